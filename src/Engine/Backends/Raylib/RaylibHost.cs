@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Riffmarch.Engine.Backends.Raylib;
+
+/// <summary>Runs the engine in a native window.</summary>
+public sealed class RaylibHost : IHostPlatform
+{
+    public const string NoDisplayMessage =
+        "Riffmarch needs a graphical display, but neither DISPLAY nor WAYLAND_DISPLAY is set (on a machine without one, run it under xvfb-run).";
+
+    private readonly EngineOptions _options;
+    private readonly RaylibRenderer _renderer = new();
+    private readonly HashSet<Key> _held = [];
+    private bool _focused = true;
+    private bool _captureThisFrame;
+    private int _frames;
+
+    private RaylibHost(EngineOptions options) => _options = options;
+
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window, lets the game register its scenes and hooks, and runs until the game quits.</summary>
+    public static int Run(EngineOptions options, string title, Action<EngineRuntime> configure)
+    {
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 3;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The game window could not be opened.");
+            return 3;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(240, 320);
+        var host = new RaylibHost(options);
+        var exitCode = 0;
+        using (var runtime = new EngineRuntime(host, TimeProvider.System, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
+        {
+            runtime.App.TargetFrameRateChanged += RL.SetTargetFPS;
+            RL.SetTargetFPS(60);
+            try
+            {
+                configure(runtime);
+                runtime.Boot(options.Scene);
+                host.Loop(runtime);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "The game stopped on an unexpected error");
+                exitCode = 1;
+            }
+            runtime.Shutdown();
+            host._renderer.ReleaseAll();
+        }
+        RL.CloseWindow();
+        return exitCode;
+    }
+
+    private void Loop(EngineRuntime runtime)
+    {
+        while (true)
+        {
+            var closing = RL.WindowShouldClose() || runtime.App.QuitRequested;
+            if (closing && !(_options.Screenshot is not null && _options.Frames is null && !_shotTaken)) break;
+            if (RL.IsWindowMinimized())
+            {
+                runtime.EnterBackground();
+                RL.WaitTime(0.05);
+                RL.PollInputEvents();
+                continue;
+            }
+            if (runtime.App.IsPaused) runtime.ExitBackground();
+            _frames++;
+            var last = closing || (_options.Frames is { } n && _frames >= n);
+            _captureThisFrame = last && _options.Screenshot is not null;
+            runtime.RunFrame();
+            if (last) break;
+        }
+    }
+
+    private bool _shotTaken;
+
+    void IHostPlatform.PollEvents(EngineRuntime runtime)
+    {
+        var now = runtime.Time.RealtimeSinceStartupAsDouble;
+        var input = runtime.Input;
+        int code;
+        while ((code = RL.GetKeyPressed()) != 0)
+        {
+            var key = (Key)code;
+            _held.Add(key);
+            input.FeedKey(key, true, now);
+        }
+        foreach (var key in _held.ToArray())
+        {
+            if (RL.IsKeyDown((KeyboardKey)key)) continue;
+            _held.Remove(key);
+            input.FeedKey(key, false, now);
+        }
+        while ((code = RL.GetCharPressed()) != 0) input.FeedChar(code, now);
+
+        var mouse = RL.GetMousePosition();
+        input.FeedPointerMove(new Vector2(mouse.X, mouse.Y));
+        input.FeedPointerButton(RL.IsMouseButtonDown(MouseButton.Left), now);
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(wheel);
+
+        var focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused) _held.Clear();
+            runtime.SetFocus(focused);
+        }
+        if (RL.IsWindowResized()) runtime.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    void IHostPlatform.BeginDraw(EngineRuntime runtime) => RL.BeginDrawing();
+
+    void IHostPlatform.EndDraw(EngineRuntime runtime)
+    {
+        _renderer.EndFrame();
+        if (_captureThisFrame && _options.Screenshot is { } path) Capture(path);
+        RL.EndDrawing();
+    }
+
+    private void Capture(string path)
+    {
+        _shotTaken = true;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            var ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot written to {full}");
+            else Log.Error($"The screenshot could not be written to {full}");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Taking the screenshot failed");
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Riffmarch.Engine.Backends.Raylib;
+
+/// <summary>Executes the engine's draw calls with the window backend.</summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private readonly Stack<Rect> _scissors = new();
+    private readonly List<Texture2D> _uploaded = [];
+
+    public int Width => RL.GetRenderWidth();
+    public int Height => RL.GetRenderHeight();
+
+    private static Raylib_cs.Color C(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    private static Rectangle R(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Clear(Color color) => RL.ClearBackground(C(color));
+    public void DrawRect(Rect rect, Color color) => RL.DrawRectangleRec(R(rect), C(color));
+
+    public void DrawRectRounded(Rect rect, float radius, Color color)
+    {
+        var shortest = MathF.Min(rect.Width, rect.Height);
+        if (shortest <= 0) return;
+        var roundness = Math.Clamp(radius * 2f / shortest, 0f, 1f);
+        RL.DrawRectangleRounded(R(rect), roundness, 12, C(color));
+    }
+
+    public void DrawRectLines(Rect rect, float thickness, Color color) => RL.DrawRectangleLinesEx(R(rect), thickness, C(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => RL.DrawLineEx(from, to, thickness, C(color));
+    public void DrawCircle(Vector2 center, float radius, Color color) => RL.DrawCircleV(center, radius, C(color));
+
+    // The backend wants counter-clockwise winding on screen; accept either.
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) RL.DrawTriangle(a, c, b, C(color));
+        else RL.DrawTriangle(a, b, c, C(color));
+    }
+
+    public void DrawTexture(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint)
+    {
+        var t = Upload(texture);
+        RL.DrawTexturePro(t, R(source), R(dest), origin, rotation, C(tint));
+    }
+
+    public void DrawText(FontFace face, ReadOnlySpan<char> text, Vector2 position, float scale, float spacing, Color color)
+    {
+        var state = (Tex: Upload(face.Atlas), Tint: C(color));
+        TextLayout.ForEachGlyph(face, text, position, scale, spacing, ref state, static (ref (Raylib_cs.Texture2D Tex, Raylib_cs.Color Tint) s, in Glyph g, Rect dest) =>
+            RL.DrawTexturePro(s.Tex, R(g.Source), R(dest), Vector2.Zero, 0, s.Tint));
+    }
+
+    public void PushScissor(Rect rect)
+    {
+        var clip = _scissors.Count > 0 ? _scissors.Peek().Intersect(rect) : rect;
+        _scissors.Push(clip);
+        Apply(clip);
+    }
+
+    public void PopScissor()
+    {
+        if (_scissors.Count == 0) return;
+        _scissors.Pop();
+        RL.EndScissorMode();
+        if (_scissors.Count > 0) Apply(_scissors.Peek());
+    }
+
+    private static void Apply(Rect clip) =>
+        RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+
+    internal void EndFrame()
+    {
+        if (_scissors.Count > 0) RL.EndScissorMode();
+        _scissors.Clear();
+    }
+
+    private Raylib_cs.Texture2D Upload(Texture2D texture)
+    {
+        if (texture.BackendHandle is Raylib_cs.Texture2D existing && texture.UploadedVersion == texture.Version) return existing;
+        if (texture.BackendHandle is Raylib_cs.Texture2D stale) RL.UnloadTexture(stale);
+        if (texture.Pixels is not { } pixels) return default;
+        Raylib_cs.Texture2D gpu;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = RL.LoadTextureFromImage(image);
+        }
+        RL.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        texture.BackendHandle = gpu;
+        texture.UploadedVersion = texture.Version;
+        if (!_uploaded.Contains(texture))
+        {
+            _uploaded.Add(texture);
+            texture.Disposed += Release;
+        }
+        texture.ReleaseCpuPixels();
+        return gpu;
+    }
+
+    private void Release(Texture2D texture)
+    {
+        if (texture.BackendHandle is Raylib_cs.Texture2D gpu) RL.UnloadTexture(gpu);
+        texture.BackendHandle = null;
+        _uploaded.Remove(texture);
+    }
+
+    internal void ReleaseAll()
+    {
+        foreach (var t in _uploaded.ToArray()) Release(t);
+    }
+}

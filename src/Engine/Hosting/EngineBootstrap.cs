@@ -1,0 +1,25 @@
+namespace Riffmarch.Engine;
+
+/// <summary>Process-wide set-up shared by every host: the data folder, the log file and the settings.</summary>
+public static class EngineBootstrap
+{
+    private static FileLogSink? _fileLog;
+
+    public static void Initialize(EngineOptions options)
+    {
+        AppPaths.DataFolder = AppPaths.ResolveDataFolder(options.DataDir, Environment.GetEnvironmentVariable);
+        var data = AppPaths.DataFolder;
+        _fileLog ??= new FileLogSink(Path.Combine(data, "logs"));
+        Log.AddSink(_fileLog);
+        Settings.Current = Settings.Load(AppPaths.Asset(Path.Combine("settings", Settings.DefaultsFileName)), Path.Combine(data, "settings.json"));
+        Log.Info($"Data folder: {data}");
+    }
+
+    public static void Shutdown()
+    {
+        if (_fileLog is null) return;
+        Log.RemoveSink(_fileLog);
+        _fileLog.Dispose();
+        _fileLog = null;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Riffmarch.Engine;
+
+/// <summary>
+/// Runs the engine without a window: frames are stepped by hand on a manual clock, input and window events are
+/// scripted, and draw calls are recorded.
+/// </summary>
+public sealed class HeadlessHost : IHostPlatform, IDisposable
+{
+    private readonly Queue<Action<EngineRuntime>> _scripted = new();
+
+    public HeadlessHost(int width = 540, int height = 960, double frameSeconds = 1.0 / 60.0, IGlyphRasterizer? rasterizer = null)
+    {
+        FrameSeconds = frameSeconds;
+        Clock = new ManualTimeProvider();
+        Renderer = new RecordingRenderer(width, height);
+        Runtime = new EngineRuntime(this, Clock, Renderer, rasterizer ?? DefaultRasterizer(), width, height);
+    }
+
+    /// <summary>The rasterizer used when none is given; the engine sets it to the backend's CPU rasterizer.</summary>
+    public static Func<IGlyphRasterizer> DefaultRasterizer { get; set; } = () => new Backends.Raylib.RaylibGlyphRasterizer();
+
+    public ManualTimeProvider Clock { get; }
+    public RecordingRenderer Renderer { get; }
+    public EngineRuntime Runtime { get; }
+    public double FrameSeconds { get; set; }
+
+    public void Boot(string? scene = null) => Runtime.Boot(scene);
+
+    /// <summary>Advances the clock by one frame step and runs one frame, <paramref name="frames"/> times.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.AdvanceSeconds(FrameSeconds);
+            Runtime.RunFrame();
+        }
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> have passed.</summary>
+    public void StepSeconds(double seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / FrameSeconds - 1e-9)));
+
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Moves real time on without running frames (the app sat in the background).</summary>
+    public void AdvanceRealTime(TimeSpan span) => Clock.Advance(span);
+
+    // Scripted input, delivered at the next frame's poll.
+    public void KeyDown(Key key) => _scripted.Enqueue(rt => rt.Input.FeedKey(key, true, rt.Time.RealtimeSinceStartupAsDouble));
+    public void KeyUp(Key key) => _scripted.Enqueue(rt => rt.Input.FeedKey(key, false, rt.Time.RealtimeSinceStartupAsDouble));
+    public void TypeText(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            _scripted.Enqueue(rt => rt.Input.FeedChar(cp, rt.Time.RealtimeSinceStartupAsDouble));
+        }
+    }
+    public void PointerMove(float x, float y) => _scripted.Enqueue(rt => rt.Input.FeedPointerMove(new Vector2(x, y)));
+    public void PointerDown(float x, float y)
+    {
+        PointerMove(x, y);
+        _scripted.Enqueue(rt => rt.Input.FeedPointerButton(true, rt.Time.RealtimeSinceStartupAsDouble));
+    }
+    public void PointerUp(float x, float y)
+    {
+        PointerMove(x, y);
+        _scripted.Enqueue(rt => rt.Input.FeedPointerButton(false, rt.Time.RealtimeSinceStartupAsDouble));
+    }
+    public void Wheel(float delta) => _scripted.Enqueue(rt => rt.Input.FeedWheel(delta));
+
+    /// <summary>Queues any event for the next poll.</summary>
+    public void Script(Action<EngineRuntime> action) => _scripted.Enqueue(action);
+
+    // Window events take effect at once, as the window system delivers them between frames.
+    public void Minimize() => Runtime.EnterBackground();
+    public void Restore() => Runtime.ExitBackground();
+    public void SetFocus(bool focused) => Runtime.SetFocus(focused);
+    public void Resize(int width, int height)
+    {
+        Renderer.Width = width;
+        Renderer.Height = height;
+        Runtime.Resize(width, height);
+    }
+
+    public void Quit() => Runtime.Shutdown();
+
+    void IHostPlatform.PollEvents(EngineRuntime runtime)
+    {
+        var n = _scripted.Count;
+        for (var i = 0; i < n; i++) _scripted.Dequeue()(runtime);
+    }
+
+    void IHostPlatform.BeginDraw(EngineRuntime runtime) => Renderer.BeginFrame();
+    void IHostPlatform.EndDraw(EngineRuntime runtime) { }
+
+    public void Dispose() => Runtime.Dispose();
+}

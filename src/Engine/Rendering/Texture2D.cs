@@ -1,0 +1,67 @@
+namespace Riffmarch.Engine;
+
+/// <summary>
+/// An RGBA8 image the backend uploads on first use. CPU pixels are kept when asked (for flips and pixel reads);
+/// bump <see cref="Version"/> after changing them so the backend uploads again.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    public Texture2D(int width, int height, byte[]? pixels = null, string? name = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(pixels));
+        Name = name ?? "texture";
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; }
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>RGBA8 rows from the top. Null once released after upload when <see cref="KeepPixels"/> is false.</summary>
+    public byte[]? Pixels { get; private set; }
+    public bool KeepPixels { get; set; } = true;
+    public int Version { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Backend-owned handle (a GPU texture); set and read only by the backend.</summary>
+    public object? BackendHandle { get; set; }
+    public int UploadedVersion { get; set; } = -1;
+
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        if (Pixels is null) throw new InvalidOperationException($"Texture {Name} keeps no CPU pixels");
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (Pixels is null) throw new InvalidOperationException($"Texture {Name} keeps no CPU pixels");
+        var i = (y * Width + x) * 4;
+        var (r, g, b, a) = c.ToBytes();
+        Pixels[i] = r;
+        Pixels[i + 1] = g;
+        Pixels[i + 2] = b;
+        Pixels[i + 3] = a;
+    }
+
+    internal void ReleaseCpuPixels()
+    {
+        if (!KeepPixels) Pixels = null;
+    }
+
+    public event Action<Texture2D>? Disposed;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Disposed?.Invoke(this);
+    }
+}

@@ -1,0 +1,27 @@
+using Riffmarch.Engine;
+using Riffmarch.Shell;
+using Velmora.Core;
+
+namespace Riffmarch;
+
+/// <summary>Registers the game's scenes and start-up hooks with an engine, in a window or headless.</summary>
+public static class GameSetup
+{
+    public const string Title = "Riffmarch";
+    public const string BootScene = "Boot";
+
+    public static void Configure(EngineRuntime runtime)
+    {
+        // Scenes: the boot scene has build index 0.
+        runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+
+        // Load hooks run in exactly this order.
+        ApplicationUtils.InstallLoadHook(runtime);
+        FrameRateController.InstallLoadHook(runtime);
+    }
+
+    public static IEnumerable<string> SceneNames(EngineRuntime runtime)
+    {
+        for (var i = 0; i < runtime.Scenes.Count; i++) yield return runtime.Scenes.GetByIndex(i).Name;
+    }
+}
