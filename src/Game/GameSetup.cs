@@ -1,6 +1,8 @@
 using Riffmarch.Engine;
 using Riffmarch.Shell;
+using Riffmarch.Platform.RemoteConfigService;
 using Velmora.Core;
+using Velmora.ServiceSdk;
 
 namespace Riffmarch;
 
@@ -16,8 +18,24 @@ public static class GameSetup
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
 
         // Load hooks run in exactly this order.
-        ApplicationUtils.InstallLoadHook(runtime);
+        InstallServiceHooks(runtime);
         FrameRateController.InstallLoadHook(runtime);
+    }
+
+    /// <summary>The quit signal first; then, after the first scene, the defaults table, the service kit and the reader.</summary>
+    public static void InstallServiceHooks(EngineRuntime runtime)
+    {
+        ApplicationUtils.InstallLoadHook(runtime);
+        Core.RemoteConfigManager.InstallLoadHook(runtime);
+        ServiceSdkInitializer.InstallLoadHook(runtime);
+        Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
+    }
+
+    /// <summary>Points the platform stand-ins at their desktop forms, under the data folder.</summary>
+    public static void OpenPlatformServices(GameOptions options)
+    {
+        var data = AppPaths.DataFolder;
+        RemoteConfigPlatform.Current = new FileRemoteConfigService(options.RemoteConfigPath ?? Path.Combine(data, "remote-config.json"), data);
     }
 
     public static IEnumerable<string> SceneNames(EngineRuntime runtime)

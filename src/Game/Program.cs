@@ -1,4 +1,5 @@
 using Riffmarch.Engine;
+using Riffmarch.Core;
 using Riffmarch.Engine.Backends.Raylib;
 
 namespace Riffmarch;
@@ -7,26 +8,29 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = EngineOptions.Parse(args, out var error, out var help);
-        if (help)
+        var game = GameOptions.Extract(args, out var rest, out var gameError);
+        var options = gameError is null ? EngineOptions.Parse(rest, out var error, out var help) : null;
+        if (gameError is null && help)
         {
-            Console.WriteLine(EngineOptions.Usage);
+            Console.WriteLine(EngineOptions.Usage + GameOptions.Usage);
             return 0;
         }
         if (options is null)
         {
-            Console.Error.WriteLine($"riffmarch: {error}");
-            Console.Error.WriteLine(EngineOptions.Usage);
+            Console.Error.WriteLine($"riffmarch: {gameError ?? error}");
+            Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage);
             return 2;
         }
-        if (!RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!game.PrintConfig && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(RaylibHost.NoDisplayMessage);
             return 3;
         }
         EngineBootstrap.Initialize(options);
+        GameSetup.OpenPlatformServices(game);
         try
         {
+            if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
                 GameSetup.Configure(runtime);

@@ -1,0 +1,41 @@
+namespace Riffmarch;
+
+/// <summary>Options of the game itself, taken off the command line before the engine reads the rest.</summary>
+public sealed record GameOptions
+{
+    public bool PrintConfig { get; init; }
+    public string? RemoteConfigPath { get; init; }
+
+    public const string Usage = """
+          --remote-config PATH  read remote configuration from PATH instead of <data folder>/remote-config.json
+          --print-config      print every configuration key with its value and source, then exit
+        """;
+
+    public static GameOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
+    {
+        error = null;
+        rest = [];
+        var options = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--print-config":
+                    options = options with { PrintConfig = true };
+                    break;
+                case "--remote-config":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--remote-config needs a path";
+                        return options;
+                    }
+                    options = options with { RemoteConfigPath = args[++i] };
+                    break;
+                default:
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+        return options;
+    }
+}
