@@ -326,6 +326,7 @@ public sealed class SaveStore
 
     private static void Expect(SaveAddress address, SaveEntry entry, SaveValueKind kind, string? recordName, string requested)
     {
+        if (entry.RecordName is { } stored) Serializer(address, stored);
         if (entry.Kind != kind || entry.RecordName != recordName)
             throw new SaveTypeMismatchException(address.File, address.Tag!, entry.TypeName, SaveFileFormat.DescribeType(kind, recordName ?? requested));
     }
