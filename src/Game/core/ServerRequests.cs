@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Core;
+
+/// <summary>Form fields of a server request; numbers are written as invariant decimal text.</summary>
+public sealed class ServerForm : IEnumerable<KeyValuePair<string, string>>
+{
+    private readonly List<KeyValuePair<string, string>> _fields = [];
+
+    public void AddField(string name, string value) => _fields.Add(new(name, value ?? ""));
+    public void AddField(string name, int value) => AddField(name, value.ToString(CultureInfo.InvariantCulture));
+    public void AddField(string name, long value) => AddField(name, value.ToString(CultureInfo.InvariantCulture));
+    public void AddField(string name, float value) => AddField(name, value.ToString(CultureInfo.InvariantCulture));
+    public void AddField(string name, double value) => AddField(name, value.ToString(CultureInfo.InvariantCulture));
+
+    public string? this[string name] => _fields.LastOrDefault(f => f.Key == name).Value;
+
+    public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => _fields.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>One form post to a game endpoint: awaitable, never throwing; status 0 and an error when no reply came.</summary>
+public sealed class ServerRequest
+{
+    private readonly ServerForm _form;
+    private Task<HttpResult>? _task;
+
+    internal ServerRequest(string endpoint, string url, ServerForm form)
+    {
+        Endpoint = endpoint;
+        Url = url;
+        _form = form;
+    }
+
+    public string Endpoint { get; }
+    public string Url { get; }
+    public HttpResult? Result => _task is { IsCompletedSuccessfully: true } t ? t.Result : null;
+    public bool IsDone => _task?.IsCompleted ?? false;
+    public int Status => Result?.Status ?? 0;
+    public string Text => Result?.Text ?? "";
+    public string Error => _task switch
+    {
+        null => "not sent",
+        { IsCanceled: true } => "cancelled",
+        _ => Result?.Error ?? "",
+    };
+    public bool IsSuccess => Result is { IsError: false, IsSuccessStatus: true };
+
+    /// <summary>Sends the form (once); the task ends as cancelled when the token is.</summary>
+    public Task<HttpResult> Send(CancellationToken cancellationToken = default)
+    {
+        if (_task is not null) return _task;
+        Log.Info($"Server request \"{Endpoint}\" to {new Uri(Url).Host}");
+        return _task = HttpService.Default.PostFormAsync(Url, _form, cancellationToken);
+    }
+
+    public TaskAwaiter<HttpResult> GetAwaiter() => Send().GetAwaiter();
+}
+
+/// <summary>Maps endpoint names to URLs (remote configuration may move them) and creates the game's form posts.</summary>
+public static class ServerRequests
+{
+    public const string ApiHostSetting = "Server.ApiHost";
+    public const string FunctionsHostSetting = "Server.FunctionsHost";
+    public const string AllowedHostsSetting = "Server.AllowedHosts";
+    public const string AccessWordSettingPrefix = "Server.AccessWords.";
+
+    private static readonly string[] CloudFunctions = ["create-id", "upload-single-player-match", "matchmaking"];
+    private static Dictionary<string, string>? _endpointFormatUrlMap;
+
+    private static string ApiHost => Settings.Current.GetString(ApiHostSetting, "api.riffmarch.invalid")!;
+    private static string FunctionsHost => Settings.Current.GetString(FunctionsHostSetting, "functions.riffmarch.invalid")!;
+
+    /// <summary>The secure URL of the API host with the path "/{0}.php".</summary>
+    public static string FallbackApiUrlFormat => $"https://{ApiHost}/{{0}}.php";
+
+    private static Dictionary<string, string> DefaultEndpointFormatUrlMap =>
+        CloudFunctions.ToDictionary(e => e, e => $"https://{FunctionsHost}/{e}", StringComparer.Ordinal);
+
+    /// <summary>Hosts a remote pattern may point at: the setting's list, else the API and cloud-function hosts.</summary>
+    public static IReadOnlyCollection<string> AllowedHosts
+    {
+        get
+        {
+            var list = Settings.Current.GetString(AllowedHostsSetting, "") ?? "";
+            var hosts = list.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return hosts.Length > 0 ? hosts : [ApiHost, FunctionsHost];
+        }
+    }
+
+    /// <summary>The fixed client access word sw1…sw6 from the settings.</summary>
+    public static string AccessWord(string name) => Settings.Current.GetString(AccessWordSettingPrefix + name, "") ?? "";
+
+    /// <summary>Forgets the map taken at the first request (a new run).</summary>
+    internal static void ResetForNewRun() => _endpointFormatUrlMap = null;
+
+    public static string? GetUrlFormat(IReadOnlyDictionary<string, string>? formatMap, string endpoint)
+    {
+        if (formatMap is null) return null;
+        if (formatMap.TryGetValue(endpoint, out var pattern)) return pattern;
+        return formatMap.TryGetValue("*", out var any) ? any : null;
+    }
+
+    public static string FormatUrl(string endpoint)
+    {
+        try
+        {
+            _endpointFormatUrlMap ??= TrustedRemoteMap();
+            var remote = GetUrlFormat(_endpointFormatUrlMap, endpoint);
+            if (remote is not null && TryFormat(remote, endpoint, out var url))
+            {
+                if (IsAllowed(url)) return url;
+                Log.Error($"The remote address for endpoint \"{endpoint}\" points to {SafeHost(url)}, which is not an allowed game server; it is ignored");
+            }
+            var builtIn = GetUrlFormat(DefaultEndpointFormatUrlMap, endpoint);
+            if (!string.IsNullOrEmpty(builtIn) && TryFormat(builtIn, endpoint, out var builtInUrl)) return builtInUrl;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Building the address of endpoint \"{endpoint}\" failed");
+        }
+        return string.Format(CultureInfo.InvariantCulture, FallbackApiUrlFormat, endpoint);
+    }
+
+    public static ServerRequest CreateRequest(string endpoint, ServerForm form) => new(endpoint, FormatUrl(endpoint), form);
+
+    public static ServerRequest SendRequest(string endpoint, ServerForm form)
+    {
+        var request = CreateRequest(endpoint, form);
+        request.Send();
+        return request;
+    }
+
+    private static Dictionary<string, string> TrustedRemoteMap() =>
+        RemoteConfigManager.GetEndpointUrlFormatMap() is { } map
+            ? new Dictionary<string, string>(map, StringComparer.Ordinal)
+            : new Dictionary<string, string>(StringComparer.Ordinal);
+
+    private static bool TryFormat(string pattern, string endpoint, out string result)
+    {
+        try
+        {
+            result = string.Format(CultureInfo.InvariantCulture, pattern, endpoint);
+            return result.Length > 0;
+        }
+        catch (FormatException e)
+        {
+            Log.Exception(e, $"The address pattern for endpoint \"{endpoint}\" is malformed");
+            result = "";
+            return false;
+        }
+    }
+
+    // Forms carry the access words and the player id: only the game's own hosts may receive them.
+    private static bool IsAllowed(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttp) return uri.IsLoopback;
+        if (uri.Scheme != Uri.UriSchemeHttps) return false;
+        return AllowedHosts.Any(h => string.Equals(h, uri.Host, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static string SafeHost(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Scheme + "://" + uri.Host : "an invalid address";
+}

@@ -1,0 +1,133 @@
+using System.Security.Cryptography;
+using System.Text;
+using Riffmarch.Engine;
+
+namespace Velmora.Core;
+
+/// <summary>
+/// Downloaded files kept in one folder and handed out as text, bytes or a texture. A download is written beside its
+/// cached name and moved into place only once the transfer succeeded and matched the storage service's MD5, so a cut
+/// or tampered file is never served as cached.
+/// </summary>
+public sealed class RemoteFileCache(string cacheDirectory)
+{
+    public const string HashHeaderSetting = "FileCache.HashHeader";
+    private const string PartSuffix = ".part";
+
+    public string CacheDirectory { get; } = cacheDirectory ?? "";
+
+    private static string HashHeader => Settings.Current.GetString(HashHeaderSetting, "x-goog-hash") ?? "x-goog-hash";
+
+    /// <summary>The folder, "/" and the name; the name alone when the folder is empty.</summary>
+    public string GetCachedFilePath(string fileName)
+    {
+        CheckFileName(fileName);
+        return CacheDirectory.Length == 0 ? fileName : CacheDirectory + "/" + fileName;
+    }
+
+    public bool IsFileInCache(string fileName) => File.Exists(GetCachedFilePath(fileName));
+
+    public void RemoveFromCache(string fileName)
+    {
+        var path = GetCachedFilePath(fileName);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>Names come from remote data: only a plain file name may reach the disk.</summary>
+    private static void CheckFileName(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) throw new ArgumentException("File name cannot be empty", nameof(fileName));
+        if (fileName is "." or ".." || fileName.IndexOfAny(['/', '\\', ':']) >= 0 || fileName.Any(char.IsControl) || Path.GetFileName(fileName) != fileName)
+            throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
+    }
+
+    public async Task<bool> DownloadFileIfNotCachedAsync(string fileName, string uri, CancellationToken cancellationToken = default,
+        Action<DownloadOperation>? downloadStartedCallback = null)
+    {
+        var path = GetCachedFilePath(fileName);
+        if (File.Exists(path)) return true;
+        if (CacheDirectory.Length > 0) Directory.CreateDirectory(CacheDirectory);
+
+        var part = path + PartSuffix;
+        var operation = HttpService.Default.DownloadToFileAsync(uri, part, cancellationToken: cancellationToken);
+        downloadStartedCallback?.Invoke(operation);
+        await operation.ToTask(cancellationToken);
+        var result = await operation.Task;
+
+        if (result.IsError || !result.IsSuccessStatus)
+        {
+            Delete(part);
+            return false;
+        }
+        var header = result.Headers[HashHeader];
+        if (!string.IsNullOrWhiteSpace(header) && header.Contains("md5=", StringComparison.Ordinal))
+        {
+            bool same;
+            try { same = Md5Matches(header, part); }
+            catch (Exception e)
+            {
+                var integrity = new Exception($"It wasn't able to determine the downloaded file's integrity.\nFile=\"{path}\"\n{e}", e.InnerException);
+                Log.Exception(integrity, integrity.Message);
+                same = false;
+            }
+            if (!same)
+            {
+                ClearTampered(part, path);
+                return false;
+            }
+        }
+        File.Move(part, path, overwrite: true);
+        return File.Exists(path);
+    }
+
+    // The header may list several items ("crc32c=…,md5=…") and arrive as several values joined with ", ".
+    private static bool Md5Matches(string header, string file)
+    {
+        var start = header.IndexOf("md5=", StringComparison.Ordinal) + 4;
+        var end = header.IndexOf(',', start);
+        var item = (end < 0 ? header[start..] : header[start..end]).Trim();
+        var expected = Convert.FromBase64String(item);
+        using var stream = File.OpenRead(file);
+        var actual = MD5.HashData(stream);
+        return expected.AsSpan().SequenceEqual(actual);
+    }
+
+    private static void ClearTampered(string part, string path)
+    {
+        try { Delete(part); }
+        catch (Exception e) { Log.Error($"It wasn't able to clear tempered downloaded file.\nFile=\"{path}\"\n{e}"); }
+    }
+
+    private static void Delete(string file)
+    {
+        if (File.Exists(file)) File.Delete(file);
+    }
+
+    public async Task<byte[]?> GetFileBytesAsync(string fileName, string uri, CancellationToken cancellationToken = default)
+    {
+        if (!await DownloadFileIfNotCachedAsync(fileName, uri, cancellationToken)) return null;
+        return await File.ReadAllBytesAsync(GetCachedFilePath(fileName), cancellationToken);
+    }
+
+    public async Task<string?> GetFileTextAsync(string fileName, string uri, CancellationToken cancellationToken = default)
+    {
+        if (!await DownloadFileIfNotCachedAsync(fileName, uri, cancellationToken)) return null;
+        return await File.ReadAllTextAsync(GetCachedFilePath(fileName), Encoding.UTF8, cancellationToken);
+    }
+
+    /// <summary>The file decoded as a texture named after it; nothing when it is not an image we can read.</summary>
+    public async Task<Texture2D?> GetFileTextureAsync(string fileName, string uri, bool nonReadable = true, CancellationToken cancellationToken = default)
+    {
+        var bytes = await GetFileBytesAsync(fileName, uri, cancellationToken);
+        if (bytes is null) return null;
+        try
+        {
+            var image = Png.Read(bytes);
+            return new Texture2D(image.Width, image.Height, image.Rgba, fileName) { KeepPixels = !nonReadable };
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+}
