@@ -7,47 +7,12 @@ using Velmora.ServiceSdk;
 
 namespace Velmora.Tests;
 
-/// <summary>Resets the process-wide configuration reader and kit between tests.</summary>
-public sealed class RemoteConfigFixture : EngineFixture
-{
-    public RemoteConfigFixture(Action<FakeRemoteConfigService, FakeServiceSdk>? script = null)
-    {
-        Service = new FakeRemoteConfigService();
-        Sdk = new FakeServiceSdk();
-        script?.Invoke(Service, Sdk);
-        RemoteConfigPlatform.Current = Service;
-        ServiceSdkPlatform.Current = Sdk;
-        ResetSingleton<RemoteConfigManager>();
-        ResetSingleton<ServiceSdkInitializer>();
-        ApplicationUtils.InstallLoadHook(Runtime);
-        ServiceSdkInitializer.InstallLoadHook(Runtime);
-        RemoteConfigManager.InstallLoadHook(Runtime);
-        WithScenes("Boot");
-        Host.Step(3);
-    }
-
-    public FakeRemoteConfigService Service { get; }
-    public FakeServiceSdk Sdk { get; }
-    public RemoteConfigManager Reader => RemoteConfigManager.Instance;
-
-    // The readers are plain singletons that live for the process; tests need a fresh one each.
-    private static void ResetSingleton<T>() where T : ASingleton<T> =>
-        typeof(ASingleton<T>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        RemoteConfigPlatform.Current = new MemoryRemoteConfigService();
-        ServiceSdkPlatform.Current = new DesktopServiceSdk();
-    }
-}
-
 public sealed class RemoteConfigStartUpTests
 {
     [Fact]
     public void AFailedFetchIsLoggedWithItsStepAndCodeAndTheReaderStillInitialises()
     {
-        using var f = new RemoteConfigFixture((svc, _) =>
+        using var f = new ServicesFixture((svc, _) =>
         {
             svc.Set("battle_song_list_size", "8");
             svc.Failure = (FakeRemoteConfigService.Step.Fetch, 7);
@@ -65,7 +30,7 @@ public sealed class RemoteConfigStartUpTests
     [Fact]
     public void AnUnavailableKitMeansTheReaderNeverStartsButStillAnswersFromTheTable()
     {
-        using var f = new RemoteConfigFixture((_, sdk) => sdk.Status = DependencyStatus.UnavailableMissing);
+        using var f = new ServicesFixture((_, sdk) => sdk.Status = DependencyStatus.UnavailableMissing);
         f.Reader.DefaultValues["battle_song_list_size"] = 6;
         Assert.Contains(f.Logs.Errors, e => e.Message.Contains("UnavailableMissing"));
         Assert.False(ServiceSdkInitializer.Instance.IsInitialized);
@@ -80,7 +45,7 @@ public sealed class RemoteConfigStartUpTests
     [Fact]
     public void QuittingDuringTheFetchLogsNothingAndStillInitialises()
     {
-        using var f = new RemoteConfigFixture((svc, _) => svc.Hold(FakeRemoteConfigService.Step.Fetch));
+        using var f = new ServicesFixture((svc, _) => svc.Hold(FakeRemoteConfigService.Step.Fetch), settle: false);
         Assert.False(f.Reader.IsInitialized);
         f.Host.Quit();
         f.Host.Step();
@@ -92,23 +57,23 @@ public sealed class RemoteConfigStartUpTests
     public void ASuccessfulStartTakesASnapshotBeforeAnnouncing()
     {
         IReadOnlyDictionary<string, ConfigValue>? seen = null;
-        using var f = new RemoteConfigFixture((svc, _) =>
+        using var f = new ServicesFixture((svc, _) =>
         {
             svc.Set("a", "1");
             svc.Hold(FakeRemoteConfigService.Step.Activate);
-        });
+        }, settle: false);
         f.Reader.OnInitialized += () => seen = f.Reader.RemoteValues;
-        f.Service.Release(FakeRemoteConfigService.Step.Activate);
-        Assert.True(f.Host.StepUntil(() => f.Reader.IsInitialized));
+        f.Remote.Release(FakeRemoteConfigService.Step.Activate);
+        Assert.True(f.SettleUntil(() => f.Reader.IsInitialized));
         Assert.NotNull(seen);
         Assert.Equal("1", seen!["a"].StringValue);
-        Assert.Equal(TimeSpan.FromHours(12), f.Service.LastCacheExpiration);
+        Assert.Equal(TimeSpan.FromHours(12), f.Remote.LastCacheExpiration);
     }
 }
 
 public sealed class RemoteConfigReadTests : IDisposable
 {
-    private readonly RemoteConfigFixture _f = new((svc, _) =>
+    private readonly ServicesFixture _f = new((svc, _) =>
     {
         svc.Set("number", "abc");
         svc.Set("semi", "1;2;3");
