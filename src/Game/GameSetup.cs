@@ -1,3 +1,4 @@
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Shell;
 using Riffmarch.Platform.RemoteConfigService;
@@ -14,6 +15,9 @@ public static class GameSetup
 
     public static void Configure(EngineRuntime runtime)
     {
+        // Saved records must be known before the first save is read.
+        SaveUserTypes.RegisterAll();
+
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
 
