@@ -9,15 +9,17 @@ public static class Program
     public static int Main(string[] args)
     {
         var game = GameOptions.Extract(args, out var rest, out var gameError);
-        var options = gameError is null ? EngineOptions.Parse(rest, out var error, out var help) : null;
-        if (gameError is null && help)
+        string? error = gameError;
+        var help = false;
+        var options = gameError is null ? EngineOptions.Parse(rest, out error, out help) : null;
+        if (help)
         {
             Console.WriteLine(EngineOptions.Usage + GameOptions.Usage);
             return 0;
         }
         if (options is null)
         {
-            Console.Error.WriteLine($"riffmarch: {gameError ?? error}");
+            Console.Error.WriteLine($"riffmarch: {error}");
             Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage);
             return 2;
         }
@@ -26,6 +28,8 @@ public static class Program
             Console.Error.WriteLine(RaylibHost.NoDisplayMessage);
             return 3;
         }
+        // The listing is the output; only warnings and errors join it on the console.
+        if (game.PrintConfig) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
         EngineBootstrap.Initialize(options);
         GameSetup.OpenPlatformServices(game);
         try

@@ -1,0 +1,175 @@
+using System.Security.Cryptography;
+using System.Text;
+using Riffmarch.Engine;
+using Riffmarch.TestSupport;
+using Velmora.Core;
+
+namespace Game.Tests.Net;
+
+public sealed class RemoteFileCacheTests : IDisposable
+{
+    private static readonly string AbcMd5 = Convert.ToBase64String(MD5.HashData("abc"u8));
+    private readonly EngineFixture _f = new EngineFixture().WithScenes("Boot");
+    private readonly TempFolder _dir = new();
+    private Func<ScriptedRequest, ScriptedReply> _script = _ => ScriptedReply.Text(200, "abc");
+    private readonly ScriptedHttpListener _server;
+    private readonly RemoteFileCache _cache;
+
+    public RemoteFileCacheTests()
+    {
+        _server = new ScriptedHttpListener(r => _script(r));
+        _cache = new RemoteFileCache(Path.Combine(_dir.Path, "songs"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _dir.Dispose();
+        _f.Dispose();
+    }
+
+    private T Await<T>(Task<T> task)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && watch.ElapsedMilliseconds < 10_000)
+        {
+            _f.Host.Step();
+            Thread.Sleep(1);
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
+    private bool Download(string name = "a.ogg") => Await(_cache.DownloadFileIfNotCachedAsync(name, _server.Url("/" + name)));
+
+    private string[] FilesLeft() => Directory.Exists(_cache.CacheDirectory) ? Directory.GetFiles(_cache.CacheDirectory).Select(p => Path.GetFileName(p)).ToArray() : [];
+
+    public static TheoryData<string?, bool> Digests => new()
+    {
+        { $"md5={AbcMd5}", true },
+        { $"crc32c=AAAAAA==,md5={AbcMd5}", true },
+        { $"md5={AbcMd5},crc32c=AAAAAA==", true },
+        { $"crc32c=AAAAAA==, md5={AbcMd5}", true },
+        { "md5=" + Convert.ToBase64String(MD5.HashData("abd"u8)), false },
+        { "crc32c=AAAAAA==", true },
+        { null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Digests))]
+    public void ADownloadIsKeptOnlyWhenItsDigestMatches(string? header, bool kept)
+    {
+        _script = _ => header is null ? ScriptedReply.Text(200, "abc") : ScriptedReply.Text(200, "abc", ("x-goog-hash", header));
+        Assert.Equal(kept, Download());
+        Assert.Equal(kept ? ["a.ogg"] : [], FilesLeft());
+    }
+
+    [Fact]
+    public void AnUnreadableDigestLogsTheIntegrityErrorAndKeepsNothing()
+    {
+        using var logs = new LogCapture();
+        _script = _ => ScriptedReply.Text(200, "abc", ("x-goog-hash", "md5=!!"));
+        Assert.False(Download());
+        Assert.Empty(FilesLeft());
+        var entry = Assert.Single(logs.Exceptions);
+        var lines = entry.Message.Split('\n');
+        Assert.Equal("It wasn't able to determine the downloaded file's integrity.", lines[0]);
+        Assert.Equal($"File=\"{_cache.GetCachedFilePath("a.ogg")}\"", lines[1]);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void AnErrorPageIsNotCached(int status)
+    {
+        _script = _ => ScriptedReply.Text(status, "<html>not here</html>");
+        Assert.False(Download());
+        Assert.Empty(FilesLeft());
+    }
+
+    [Fact]
+    public void ACachedFileIsServedWithoutARequest()
+    {
+        Assert.True(Download());
+        var started = false;
+        Assert.True(Await(_cache.DownloadFileIfNotCachedAsync("a.ogg", _server.Url("/a.ogg"), downloadStartedCallback: _ => started = true)));
+        Assert.Single(_server.Requests);
+        Assert.False(started);
+        Assert.Equal("abc", Await(_cache.GetFileTextAsync("a.ogg", _server.Url("/a.ogg"))));
+        _cache.RemoveFromCache("a.ogg");
+        Assert.True(Download());
+        Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Fact]
+    public void APartialFileLeftByAKilledRunIsNotServed()
+    {
+        Directory.CreateDirectory(_cache.CacheDirectory);
+        File.WriteAllText(_cache.GetCachedFilePath("a.ogg") + ".part", "ab");
+        Assert.False(_cache.IsFileInCache("a.ogg"));
+        Assert.True(Download());
+        Assert.Equal("abc", File.ReadAllText(_cache.GetCachedFilePath("a.ogg")));
+        Assert.Equal(["a.ogg"], FilesLeft());
+    }
+
+    [Fact]
+    public void CancellingMidTransferLeavesNoFile()
+    {
+        var reply = new ScriptedReply { Body = new byte[200_000], HangAfterBytes = 50_000 };
+        _script = _ => reply;
+        using var cts = new CancellationTokenSource();
+        var task = _cache.DownloadFileIfNotCachedAsync("a.ogg", _server.Url("/a.ogg"), cts.Token);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!reply.PartSent.Task.IsCompleted && watch.ElapsedMilliseconds < 5000)
+        {
+            _f.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(reply.PartSent.Task.IsCompleted);
+        cts.Cancel();
+        for (var i = 0; i < 200 && !task.IsCompleted; i++)
+        {
+            _f.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(task.IsCanceled);
+        reply.Release.TrySetResult();
+        SpinWait.SpinUntil(() => FilesLeft().Length == 0, 2000);
+        Assert.Empty(FilesLeft());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../x.ogg")]
+    [InlineData("a/b.ogg")]
+    [InlineData("C:x")]
+    [InlineData("..")]
+    public void NamesThatCouldLeaveTheFolderAreRefused(string name)
+    {
+        var e = Assert.Throws<ArgumentException>(() => _cache.GetCachedFilePath(name));
+        Assert.Equal("fileName", e.ParamName);
+        Assert.Throws<ArgumentException>(() => Await(_cache.DownloadFileIfNotCachedAsync(name, _server.Url("/x"))));
+        Assert.Empty(_server.Requests);
+        Assert.False(Directory.Exists(_cache.CacheDirectory));
+    }
+
+    [Fact]
+    public void AnEmptyFolderMakesTheNameThePath()
+    {
+        Assert.Equal("song.ogg", new RemoteFileCache("").GetCachedFilePath("song.ogg"));
+        Assert.Equal("File name cannot be empty (Parameter 'fileName')", Assert.Throws<ArgumentException>(() => new RemoteFileCache("").GetCachedFilePath("")).Message);
+    }
+
+    [Fact]
+    public void TexturesComeOnlyFromRealImages()
+    {
+        using var png = new MemoryStream();
+        Png.Write(png, 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
+        var bytes = png.ToArray();
+        _script = r => r.Path.EndsWith(".png") ? new ScriptedReply { Body = bytes } : ScriptedReply.Text(200, "not an image");
+        var texture = Await(_cache.GetFileTextureAsync("icon.png", _server.Url("/icon.png"), nonReadable: false));
+        Assert.NotNull(texture);
+        Assert.Equal(("icon.png", 2, 1), (texture!.Name, texture.Width, texture.Height));
+        Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        Assert.Null(Await(_cache.GetFileTextureAsync("icon.jpg", _server.Url("/icon.jpg"))));
+    }
+}
