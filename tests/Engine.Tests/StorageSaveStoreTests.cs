@@ -300,6 +300,8 @@ public sealed class StorageSaveStoreTests : IDisposable
         Assert.Throws<SaveTypeMismatchException>(() => store.Load<Medal>("Q.txt?tag=badges"));
 
         Assert.Throws<SaveUnknownRecordException>(() => store.Save(new Uri("http://x"), "Q.txt?tag=uri"));
+        Assert.Throws<ArgumentException>(() => store.Save(new List<int> { 1 }, "Q.txt?tag=badges"));
+        Assert.Equal([1], store.LoadList<int>("Q.txt?tag=badges"));
         Assert.IsAssignableFrom<SaveStoreException>(missing);
     }
 
