@@ -106,7 +106,7 @@ public abstract class Tween
     internal void Seek(double elapsed)
     {
         _elapsed = Math.Max(0, elapsed);
-        var played = _elapsed - Delay;
+        var played = elapsed - Delay;
         if (played < -Epsilon)
         {
             IsComplete = false;
