@@ -82,7 +82,7 @@ internal static class UiSprites
         float x0 = 4, y0 = 3, x1 = c.Width - 4, y1 = c.Height - 7, r = 26, bar = 72;
         c.Paint((x, y) => Soft(RoundedBox(x, y - 5, x0, y0, x1, y1, r), 8f), Shadow);
         c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), (_, y) => Lerp(P.Panel, P.PanelDark, (y - bar) / (y1 - bar)));
-        var barTop = Lighten(P.TitleBar, 0.18f);
+        var barTop = Lighten(P.TitleBar, 0.06f);
         c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * Math.Clamp(bar + y0 - y + 0.5f, 0f, 1f),
             (_, y) => Lerp(barTop, P.TitleBar, (y - y0) / bar));
         // A thin glowing line under the title bar.

@@ -29,7 +29,7 @@ public static class StyleSheet
         public static readonly Color Panel = Color.FromHex("1f1838");
         public static readonly Color PanelLight = Color.FromHex("2c2350");
         public static readonly Color PanelEdge = Color.FromHex("4b3d80");
-        public static readonly Color TitleBar = Color.FromHex("2a2063");
+        public static readonly Color TitleBar = Color.FromHex("221a50");
 
         public static readonly Color Text = Color.White;
         public static readonly Color TextSecondary = Color.FromHex("c2bce0");
