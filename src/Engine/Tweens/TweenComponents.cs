@@ -35,9 +35,9 @@ public abstract class TweenComponent : Component
 
     public bool IsForward => _direction > 0;
 
-    protected internal override void OnEnable() => TweenManager.Current.Register(this);
+    protected override void OnEnable() => TweenManager.Current.Register(this);
 
-    protected internal override void OnDisable() => TweenManager.Unregister(this);
+    protected override void OnDisable() => TweenManager.Unregister(this);
 
     /// <summary>Plays from the start towards the end.</summary>
     public void PlayForward() => Play(true);
