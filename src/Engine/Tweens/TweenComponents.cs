@@ -20,6 +20,7 @@ public abstract class TweenComponent : Component
     private int _direction = 1;
 
     internal bool Registered;
+    internal bool Listed;
 
     public TweenStyle Style { get; set; }
     public TweenCurve Curve { get; set; } = TweenCurve.Linear;

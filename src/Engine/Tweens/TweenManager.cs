@@ -53,8 +53,9 @@ public sealed class TweenManager : IFrameSystem
 
     internal void Register(TweenComponent component)
     {
-        if (component.Registered) return;
         component.Registered = true;
+        if (component.Listed) return;
+        component.Listed = true;
         _components.Add(component);
     }
 
@@ -127,7 +128,12 @@ public sealed class TweenManager : IFrameSystem
             try { c.Step(scaled, unscaled); }
             catch (Exception e) { Log.Exception(e, $"Tween {c.GetType().Name} on {c.Name} failed"); }
         }
-        _components.RemoveAll(static c => !c.Registered);
+        _components.RemoveAll(static c =>
+        {
+            if (c.Registered) return false;
+            c.Listed = false;
+            return true;
+        });
     }
 
     private static void Tick(Tween t, float scaled, float unscaled)

@@ -141,6 +141,18 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
+    public void Disabling_and_enabling_within_a_frame_still_steps_once_per_frame()
+    {
+        var (_, fader, tween) = MakeFade(TweenStyle.Once);
+        Host.Step();
+        Seconds(0.25);
+        tween.Enabled = false;
+        tween.Enabled = true;
+        Seconds(0.25);
+        Assert.Equal(0.5f, fader.Alpha, 4);
+    }
+
+    [Fact]
     public void Alpha_component_without_anything_to_fade_warns_once()
     {
         var tween = new SceneObject("Bare").AddComponent<TweenAlpha>();

@@ -267,3 +267,26 @@ public class TweenTests : TweenTestBase
         Assert.Equal(0f, box.Value);
     }
 }
+
+public class TweenAllocationTests : TweenTestBase
+{
+    [Fact]
+    public void Stepping_running_tweens_allocates_nothing()
+    {
+        var box = new Box();
+        var obj = new SceneObject("Hud");
+        obj.AddComponent<Fader>();
+        var pulse = obj.AddComponent<TweenAlpha>();
+        pulse.Style = TweenStyle.PingPong;
+        pulse.To = 0f;
+        for (var i = 0; i < 50; i++) Tweens.To(() => box.Value, v => box.Value = v, 1f, 100f).WithEase(Ease.OutElastic);
+        obj.Transform.ShakePosition(100f, Vector3.One, vibrato: 10, seed: 1);
+        Tweens.Sequence().Append(obj.Transform.ScaleTo(2f, 50f)).Append(obj.Transform.RotateTo(new Vector3(0, 900, 0), 50f));
+        Host.Step(3);
+
+        var manager = TweenManager.Current;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) manager.Run(Fixture.Runtime);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
