@@ -72,7 +72,7 @@ public class StyleSheetTests
         { "CAMPO-TEXTO", 64, 36 },
     };
 
-    /// <summary>The inline colours must stay readable (4.5:1) on the panels as drawn, not just as specified.</summary>
+    /// <summary>The inline colours must stay readable (4.5:1) on the panels as drawn, not just as chosen in the palette.</summary>
     [Theory]
     [MemberData(nameof(PanelPoints))]
     public void Inline_colours_read_well_on_the_panels(string sprite, int x, int y)
