@@ -1,5 +1,6 @@
 using Riffmarch.Engine;
 using Riffmarch.Shell;
+using Riffmarch.Songs;
 using Velmora.Core;
 
 namespace Riffmarch;
@@ -14,6 +15,8 @@ public static class GameSetup
     {
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+
+        ChartLoader.Register(Addressables.Registry);
 
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);
