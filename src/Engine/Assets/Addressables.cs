@@ -49,6 +49,9 @@ public sealed class AddressableRegistry
 
     public AddressableRegistry(string? root = null) => Root = root;
 
+    /// <summary>Runs a load's work; the thread pool by default. Tests run it inline.</summary>
+    public Action<Action> Runner { get; set; } = work => System.Threading.Tasks.Task.Run(work);
+
     /// <summary>The folder addresses are relative to; null means <see cref="AppPaths.AssetsFolder"/>.</summary>
     public string? Root { get; set; }
 
@@ -79,7 +82,7 @@ public sealed class AddressableRegistry
             return op;
         }
 
-        System.Threading.Tasks.Task.Run(() =>
+        Runner(() =>
         {
             T? result = null;
             string? message = null;

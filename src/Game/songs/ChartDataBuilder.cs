@@ -16,7 +16,7 @@ public static class ChartDataBuilder
     /// <summary>Guards memory against a note at a huge tick.</summary>
     public const int MaxBeats = 20000;
 
-    /// <summary>Model charts from easiest to hardest; a difficulty without notes takes the next harder one.</summary>
+    /// <summary>Model charts from easiest to hardest; a difficulty without notes takes the next harder one, else the next easier.</summary>
     private static readonly ModelSong.Difficulty[] EasiestFirst =
         [ModelSong.Difficulty.Easy, ModelSong.Difficulty.Medium, ModelSong.Difficulty.Hard, ModelSong.Difficulty.Expert];
 
@@ -27,6 +27,12 @@ public static class ChartDataBuilder
         {
             Chart? used = null;
             for (var d = real; d < EasiestFirst.Length && used is null; d++)
+            {
+                var candidate = song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[d]);
+                if (candidate.notes.Count > 0) used = candidate;
+            }
+            // Only when nothing harder has notes: a chart with guitar notes must still load at every difficulty.
+            for (var d = real - 1; d >= 0 && used is null; d--)
             {
                 var candidate = song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[d]);
                 if (candidate.notes.Count > 0) used = candidate;
