@@ -84,12 +84,26 @@ public sealed class Chart
         if (_chartObjects.Capacity < size) _chartObjects.Capacity = size;
     }
 
+    /// <summary>Rebuilds the four caches in one pass: objects of exactly each class, in list order.</summary>
     public void UpdateCache()
     {
-        Song.UpdateCacheList(notes, _chartObjects);
-        Song.UpdateCacheList(starPower, _chartObjects);
-        Song.UpdateCacheList(drumRoll, _chartObjects);
-        Song.UpdateCacheList(events, _chartObjects);
+        var noteList = notes.EditCache();
+        var starPowerList = starPower.EditCache();
+        var drumRollList = drumRoll.EditCache();
+        var eventList = events.EditCache();
+        noteList.Clear();
+        starPowerList.Clear();
+        drumRollList.Clear();
+        eventList.Clear();
+        noteList.EnsureCapacity(_chartObjects.Count);
+        foreach (var o in _chartObjects)
+        {
+            var type = o.GetType();
+            if (type == typeof(Note)) noteList.Add((Note)o);
+            else if (type == typeof(Starpower)) starPowerList.Add((Starpower)o);
+            else if (type == typeof(DrumRoll)) drumRollList.Add((DrumRoll)o);
+            else if (type == typeof(ChartEvent)) eventList.Add((ChartEvent)o);
+        }
         note_count = GetNoteCount();
     }
 

@@ -174,6 +174,12 @@ public sealed class Song
     {
         var list = cache.EditCache();
         list.Clear();
+        var count = 0;
+        foreach (var o in objectsToCache)
+        {
+            if (o.GetType() == typeof(T)) count++;
+        }
+        list.EnsureCapacity(count);
         foreach (var o in objectsToCache)
         {
             if (o.GetType() == typeof(T)) list.Add((T)o);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TidewrightChartEditor.Song;
 
 /// <summary>Searches and edits over lists kept sorted by the model's order.</summary>
@@ -36,8 +38,34 @@ public static class SongObjectHelper
 
     public static int FindClosestPosition<T>(uint position, IList<T> list) where T : SongObject
     {
+        // The model's own lists take the span path: no interface call per probe.
+        if (list is List<T> concrete) return FindClosestPosition(position, CollectionsMarshal.AsSpan(concrete));
+        if (list is SongObjectCache<T> cache) return FindClosestPosition(position, CollectionsMarshal.AsSpan(cache.EditCache()));
         var lo = 0;
         var hi = list.Count - 1;
+        if (hi < 0) return NOTFOUND;
+        while (true)
+        {
+            var mid = (lo + hi) / 2;
+            var t = list[mid].tick;
+            if (t == position) return mid;
+            if (t < position)
+            {
+                if (mid >= hi) return mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                if (lo >= mid) return mid;
+                hi = mid - 1;
+            }
+        }
+    }
+
+    public static int FindClosestPosition<T>(uint position, ReadOnlySpan<T> list) where T : SongObject
+    {
+        var lo = 0;
+        var hi = list.Length - 1;
         if (hi < 0) return NOTFOUND;
         while (true)
         {
@@ -151,6 +179,15 @@ public static class SongObjectHelper
     public static int FindNextPosition<T>(Type type, int startPosition, IList<T> list) where T : SongObject
     {
         if (startPosition < 0 || startPosition > list.Count - 1) return NOTFOUND;
+        if (list is List<T> concrete)
+        {
+            var span = CollectionsMarshal.AsSpan(concrete);
+            for (var i = startPosition + 1; i < span.Length; i++)
+            {
+                if (span[i].GetType() == type) return i;
+            }
+            return NOTFOUND;
+        }
         for (var i = startPosition + 1; i < list.Count; i++)
         {
             if (list[i].GetType() == type) return i;
@@ -161,6 +198,15 @@ public static class SongObjectHelper
     public static int FindPreviousPosition<T>(Type type, int startPosition, IList<T> list) where T : SongObject
     {
         if (startPosition < 0 || startPosition > list.Count - 1) return NOTFOUND;
+        if (list is List<T> concrete)
+        {
+            var span = CollectionsMarshal.AsSpan(concrete);
+            for (var i = startPosition - 1; i >= 0; i--)
+            {
+                if (span[i].GetType() == type) return i;
+            }
+            return NOTFOUND;
+        }
         for (var i = startPosition - 1; i >= 0; i--)
         {
             if (list[i].GetType() == type) return i;

@@ -34,6 +34,25 @@ public static partial class ChartReader
         _ => GuitarTable,
     };
 
+    // The same tables indexed by note number: a track line costs one array read, not a hash lookup.
+    private static readonly NoteEventProcessFn?[] GuitarArray = ToArray(GuitarTable);
+    private static readonly NoteEventProcessFn?[] DrumsArray = ToArray(DrumsTable);
+    private static readonly NoteEventProcessFn?[] GhlArray = ToArray(GhlTable);
+
+    private static NoteEventProcessFn?[] ToArray(IReadOnlyDictionary<int, NoteEventProcessFn> table)
+    {
+        var array = new NoteEventProcessFn?[table.Keys.Max() + 1];
+        foreach (var (number, fn) in table) array[number] = fn;
+        return array;
+    }
+
+    private static NoteEventProcessFn?[] GetNoteProcessArray(Chart.GameMode gameMode) => gameMode switch
+    {
+        Chart.GameMode.Drums => DrumsArray,
+        Chart.GameMode.GHLGuitar => GhlArray,
+        _ => GuitarArray,
+    };
+
     private static Dictionary<int, NoteEventProcessFn> BuildGuitarTable()
     {
         var table = new Dictionary<int, NoteEventProcessFn>();
@@ -139,7 +158,7 @@ public static partial class ChartReader
     public static void LoadChart(Chart chart, SectionData data, ChartIOHelper.TrackLoadType loadType, ChartIOHelper.FileSubType fileLoadType)
     {
         chart.SetCapacity(chart.chartObjects.Count + data.Count);
-        var table = GetNoteProcessDict(chart.gameMode);
+        var table = GetNoteProcessArray(chart.gameMode);
         var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = [] };
 
         for (var i = 0; i < data.Count; i++)
@@ -167,7 +186,7 @@ public static partial class ChartReader
 
     /// <summary>Parses one track line in place; returns why it was refused, or null.</summary>
     private static string? ParseTrackLine(ReadOnlySpan<char> line, Chart chart, ChartIOHelper.TrackLoadType loadType,
-        ChartIOHelper.FileSubType fileLoadType, IReadOnlyDictionary<int, NoteEventProcessFn> table, ref NoteProcessParams p)
+        ChartIOHelper.FileSubType fileLoadType, NoteEventProcessFn?[] table, ref NoteProcessParams p)
     {
         ReadOnlySpan<char> tickWord;
         ReadOnlySpan<char> rest;
@@ -204,7 +223,7 @@ public static partial class ChartReader
                 {
                     chart.Add(new Note(tick, unchecked((int)number), length), false);
                 }
-                else if (number <= int.MaxValue && table.TryGetValue((int)number, out var process))
+                else if (number < (uint)table.Length && table[number] is { } process)
                 {
                     p.noteEvent = new NoteEvent(tick, (int)number, length);
                     process(ref p);

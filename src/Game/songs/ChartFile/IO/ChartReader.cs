@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers;
 using System.Text;
 using Riffmarch.Engine;
 
@@ -16,16 +16,16 @@ public static partial class ChartReader
     public readonly record struct LineSpan(int Start, int Length);
 
     /// <summary>The lines of one section body over the file's text; no string per line.</summary>
-    public sealed class SectionData(string text)
+    public sealed class SectionData
     {
-        public readonly string Text = text;
+        internal char[] Text = [];
         public readonly List<LineSpan> Lines = [];
 
         public int Count => Lines.Count;
 
         public ReadOnlySpan<char> this[int index] => Text.AsSpan(Lines[index].Start, Lines[index].Length);
 
-        public string LineString(int index) => this[index].ToString();
+        public string LineString(int index) => new(this[index]);
     }
 
     public static Song ReadChart(string filepath)
@@ -53,27 +53,80 @@ public static partial class ChartReader
     /// <summary>A byte-order mark picks UTF-8 or UTF-16 (either byte order); anything else is UTF-8.</summary>
     public static string DecodeText(byte[] bytes)
     {
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
-            return Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3);
-        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE)
-            return Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2);
-        if (bytes.Length >= 2 && bytes[0] == 0xFE && bytes[1] == 0xFF)
-            return Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2);
-        return Encoding.UTF8.GetString(bytes);
+        var encoding = DetectEncoding(bytes, bytes.Length, out var skip);
+        return encoding.GetString(bytes, skip, bytes.Length - skip);
     }
+
+    private static Encoding DetectEncoding(byte[] bytes, int length, out int skip)
+    {
+        if (length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        {
+            skip = 3;
+            return Encoding.UTF8;
+        }
+        if (length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE)
+        {
+            skip = 2;
+            return Encoding.Unicode;
+        }
+        if (length >= 2 && bytes[0] == 0xFE && bytes[1] == 0xFF)
+        {
+            skip = 2;
+            return Encoding.BigEndianUnicode;
+        }
+        skip = 0;
+        return Encoding.UTF8;
+    }
+
+    // Reused per thread: a read of a large chart would otherwise put megabytes on the large-object heap each time.
+    [ThreadStatic] private static SectionData? _sectionData;
 
     public static void LoadChart(Song song, string filepath, ChartIOHelper.FileSubType fileLoadType)
     {
-        var text = DecodeText(File.ReadAllBytes(filepath));
+        byte[] bytes;
+        int byteCount;
+        using (var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        {
+            var size = stream.Length;
+            if (size > int.MaxValue / 4) throw new InvalidDataException("File is too large");
+            bytes = ArrayPool<byte>.Shared.Rent((int)size);
+            byteCount = 0;
+            int n;
+            while (byteCount < size && (n = stream.Read(bytes, byteCount, (int)size - byteCount)) > 0) byteCount += n;
+        }
+
+        var data = _sectionData ?? new SectionData();
+        _sectionData = null;
+        char[]? text = null;
+        try
+        {
+            var encoding = DetectEncoding(bytes, byteCount, out var skip);
+            text = ArrayPool<char>.Shared.Rent(Math.Max(1, encoding.GetMaxCharCount(byteCount - skip)));
+            var length = encoding.GetChars(bytes, skip, byteCount - skip, text, 0);
+            data.Text = text;
+            data.Lines.Clear();
+            LoadSections(song, filepath, fileLoadType, text.AsSpan(0, length), data);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            if (text is not null) ArrayPool<char>.Shared.Return(text);
+            data.Text = [];
+            data.Lines.Clear();
+            _sectionData = data;
+        }
+    }
+
+    private static void LoadSections(Song song, string filepath, ChartIOHelper.FileSubType fileLoadType, ReadOnlySpan<char> text, SectionData data)
+    {
         var state = new ReadState(Path.GetDirectoryName(Path.GetFullPath(filepath)) ?? ".");
         var dataName = "";
         var open = false;
-        var data = new SectionData(text);
 
         var pos = 0;
         while (pos < text.Length)
         {
-            var end = text.AsSpan(pos).IndexOfAny('\r', '\n');
+            var end = text[pos..].IndexOfAny('\r', '\n');
             var lineEnd = end < 0 ? text.Length : pos + end;
             var start = pos;
             pos = lineEnd;
@@ -82,10 +135,12 @@ public static partial class ChartReader
                 pos += text[pos] == '\r' && pos + 1 < text.Length && text[pos + 1] == '\n' ? 2 : 1;
             }
 
-            var raw = text.AsSpan(start, lineEnd - start);
-            var line = raw.Trim();
-            if (line.IsEmpty) continue;
-            var lineStart = start + (raw.Length - raw.TrimStart().Length);
+            var lineStart = start;
+            while (lineStart < lineEnd && char.IsWhiteSpace(text[lineStart])) lineStart++;
+            var last = lineEnd;
+            while (last > lineStart && char.IsWhiteSpace(text[last - 1])) last--;
+            if (last == lineStart) continue;
+            var line = text[lineStart..last];
 
             if (line[0] == '[' && line[^1] == ']')
             {
@@ -100,7 +155,7 @@ public static partial class ChartReader
                 if (open) SubmitChartData(song, dataName, data, fileLoadType, state);
                 open = false;
                 dataName = "";
-                data = new SectionData(text);
+                data.Lines.Clear();
             }
             else if (open)
             {
