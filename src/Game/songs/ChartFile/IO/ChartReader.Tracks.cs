@@ -163,9 +163,16 @@ public static partial class ChartReader
 
         for (var i = 0; i < data.Count; i++)
         {
-            var error = ParseTrackLine(data[i], chart, loadType, fileLoadType, table, ref p);
-            if (error is not null)
-                Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i));
+            try
+            {
+                var error = ParseTrackLine(data[i], chart, loadType, fileLoadType, table, ref p);
+                if (error is not null)
+                    Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i));
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e, "Error parsing chart reader line \"" + data.LineString(i));
+            }
         }
 
         try
