@@ -1,5 +1,3 @@
-using TidewrightChartEditor.Song;
-
 namespace Riffmarch.Songs;
 
 /// <summary>The run-time chart gameplay plays: tempo map, beat grid and the notes of each real difficulty.</summary>
@@ -75,8 +73,6 @@ public sealed class ChartNote
     public float TimeInSeconds { get; set; }
     public float LengthInBeats { get; set; }
     public float LengthInSeconds { get; set; }
-
-    public float EndTimeInBeats => TidewrightExtensions.EndTimeInBeats(this);
 }
 
 /// <summary>The charts of one song's full and short version side by side.</summary>

@@ -115,7 +115,7 @@ public class ChartLoaderTests
         Assert.Equal([(1, 0f), (3, 0f), (0, 0.5f), (3, 0.5f)], notes.Select(n => (n.ChordIndex, n.TimeInSeconds)));
         Assert.Equal(0.5f, notes[1].LengthInBeats);
         Assert.Equal(0.25f, notes[1].LengthInSeconds);
-        Assert.Equal(0.5f, notes[1].EndTimeInBeats);
+        Assert.Equal(0.5f, TidewrightChartEditor.Song.TidewrightExtensions.EndTimeInBeats(notes[1]));
         Assert.Equal(1.0f, notes[2].TimeInBeats);
     }
 
