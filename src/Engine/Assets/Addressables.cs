@@ -39,7 +39,8 @@ public sealed class AddressableOperation<T> : AsyncOperation where T : class
 
 /// <summary>
 /// Assets loaded by address: a path under the assets folder whose extension picks the loader. Loading runs off
-/// the main thread; completion is posted back to it.
+/// the main thread; completion is posted back to the running engine's main thread (with no engine, it completes
+/// where the work ran).
 /// </summary>
 public sealed class AddressableRegistry
 {
