@@ -1,6 +1,7 @@
 using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Shell;
+using Riffmarch.Songs;
 using Velmora.Core;
 
 namespace Riffmarch;
@@ -18,6 +19,8 @@ public static class GameSetup
 
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+
+        ChartLoader.Register(Addressables.Registry);
 
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);
