@@ -37,9 +37,6 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
     public static AudioSystem Current => _current ??= Open();
     public static AudioSystem? CurrentOrNull => _current;
 
-    /// <summary>Raised on the main thread after a new audio system became current (mixer layouts are added here).</summary>
-    public static event Action<AudioSystem>? Opened;
-
     public AudioMixEngine Engine { get; }
     public AudioMixer MasterMixer { get; }
     public IAudioDevice Device { get; private set; }
@@ -70,7 +67,6 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
         var system = new AudioSystem(device, clock ?? TimeProvider.System, fallbackFactory);
         _current = system;
         if (EngineRuntime.CurrentOrNull is { HasShutDown: false } runtime) system.AttachTo(runtime);
-        Opened?.Invoke(system);
         return system;
     }
 

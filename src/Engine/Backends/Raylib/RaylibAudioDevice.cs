@@ -27,8 +27,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public bool Start(AudioMixEngine engine)
     {
         RL.InitAudioDevice();
-        _deviceOpen = true;
-        if (!RL.IsAudioDeviceReady()) return false;
+        _deviceOpen = RL.IsAudioDeviceReady();
+        if (!_deviceOpen) return false;
         RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         _stream = RL.LoadAudioStream((uint)engine.SampleRate, 32, AudioMixEngine.OutputChannels);
         if (!RL.IsAudioStreamValid(_stream)) return false;
