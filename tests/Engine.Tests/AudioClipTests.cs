@@ -77,6 +77,12 @@ public sealed class AudioClipTests
         var back = new float[8];
         Assert.True(clip.GetData(back, 0));
         Assert.Equal([0f, 0f, 0.5f, -0.5f, 1f, -1f, 0.25f, 0f], back.Select(v => MathF.Round(v, 4)).ToArray());
+        // Samples read and written back are unchanged (the dev tools rely on it).
+        var again = new float[8];
+        Assert.True(clip.SetData(back, 0));
+        clip.GetData(again, 0);
+        Assert.Equal(back, again);
+
         Assert.True(clip.SetData([2f, float.NaN], 0));
         clip.GetData(back, 0);
         Assert.Equal(32767f / 32768f, back[0]);

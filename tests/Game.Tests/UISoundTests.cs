@@ -9,7 +9,7 @@ public sealed class UISoundTests
     private static int SharedSources(AudioGameFixture f) => f.Runtime.Roots.Count(o => o.Name == UIAudioSource.ObjectName && !o.IsDestroyed);
 
     /// <summary>What the mix gives for a sample stored at 16 bits.</summary>
-    private static float Stored(float x) => MathF.Round(x * 32767f) / 32768f;
+    private static float Stored(float x) => Math.Min(MathF.Round(x * 32768f), 32767f) / 32768f;
 
     private static AudioClip Constant(float value) =>
         AudioClip.Create("click", Enumerable.Repeat(value, 480).ToArray(), 1, AudioGameFixture.Rate);

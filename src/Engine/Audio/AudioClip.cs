@@ -142,10 +142,11 @@ public sealed class AudioClip
         return true;
     }
 
+    // The same scale both ways (read back as value / 32768), so writing read samples back changes nothing.
     internal static short ToPcm(float sample)
     {
         if (!float.IsFinite(sample)) return 0;
-        var v = MathF.Round(sample * 32767f);
+        var v = MathF.Round(sample * 32768f);
         return (short)Math.Clamp(v, -32768f, 32767f);
     }
 
