@@ -146,6 +146,8 @@ public sealed class NullAudioPump : IAudioDevice
         _pulled = 0;
     }
 
+    public override string ToString() => $"{Name}: {BufferFrames} frames a buffer";
+
     /// <summary>Frames this pump has pulled since its clock started, with those consumed before it.</summary>
     public long FramesPulled => _baseFrames + _pulled;
 

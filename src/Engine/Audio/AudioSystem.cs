@@ -23,6 +23,7 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
     private long _watchedFrames = -1;
     private long _lastProgressStamp;
     private EngineRuntime? _runtime;
+    private readonly long _openedStamp;
 
     private AudioSystem(IAudioDevice? device, TimeProvider clock, Func<IAudioDevice>? fallbackFactory)
     {
@@ -31,7 +32,7 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
         Engine = new AudioMixEngine(clock);
         MasterMixer = new AudioMixer("Master");
         Device = StartDevice(device);
-        _lastProgressStamp = _clock.GetTimestamp();
+        _lastProgressStamp = _openedStamp = _clock.GetTimestamp();
     }
 
     public static AudioSystem Current => _current ??= Open();
@@ -193,6 +194,13 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        if (Device.IsRealTime)
+        {
+            // How far the output clock ran from the wall clock over the run: the start-up gap plus any drift.
+            var wall = _clock.GetElapsedTime(_openedStamp).TotalSeconds;
+            var dsp = DspTime;
+            Log.Info($"Audio closed after {wall:0.000} s: DSP clock {dsp:0.000} s ({(dsp - wall) * 1000:+0.0;-0.0} ms), {Device}");
+        }
         if (_runtime is not null) _runtime.App.PauseChanged -= OnPauseChanged;
         try { Device.Dispose(); }
         catch (Exception e) { Log.Exception(e, $"Closing the audio device {Device.Name} failed"); }

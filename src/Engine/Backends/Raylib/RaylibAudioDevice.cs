@@ -14,6 +14,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private static AudioMixEngine? _engine;
     private static int _largestPull;
+    private static int _smallestPull = int.MaxValue;
+    private static long _pulls;
     private AudioStream _stream;
     private bool _deviceOpen;
     private bool _streamOpen;
@@ -54,6 +56,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         try
         {
             if ((int)frames > _largestPull) Volatile.Write(ref _largestPull, (int)frames);
+            if ((int)frames < _smallestPull) Volatile.Write(ref _smallestPull, (int)frames);
+            Interlocked.Increment(ref _pulls);
             var engine = Volatile.Read(ref _engine);
             if (engine is null) span.Clear();
             else engine.Render(span);
@@ -62,6 +66,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             span.Clear();
         }
+    }
+
+    public override string ToString()
+    {
+        var pulls = Interlocked.Read(ref _pulls);
+        return pulls == 0
+            ? $"{Name}: no pulls"
+            : $"{Name}: {pulls} pulls of {Volatile.Read(ref _smallestPull)} to {Volatile.Read(ref _largestPull)} frames";
     }
 
     public void Dispose()
