@@ -189,4 +189,23 @@ public sealed class AudioSourceTests
         for (var i = 0; i < 4; i++) f.Source(Constant(0.9f, 8)).Play();
         Assert.All(f.Device.Pull(4), s => Assert.Equal(1f, s));
     }
+
+    [Fact]
+    public void DestroyedSourceFallsSilentAndReleasesItsVoice()
+    {
+        using var f = new AudioFixture();
+        var source = f.Source(Constant(0.5f, 48000));
+        source.Loop = true;
+        source.Play();
+        f.Device.Pull(16);
+        Assert.Equal(1, f.Audio.Engine.RegisteredSources);
+
+        SceneObject.Destroy(source.SceneObject);
+        f.Host.Step();
+        // Components destroyed after it may still stop it.
+        source.Stop();
+        source.Play();
+        Assert.All(f.Device.Pull(16), s => Assert.Equal(0f, s));
+        Assert.Equal(0, f.Audio.Engine.RegisteredSources);
+    }
 }

@@ -61,6 +61,9 @@ public sealed class AudioMixEngine
     /// <summary>When the mix last ran, on the engine's clock (0 before the first buffer).</summary>
     public long LastRenderTimestamp => Volatile.Read(ref _lastRenderStamp);
 
+    /// <summary>Sources registered with the mix at the end of the last buffer.</summary>
+    public int RegisteredSources => Volatile.Read(ref _voiceCount);
+
     /// <summary>Voices playing one-shots at the end of the last buffer.</summary>
     public int ActiveOneShots { get; private set; }
 

@@ -157,8 +157,8 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy()
     {
         if (_system is null || _system.IsDisposed) return;
-        Send(new AudioCommand { Kind = AudioCommandKind.Stop });
-        Send(new AudioCommand { Kind = AudioCommandKind.Unregister });
+        _system.Engine.Send(new AudioCommand { Kind = AudioCommandKind.Stop, Voice = _voice });
+        _system.Engine.Send(new AudioCommand { Kind = AudioCommandKind.Unregister, Voice = _voice });
         _system = null;
     }
 
@@ -168,6 +168,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays so that the first sample comes out at output frame round(dspTime × rate).</summary>
     public void PlayScheduled(double dspTime)
     {
+        if (IsDestroyed) return;
         var system = Attach();
         if (!double.IsFinite(dspTime)) dspTime = 0;
         ScheduledDspTime = dspTime;
@@ -228,6 +229,8 @@ public sealed class AudioSource : Component
 
     private void Send(AudioCommand command, bool sequenced = true)
     {
+        // A destroyed source stays silent; registering it again would leave its voice behind.
+        if (IsDestroyed) return;
         var system = Attach();
         command.Voice = _voice;
         if (sequenced) command.Sequence = ++_voice.IssuedSequence;
