@@ -148,13 +148,13 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Attach();
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_system is null || _system.IsDisposed) return;
         _system.Engine.Send(new AudioCommand { Kind = AudioCommandKind.Stop, Voice = _voice });
