@@ -153,4 +153,25 @@ public sealed class AudioClockTests
         public void SetPaused(bool paused) { }
         public void Dispose() => Disposed = true;
     }
+
+    [Fact]
+    public void HeadlessEngineWithoutAudioGetsAClockDrivenByItsFrames()
+    {
+        using var f = new EngineFixture().WithScenes("Audio");
+        AudioSystem.Close();
+        var audio = AudioSystem.Current;
+        using (audio)
+        {
+            var pump = Assert.IsType<NullAudioPump>(audio.Device);
+            Assert.False(pump.PumpsOnItsOwn);
+            f.Host.Step(60);
+            Assert.Equal(48000, audio.Engine.FramesConsumed);
+            Assert.Equal(1.0, audio.DspTime, 9);
+            f.Host.Minimize();
+            f.Host.AdvanceRealTime(TimeSpan.FromSeconds(5));
+            f.Host.Restore();
+            f.Host.Step(30);
+            Assert.Equal(1.5, audio.DspTime, 2);
+        }
+    }
 }

@@ -95,6 +95,9 @@ public sealed class NullAudioPump : IAudioDevice
     }
 
     public string Name => "null pump";
+
+    /// <summary>False when someone else calls <see cref="PumpOnce"/> (the frames of a hand-driven engine, a test).</summary>
+    public bool PumpsOnItsOwn => _startThread;
     public bool IsRealTime => true;
     public int BufferFrames => 256;
 

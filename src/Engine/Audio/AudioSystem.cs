@@ -35,7 +35,7 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
         _lastProgressStamp = _openedStamp = _clock.GetTimestamp();
     }
 
-    public static AudioSystem Current => _current ??= Open();
+    public static AudioSystem Current => _current ??= OpenDefault();
     public static AudioSystem? CurrentOrNull => _current;
 
     public AudioMixEngine Engine { get; }
@@ -69,6 +69,17 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
         _current = system;
         if (EngineRuntime.CurrentOrNull is { HasShutDown: false } runtime) system.AttachTo(runtime);
         return system;
+    }
+
+    /// <summary>
+    /// The audio opened on first use where the host opened none: an engine on a hand-driven clock gets a pump that its
+    /// frames drive, so the DSP clock follows that clock exactly; otherwise the paced null pump.
+    /// </summary>
+    private static AudioSystem OpenDefault()
+    {
+        if (EngineRuntime.CurrentOrNull?.Clock is ManualTimeProvider manual)
+            return Open(new NullAudioPump(manual, startThread: false), manual);
+        return Open();
     }
 
     /// <summary>Closes the current audio system, if any.</summary>
@@ -114,6 +125,7 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
     public void Tick()
     {
         if (IsDisposed) return;
+        if (Device is NullAudioPump { PumpsOnItsOwn: false } pump && !_devicePaused) pump.PumpOnce();
         while (Engine.TryTakeError(out var error))
             Log.Exception(error, "The audio mix failed; that buffer was silent");
         Watch();
