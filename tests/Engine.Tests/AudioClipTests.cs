@@ -53,6 +53,9 @@ public sealed class AudioClipTests
         Assert.Equal(AudioDataLoadState.Failed, clip.LoadState);
         Assert.Contains("longer than", clip.LoadError);
 
+        var wide = await AudioClip.LoadAsync(FixturePath("tone-48000-stereo.ogg"), new AudioDecodeLimits(MaxDecodedBytes: 48000 * 4 / 10));
+        Assert.Contains("longer than the limit", wide.LoadError);
+
         var small = await AudioClip.LoadAsync(FixturePath("tone-44100-mono.ogg"), new AudioDecodeLimits(MaxFileBytes: 100));
         Assert.Contains("larger than", small.LoadError);
     }

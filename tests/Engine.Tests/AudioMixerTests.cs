@@ -84,4 +84,30 @@ public sealed class AudioMixerTests
         Assert.True(mixer.SetFloat(SfxVolume, -6f));
         Assert.Equal(0.501f, mixer.FindGroup("Game SFX")!.Gain, 3);
     }
+
+    [Fact]
+    public void MasterParameterReachesSourcesRoutedToNoGroup()
+    {
+        using var f = new AudioFixture();
+        f.Audio.MasterMixer.ExposeParameter("Master Volume", f.Audio.MasterMixer.MasterGroup, AudioMixerParameterKind.VolumeDecibels, 0f);
+        f.Source(Constant(0.5f, 100)).Play();
+        f.Source(Constant(0.25f, 100), f.Audio.MasterMixer.AddGroup("Game SFX")).Play();
+        f.Audio.MasterMixer.SetFloat("Master Volume", -80f);
+        Assert.All(f.Device.Pull(8), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
+    public void FailingMixLeavesTheBufferSilentAndTheErrorInTheLog()
+    {
+        using var f = new AudioFixture();
+        f.Source(Constant(0.5f, 1000)).Play();
+        f.Device.Pull(8);
+        f.Audio.Engine.Send(new AudioCommand { Kind = AudioCommandKind.SetVolume, Voice = null! });
+
+        Assert.All(f.Device.Pull(8), s => Assert.Equal(0f, s));
+        Assert.Empty(f.Logs.Exceptions);
+        f.Host.Step();
+        Assert.Contains(f.Logs.Exceptions, e => e.Message.Contains("audio mix failed"));
+        Assert.NotEqual(0f, Left(f.Device.Pull(8), 0));
+    }
 }

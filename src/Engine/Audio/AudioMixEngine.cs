@@ -41,6 +41,9 @@ public sealed class AudioMixEngine
     }
 
     public int SampleRate { get; }
+
+    /// <summary>Where sources routed to no group play; its gain and rate apply to every source.</summary>
+    public AudioMixerGroup? MasterGroup { get; set; }
     public TimeProvider Clock => _clock;
 
     public float ListenerVolume
@@ -257,7 +260,7 @@ public sealed class AudioMixEngine
 
         var groupGain = 1f;
         var groupPitch = 1f;
-        settings.Group?.Effective(out groupGain, out groupPitch);
+        (settings.Group ?? MasterGroup)?.Effective(out groupGain, out groupPitch);
         var gain = settings.Volume * groupGain * (settings != v ? v.OneShotScale : 1f) / 32768f;
         if (!settings.IgnoreListenerVolume) gain *= ListenerVolume;
         var step = (double)settings.Pitch * groupPitch * clip.Frequency / SampleRate;

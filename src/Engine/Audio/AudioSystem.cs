@@ -31,6 +31,7 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
         _fallbackFactory = fallbackFactory ?? (() => new NullAudioPump(_clock));
         Engine = new AudioMixEngine(clock);
         MasterMixer = new AudioMixer("Master");
+        Engine.MasterGroup = MasterMixer.MasterGroup;
         Device = StartDevice(device);
         _lastProgressStamp = _openedStamp = _clock.GetTimestamp();
     }

@@ -3,7 +3,8 @@ using NVorbis;
 namespace Riffmarch.Engine;
 
 /// <summary>Bounds on what a decoded file may hold; song files come from the network and are not trusted.</summary>
-public sealed record AudioDecodeLimits(double MaxSeconds = 20 * 60, long MaxFileBytes = 64L * 1024 * 1024)
+public sealed record AudioDecodeLimits(
+    double MaxSeconds = 20 * 60, long MaxFileBytes = 64L * 1024 * 1024, long MaxDecodedBytes = 128L * 1024 * 1024)
 {
     public const int MinFrequency = 8000;
     public const int MaxFrequency = 192000;
@@ -35,7 +36,7 @@ internal static class OggDecoder
             if (rate is < AudioDecodeLimits.MinFrequency or > AudioDecodeLimits.MaxFrequency)
                 throw new AudioDecodeException($"has an unsupported sample rate {rate}");
             var channels = Math.Min(sourceChannels, 2);
-            var maxFrames = (long)(limits.MaxSeconds * rate);
+            var maxFrames = Math.Min((long)(limits.MaxSeconds * rate), limits.MaxDecodedBytes / (channels * sizeof(short)));
             var expected = reader.TotalSamples;
             var capacity = expected > 0 && expected <= maxFrames ? (int)expected * channels : ChunkFrames * channels;
             var output = new short[Math.Max(capacity, channels)];
@@ -47,7 +48,8 @@ internal static class OggDecoder
                 if (read <= 0) break;
                 var readFrames = read / sourceChannels;
                 if (frames + readFrames > maxFrames)
-                    throw new AudioDecodeException($"is longer than {limits.MaxSeconds:0} s");
+                    throw new AudioDecodeException(
+                        $"is longer than the limit ({limits.MaxSeconds:0} s or {limits.MaxDecodedBytes / (1024 * 1024)} MB decoded)");
                 var needed = (frames + readFrames) * channels;
                 if (needed > output.Length)
                     Array.Resize(ref output, (int)Math.Min(Math.Max(needed, output.Length * 2L), maxFrames * channels));
