@@ -70,6 +70,22 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
+    public void ResumeReanchorsToWhereTheAudioIsWhateverTheClockSaid()
+    {
+        using var f = new AudioGameFixture();
+        var player = f.Player(AudioGameFixture.Ramp(10));
+        f.Host.Step();
+        player.Play(0);
+        f.Host.Step(30);
+        player.SetPaused(true);
+        player.AudioSource.Time = 3.19f;
+        player.SetPaused(false);
+        Assert.Equal(3.19f, (float)player.ElapsedTime);
+        f.Host.Step();
+        Assert.Equal(3.19 + Frame, player.ElapsedTime, 5);
+    }
+
+    [Fact]
     public void PauseDuringTheStartDelayThenResumeStartsTheClipAtOnceAtZero()
     {
         using var f = new AudioGameFixture();
