@@ -173,5 +173,16 @@ public sealed class AudioClockTests
             f.Host.Step(30);
             Assert.Equal(1.5, audio.DspTime, 2);
         }
+
+        // The next engine gets audio of its own, driven by its frames.
+        AudioSystem.Close();
+        var first = AudioSystem.Current;
+        using var next = new EngineFixture().WithScenes("Audio");
+        var second = AudioSystem.Current;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDisposed);
+        next.Host.Step(6);
+        Assert.Equal(0.1, second.DspTime, 9);
+        second.Dispose();
     }
 }

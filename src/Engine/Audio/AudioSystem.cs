@@ -24,6 +24,7 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
     private long _lastProgressStamp;
     private EngineRuntime? _runtime;
     private readonly long _openedStamp;
+    private bool _openedByDefault;
 
     private AudioSystem(IAudioDevice? device, TimeProvider clock, Func<IAudioDevice>? fallbackFactory)
     {
@@ -36,7 +37,16 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
         _lastProgressStamp = _openedStamp = _clock.GetTimestamp();
     }
 
-    public static AudioSystem Current => _current ??= OpenDefault();
+    public static AudioSystem Current
+    {
+        get
+        {
+            // Audio opened on first use belongs to its engine: a later engine (the next test) gets its own.
+            if (_current is { _openedByDefault: true } stale && !ReferenceEquals(stale._runtime, EngineRuntime.CurrentOrNull))
+                stale.Dispose();
+            return _current ??= OpenDefault();
+        }
+    }
     public static AudioSystem? CurrentOrNull => _current;
 
     public AudioMixEngine Engine { get; }
@@ -78,9 +88,11 @@ public sealed class AudioSystem : IDspClock, IFrameSystem, IDisposable
     /// </summary>
     private static AudioSystem OpenDefault()
     {
-        if (EngineRuntime.CurrentOrNull?.Clock is ManualTimeProvider manual)
-            return Open(new NullAudioPump(manual, startThread: false), manual);
-        return Open();
+        var system = EngineRuntime.CurrentOrNull?.Clock is ManualTimeProvider manual
+            ? Open(new NullAudioPump(manual, startThread: false), manual)
+            : Open();
+        system._openedByDefault = true;
+        return system;
     }
 
     /// <summary>Closes the current audio system, if any.</summary>
