@@ -19,6 +19,7 @@ public static class GameSetup
 
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+        runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
 
         ChartLoader.Register(Addressables.Registry);
 
