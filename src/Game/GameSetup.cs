@@ -14,6 +14,7 @@ public static class GameSetup
     {
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+        runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
 
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);

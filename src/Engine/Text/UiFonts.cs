@@ -65,8 +65,8 @@ public static class UiFonts
     private static FontReference? _reference30;
     private static FontReference? _reference50;
 
-    /// <summary>Latin-1, Latin Extended-A, the acute accent, dashes, ellipsis and bullet.</summary>
-    public static IReadOnlyList<int> LatinGlyphs => GlyphSets.Latin;
+    /// <summary>Latin-1, Latin Extended-A, Cyrillic, the acute accent, dashes, ellipsis and bullet.</summary>
+    public static IReadOnlyList<int> LatinGlyphs => GlyphSets.Default;
 
     /// <summary>Cyrillic with all of the Latin set, so mixed texts keep their accents.</summary>
     public static IReadOnlyList<int> CyrillicGlyphs => GlyphSets.Default;
