@@ -136,10 +136,16 @@ public sealed class UiPointerRouter
     private void Send<T>(SceneObject target, Action<T, PointerEventData> action) where T : class =>
         Call(Find<T>(target) as T, action);
 
+    /// <summary>Runs the event on every enabled component of the handler's object that takes it.</summary>
     private void Call<T>(T? handler, Action<T, PointerEventData> action) where T : class
     {
-        if (handler is null) return;
-        try { action(handler, _data); }
-        catch (Exception ex) { Log.Exception(ex, $"A UI handler {typeof(T).Name} on {(handler as Component)?.Name} failed"); }
+        if (handler is not Component first) return;
+        var comps = first.SceneObject.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || !comps[i].IsActiveAndEnabled) continue;
+            try { action(h, _data); }
+            catch (Exception ex) { Log.Exception(ex, $"A UI handler {typeof(T).Name} on {first.Name} failed"); }
+        }
     }
 }
