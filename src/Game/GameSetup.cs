@@ -19,6 +19,7 @@ public static class GameSetup
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);
         FrameRateController.InstallLoadHook(runtime);
+        ResolutionController.InstallLoadHook(runtime);
     }
 
     public static IEnumerable<string> SceneNames(EngineRuntime runtime)
