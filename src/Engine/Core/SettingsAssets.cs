@@ -8,9 +8,12 @@ public abstract class SettingsAsset
     public string Name { get; internal set; } = "";
 
     /// <summary>Called once when the asset is loaded while the game runs.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
+
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeOnDisable() => OnDisable();
 }
 
 /// <summary>Loads settings assets from assets/settings/&lt;name&gt;.json, or creates one with built-in values.</summary>
@@ -37,7 +40,7 @@ public static class SettingsAssets
         Loaded[name] = asset;
         if (Application.IsPlaying)
         {
-            try { asset.OnEnable(); }
+            try { asset.InvokeOnEnable(); }
             catch (Exception e) { Log.Exception(e, $"OnEnable of settings asset {name} failed"); }
         }
         return asset;
@@ -48,7 +51,7 @@ public static class SettingsAssets
     {
         foreach (var a in Loaded.Values)
         {
-            try { a.OnDisable(); }
+            try { a.InvokeOnDisable(); }
             catch (Exception e) { Log.Exception(e, $"OnDisable of settings asset {a.Name} failed"); }
         }
         Loaded.Clear();

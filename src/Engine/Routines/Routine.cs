@@ -176,8 +176,21 @@ public sealed class RoutineScheduler
             _buffer[i] = null!;
             if (!r.IsRunning || r.WaitsForEndOfFrame) continue;
             r.Step(_runtime.Time);
+            if (!r.IsRunning) ResumeWaitersOf(r);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    // A routine waiting on another resumes in the same frame the other one ends.
+    private void ResumeWaitersOf(Routine finished)
+    {
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var w = _routines[i];
+            if (!w.IsRunning || !ReferenceEquals(w.Wait, finished)) continue;
+            w.Step(_runtime.Time);
+            if (!w.IsRunning) ResumeWaitersOf(w);
+        }
     }
 
     internal void StepEndOfFrame()

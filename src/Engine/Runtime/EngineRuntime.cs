@@ -173,7 +173,7 @@ public sealed class EngineRuntime : IDisposable
             }
             c.QueuedForStart = false;
             c.Started = true;
-            try { c.Start(); }
+            try { c.InvokeStart(); }
             catch (Exception e) { LogCallback(e, c, "Start"); }
         }
     }
@@ -188,8 +188,8 @@ public sealed class EngineRuntime : IDisposable
             if (!c.Started || !c.EnabledEffective || c.Destroyed) continue;
             try
             {
-                if (late) c.LateUpdate();
-                else c.Update();
+                if (late) c.InvokeLateUpdate();
+                else c.InvokeUpdate();
             }
             catch (Exception e) { LogCallback(e, c, late ? "LateUpdate" : "Update"); }
         }
@@ -218,7 +218,7 @@ public sealed class EngineRuntime : IDisposable
         c.Awoken = true;
         if (c.Kind.HasUpdate) _updaters.Add(c);
         if (c.Kind.HasLateUpdate) _lateUpdaters.Add(c);
-        try { c.Awake(); }
+        try { c.InvokeAwake(); }
         catch (Exception e) { LogCallback(e, c, "Awake"); }
         RefreshEnabled(c);
     }
@@ -236,12 +236,12 @@ public sealed class EngineRuntime : IDisposable
                 c.QueuedForStart = true;
                 _startQueue.Add(c);
             }
-            try { c.OnEnable(); }
+            try { c.InvokeOnEnable(); }
             catch (Exception e) { LogCallback(e, c, "OnEnable"); }
         }
         else
         {
-            try { c.OnDisable(); }
+            try { c.InvokeOnDisable(); }
             catch (Exception e) { LogCallback(e, c, "OnDisable"); }
         }
     }
@@ -312,7 +312,7 @@ public sealed class EngineRuntime : IDisposable
         {
             if (!c.EnabledEffective) continue;
             c.EnabledEffective = false;
-            try { c.OnDisable(); }
+            try { c.InvokeOnDisable(); }
             catch (Exception e) { LogCallback(e, c, "OnDisable"); }
         }
         foreach (var child in o.ChildList.ToArray()) DisableTree(child);
@@ -326,7 +326,7 @@ public sealed class EngineRuntime : IDisposable
             c.Destroyed = true;
             if (c.Awoken)
             {
-                try { c.OnDestroy(); }
+                try { c.InvokeOnDestroy(); }
                 catch (Exception e) { LogCallback(e, c, "OnDestroy"); }
             }
         }
@@ -342,13 +342,13 @@ public sealed class EngineRuntime : IDisposable
         if (c.EnabledEffective)
         {
             c.EnabledEffective = false;
-            try { c.OnDisable(); }
+            try { c.InvokeOnDisable(); }
             catch (Exception e) { LogCallback(e, c, "OnDisable"); }
         }
         c.Destroyed = true;
         if (c.Awoken)
         {
-            try { c.OnDestroy(); }
+            try { c.InvokeOnDestroy(); }
             catch (Exception e) { LogCallback(e, c, "OnDestroy"); }
         }
         c.SceneObject.RemoveComponent(c);
@@ -388,7 +388,7 @@ public sealed class EngineRuntime : IDisposable
         if (App.IsFocused == focused) return;
         App.IsFocused = focused;
         if (!focused) Input.ReleaseAll(Time.RealtimeSinceStartupAsDouble);
-        ForEachAwakeComponent(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        ForEachAwakeComponent(c => c.InvokeFocus(focused), "OnApplicationFocus");
         App.RaiseFocus(focused);
     }
 
@@ -399,7 +399,7 @@ public sealed class EngineRuntime : IDisposable
         SetFocus(false);
         App.IsPaused = true;
         Time.EnterBackground();
-        ForEachAwakeComponent(c => c.OnApplicationPause(true), "OnApplicationPause");
+        ForEachAwakeComponent(c => c.InvokePause(true), "OnApplicationPause");
         App.RaisePause(true);
     }
 
@@ -409,7 +409,7 @@ public sealed class EngineRuntime : IDisposable
         if (!App.IsPaused) return;
         Time.ExitBackground();
         App.IsPaused = false;
-        ForEachAwakeComponent(c => c.OnApplicationPause(false), "OnApplicationPause");
+        ForEachAwakeComponent(c => c.InvokePause(false), "OnApplicationPause");
         App.RaisePause(false);
         SetFocus(true);
     }
@@ -422,7 +422,7 @@ public sealed class EngineRuntime : IDisposable
         if (HasShutDown) return;
         HasShutDown = true;
         App.IsQuitting = true;
-        ForEachAwakeComponent(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        ForEachAwakeComponent(c => c.InvokeQuit(), "OnApplicationQuit");
         App.RaiseQuitting();
         foreach (var root in _roots.ToArray()) DestroyNow(root);
         ProcessDestroys();

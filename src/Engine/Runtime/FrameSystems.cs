@@ -32,7 +32,9 @@ public abstract class Drawable : Component
 {
     public int SortingOrder { get; set; }
 
-    protected internal abstract void Draw(IRenderer renderer);
+    protected abstract void Draw(IRenderer renderer);
+
+    internal void InvokeDraw(IRenderer renderer) => Draw(renderer);
 }
 
 internal sealed class DrawableDrawPass : IDrawPass
@@ -50,7 +52,7 @@ internal sealed class DrawableDrawPass : IDrawPass
         InsertionSort(_drawables, _bySortingOrder);
         foreach (var d in _drawables)
         {
-            try { d.Draw(renderer); }
+            try { d.InvokeDraw(renderer); }
             catch (Exception e) { Log.Exception(e, $"Draw of {d.GetType().Name} on {d.Name} failed"); }
         }
     }

@@ -51,6 +51,7 @@ public sealed class RaylibHost : IHostPlatform
                 configure(runtime);
                 runtime.Boot(options.Scene);
                 host.Loop(runtime);
+                Log.Info($"Quit after {host._frames} frames");
             }
             catch (Exception e)
             {

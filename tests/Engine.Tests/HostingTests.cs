@@ -1,0 +1,126 @@
+using Riffmarch.Engine;
+using Riffmarch.TestSupport;
+
+namespace Engine.Tests;
+
+public sealed class HostingTests
+{
+    [Theory]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/riffmarch")]
+    [InlineData(null, null, "/home/u", "/home/u/.local/share/riffmarch")]
+    [InlineData(null, "", "/home/u", "/home/u/.local/share/riffmarch")]
+    [InlineData(null, "relative/dir", "/home/u", "/home/u/.local/share/riffmarch")]
+    [InlineData("/custom/data", "/xdg", "/home/u", "/custom/data")]
+    public void DataFolderResolution(string? overridePath, string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, AppPaths.ResolveDataFolder(overridePath, k => env.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "3" }, null)]
+    [InlineData(new[] { "--data-dir", "/tmp/x", "--scene", "UiFixture", "--screenshot", "a.png" }, null)]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--frames", "abc" }, "--frames")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir")]
+    [InlineData(new[] { "--size", "10x10" }, "--size")]
+    [InlineData(new[] { "--wat" }, "unknown option --wat")]
+    public void CommandLineParsing(string[] args, string? errorPart)
+    {
+        var options = EngineOptions.Parse(args, out var error, out _);
+        if (errorPart is null)
+        {
+            Assert.NotNull(options);
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.Contains(errorPart, error);
+        }
+    }
+
+    [Fact]
+    public void ParsedOptionsCarryTheirValues()
+    {
+        var o = EngineOptions.Parse(["--frames", "3", "--data-dir", "/d", "--scene", "S", "--screenshot", "s.png", "--size", "1080x1920"], out _, out _)!;
+        Assert.Equal((3, "/d", "S", "s.png", 1080, 1920), (o.Frames, o.DataDir, o.Scene, o.Screenshot, o.Width, o.Height));
+    }
+
+    private const string Defaults = """
+        { "secrets": ["Save.Key"], "values": { "A": 1, "B": "two", "Save.Key": "hunter2-default-key", "Flag": true } }
+        """;
+
+    [Fact]
+    public void UserSettingsOverrideOneKeyAndKeepTheRest()
+    {
+        var s = Settings.FromJson(Defaults, """{ "A": 5 }""");
+        Assert.Equal(5, s.GetInt("A", 0));
+        Assert.Equal("two", s.GetString("B"));
+        Assert.True(s.GetBool("Flag", false));
+        Assert.True(s.IsSecret("Save.Key"));
+        Assert.Equal(9, s.GetInt("Missing", 9));
+    }
+
+    [Fact]
+    public void ADamagedUserFileIsLoggedLeftAloneAndTheDefaultsAreUsed()
+    {
+        using var logs = new LogCapture();
+        using var dir = new TempFolder();
+        var defaults = dir.File("defaults.json");
+        var user = dir.File("settings.json");
+        File.WriteAllText(defaults, Defaults);
+        const string damaged = "{ \"A\": 5, ";
+        File.WriteAllText(user, damaged);
+
+        var s = Settings.Load(defaults, user);
+        Assert.Equal(1, s.GetInt("A", 0));
+        Assert.Equal(damaged, File.ReadAllText(user));
+        Assert.Contains(logs.Errors, e => e.Message.Contains("damaged") && e.Message.Contains(user));
+    }
+
+    [Fact]
+    public void SecretSettingValuesNeverReachTheLog()
+    {
+        using var logs = new LogCapture();
+        var s = Settings.FromJson(Defaults, null);
+        Log.Error($"request failed with key {s.GetString("Save.Key")}");
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("hunter2-default-key"));
+        Assert.Contains(logs.Entries, e => e.Message.Contains("***"));
+    }
+
+    [Fact]
+    public void TheLogFileKeepsThePreviousRun()
+    {
+        using var dir = new TempFolder();
+        using (var first = new FileLogSink(dir.Path)) first.Write(new LogEntry(LogLevel.Info, "first run", null, DateTime.Now));
+        using (var second = new FileLogSink(dir.Path)) second.Write(new LogEntry(LogLevel.Info, "second run", null, DateTime.Now));
+        Assert.Contains("second run", File.ReadAllText(dir.File("riffmarch.log")));
+        Assert.Contains("first run", File.ReadAllText(dir.File("riffmarch.1.log")));
+    }
+
+    [Fact]
+    public void FontsMeasureTheSameWithoutAWindow()
+    {
+        using var f = new EngineFixture();
+        var font = FontFile.Load(AppPaths.Asset("fonts/DejaVuSans.ttf"));
+        var face = font.Face(32, f.Runtime.Rasterizer);
+        Assert.Same(face, font.Face(32, f.Runtime.Rasterizer));
+        foreach (var c in "AzÇğЖ…•´—") Assert.True(face.HasGlyph(c), $"missing {c}");
+        Assert.True(face.MeasureWidth("WWW") > face.MeasureWidth("iii"));
+        Assert.InRange(face.Baseline, 20, 30);
+    }
+
+    [Fact]
+    public void PngRoundTrips()
+    {
+        var pixels = new byte[3 * 2 * 4];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 11);
+        using var ms = new MemoryStream();
+        Png.Write(ms, 3, 2, pixels);
+        var image = Png.Read(ms.ToArray());
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        Assert.Equal(pixels, image.Rgba);
+        Assert.Throws<InvalidDataException>(() => Png.Read(new byte[] { 1, 2, 3 }));
+    }
+}

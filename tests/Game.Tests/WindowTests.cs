@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Riffmarch.Engine;
+using Riffmarch.TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>Runs the built game in a real window (under xvfb-run in ./test).</summary>
+public static class GameProcess
+{
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutMs = 60_000)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Riffmarch.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+            {
+                if (v is null) start.Environment.Remove(k);
+                else start.Environment[k] = v;
+            }
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not quit in time");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Trait("Category", "Window")]
+[Collection("Window")]
+public sealed class BootWindowTests
+{
+    [Fact]
+    public void TheBootScreenShowsTheTitleCrispAndCentred()
+    {
+        using var dir = new TempFolder();
+        var png = dir.File("boot.png");
+        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frames", "90", "--screenshot", png]);
+        Assert.True(code == 0, output);
+        var image = Png.Read(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        var background = Riffmarch.Shell.BootPlaceholder.Background.ToBytes();
+        foreach (var (x, y) in new[] { (2, 2), (537, 2), (2, 957), (537, 957) })
+        {
+            var p = image[x, y];
+            Assert.Equal((background.R, background.G, background.B), (p.R, p.G, p.B));
+        }
+
+        // Title-coloured pixels exist inside the title's box and nowhere far outside it.
+        var title = Riffmarch.Shell.BootPlaceholder.TitleColor.ToBytes();
+        int inside = 0, outside = 0;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                var close = Math.Abs(p.R - title.R) < 24 && Math.Abs(p.G - title.G) < 24 && Math.Abs(p.B - title.B) < 24;
+                if (!close) continue;
+                if (y > 960 / 2 - 60 && y < 960 / 2 + 60 && x > 40 && x < 500) inside++;
+                else outside++;
+            }
+        Assert.True(inside > 2000, $"only {inside} title pixels");
+        Assert.Equal(0, outside);
+    }
+
+    [Fact]
+    public void FramesQuitsAfterExactlyThatManyFrames()
+    {
+        using var dir = new TempFolder();
+        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frames", "3"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("Quit after 3 frames", File.ReadAllText(Path.Combine(dir.Path, "logs", "riffmarch.log")));
+    }
+}
+
+public sealed class CommandLineProcessTests
+{
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExits()
+    {
+        var (code, output) = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, code);
+        Assert.Contains("needs a graphical display", output);
+        Assert.DoesNotContain("Exception", output);
+    }
+
+    [Fact]
+    public void ABadOptionPrintsTheUsageAndExitsWithTwo()
+    {
+        var (code, output) = GameProcess.Run(["--frames", "x"]);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", output);
+    }
+}
