@@ -90,8 +90,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    protected internal override void OnEnable() => UiSystem.MarkOrderDirty();
-    protected internal override void OnDisable() => UiSystem.MarkOrderDirty();
+    protected override void OnEnable() => UiSystem.MarkOrderDirty();
+    protected override void OnDisable() => UiSystem.MarkOrderDirty();
 
     private List<RectTransform> Children()
     {
@@ -247,8 +247,8 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }
 
-    protected internal override void OnEnable() => UiSystem.MarkOrderDirty();
-    protected internal override void OnDisable() => UiSystem.MarkOrderDirty();
+    protected override void OnEnable() => UiSystem.MarkOrderDirty();
+    protected override void OnDisable() => UiSystem.MarkOrderDirty();
 
     public void SetLayout()
     {
@@ -317,7 +317,7 @@ public sealed class UIGrid : Component, ILayoutController
 
     public bool IsRepositionPending => _repositionNextFrame;
 
-    protected internal override void Start() => RepositionNow();
+    protected override void Start() => RepositionNow();
 
     void ILayoutController.SetLayout()
     {

@@ -56,7 +56,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (SceneObject.GetComponent<UIWidget>() is null) SceneObject.AddComponent<BoxHitArea>();
         else SceneObject.GetComponent<UIWidget>()!.RaycastTarget = true;
@@ -231,7 +231,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content is null) return;
         var dt = Time.UnscaledDeltaTime;
@@ -354,7 +354,7 @@ public sealed class CenterOnChild : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _scroll ??= SceneObject.GetComponentInParent<ScrollRect>();
         if (_scroll is not null)
@@ -365,7 +365,7 @@ public sealed class CenterOnChild : Component
         Recenter();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_scroll is null) return;
         _scroll.DragEnded -= OnDragEnded;
@@ -424,7 +424,7 @@ public sealed class CenterOnChild : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_target is not { } t || _scroll?.Content is not { } content || _scroll.IsDragging) return;
         var p = content.AnchoredPosition;

@@ -53,7 +53,7 @@ public sealed class UIAnimator : Component
         Apply();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_playing is null) return;
         _time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;

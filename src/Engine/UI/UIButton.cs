@@ -41,7 +41,7 @@ public sealed class UIButton : Component, IPointerEnterHandler, IPointerExitHand
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Target ??= SceneObject.GetComponent<UIWidget>();
         if (SceneObject.GetComponent<BoxHitArea>() is null && Target is { } t) t.RaycastTarget = true;

@@ -77,17 +77,17 @@ public sealed class UIInputField : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e) => Focus();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (SceneObject.GetComponent<UIWidget>() is { } w) w.RaycastTarget = true;
         else SceneObject.AddComponent<BoxHitArea>();
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void OnDisable() => Unfocus();
+    protected override void OnDisable() => Unfocus();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsFocused) return;
         var changed = false;
@@ -184,7 +184,7 @@ public sealed class UIInputCaret : UIWidget
 {
     public UIInputField? Field { get; set; }
 
-    protected internal override void OnDraw(UiDrawContext ctx)
+    protected override void OnDraw(UiDrawContext ctx)
     {
         if (Field is not { CaretVisible: true, Label: { } label }) return;
         var p = Field.CaretScreenPosition();
@@ -219,7 +219,7 @@ public sealed class UIProgressBar : Component
         }
     }
 
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 
     public void Apply()
     {

@@ -174,7 +174,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         Text = Localization.Get(_localizationKey);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (!_subscribed)
@@ -185,7 +185,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         RefreshLocalization();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (_subscribed)
@@ -195,7 +195,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed) Localization.LanguageChanged -= RefreshLocalization;
         _subscribed = false;
@@ -542,7 +542,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
 
     // ---- drawing ----
 
-    protected internal override void OnDraw(UiDrawContext ctx)
+    protected override void OnDraw(UiDrawContext ctx)
     {
         if (_length == 0) return;
         EnsureLayout(ctx.Scale);

@@ -56,7 +56,7 @@ public sealed class UIParticles : UIWidget
 
     public void Seed(int seed) => _random = new Random(seed);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (PlayOnEnable) Play();
@@ -98,7 +98,7 @@ public sealed class UIParticles : UIWidget
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Paused) return;
         var dt = Time.DeltaTime;
@@ -124,7 +124,7 @@ public sealed class UIParticles : UIWidget
         }
     }
 
-    protected internal override void OnDraw(UiDrawContext ctx)
+    protected override void OnDraw(UiDrawContext ctx)
     {
         if (_count == 0) return;
         var rt = RectTransform;

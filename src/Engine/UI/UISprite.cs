@@ -72,7 +72,7 @@ public class UISprite : UIWidget
         RectTransform.SizeDelta = _sprite.Size;
     }
 
-    protected internal override void OnDraw(UiDrawContext ctx)
+    protected override void OnDraw(UiDrawContext ctx)
     {
         var rt = RectTransform;
         var screen = rt.ScreenRect;
@@ -227,7 +227,7 @@ public sealed class RawImage : UIWidget
     public Texture2D? Texture { get; set; }
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
-    protected internal override void OnDraw(UiDrawContext ctx)
+    protected override void OnDraw(UiDrawContext ctx)
     {
         var screen = RectTransform.ScreenRect;
         if (Texture is null || Texture.IsDisposed || screen.Width <= 0 || screen.Height <= 0) return;

@@ -125,13 +125,13 @@ public abstract class UIWidget : Component, IHasAlpha, IHasColor
     /// <summary>Raised when the widget's rectangle changes size.</summary>
     public event Action<UIWidget>? SizeChanged;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Transform is RectTransform rt) rt.RectChanged += OnRectChanged;
         UiSystem.MarkOrderDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Transform is RectTransform rt) rt.RectChanged -= OnRectChanged;
         UiSystem.MarkOrderDirty();
@@ -150,7 +150,9 @@ public abstract class UIWidget : Component, IHasAlpha, IHasColor
     protected virtual void OnLayoutChanged() { }
 
     /// <summary>Draws the widget; <paramref name="ctx"/> carries the renderer, scale and effective alpha.</summary>
-    protected internal virtual void OnDraw(UiDrawContext ctx) { }
+    protected virtual void OnDraw(UiDrawContext ctx) { }
+
+    internal void InvokeDraw(UiDrawContext ctx) => OnDraw(ctx);
 
     /// <summary>Whether a screen point (pixels, Y up) hits this widget.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
@@ -202,8 +204,8 @@ public abstract class UiGroup : Component, IHasAlpha
         return _effective;
     }
 
-    protected internal override void OnEnable() => UiSystem.MarkOrderDirty();
-    protected internal override void OnDisable() => UiSystem.MarkOrderDirty();
+    protected override void OnEnable() => UiSystem.MarkOrderDirty();
+    protected override void OnDisable() => UiSystem.MarkOrderDirty();
 }
 
 /// <summary>A group of widgets drawn together: sort order against other panels, group alpha and optional clipping.</summary>

@@ -49,7 +49,7 @@ public sealed class UiRoot : UIPanel
         return root;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Transform is not Engine.RectTransform) Log.Error($"UiRoot on {Name} needs a RectTransform");
         UiSystem.Install(EngineRuntime.Current);

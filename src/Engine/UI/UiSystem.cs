@@ -225,7 +225,7 @@ public sealed class UiSystem : IDrawPass
             if (alpha <= 0.0001f) continue;
             _ctx.Alpha = e.Group?.EffectiveAlpha(frame) ?? 1f;
             _ctx.Scale = e.Root.Scale;
-            try { w.OnDraw(_ctx); }
+            try { w.InvokeDraw(_ctx); }
             catch (Exception ex) { Log.Exception(ex, $"Drawing {w.GetType().Name} on {w.Name} failed"); }
         }
         if (clipPushed) renderer.PopScissor();

@@ -38,14 +38,14 @@ public sealed class Camera : Component
 
     public static Camera? Main => All.Count > 0 ? All[0] : null;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
         All.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         CameraDrawPass.Install(EngineRuntime.Current);
     }
 
-    protected internal override void OnDisable() => All.Remove(this);
+    protected override void OnDisable() => All.Remove(this);
 
     /// <summary>The camera that draws a layer: the lowest-depth enabled camera whose mask includes it.</summary>
     public static Camera? ForLayer(int layer)
@@ -294,7 +294,7 @@ public sealed class ModelView : UIWidget
     /// <summary>Colour filled behind the model; none leaves the UI behind visible.</summary>
     public Color? Background { get; set; }
 
-    protected internal override void OnDraw(UiDrawContext ctx)
+    protected override void OnDraw(UiDrawContext ctx)
     {
         if (_camera is null || _camera.IsDestroyed) return;
         if (Background is { } bg) ctx.Renderer.DrawRect(ctx.ToRenderer(RectTransform.ScreenRect), ctx.Tint(bg));
@@ -312,21 +312,21 @@ public sealed class UISortBehavior : Component, IUiDrawHook
 
     UIWidget? IUiDrawHook.BehindWidget => WidgetInFrontOfMe;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _renderer = SceneObject.GetComponent<MeshRenderer>();
         if (_renderer is not null) _renderer.DrawnByUi = true;
     }
 
-    protected internal override void OnEnable() => UiSystem.Current?.AddHook(this);
+    protected override void OnEnable() => UiSystem.Current?.AddHook(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UiSystem.Current?.RemoveHook(this);
         if (_renderer is not null) _renderer.DrawnByUi = false;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_renderer is null || WidgetInFrontOfMe is null || WidgetInFrontOfMe.DrawCallOrder < 0) return;
         _renderer.DrawnByUi = true;
