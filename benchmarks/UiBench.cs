@@ -85,4 +85,7 @@ public class UiBench
 
     [Benchmark]
     public UIWidget? HitTestMiss() => _ui.HitTest(_point);
+
+    [Benchmark]
+    public UIWidget? HitTestOverWidgets() => _ui.HitTest(new Vector2(200, 400));
 }

@@ -22,6 +22,15 @@ public class RectTransform : Transform
     private Transform? _worldParentSeen;
     private Matrix4x4 _world = Matrix4x4.Identity;
 
+    // While no transform anywhere changed and the tree kept its shape, cached results stand without walking parents.
+    private int _changeSeen = -1;
+    private int _structureSeen = -1;
+    private int _screenChangeSeen = -1;
+    private int _screenStructureSeen = -1;
+    private Rect _screenRect;
+
+    private bool Unchanged(int change, int structure) => change == ChangeCount && structure == SceneObject.StructureVersion;
+
     /// <summary>Bumped when the rectangle changes; children compare it to know when to lay out again.</summary>
     public int RectStamp { get; private set; }
 
@@ -95,17 +104,30 @@ public class RectTransform : Transform
     private Rect? ParentRect => Parent is RectTransform p ? p.Rect : null;
 
     /// <summary>Marks the rectangle for layout again (after a change that the setters cannot see).</summary>
-    public void MarkLayoutDirty() => _dirty = true;
+    public void MarkLayoutDirty()
+    {
+        _dirty = true;
+        ChangeCount++;
+    }
 
     private void SetField(ref Vector2 field, Vector2 value)
     {
         if (field == value) return;
         field = value;
         _dirty = true;
+        ChangeCount++;
     }
 
     /// <summary>Resolves the rectangle and local position from the parent's rectangle when anything changed.</summary>
     public void EnsureLayout()
+    {
+        if (!_dirty && Unchanged(_changeSeen, _structureSeen)) return;
+        EnsureLayoutSlow();
+        _changeSeen = ChangeCount;
+        _structureSeen = SceneObject.StructureVersion;
+    }
+
+    private void EnsureLayoutSlow()
     {
         var parent = Parent as RectTransform;
         var parentStamp = 0;
@@ -147,6 +169,20 @@ public class RectTransform : Transform
     public Matrix4x4 World
     {
         get
+        {
+            if (!_dirty && _worldVersionSeen == Version && Unchanged(_worldChangeSeen, _worldStructureSeen) && _parentWorldSeen != int.MinValue) return _world;
+            var w = ComputeWorld();
+            _worldChangeSeen = ChangeCount;
+            _worldStructureSeen = SceneObject.StructureVersion;
+            return w;
+        }
+    }
+
+    private int _worldChangeSeen = -1;
+    private int _worldStructureSeen = -1;
+
+    private Matrix4x4 ComputeWorld()
+    {
         {
             EnsureLayout();
             var parent = Parent;
@@ -201,6 +237,17 @@ public class RectTransform : Transform
     {
         get
         {
+            if (!_dirty && Unchanged(_screenChangeSeen, _screenStructureSeen)) return _screenRect;
+            _screenRect = ComputeScreenRect();
+            _screenChangeSeen = ChangeCount;
+            _screenStructureSeen = SceneObject.StructureVersion;
+            return _screenRect;
+        }
+    }
+
+    private Rect ComputeScreenRect()
+    {
+        {
             Span<Vector3> c = stackalloc Vector3[4];
             GetWorldCorners(c);
             var min = new Vector2(MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)));
@@ -212,6 +259,8 @@ public class RectTransform : Transform
     /// <summary>Whether a screen point (pixels, Y up) falls inside the rectangle, rotation included.</summary>
     public bool ContainsScreenPoint(Vector2 screen)
     {
+        var box = ScreenRect;
+        if (screen.X < box.X - 0.5f || screen.X > box.XMax + 0.5f || screen.Y < box.Y - 0.5f || screen.Y > box.YMax + 0.5f) return false;
         if (!Matrix4x4.Invert(World, out var inv)) return false;
         var local = Vector3.Transform(new Vector3(screen, 0), inv);
         var r = Rect;

@@ -159,6 +159,16 @@ public abstract class UIWidget : Component, IHasAlpha, IHasColor
 
     public virtual bool IsHitTarget => RaycastTarget;
 
+    /// <summary>Screen box (pixels, Y up) that holds every point <see cref="HitTest"/> can accept.</summary>
+    public virtual Rect HitBounds
+    {
+        get
+        {
+            var r = RectTransform.ScreenRect;
+            return new Rect(r.X - 0.5f, r.Y - 0.5f, r.Width + 1, r.Height + 1);
+        }
+    }
+
     /// <summary>The widget's corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners) => RectTransform.GetWorldCorners(corners);
 
@@ -174,6 +184,16 @@ public sealed class BoxHitArea : UIWidget
     public float Padding { get; set; }
 
     public override bool IsHitTarget => true;
+
+    public override Rect HitBounds
+    {
+        get
+        {
+            var r = RectTransform.ScreenRect;
+            var p = Padding * MathF.Max(RectTransform.World.M11, RectTransform.World.M22) + 0.5f;
+            return new Rect(r.X - p, r.Y - p, r.Width + p * 2, r.Height + p * 2);
+        }
+    }
 
     public override bool HitTest(Vector2 screenPoint)
     {

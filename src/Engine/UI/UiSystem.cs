@@ -231,13 +231,37 @@ public sealed class UiSystem : IDrawPass
         if (clipPushed) renderer.PopScissor();
     }
 
+    private readonly List<int> _hitIndices = [];
+    private Rect[] _hitBoxes = [];
+    private int _hitChange = -1;
+    private int _hitStructure = -1;
+    private int _hitOrder = -1;
+
+    // Screen boxes of the hit targets, kept while nothing moved, so a hit test is mostly rectangle checks.
+    private void RefreshHitBoxes()
+    {
+        if (_hitChange == Transform.ChangeCount && _hitStructure == SceneObject.StructureVersion && _hitOrder == _orderVersion) return;
+        _hitIndices.Clear();
+        for (var i = 0; i < _entries.Count; i++)
+            if (_entries[i].Widget.IsHitTarget) _hitIndices.Add(i);
+        if (_hitBoxes.Length < _hitIndices.Count) _hitBoxes = new Rect[Math.Max(_hitIndices.Count, _hitBoxes.Length * 2)];
+        for (var k = 0; k < _hitIndices.Count; k++) _hitBoxes[k] = _entries[_hitIndices[k]].Widget.HitBounds;
+        _hitChange = Transform.ChangeCount;
+        _hitStructure = SceneObject.StructureVersion;
+        _hitOrder = _orderVersion;
+    }
+
     /// <summary>The topmost widget hit at a screen point (pixels, Y up), or null.</summary>
     public UIWidget? HitTest(Vector2 screenPoint)
     {
+        if (_builtStructure != SceneObject.StructureVersion || _builtOrder != _orderVersion) Rebuild();
+        RefreshHitBoxes();
         var frame = _runtime.Time.FrameCount;
-        for (var i = _entries.Count - 1; i >= 0; i--)
+        for (var k = _hitIndices.Count - 1; k >= 0; k--)
         {
-            var e = _entries[i];
+            var b = _hitBoxes[k];
+            if (screenPoint.X < b.X || screenPoint.X > b.XMax || screenPoint.Y < b.Y || screenPoint.Y > b.YMax) continue;
+            var e = _entries[_hitIndices[k]];
             var w = e.Widget;
             if (!w.IsHitTarget || w.IsDestroyed || !w.IsActiveAndEnabled) continue;
             if (e.Root.Layer == UiLayer.Menu && !MenuLayer.InputEnabled) continue;
