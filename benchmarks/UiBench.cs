@@ -84,6 +84,14 @@ public class UiBench
     public void UnchangedFrame() => _host.Step();
 
     [Benchmark]
+    public void UnchangedFrameMenuHidden()
+    {
+        MenuLayer.DrawingEnabled = false;
+        _host.Step();
+        MenuLayer.DrawingEnabled = true;
+    }
+
+    [Benchmark]
     public UIWidget? HitTestMiss() => _ui.HitTest(_point);
 
     [Benchmark]

@@ -13,10 +13,54 @@ public sealed class UIButton : Component, IPointerEnterHandler, IPointerExitHand
     /// <summary>The widget whose colour or sprite shows the state; the widget on this object when not set.</summary>
     public UIWidget? Target { get; set; }
 
-    public Color NormalColor { get; set; } = Color.White;
-    public Color HoverColor { get; set; } = new(0.92f, 0.92f, 0.92f);
-    public Color PressedColor { get; set; } = new(0.75f, 0.75f, 0.75f);
-    public Color DisabledColor { get; set; } = new(0.5f, 0.5f, 0.5f, 0.8f);
+    private Color _normalColor = Color.White;
+
+    public Color NormalColor
+    {
+        get => _normalColor;
+        set
+        {
+            _normalColor = value;
+            ApplyLook();
+        }
+    }
+
+    private Color _hoverColor = new(0.92f, 0.92f, 0.92f);
+
+    public Color HoverColor
+    {
+        get => _hoverColor;
+        set
+        {
+            _hoverColor = value;
+            ApplyLook();
+        }
+    }
+
+    private Color _pressedColor = new(0.75f, 0.75f, 0.75f);
+
+    public Color PressedColor
+    {
+        get => _pressedColor;
+        set
+        {
+            _pressedColor = value;
+            ApplyLook();
+        }
+    }
+
+    private Color _disabledColor = new(0.5f, 0.5f, 0.5f, 0.8f);
+
+    public Color DisabledColor
+    {
+        get => _disabledColor;
+        set
+        {
+            _disabledColor = value;
+            ApplyLook();
+        }
+    }
+
 
     public string? NormalSprite { get; set; }
     public string? HoverSprite { get; set; }
