@@ -223,3 +223,249 @@ public class ScreenFitTests
         Assert.Equal(1, c.RepositionCount);
     }
 }
+
+public class CoreGeometryTests
+{
+    [Fact]
+    public void Rectangle_vector_bounds_and_transform_helpers()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        new Rect(1, 2, 3, 4).GetCorners(out var bl, out var tl, out var tr, out var br);
+        Assert.Equal((new Vector2(1, 2), new Vector2(1, 6), new Vector2(4, 6), new Vector2(4, 2)), (bl, tl, tr, br));
+        Assert.True(new Rect(0, 0, 1, 1).HasArea());
+        Assert.False(new Rect(0, 0, 0, 1).HasArea());
+        Assert.True(new Vector3(1, 0, 2).HasZeros());
+        Assert.Equal(new Vector3(1, 2, 9), new Vector3(1, 2, 3).WithZ(9));
+        Assert.Null(BoundsExtensions.GetRendererBounds([]));
+        Assert.Null(BoundsExtensions.GetRendererBounds(null));
+
+        var parent = new SceneObject("P");
+        var a = new SceneObject("A", parent);
+        var hidden = new SceneObject("H", parent);
+        a.AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
+        hidden.AddComponent<MeshRenderer>().Mesh = Mesh.Box(Vector3.One, new Vector3(10, 0, 0));
+        hidden.SetActive(false);
+        Assert.Equal(Vector3.One, parent.GetChildrenRendererBounds()!.Value.Size);
+
+        var names = new List<string>();
+        parent.Transform.ApplyToChildren(t => names.Add(t.SceneObject.Name));
+        parent.Transform.ApplyToChildren(null);
+        Assert.Equal(["A", "H"], names);
+        parent.Transform.LocalScale = new Vector3(1, 0, 1);
+        Assert.True(a.Transform.HasZeroScale());
+        parent.Transform.DestroyAllChildren();
+        f.Host.Step();
+        Assert.Empty(parent.Children);
+    }
+
+    [Fact]
+    public void Frustum_check_uses_the_viewport_and_the_clip_planes()
+    {
+        using var f = new EngineFixture(720, 1280).WithScenes("T");
+        var cam = new SceneObject("C").AddComponent<Camera>();
+        cam.FarClipPlane = 50;
+        Assert.True(new Vector3(0, 0, 10).IsInsideCameraFrustum(cam));
+        Assert.False(new Vector3(0, 0, 60).IsInsideCameraFrustum(cam));
+        Assert.False(new Vector3(0, 0, -10).IsInsideCameraFrustum(cam));
+        Assert.False(new Vector3(100, 0, 10).IsInsideCameraFrustum(cam));
+    }
+
+    [Fact]
+    public void CopyValuesFrom_copies_anchors_position_and_size()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        var src = new RectTransform { AnchorMin = new Vector2(0.1f, 0.2f), AnchorMax = new Vector2(0.3f, 0.4f), AnchoredPosition = new Vector2(5, 6), SizeDelta = new Vector2(7, 8) };
+        var dst = new RectTransform();
+        dst.CopyValuesFrom(src);
+        Assert.Equal((src.AnchorMin, src.AnchorMax, src.AnchoredPosition, src.SizeDelta), (dst.AnchorMin, dst.AnchorMax, dst.AnchoredPosition, dst.SizeDelta));
+    }
+
+    [Fact]
+    public void Focusing_an_item_centres_it_in_the_viewport()
+    {
+        using var f = new EngineFixture(720, 1280).WithScenes("T");
+        var root = UiRoot.Create("R");
+        var view = UIWidget.Create<UISprite>("View", root.SceneObject);
+        view.RectTransform.SizeDelta = new Vector2(400, 400);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = UIWidget.Create<UISprite>("Content", view.SceneObject);
+        content.RectTransform.SizeDelta = new Vector2(400, 2000);
+        scroll.Content = content.RectTransform;
+        var item = UIWidget.Create<UISprite>("Item", content.SceneObject);
+        item.RectTransform.SizeDelta = new Vector2(400, 100);
+        item.RectTransform.AnchoredPosition = new Vector2(0, -400);
+        f.Host.Step();
+        // Item centre sits 600 units above the content's bottom: (600 − 200) / (2000 − 400).
+        Assert.Equal(0.25f, scroll.CalculateFocusedScrollPosition(item.RectTransform).Y, 3);
+        scroll.FocusOnItem(item.RectTransform);
+        Assert.Equal(0.25f, scroll.VerticalNormalizedPosition, 3);
+    }
+}
+
+public class ScreenFitComponentTests
+{
+    [Fact]
+    public void Watcher_raises_resolution_and_safe_area_events()
+    {
+        using var f = new EngineFixture(540, 960);
+        Velmora.Core.ApplicationUtils.InstallLoadHook(f.Runtime);
+        f.WithScenes("T");
+        ResolutionController.Initialize();
+        var res = 0;
+        var safe = 0;
+        void OnRes() => res++;
+        void OnSafe() => safe++;
+        ResolutionController.OnResolutionChangedEvent += OnRes;
+        ResolutionController.OnSafeAreaChangedEvent += OnSafe;
+        try
+        {
+            f.Host.Step();
+            Assert.Equal((0, 0), (res, safe));
+            f.Host.Resize(600, 960);
+            f.Host.Step();
+            Assert.Equal((1, 1), (res, safe));
+            Screen.SafeAreaInsetOverride = 30;
+            f.Host.Step();
+            Assert.Equal((1, 2), (res, safe));
+        }
+        finally
+        {
+            ResolutionController.OnResolutionChangedEvent -= OnRes;
+            ResolutionController.OnSafeAreaChangedEvent -= OnSafe;
+            Screen.SafeAreaInsetOverride = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(600, 800, false)]
+    [InlineData(800, 600, true)]
+    public void Background_camera_is_on_only_wider_than_three_by_four(int w, int h, bool on)
+    {
+        using var f = new EngineFixture(w, h).WithScenes("T");
+        var cam = new SceneObject("Bg").AddComponent<Camera>();
+        var o = new SceneObject("BgCtl");
+        var bc = o.AddComponent<BackgroundController>();
+        bc._backgroundCamera = cam;
+        bc.Enabled = false;
+        bc.Enabled = true;
+        Assert.Equal(on, cam.Enabled);
+    }
+
+    [Theory]
+    [InlineData(4995, 10000, AspectRatioComparison.SmallerThan, 0.5f, true)]
+    [InlineData(4000, 10000, AspectRatioComparison.SmallerThan, 0.5f, false)]
+    [InlineData(5000, 10000, AspectRatioComparison.SmallerThanOrEqualTo, 0.5f, false)]
+    [InlineData(6000, 10000, AspectRatioComparison.BiggerThan, 0.5f, false)]
+    public void DisableWithAspectRatio_treats_close_ratios_as_equal(int w, int h, AspectRatioComparison cmp, float ratio, bool stays)
+    {
+        using var f = new EngineFixture(w / 10, h / 10).WithScenes("T");
+        var o = new SceneObject("O");
+        var d = o.AddComponent<DisableWithAspectRatio>();
+        d._aspectRatio = ratio;
+        d._comparison = cmp;
+        f.Host.Step();
+        Assert.Equal(stays, o.ActiveSelf);
+    }
+
+    [Fact]
+    public void DisplaceWithAspectRatio_needs_two_pairs()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        UiRoot.Create("R");
+        var o = new SceneObject("O", null, new RectTransform());
+        var d = o.AddComponent<DisplaceWithAspectRatio>();
+        d._displacements = [new DisplacementAspectRatioPair { AspectRatio = 0.5f, Displacement = new Vector2(9, 9) }];
+        f.Host.Step();
+        Assert.True(f.Logs.Contains("Displacement must have at least 2 elements"));
+        Assert.Equal(Vector2.Zero, ((RectTransform)o.Transform).AnchoredPosition);
+    }
+
+    [Fact]
+    public void WidgetSafeArea_moves_by_the_top_inset_when_both_flags_are_set()
+    {
+        using var f = new EngineFixture(720, 1280).WithScenes("T");
+        Screen.SafeAreaInsetOverride = 40;
+        try
+        {
+            var root = UiRoot.Create("R");
+            var w = new SceneObject("W", root.SceneObject, new RectTransform());
+            w.AddComponent<UISprite>();
+            var probe = new WidgetSafeAreaProbe(w);
+            Assert.Equal(-40, probe.Shift, 3);
+            Assert.Equal(new Vector2(100, 100), ((RectTransform)w.Transform).SizeDelta);
+        }
+        finally
+        {
+            Screen.SafeAreaInsetOverride = null;
+        }
+    }
+
+    /// <summary>Adds a WidgetSafeArea with both flags set before it wakes, as a scene would author it.</summary>
+    private sealed class WidgetSafeAreaProbe
+    {
+        public WidgetSafeAreaProbe(SceneObject o)
+        {
+            o.SetActive(false);
+            var c = o.AddComponent<WidgetSafeArea>();
+            c.topo = true;
+            c.baixo = true;
+            var rt = (RectTransform)o.Transform;
+            var before = rt.AnchoredPosition.Y;
+            o.SetActive(true);
+            Shift = rt.AnchoredPosition.Y - before;
+        }
+
+        public float Shift { get; }
+    }
+
+    [Fact]
+    public void Fitter_with_an_empty_rectangle_logs_and_the_frame_goes_on()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        var cam = new SceneObject("C").AddComponent<Camera>();
+        var root = UiRoot.Create("R");
+        var w = UIWidget.Create<UISprite>("W", root.SceneObject);
+        w.RectTransform.SizeDelta = new Vector2(0, 50);
+        var fitter = w.SceneObject.AddComponent<RendererRectFitterWidget>();
+        fitter._targetCamera = cam;
+        var cube = new SceneObject("Cube");
+        cube.AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
+        fitter.Target = cube.Transform;
+        f.Host.Step(2);
+        Assert.NotEmpty(f.Logs.Exceptions);
+        Assert.All(f.Logs.Exceptions, e => Assert.Contains("Fitting Cube failed", e.Message));
+        Assert.Equal(Vector3.One, cube.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Texture_flips_return_new_textures_with_moved_pixels()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(0, 0, Color.Red);
+        Assert.Equal(Color.Red, t.HorizontalFlip().GetPixel(1, 0));
+        Assert.Equal(Color.Red, t.VerticalFlip().GetPixel(0, 1));
+        Assert.Equal(Color.Red, t.Inverse().GetPixel(1, 1));
+        Assert.Equal(Color.Red, t.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void SyncLabelPreferredWidth_gives_every_element_the_widest_text()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        var root = UiRoot.Create("R");
+        var a = UIWidget.Create<UILabel>("A", root.SceneObject);
+        a.Text = "short";
+        var b = UIWidget.Create<UILabel>("B", root.SceneObject);
+        b.Text = "a much longer text";
+        var sync = root.SceneObject.AddComponent<SyncLabelPreferredWidth>();
+        sync._texts = [a, b];
+        var e1 = a.SceneObject.AddComponent<LayoutElement>();
+        var e2 = b.SceneObject.AddComponent<LayoutElement>();
+        sync._layoutElements = [e1, e2];
+        sync.RefreshLayoutElements();
+        Assert.Equal(b.PreferredWidth, e1.PreferredWidth);
+        Assert.Equal(b.PreferredWidth, e2.PreferredWidth);
+        Assert.True(b.PreferredWidth > a.PreferredWidth);
+    }
+}
