@@ -27,7 +27,9 @@ public class UiBench
             var count = 0;
             for (var p = 0; p < 20 && count < 2000; p++)
             {
-                var panelObj = new SceneObject("Panel" + p, root.SceneObject, new RectTransform());
+                // Every second panel sits inside the one before it.
+                var outer = p % 2 == 1 ? root.SceneObject.Children[^1] : root.SceneObject;
+                var panelObj = new SceneObject("Panel" + p, outer, new RectTransform());
                 panelObj.AddComponent<UIPanel>().Clipping = p % 2 == 0;
                 var prt = (RectTransform)panelObj.Transform;
                 prt.SizeDelta = new Vector2(600, 1000);

@@ -127,18 +127,20 @@ public class UiLayoutTests
         grid.CellWidth = 100;
         grid.CellHeight = 50;
         grid.MaxPerLine = 2;
+        grid.Spacing = new Vector2(10, 5);
         var cells = Enumerable.Range(0, 4).Select(i => UIWidget.Create<UISprite>($"C{i}", gridObj)).ToArray();
         ui.Host.Step();
         cells[1].SceneObject.SetActive(false);
         grid.Reposition();
         grid.Reposition();
-        Assert.Equal(new Vector2(100, 0), cells[1].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(110, 0), cells[1].RectTransform.AnchoredPosition);
         Assert.True(grid.IsRepositionPending);
         ui.Host.Step();
         Assert.False(grid.IsRepositionPending);
         Assert.Equal(new Vector2(0, 0), cells[0].RectTransform.AnchoredPosition);
-        Assert.Equal(new Vector2(100, 0), cells[2].RectTransform.AnchoredPosition);
-        Assert.Equal(new Vector2(0, -50), cells[3].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(110, 0), cells[2].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(0, -55), cells[3].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(210, 105), grid.Bounds);
     }
 
     [Fact]

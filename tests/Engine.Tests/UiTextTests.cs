@@ -71,6 +71,23 @@ public class UiTextTests
     }
 
     [Fact]
+    public void Inline_sprite_is_as_tall_as_its_run_and_keeps_its_own_colours()
+    {
+        using var ui = new UiWorld(540, 960);
+        SpriteRegistry.Register("hardCurrency", SpriteRegistry.SolidTexture(32, 32, Color.Blue, "hardCurrency"));
+        var label = ui.Place<UILabel>("L", 0, 0, 600, 200);
+        label.Markup = LabelMarkup.Tags;
+        label.Color = Color.Red;
+        label.Text = "<size=150%><sprite name=\"hardCurrency\"> <size=100%>5";
+        ui.Host.Step();
+        var sprite = Assert.Single(label.DescribeRuns(), r => r.Sprite == "hardCurrency");
+        var face = UiFonts.Reference30.Target.Face((int)MathF.Round(45 * 0.75f));
+        Assert.Equal(face.LineHeight, sprite.Rect.Height, 3);
+        var drawn = Assert.Single(ui.Host.Renderer.Calls, c => c.Kind == DrawKind.Texture);
+        Assert.Equal(Color.White, drawn.Color);
+    }
+
+    [Fact]
     public void Glyph_faces_follow_the_scale_and_are_shared_between_labels()
     {
         using var ui = new UiWorld(540, 960);

@@ -231,6 +231,19 @@ public class UiModelTests
     }
 
     [Fact]
+    public void Obj_models_load_and_bad_lines_are_skipped_with_a_warning()
+    {
+        using var temp = new TempFolder();
+        using var ui = new UiWorld();
+        var path = Path.Combine(temp.Path, "quad.obj");
+        File.WriteAllText(path, "v 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nv x y z\nvt 0 0\nf 1/1 2/1 3/1 4/1\nf 1 2 99\n");
+        var mesh = Mesh.LoadObj(path);
+        Assert.Equal(6, mesh.Triangles.Length);
+        Assert.Equal(new Vector3(1, 1, 0), mesh.LocalBounds.Size);
+        Assert.True(ui.Fixture.Logs.Contains("could not be read"));
+    }
+
+    [Fact]
     public void Renderer_bounds_follow_the_transform()
     {
         using var ui = new UiWorld();

@@ -382,6 +382,23 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
+    public void DisplaceWithAspectRatio_sorts_pairs_given_out_of_order()
+    {
+        using var f = new EngineFixture(500, 1000).WithScenes("T");
+        UiRoot.Create("R");
+        var o = new SceneObject("O", null, new RectTransform());
+        ((RectTransform)o.Transform).AnchoredPosition = new Vector2(1, 1);
+        var d = o.AddComponent<DisplaceWithAspectRatio>();
+        d._displacements =
+        [
+            new DisplacementAspectRatioPair { AspectRatio = 0.75f, Displacement = new Vector2(100, 0) },
+            new DisplacementAspectRatioPair { AspectRatio = 0.25f, Displacement = new Vector2(0, 50) },
+        ];
+        f.Host.Step();
+        Assert.Equal(new Vector2(51, 26), ((RectTransform)o.Transform).AnchoredPosition);
+    }
+
+    [Fact]
     public void WidgetSafeArea_moves_by_the_top_inset_when_both_flags_are_set()
     {
         using var f = new EngineFixture(720, 1280).WithScenes("T");

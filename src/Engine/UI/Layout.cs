@@ -302,6 +302,9 @@ public sealed class UIGrid : Component, ILayoutController
     public float CellWidth { get; set; } = 200f;
     public float CellHeight { get; set; } = 200f;
 
+    /// <summary>Room between cells, in reference units.</summary>
+    public Vector2 Spacing { get; set; }
+
     /// <summary>Cells per line; 0 keeps everything on one line.</summary>
     public int MaxPerLine { get; set; }
 
@@ -343,7 +346,7 @@ public sealed class UIGrid : Component, ILayoutController
                 row = MaxPerLine > 0 ? i % MaxPerLine : i;
                 col = MaxPerLine > 0 ? i / MaxPerLine : 0;
             }
-            rt.AnchoredPosition = new Vector2(col * CellWidth, -row * CellHeight);
+            rt.AnchoredPosition = new Vector2(col * (CellWidth + Spacing.X), -row * (CellHeight + Spacing.Y));
             i++;
         }
     }
@@ -360,9 +363,8 @@ public sealed class UIGrid : Component, ILayoutController
             var perLine = MaxPerLine > 0 ? MaxPerLine : n;
             var lines = (n + perLine - 1) / perLine;
             var along = Math.Min(n, perLine);
-            return Arrangement == GridArrangement.Horizontal
-                ? new Vector2(along * CellWidth, lines * CellHeight)
-                : new Vector2(lines * CellWidth, along * CellHeight);
+            var (cols, rows) = Arrangement == GridArrangement.Horizontal ? (along, lines) : (lines, along);
+            return new Vector2(cols * CellWidth + (cols - 1) * Spacing.X, rows * CellHeight + (rows - 1) * Spacing.Y);
         }
     }
 }

@@ -318,7 +318,7 @@ public sealed class UISortBehavior : Component, IUiDrawHook
         if (_renderer is not null) _renderer.DrawnByUi = true;
     }
 
-    protected override void OnEnable() => UiSystem.Current?.AddHook(this);
+    protected override void OnEnable() => UiSystem.Install(EngineRuntime.Current).AddHook(this);
 
     protected override void OnDisable()
     {
