@@ -276,6 +276,14 @@ public sealed class UILabel : UIWidget, ILayoutElement
         if (Overflow == TextOverflow.Shrink)
         {
             var minFactor = MathF.Min(1f, MinSize / _size);
+            // One proportional guess first, so shrinking rarely rasterises more than one extra size.
+            var widest = MaxLineWidth();
+            var guess = MathF.Min(totalH > maxH && totalH > 0 ? maxH / totalH : 1f, !Wrap && widest > maxW && widest > 0 ? maxW / widest : 1f);
+            if (guess < 1f)
+            {
+                _shrink = MathF.Max(minFactor, guess * 0.98f);
+                totalH = Build(scale, _shrink, Wrap ? maxW : float.PositiveInfinity);
+            }
             for (var i = 0; i < 30 && _shrink > minFactor && (totalH > maxH + 0.5f || (!Wrap && MaxLineWidth() > maxW + 0.5f)); i++)
             {
                 _shrink = MathF.Max(minFactor, _shrink * 0.92f);

@@ -215,12 +215,13 @@ public sealed class UiSystem : IDrawPass
                     clipPushed = true;
                 }
             }
-            foreach (var hook in _hooks)
-                if (hook.BehindWidget == w)
-                {
-                    try { hook.DrawBehind(_ctx); }
-                    catch (Exception ex) { Log.Exception(ex, $"Drawing behind {w.Name} failed"); }
-                }
+            if (_hooks.Count > 0)
+                foreach (var hook in _hooks)
+                    if (hook.BehindWidget == w)
+                    {
+                        try { hook.DrawBehind(_ctx); }
+                        catch (Exception ex) { Log.Exception(ex, $"Drawing behind {w.Name} failed"); }
+                    }
             var alpha = w.Alpha * (e.Group?.EffectiveAlpha(frame) ?? 1f);
             if (alpha <= 0.0001f) continue;
             _ctx.Alpha = e.Group?.EffectiveAlpha(frame) ?? 1f;
