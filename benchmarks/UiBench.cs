@@ -12,6 +12,8 @@ public class UiBench
     private UiSystem _ui = null!;
     private readonly List<RectTransform> _all = [];
     private Vector2 _point;
+    private readonly List<UILabel> _labels = [];
+    private bool _wide;
 
     [GlobalSetup]
     public void Setup()
@@ -69,6 +71,7 @@ public class UiBench
     private void Collect(SceneObject o)
     {
         if (o.Transform is RectTransform rt) _all.Add(rt);
+        if (o.GetComponent<UILabel>() is { } l) _labels.Add(l);
         foreach (var c in o.Children) Collect(c);
     }
 
@@ -80,6 +83,17 @@ public class UiBench
     {
         foreach (var rt in _all) rt.MarkLayoutDirty();
         foreach (var rt in _all) _ = rt.World;
+    }
+
+    /// <summary>A window resize: every rectangle and every label's text is laid out again at the new scale.</summary>
+    [Benchmark]
+    public void FullLayoutWithText()
+    {
+        _wide = !_wide;
+        _host.Resize(_wide ? 760 : 720, _wide ? 1350 : 1280);
+        _ui.Prepare();
+        foreach (var rt in _all) _ = rt.World;
+        foreach (var l in _labels) _ = l.LineCount;
     }
 
     [Benchmark]
