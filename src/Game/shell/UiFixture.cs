@@ -45,7 +45,7 @@ public static class UiFixture
         var topRt = (RectTransform)top.Transform;
         topRt.Stretch();
 
-        var title = Place<UILabel>("Title", top, new Rect(40, 30, 640, 80));
+        var title = Place<UILabel>("Title", top, new Rect(40, 30, 380, 80));
         title.FontReference = UiFonts.Reference50;
         title.Size = 50;
         title.Text = "Riffmarch UI";
@@ -97,9 +97,39 @@ public static class UiFixture
         bar.FullWidth = ProgressBar.Width;
         bar.Value = ProgressValue;
 
+        BuildPager(top);
         BuildModelView(top);
         BuildScrollView(top);
         BuildControls(top);
+    }
+
+    private static void BuildPager(SceneObject top)
+    {
+        var view = Place<UISprite>("Pager", top, new Rect(440, 30, 240, 80));
+        view.SpriteName = "fixture-slice";
+        view.Mode = SpriteDrawMode.Sliced;
+        view.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        var content = new SceneObject("Pages", view.SceneObject, new RectTransform());
+        var crt = (RectTransform)content.Transform;
+        crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0, 0.5f);
+        crt.SizeDelta = new Vector2(240 * 3, 80);
+        scroll.Content = crt;
+        string[] names = ["Battle", "Songs", "Band"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var page = UIWidget.Create<UILabel>(names[i], content);
+            page.RectTransform.AnchorMin = page.RectTransform.AnchorMax = new Vector2(0, 0.5f);
+            page.RectTransform.Pivot = new Vector2(0, 0.5f);
+            page.RectTransform.SizeDelta = new Vector2(240, 80);
+            page.RectTransform.AnchoredPosition = new Vector2(240 * i, 0);
+            page.Depth = 1;
+            page.Size = 30;
+            page.Text = $"« {names[i]} »";
+            page.Color = Color.FromHex("64E5FD");
+        }
+        content.AddComponent<CenterOnChild>();
     }
 
     private static void BuildModelView(SceneObject top)
