@@ -9,7 +9,7 @@ public readonly record struct SpriteBorder(float Left, float Top, float Right, f
     public bool IsZero => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
 }
 
-/// <summary>A named piece of a texture with optional nine-slice borders.</summary>
+/// <summary>A named region of a texture with optional nine-slice borders.</summary>
 public sealed class Sprite(string name, Texture2D texture, Rect source, SpriteBorder border)
 {
     public Sprite(string name, Texture2D texture, SpriteBorder border = default)

@@ -46,7 +46,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
     private readonly List<Color> _colorStack = [];
     private readonly List<GlyphInfo> _glyphs = [];
     private readonly List<Line> _lines = [];
-    private readonly List<Piece> _pieces = [];
+    private readonly List<Fragment> _fragments = [];
     private FontFace?[] _runFaces = new FontFace?[4];
     private LayoutKey _key;
     private bool _keyValid;
@@ -227,7 +227,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         public float Baseline;
     }
 
-    private struct Piece
+    private struct Fragment
     {
         public int Start;
         public int Length;
@@ -446,7 +446,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
 
     private void Place(float maxW, float maxH, float totalH)
     {
-        _pieces.Clear();
+        _fragments.Clear();
         var (hx, vy) = AlignFactors(Alignment);
         var y = (maxH - totalH) * vy;
         var text = _chars.AsSpan(0, _length);
@@ -465,7 +465,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
                 if (run.Sprite is not null)
                 {
                     var h = face.LineHeight;
-                    _pieces.Add(new Piece
+                    _fragments.Add(new Fragment
                     {
                         X = x, Y = y + line.Baseline - face.Baseline, Width = g.Advance, Height = h, Face = face,
                         Color = run.Color, Untinted = true, Sprite = SpriteRegistry.Get(run.Sprite), SpriteName = run.Sprite,
@@ -483,7 +483,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
                 }
                 var startChar = g.Index;
                 var endChar = LastCharEnd(j - 1, text);
-                _pieces.Add(new Piece
+                _fragments.Add(new Fragment
                 {
                     Start = startChar, Length = endChar - startChar, X = x, Y = y + line.Baseline - face.Baseline, Width = w,
                     Height = face.LineHeight, Face = face, Color = run.Color, Untinted = run.Untinted,
@@ -495,7 +495,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
             {
                 var face = EffectiveFont.Face(Math.Max(1, (int)MathF.Round(_size * _shrink * _drawnScale)));
                 var color = line.Count > 0 ? _runs[_glyphs[line.First + line.Count - 1].Run].Color : Color.White;
-                _pieces.Add(new Piece { X = x, Y = y + line.Baseline - face.Baseline, Width = face.MeasureWidth(EllipsisText), Height = face.LineHeight, Face = face, Color = color, Ellipsis = true });
+                _fragments.Add(new Fragment { X = x, Y = y + line.Baseline - face.Baseline, Width = face.MeasureWidth(EllipsisText), Height = face.LineHeight, Face = face, Color = color, Ellipsis = true });
             }
             y += line.Height;
         }
@@ -563,7 +563,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         if (ShadowColor is { } shadow)
         {
             var off = new Vector2(ShadowOffset.X, -ShadowOffset.Y) * ctx.Scale;
-            DrawPieces(ctx, origin + Round(off), ctx.Tint(shadow), forceColor: true);
+            DrawFragments(ctx, origin + Round(off), ctx.Tint(shadow), forceColor: true);
         }
         if (OutlineColor is { } outline)
         {
@@ -571,19 +571,19 @@ public sealed class UILabel : UIWidget, ILayoutElement
             var oc = ctx.Tint(outline);
             for (var dx = -1; dx <= 1; dx++)
                 for (var dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0) DrawPieces(ctx, origin + new Vector2(dx * o, dy * o), oc, forceColor: true);
+                    if (dx != 0 || dy != 0) DrawFragments(ctx, origin + new Vector2(dx * o, dy * o), oc, forceColor: true);
         }
-        DrawPieces(ctx, origin, tint, forceColor: false);
+        DrawFragments(ctx, origin, tint, forceColor: false);
         if (clip) ctx.Renderer.PopScissor();
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 
-    private void DrawPieces(UiDrawContext ctx, Vector2 origin, Color tint, bool forceColor)
+    private void DrawFragments(UiDrawContext ctx, Vector2 origin, Color tint, bool forceColor)
     {
         var spacingPx = Spacing * _drawnScale;
         var text = _chars.AsSpan(0, _length);
-        foreach (var p in _pieces)
+        foreach (var p in _fragments)
         {
             var pos = origin + new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             if (p.SpriteName is not null)
@@ -607,7 +607,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         EnsureLayout(UiScale.Current);
         var screen = RectTransform.ScreenRect;
         var list = new List<(string, Color, Rect, string?)>();
-        foreach (var p in _pieces)
+        foreach (var p in _fragments)
         {
             var color = p.Untinted ? p.Color : p.Color * Color;
             var rect = new Rect(screen.X + p.X, screen.YMax - p.Y - p.Height, p.Width, p.Height);
