@@ -1,3 +1,4 @@
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Shell;
 using Velmora.Core;
@@ -12,6 +13,9 @@ public static class GameSetup
 
     public static void Configure(EngineRuntime runtime)
     {
+        // Saved records must be known before the first save is read.
+        SaveUserTypes.RegisterAll();
+
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);

@@ -13,10 +13,14 @@ public static class EngineBootstrap
         Log.AddSink(_fileLog);
         Settings.Current = Settings.Load(AppPaths.Asset(Path.Combine("settings", Settings.DefaultsFileName)), Path.Combine(data, "settings.json"));
         Log.Info($"Data folder: {data}");
+        PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(data, FilePreferenceStore.FileName));
+        SaveStore.Current = SaveStore.Open(data, Settings.Current);
+        HttpService.Default = HttpService.FromSettings(Settings.Current);
     }
 
     public static void Shutdown()
     {
+        PlayerPrefs.Save();
         if (_fileLog is null) return;
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();

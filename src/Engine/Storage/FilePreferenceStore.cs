@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Riffmarch.Engine;
+
+/// <summary>
+/// Preferences kept in a JSON file ("int", "float" and "string" sections). Written whole and atomically on
+/// <see cref="Save"/>; a file that does not parse is set aside as "name.bad" and the store starts empty.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly ISaveFileSystem _files;
+
+    public FilePreferenceStore(string path, ISaveFileSystem? fileSystem = null)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _files = fileSystem ?? DiskSaveFileSystem.Instance;
+        Load();
+    }
+
+    public string Path { get; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetString(string key, string value) => _values[key] = value ?? "";
+
+    /// <summary>Writes the file; a failure is logged and the values stay in memory for the next try.</summary>
+    public void Save()
+    {
+        var temp = Path + ".tmp";
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder)) _files.CreateFolder(folder);
+            using (var stream = _files.CreateTemp(temp))
+            {
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    WriteJson(json);
+                _files.Flush(stream);
+            }
+            _files.Rename(temp, Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Could not write the preferences to {Path}: {e.Message}");
+            try
+            {
+                if (_files.Exists(temp)) _files.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private void WriteJson(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        WriteSection<int>(json, "int", (w, v) => w.WriteNumberValue(v));
+        WriteSection<float>(json, "float", (w, v) =>
+        {
+            // JSON has no NaN or infinities; those travel as text.
+            if (float.IsFinite(v)) w.WriteNumberValue(v);
+            else w.WriteStringValue(v.ToString(CultureInfo.InvariantCulture));
+        });
+        WriteSection<string>(json, "string", (w, v) => w.WriteStringValue(v));
+        json.WriteEndObject();
+    }
+
+    private void WriteSection<T>(Utf8JsonWriter json, string name, Action<Utf8JsonWriter, T> write)
+    {
+        json.WriteStartObject(name);
+        foreach (var (key, value) in _values)
+        {
+            if (value is not T typed) continue;
+            json.WritePropertyName(key);
+            write(json, typed);
+        }
+        json.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (_files.Exists(Path + ".tmp")) _files.Delete(Path + ".tmp");
+            if (!_files.Exists(Path)) return;
+            bytes = _files.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not read the preferences {Path}: {e.Message}; starting empty.");
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            _values.Clear();
+            var aside = Path + ".bad";
+            try
+            {
+                _files.Rename(Path, aside);
+                Log.Error($"The preferences file {Path} is damaged ({e.Message}); it was kept as {aside} and the preferences start empty.");
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The preferences file {Path} is damaged ({e.Message}) and could not be set aside ({move.Message}); the preferences start empty.");
+            }
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{section.Name}\" is not an object");
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                _values[p.Name] = section.Name switch
+                {
+                    "int" => p.Value.GetInt32(),
+                    "float" => p.Value.ValueKind == JsonValueKind.String
+                        ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                        : p.Value.GetSingle(),
+                    "string" => p.Value.GetString() ?? throw new JsonException($"\"{p.Name}\" is not text"),
+                    _ => throw new JsonException($"unknown section \"{section.Name}\""),
+                };
+            }
+        }
+    }
+}

@@ -1,0 +1,374 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Riffmarch.Engine;
+
+/// <summary>
+/// Typed values by file and tag, one file per save under the saves folder. Each file is parsed once and then served
+/// from memory; every change is written whole to "name.tmp", flushed and renamed over the file before returning.
+/// Main thread only.
+/// </summary>
+public sealed class SaveStore
+{
+    public const string KeySetting = "Saves.Key";
+    public const string FolderName = "saves";
+    private const string TempSuffix = ".tmp";
+
+    private static readonly Dictionary<string, SaveTypeSerializer> RecordsByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> RecordNames = [];
+    private static SaveStore? _current;
+
+    private readonly ISaveFileSystem _files;
+    private readonly AesGcm _cipher;
+    private readonly Dictionary<string, CachedFile> _cache = new(StringComparer.Ordinal);
+    private readonly SaveWriter _writer = new(1024);
+
+    public SaveStore(string folder, byte[] key, ISaveFileSystem? fileSystem = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length != 32) throw new ArgumentException("The save key must be 256 bits.", nameof(key));
+        Folder = Path.GetFullPath(folder);
+        _files = fileSystem ?? DiskSaveFileSystem.Instance;
+        _files.CreateFolder(Folder);
+        _cipher = new AesGcm(key, SaveFileFormat.AuthTagSize);
+    }
+
+    /// <summary>The game's store: "saves" in the data folder, keyed by the save-key setting.</summary>
+    public static SaveStore Current
+    {
+        get => _current ??= Open(AppPaths.DataFolder, Settings.Current);
+        set => _current = value;
+    }
+
+    public string Folder { get; }
+
+    public static SaveStore Open(string dataFolder, Settings settings, ISaveFileSystem? fileSystem = null) =>
+        new(Path.Combine(dataFolder, FolderName), KeyFromSetting(settings.GetString(KeySetting)), fileSystem);
+
+    /// <summary>The setting holds 32 bytes in Base64; any other text is hashed to 256 bits so it still gives a stable key.</summary>
+    public static byte[] KeyFromSetting(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Error($"The setting \"{KeySetting}\" is missing; saves are encrypted with an empty key.");
+            return SHA256.HashData([]);
+        }
+        var buffer = new byte[32];
+        if (Convert.TryFromBase64String(text, buffer, out var written) && written == 32) return buffer;
+        Log.Warning($"The setting \"{KeySetting}\" is not 32 bytes of Base64; its text is hashed into the key.");
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>Makes a record type storable under a stable name; call before the first read.</summary>
+    public static void RegisterType<T>(string name, SaveTypeSerializer<T> serializer)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(serializer);
+        lock (RecordsByName)
+        {
+            if (RecordsByName.TryGetValue(name, out var existing) && existing.RecordType != typeof(T))
+                throw new ArgumentException($"The record name \"{name}\" is already taken by {existing.RecordType.Name}.", nameof(name));
+            if (RecordNames.TryGetValue(typeof(T), out var oldName) && oldName != name) RecordsByName.Remove(oldName);
+            RecordsByName[name] = serializer;
+            RecordNames[typeof(T)] = name;
+        }
+    }
+
+    public bool Exists(string identifier)
+    {
+        var address = SaveAddress.Parse(identifier);
+        if (address.Tag is null) return _cache.TryGetValue(address.File, out var known) ? known.Content is not null || known.Damage is not null : _files.Exists(PathOf(address.File));
+        var content = OpenFile(address.File, address.Tag);
+        return content is not null && content.TryGet(address.Tag, out _);
+    }
+
+    public T Load<T>(string identifier)
+    {
+        var (address, entry) = Find(identifier);
+        var (kind, name) = KindOf(typeof(T), address);
+        Expect(address, entry, kind, name, typeof(T).Name);
+        var reader = new SaveReader(entry.Plain);
+        object? value;
+        try
+        {
+            value = kind == SaveValueKind.Record ? Serializer(address, name!).ReadObject(reader) : SaveFileFormat.ReadBuiltIn(kind, reader);
+            if (reader.Remaining != 0) throw new SaveFormatException(SaveDamage.Malformed, $"{reader.Remaining} bytes after the value");
+        }
+        catch (SaveFormatException e)
+        {
+            throw new SaveFileDamagedException(address.File, address.Tag, e.Reason, e.Message, e);
+        }
+        return (T)value!;
+    }
+
+    public List<T> LoadList<T>(string identifier)
+    {
+        var (address, entry) = Find(identifier);
+        var (kind, name) = ListKindOf(typeof(T), address);
+        Expect(address, entry, kind, name, $"list of {typeof(T).Name}");
+        var reader = new SaveReader(entry.Plain);
+        try
+        {
+            List<T> list;
+            if (kind == SaveValueKind.RecordList)
+            {
+                var serializer = Serializer(address, name!);
+                var count = reader.ReadCount(0);
+                list = new List<T>(Math.Min(count, reader.Remaining));
+                for (var i = 0; i < count; i++) list.Add((T)serializer.ReadObject(reader));
+            }
+            else list = (List<T>)SaveFileFormat.ReadBuiltIn(kind, reader)!;
+            if (reader.Remaining != 0) throw new SaveFormatException(SaveDamage.Malformed, $"{reader.Remaining} bytes after the list");
+            return list;
+        }
+        catch (SaveFormatException e)
+        {
+            throw new SaveFileDamagedException(address.File, address.Tag, e.Reason, e.Message, e);
+        }
+    }
+
+    public void Save<T>(T value, string identifier)
+    {
+        var address = TagAddress(identifier);
+        if (typeof(T).IsGenericType && typeof(T).GetGenericTypeDefinition() == typeof(List<>))
+            throw new ArgumentException($"Lists are saved with SaveList (\"{identifier}\").", nameof(value));
+        var (kind, name) = KindOf(typeof(T), address);
+        _writer.Reset();
+        switch (value)
+        {
+            case int i: _writer.WriteInt32(i); break;
+            case long l: _writer.WriteInt64(l); break;
+            case float f: _writer.WriteFloat(f); break;
+            case bool b: _writer.WriteBool(b); break;
+            case Color c: _writer.WriteColor(c); break;
+            case DateTime d: _writer.WriteDateTime(d); break;
+            default:
+                if (kind == SaveValueKind.Text) _writer.WriteString((string?)(object?)value);
+                else if (value is null) throw new ArgumentNullException(nameof(value), $"A null record cannot be saved under \"{identifier}\".");
+                else Serializer(address, name!).WriteObject(value, _writer);
+                break;
+        }
+        Store(address, kind, name);
+    }
+
+    public void SaveList<T>(IEnumerable<T> values, string identifier)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var address = TagAddress(identifier);
+        var (kind, name) = ListKindOf(typeof(T), address);
+        var items = values as IReadOnlyList<T> ?? values.ToList();
+        _writer.Reset();
+        switch (kind)
+        {
+            case SaveValueKind.Int32List: _writer.WriteInt32List((IReadOnlyList<int>)items); break;
+            case SaveValueKind.Int64List: _writer.WriteInt64List((IReadOnlyList<long>)items); break;
+            case SaveValueKind.TextList: _writer.WriteStringList((IReadOnlyList<string?>)items); break;
+            default:
+                var serializer = Serializer(address, name!);
+                _writer.WriteInt32(items.Count);
+                foreach (var item in items)
+                {
+                    if (item is null) throw new ArgumentNullException(nameof(values), $"A list saved under \"{identifier}\" holds a null record.");
+                    serializer.WriteObject(item, _writer);
+                }
+                break;
+        }
+        Store(address, kind, name);
+    }
+
+    /// <summary>Removes one tag, or with a plain file name the whole file (damaged or not).</summary>
+    public void Delete(string identifier)
+    {
+        var address = SaveAddress.Parse(identifier);
+        if (address.Tag is null)
+        {
+            var path = PathOf(address.File);
+            try
+            {
+                if (_files.Exists(path)) _files.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveWriteException(address.File, e);
+            }
+            _cache[address.File] = CachedFile.Missing;
+            return;
+        }
+        var content = OpenFile(address.File, address.Tag);
+        if (content is null || !content.TryGet(address.Tag, out _)) return;
+        Write(address.File, content.Without(address.Tag));
+    }
+
+    /// <summary>The file's bytes exactly as on disk, damaged or not.</summary>
+    public byte[] LoadRaw(string file)
+    {
+        var name = SaveAddress.CheckFileName(file, file);
+        var path = PathOf(name);
+        try
+        {
+            if (!_files.Exists(path)) throw new SaveTagNotFoundException(name, null);
+            return _files.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveStoreException(name, null, $"could not be read ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Replaces the file with a whole store file's bytes; anything else is refused and the file is left alone.</summary>
+    public void SaveRaw(byte[] bytes, string file)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var name = SaveAddress.CheckFileName(file, file);
+        SaveFileContent content;
+        try
+        {
+            content = SaveFileFormat.Parse(bytes, _cipher);
+        }
+        catch (SaveFormatException e)
+        {
+            throw new SaveFileDamagedException(name, null, e.Reason, e.Message, e);
+        }
+        WriteBytes(name, bytes);
+        _cache[name] = new CachedFile(content, null);
+    }
+
+    private void Store(SaveAddress address, SaveValueKind kind, string? recordName)
+    {
+        var content = OpenFile(address.File, address.Tag) ?? new SaveFileContent();
+        var plain = _writer.ToArray();
+        var stored = address.Encrypt ? SaveFileFormat.Encrypt(_cipher, address.Tag!, plain) : plain;
+        Write(address.File, content.With(new SaveEntry(address.Tag!, kind, recordName, address.Encrypt, stored, plain)));
+    }
+
+    private void Write(string file, SaveFileContent content)
+    {
+        WriteBytes(file, SaveFileFormat.Serialize(content));
+        _cache[file] = new CachedFile(content, null);
+    }
+
+    private void WriteBytes(string file, byte[] bytes)
+    {
+        var path = PathOf(file);
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var stream = _files.CreateTemp(temp))
+            {
+                stream.Write(bytes);
+                _files.Flush(stream);
+            }
+            _files.Rename(temp, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try
+            {
+                if (_files.Exists(temp)) _files.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove the unfinished save \"{file}{TempSuffix}\": {cleanup.Message}");
+            }
+            throw new SaveWriteException(file, e);
+        }
+    }
+
+    /// <summary>The parsed file, or null when it does not exist; a damaged file raises its error on every call.</summary>
+    private SaveFileContent? OpenFile(string file, string? tag)
+    {
+        if (!_cache.TryGetValue(file, out var cached))
+        {
+            cached = ReadFile(file);
+            _cache[file] = cached;
+        }
+        if (cached.Damage is { } d) throw new SaveFileDamagedException(file, tag, d.Reason, d.Message, d);
+        return cached.Content;
+    }
+
+    private CachedFile ReadFile(string file)
+    {
+        var path = PathOf(file);
+        try
+        {
+            // A temp left by an interrupted write is never the real file: the rename did not happen.
+            if (_files.Exists(path + TempSuffix)) _files.Delete(path + TempSuffix);
+            if (!_files.Exists(path)) return CachedFile.Missing;
+            var bytes = _files.ReadAllBytes(path);
+            try
+            {
+                return new CachedFile(SaveFileFormat.Parse(bytes, _cipher), null);
+            }
+            catch (SaveFormatException e)
+            {
+                Log.Error($"Save file \"{file}\" is damaged ({SaveFileDamagedException.Describe(e.Reason)}: {e.Message}).");
+                return new CachedFile(null, e);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveStoreException(file, null, $"could not be read ({e.Message})", e);
+        }
+    }
+
+    private (SaveAddress, SaveEntry) Find(string identifier)
+    {
+        var address = TagAddress(identifier);
+        var content = OpenFile(address.File, address.Tag);
+        if (content is null || !content.TryGet(address.Tag!, out var entry)) throw new SaveTagNotFoundException(address.File, address.Tag);
+        return (address, entry);
+    }
+
+    private static SaveAddress TagAddress(string identifier)
+    {
+        var address = SaveAddress.Parse(identifier);
+        if (address.Tag is null) throw new ArgumentException($"The save address \"{identifier}\" names no tag.", nameof(identifier));
+        return address;
+    }
+
+    private static void Expect(SaveAddress address, SaveEntry entry, SaveValueKind kind, string? recordName, string requested)
+    {
+        if (entry.RecordName is { } stored) Serializer(address, stored);
+        if (entry.Kind != kind || entry.RecordName != recordName)
+            throw new SaveTypeMismatchException(address.File, address.Tag!, entry.TypeName, SaveFileFormat.DescribeType(kind, recordName ?? requested));
+    }
+
+    private static (SaveValueKind, string?) KindOf(Type type, SaveAddress address)
+    {
+        if (type == typeof(int)) return (SaveValueKind.Int32, null);
+        if (type == typeof(long)) return (SaveValueKind.Int64, null);
+        if (type == typeof(float)) return (SaveValueKind.Float, null);
+        if (type == typeof(bool)) return (SaveValueKind.Bool, null);
+        if (type == typeof(string)) return (SaveValueKind.Text, null);
+        if (type == typeof(Color)) return (SaveValueKind.Color, null);
+        if (type == typeof(DateTime)) return (SaveValueKind.DateTime, null);
+        return (SaveValueKind.Record, RecordName(type, address));
+    }
+
+    private static (SaveValueKind, string?) ListKindOf(Type element, SaveAddress address)
+    {
+        if (element == typeof(int)) return (SaveValueKind.Int32List, null);
+        if (element == typeof(long)) return (SaveValueKind.Int64List, null);
+        if (element == typeof(string)) return (SaveValueKind.TextList, null);
+        return (SaveValueKind.RecordList, RecordName(element, address));
+    }
+
+    private static string RecordName(Type type, SaveAddress address)
+    {
+        lock (RecordsByName)
+            return RecordNames.TryGetValue(type, out var name) ? name : throw new SaveUnknownRecordException(address.File, address.Tag, type.Name);
+    }
+
+    private static SaveTypeSerializer Serializer(SaveAddress address, string name)
+    {
+        lock (RecordsByName)
+            return RecordsByName.TryGetValue(name, out var s) ? s : throw new SaveUnknownRecordException(address.File, address.Tag, name);
+    }
+
+    private string PathOf(string file) => Path.Combine(Folder, file);
+
+    private sealed record CachedFile(SaveFileContent? Content, SaveFormatException? Damage)
+    {
+        public static readonly CachedFile Missing = new(null, null);
+    }
+}
