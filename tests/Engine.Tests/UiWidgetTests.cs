@@ -147,10 +147,18 @@ public class UiWidgetTests
         var label = ui.Place<UILabel>("L", 0, 0, 100, 40);
         label.LocalizationKey = "ultimaChance";
         ui.Host.Step();
-        var before = label.Text;
+        Assert.Equal(Localization.Get("ultimaChance"), label.Text);
         label.Text = "changed by hand";
-        Localization.SetLanguage(Localization.CurrentLanguage == "English" ? "Portugues" : "English");
-        Assert.Equal(before, label.Text);
+        var original = Localization.CurrentLanguage;
+        try
+        {
+            Localization.SetLanguage(original == "English" ? "Portugues" : "English");
+            Assert.Equal(Localization.Get("ultimaChance"), label.Text);
+        }
+        finally
+        {
+            Localization.SetLanguage(original);
+        }
     }
 
     [Fact]

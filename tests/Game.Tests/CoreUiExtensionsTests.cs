@@ -24,9 +24,10 @@ public class CoreUiExtensionsTests
     [InlineData(2, 5, 0, true, "2h 05m")]
     [InlineData(0, 7, 3, true, "7m 03s")]
     [InlineData(0, 0, 59, true, "59s")]
-    [InlineData(0, 0, 0, true, "ultimaChance")]
-    public void Timers(int h, int m, int s, bool daily, string expected)
+    [InlineData(0, 0, 0, true, null)]
+    public void Timers(int h, int m, int s, bool daily, string? expected)
     {
+        expected ??= Localization.Get("ultimaChance");
         var span = new TimeSpan(h, m, s);
         var sb = new StringBuilder();
         if (daily) sb.AppendDailyRewardTimer(span);
