@@ -106,7 +106,7 @@ public static class UiFixture
     private static void BuildPager(SceneObject top)
     {
         var view = Place<UISprite>("Pager", top, new Rect(440, 30, 240, 80));
-        view.SpriteName = "fixture-slice";
+        view.SpriteName = Art("PAINEL");
         view.Mode = SpriteDrawMode.Sliced;
         view.SceneObject.AddComponent<UIPanel>().Clipping = true;
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
@@ -184,7 +184,7 @@ public static class UiFixture
         for (var i = 0; i < 8; i++)
         {
             var row = UIWidget.Create<UISprite>($"Row{i}", content);
-            row.SpriteName = "fixture-slice";
+            row.SpriteName = Art("PAINEL");
             row.Mode = SpriteDrawMode.Sliced;
             row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
             var label = UIWidget.Create<UILabel>("Text", row.SceneObject);
@@ -200,10 +200,10 @@ public static class UiFixture
     private static void BuildControls(SceneObject top)
     {
         var button = Place<UISprite>("Button", top, new Rect(40, 900, 300, 90));
-        button.SpriteName = SpriteRegistry.Contains("BOTAO-AZUL") ? "BOTAO-AZUL" : "fixture-slice";
+        var shippedButton = SpriteRegistry.Contains("BOTAO-AZUL");
+        button.SpriteName = shippedButton ? "BOTAO-AZUL" : "fixture-slice";
         button.Mode = SpriteDrawMode.Sliced;
-        button.Color = Color.FromHex("64E5FD");
-        button.SceneObject.AddComponent<UIButton>().NormalColor = Color.FromHex("64E5FD");
+        button.SceneObject.AddComponent<UIButton>().NormalColor = shippedButton ? Color.White : Color.FromHex("64E5FD");
         var bl = UIWidget.Create<UILabel>("Label", button.SceneObject);
         bl.RectTransform.Stretch();
         bl.Depth = 1;
@@ -212,7 +212,7 @@ public static class UiFixture
         bl.ShadowColor = Color.Black.WithAlpha(0.6f);
 
         var disabled = Place<UISprite>("Disabled", top, new Rect(380, 900, 300, 90));
-        disabled.SpriteName = "fixture-slice";
+        disabled.SpriteName = Art("BOTAO-CINZA");
         disabled.Mode = SpriteDrawMode.Sliced;
         var db = disabled.SceneObject.AddComponent<UIButton>();
         db.Interactable = false;
@@ -229,7 +229,7 @@ public static class UiFixture
         tags.Text = "<size=70%>Victory prize\n<color=#FFFFFF><size=100%>1500 <size=130%><sprite name=\"softCurrency\"> <color=#FF99FFFF>Ж ğ ã —…";
 
         var inputBack = Place<UISprite>("Input", top, new Rect(40, 1120, 420, 70));
-        inputBack.SpriteName = "fixture-slice";
+        inputBack.SpriteName = Art("CAMPO-TEXTO");
         inputBack.Mode = SpriteDrawMode.Sliced;
         var input = inputBack.SceneObject.AddComponent<UIInputField>();
         var text = UIWidget.Create<UILabel>("Text", inputBack.SceneObject);
@@ -281,6 +281,9 @@ public static class UiFixture
         particles.Depth = 5;
         particles.Play();
     }
+
+    /// <summary>The shipped look when the art is there, else the fixture's own sliced texture.</summary>
+    private static string Art(string name) => SpriteRegistry.Contains(name) ? name : "fixture-slice";
 
     /// <summary>Textures with known pixels, registered under fixture names; shipped art keeps its own names.</summary>
     public static void RegisterTextures()
