@@ -228,6 +228,33 @@ public class ScreenFitTests
 public class CoreGeometryTests
 {
     [Fact]
+    public void Fade_tweens_the_widget_alpha_and_chains()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        var root = UiRoot.Create("R");
+        var w = UIWidget.Create<UISprite>("W", root.SceneObject);
+        var done = 0;
+        w.Fade(0f, 0.5f).OnCompleted(() => done++);
+        f.Host.StepSeconds(0.25);
+        Assert.InRange(w.Alpha, 0.3f, 0.7f);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal((0f, 1), (w.Alpha, done));
+    }
+
+    [Fact]
+    public void Background_pulse_scales_between_one_and_one_point_two()
+    {
+        using var f = new EngineFixture().WithScenes("T");
+        var o = new SceneObject("Bg");
+        o.AddComponent<PulsaFundo>();
+        f.Host.StepSeconds(1.0);
+        Assert.InRange(o.Transform.LocalScale.X, 1.15f, 1.2f);
+        f.Host.StepSeconds(1.0);
+        Assert.InRange(o.Transform.LocalScale.X, 1f, 1.05f);
+        Assert.Equal(1f, o.Transform.LocalScale.Z);
+    }
+
+    [Fact]
     public void Rectangle_vector_bounds_and_transform_helpers()
     {
         using var f = new EngineFixture().WithScenes("T");

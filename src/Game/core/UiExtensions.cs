@@ -199,22 +199,8 @@ public static class TransformExtensions
 
 public static class WidgetExtensions
 {
-    /// <summary>Fades the widget's alpha from its current value to <paramref name="endValue"/>; the routine is returned for chaining.</summary>
-    public static Routine Fade(this UIWidget widget, float endValue, float duration) =>
-        widget.StartRoutine(FadeRoutine(widget, endValue, duration), "Fade");
-
-    private static IEnumerator FadeRoutine(UIWidget widget, float endValue, float duration)
-    {
-        var start = widget.Alpha;
-        var t = 0f;
-        while (t < duration)
-        {
-            widget.Alpha = start + (endValue - start) * (t / duration);
-            yield return null;
-            t += Time.DeltaTime;
-        }
-        widget.Alpha = endValue;
-    }
+    /// <summary>A tween of the widget's alpha from its current value to <paramref name="endValue"/>, returned for chaining.</summary>
+    public static ValueTween<float> Fade(this UIWidget widget, float endValue, float duration) => widget.FadeTo(endValue, duration);
 }
 
 /// <summary>Layer indices looked up by name once.</summary>

@@ -555,21 +555,10 @@ public sealed class GUIDefaultShaderSwapper : Component
 /// <summary>Pulses its object's scale between 1 and 1.2 each second, back and forth for ever.</summary>
 public sealed class PulsaFundo : Component
 {
-    protected override void Start() => StartRoutine(Pulse(), "Pulse");
+    public Tween? Pulse { get; private set; }
 
-    private IEnumerator Pulse()
-    {
-        var t = 0f;
-        while (true)
-        {
-            t += Time.DeltaTime;
-            var phase = t % 2f;
-            var k = phase <= 1f ? phase : 2f - phase;
-            var s = 1f + 0.2f * k;
-            Transform.LocalScale = new Vector3(s, s, 1);
-            yield return null;
-        }
-    }
+    protected override void Start() =>
+        Pulse = Transform.ScaleTo(new Vector3(1.2f, 1.2f, 1f), 1f).WithEase(Ease.Linear).WithLoops(-1, LoopType.PingPong).BoundTo(this);
 }
 
 public static class floatExtension
