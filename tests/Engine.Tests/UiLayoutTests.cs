@@ -144,6 +144,33 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Nested_clips_intersect()
+    {
+        using var ui = new UiWorld();
+        var outer = ui.Place<UISprite>("Outer", 0, 0, 300, 300);
+        outer.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        var inner = ui.Place<UISprite>("Inner", 200, 200, 300, 300, outer.SceneObject);
+        inner.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        ui.Place<UISprite>("Child", 0, 0, 50, 50, inner.SceneObject);
+        ui.Host.Step();
+        var scissors = ui.Host.Renderer.Calls.Where(c => c.Kind == DrawKind.PushScissor).Select(c => c.Rect).ToList();
+        Assert.Contains(new Rect(200, 200, 100, 100), scissors);
+    }
+
+    [Fact]
+    public void Immediate_rebuild_lays_out_without_waiting_for_the_frame()
+    {
+        using var ui = new UiWorld();
+        var box = ui.Place<UISprite>("Box", 0, 0, 200, 400);
+        box.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 10;
+        var a = UIWidget.Create<UISprite>("A", box.SceneObject);
+        var b = UIWidget.Create<UISprite>("B", box.SceneObject);
+        foreach (var w in new[] { a, b }) w.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(box.RectTransform);
+        Assert.Equal(1280 - 50 - 10 - 50, b.RectTransform.ScreenRect.Y, 2);
+    }
+
+    [Fact]
     public void Safe_area_is_the_window_less_the_inset_setting()
     {
         using var ui = new UiWorld(540, 960);
