@@ -20,12 +20,14 @@ public static class GameSetup
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
         runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
+        runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
 
         ChartLoader.Register(Addressables.Registry);
 
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);
         FrameRateController.InstallLoadHook(runtime);
+        ResolutionController.InstallLoadHook(runtime);
     }
 
     public static IEnumerable<string> SceneNames(EngineRuntime runtime)
