@@ -1,4 +1,5 @@
 using Riffmarch.Engine;
+using Velmora.Core;
 
 namespace Riffmarch.Gameplay;
 
@@ -34,8 +35,7 @@ public class AudioLatency : Component
     public void RefreshOutputLatency()
     {
         double latency;
-        // The flag is an int 0/1 in the preference store.
-        if (PlayerPrefs.GetInt(UseManualLatencyKey, 0) == 1)
+        if (PlayerPrefsUtils.GetBool(UseManualLatencyKey))
         {
             latency = PlayerPrefs.GetFloat(ManualLatencyValueKey, 0f);
             if (!double.IsFinite(latency))
