@@ -2,6 +2,7 @@ using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Shell;
 using Riffmarch.Platform.RemoteConfigService;
+using Riffmarch.Songs;
 using Velmora.Core;
 using Velmora.ServiceSdk;
 
@@ -20,10 +21,15 @@ public static class GameSetup
 
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+        runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
+        runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
+
+        ChartLoader.Register(Addressables.Registry);
 
         // Load hooks run in exactly this order.
         InstallServiceHooks(runtime);
         FrameRateController.InstallLoadHook(runtime);
+        ResolutionController.InstallLoadHook(runtime);
     }
 
     /// <summary>The quit signal first; then, after the first scene, the defaults table, the service kit and the reader.</summary>

@@ -163,7 +163,9 @@ public sealed class StorageSaveStoreTests : IDisposable
         var error = Assert.Throws<SaveFileDamagedException>(() => store.SaveRaw(damaged, "B.txt"));
         Assert.Equal("B.txt", error.File);
         Assert.Throws<SaveFileDamagedException>(() => store.SaveRaw(store.LoadRaw("A.txt")[..20], "B.txt"));
-        Assert.Throws<SaveFileDamagedException>(() => store.SaveRaw(NewStore(key: new byte[32]).Let(s => { s.Save(1, "K.txt?encrypt=true&tag=t"); return s.LoadRaw("K.txt"); }), "B.txt"));
+        var otherKey = NewStore(key: new byte[32]);
+        otherKey.Save(1, "K.txt?encrypt=true&tag=t");
+        Assert.Throws<SaveFileDamagedException>(() => store.SaveRaw(otherKey.LoadRaw("K.txt"), "B.txt"));
 
         Assert.Equal(before, File.ReadAllBytes(_temp.File("B.txt")));
         Assert.Equal(9, store.Load<int>("B.txt?tag=stage"));
@@ -298,6 +300,8 @@ public sealed class StorageSaveStoreTests : IDisposable
         Assert.Throws<SaveTypeMismatchException>(() => store.Load<Medal>("Q.txt?tag=badges"));
 
         Assert.Throws<SaveUnknownRecordException>(() => store.Save(new Uri("http://x"), "Q.txt?tag=uri"));
+        Assert.Throws<ArgumentException>(() => store.Save(new List<int> { 1 }, "Q.txt?tag=badges"));
+        Assert.Equal([1], store.LoadList<int>("Q.txt?tag=badges"));
         Assert.IsAssignableFrom<SaveStoreException>(missing);
     }
 
@@ -374,9 +378,4 @@ public sealed class StorageSaveStoreTests : IDisposable
         Assert.Throws<SaveFileDamagedException>(() => new SaveStore(store.Folder, new byte[32]).Load<int>("K.txt?tag=t"));
         Assert.DoesNotContain(_logs.Entries, e => e.Message.Contains("AQIDBAUG", StringComparison.Ordinal));
     }
-}
-
-internal static class Scope
-{
-    public static TResult Let<T, TResult>(this T value, Func<T, TResult> f) => f(value);
 }

@@ -11,18 +11,15 @@ public sealed class SaveUtilsTests : IDisposable
     private const string File = "Quarnel.txt";
     private readonly LogCapture _logs = new();
     private readonly TempFolder _temp = new();
-    private readonly SaveStore _previous;
-
     public SaveUtilsTests()
     {
-        _previous = SaveStore.Current;
         SaveUserTypes.RegisterAll();
         SaveStore.Current = NewStore();
     }
 
     public void Dispose()
     {
-        SaveStore.Current = _previous;
+        SaveStore.Current = null!;
         _temp.Dispose();
         _logs.Dispose();
     }

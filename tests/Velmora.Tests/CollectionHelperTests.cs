@@ -20,7 +20,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void ParseStringList_keeps_empty_pieces_when_asked_and_uses_given_separators()
+    public void ParseStringList_keeps_empty_entries_when_asked_and_uses_given_separators()
     {
         Assert.Equal(["a", "", "b"], ListParser.ParseStringList("a||b", ['|'], StringSplitOptions.None));
         Assert.Equal(["a,b", "c"], ListParser.ParseStringList("a,b|c", ['|']));

@@ -80,7 +80,7 @@ public sealed class HttpService : IDisposable
     {
         var started = _clock.GetTimestamp();
         using var request = BuildRequest(method, url, headers, content, out var error);
-        if (request is null) return Fail(method, url, error, started);
+        if (request is null) return Refuse(method, error, started);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(Timeout);
         try
@@ -123,7 +123,7 @@ public sealed class HttpService : IDisposable
         {
             if (request is null)
             {
-                result = Fail(HttpMethod.Get, url, error, started);
+                result = Refuse(HttpMethod.Get, error, started);
                 return result;
             }
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -211,7 +211,7 @@ public sealed class HttpService : IDisposable
         return HttpResult.Failure(error);
     }
 
-    private HttpResult Fail(HttpMethod method, string url, string error, long started)
+    private HttpResult Refuse(HttpMethod method, string error, long started)
     {
         Log.Warning($"HTTP {method} request refused after {Elapsed(started)} ms: {error}");
         return HttpResult.Failure(error);

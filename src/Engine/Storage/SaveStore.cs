@@ -130,6 +130,8 @@ public sealed class SaveStore
     public void Save<T>(T value, string identifier)
     {
         var address = TagAddress(identifier);
+        if (typeof(T).IsGenericType && typeof(T).GetGenericTypeDefinition() == typeof(List<>))
+            throw new ArgumentException($"Lists are saved with SaveList (\"{identifier}\").", nameof(value));
         var (kind, name) = KindOf(typeof(T), address);
         _writer.Reset();
         switch (value)

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Velmora.Core;
 
-/// <summary>Reads lists out of configuration texts: a JSON array when the text opens with "[", else separated pieces.</summary>
+/// <summary>Reads lists out of configuration texts: a JSON array when the text opens with "[", else separated entries.</summary>
 public static class ListParser
 {
     public static char[] DefaultListSeparatorCharacters = [',', ';', '\n'];
@@ -12,9 +12,9 @@ public static class ListParser
     {
         ArgumentNullException.ThrowIfNull(text);
         if (IsJson(text)) return FromJson<string>(text);
-        var pieces = text.Split(separatorChars ?? DefaultListSeparatorCharacters, splitOptions);
-        var list = new List<string>(pieces.Length);
-        foreach (var p in pieces) list.Add(p.Trim());
+        var entries = text.Split(separatorChars ?? DefaultListSeparatorCharacters, splitOptions);
+        var list = new List<string>(entries.Length);
+        foreach (var p in entries) list.Add(p.Trim());
         return list;
     }
 
@@ -41,9 +41,9 @@ public static class ListParser
     {
         ArgumentNullException.ThrowIfNull(text);
         if (IsJson(text)) return FromJson<T>(text);
-        var pieces = text.Split(separatorChars ?? DefaultListSeparatorCharacters, StringSplitOptions.RemoveEmptyEntries);
-        var list = new List<T>(pieces.Length);
-        foreach (var p in pieces) list.Add(parse(p));
+        var entries = text.Split(separatorChars ?? DefaultListSeparatorCharacters, StringSplitOptions.RemoveEmptyEntries);
+        var list = new List<T>(entries.Length);
+        foreach (var p in entries) list.Add(parse(p));
         return list;
     }
 }

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Riffmarch.Engine;
+
+namespace Engine.Tests.Tweening;
+
+public class TweenComponentTests : TweenTestBase
+{
+    private (SceneObject Obj, Fader Fader, TweenAlpha Tween) MakeFade(TweenStyle style, bool enabled = true)
+    {
+        var obj = new SceneObject("Toast");
+        var fader = obj.AddComponent<Fader>();
+        var tween = obj.AddComponent<TweenAlpha>();
+        tween.Enabled = enabled;
+        tween.From = 1f;
+        tween.To = 0f;
+        tween.Duration = 1f;
+        tween.Style = style;
+        return (obj, fader, tween);
+    }
+
+    [Fact]
+    public void Once_plays_to_the_end_disables_itself_and_runs_its_callbacks_in_order()
+    {
+        var (_, fader, tween) = MakeFade(TweenStyle.Once);
+        var calls = new List<int>();
+        tween.OnFinished.Add(() => calls.Add(1));
+        tween.OnFinished.Add(() => calls.Add(2));
+
+        Host.Step();
+        Assert.Equal(1f, fader.Alpha);
+        Seconds(0.5);
+        Assert.Equal(0.5f, fader.Alpha, 4);
+        Seconds(0.5);
+        Assert.Equal(0f, fader.Alpha);
+        Assert.False(tween.Enabled);
+        Assert.Equal([1, 2], calls);
+
+        Seconds(1);
+        Assert.Equal([1, 2], calls);
+    }
+
+    [Fact]
+    public void Plays_only_while_enabled_and_backwards_on_request()
+    {
+        var (_, fader, tween) = MakeFade(TweenStyle.Once, enabled: false);
+        var finished = 0;
+        tween.OnFinished.Add(() => finished++);
+        Seconds(1);
+        Assert.Equal(1f, fader.Alpha);
+
+        tween.PlayForward();
+        Host.Step();
+        Seconds(1);
+        Assert.Equal(0f, fader.Alpha);
+
+        tween.PlayReverse();
+        Seconds(0.5);
+        Assert.Equal(0.5f, fader.Alpha, 4);
+        Seconds(0.5);
+        Assert.Equal(1f, fader.Alpha);
+        Assert.Equal(2, finished);
+    }
+
+    [Fact]
+    public void Reset_shows_the_beginning_at_once_and_enabling_again_replays_with_the_delay()
+    {
+        var (_, fader, tween) = MakeFade(TweenStyle.Once);
+        tween.StartDelay = 0.5f;
+        Host.Step();
+        Seconds(1.5);
+        Assert.Equal(0f, fader.Alpha);
+
+        tween.ResetToBeginning();
+        Assert.Equal(1f, fader.Alpha);
+        tween.PlayForward();
+        Host.Step();
+        Seconds(0.5);
+        Assert.Equal(1f, fader.Alpha);
+        Seconds(0.5);
+        Assert.Equal(0.5f, fader.Alpha, 4);
+    }
+
+    [Theory]
+    [InlineData(TweenStyle.Loop, 2.25, 0.75f)]
+    [InlineData(TweenStyle.PingPong, 1.25, 0.25f)]
+    [InlineData(TweenStyle.PingPong, 2.25, 0.75f)]
+    public void Looping_styles_never_finish(TweenStyle style, double seconds, float alpha)
+    {
+        var (_, fader, tween) = MakeFade(style);
+        var finished = 0;
+        tween.OnFinished.Add(() => finished++);
+        Host.Step();
+        Seconds(seconds);
+        Assert.Equal(alpha, fader.Alpha, 4);
+        Assert.True(tween.Enabled);
+        Assert.Equal(0, finished);
+    }
+
+    [Fact]
+    public void Unscaled_component_runs_while_time_is_stopped()
+    {
+        var (_, fader, tween) = MakeFade(TweenStyle.Once);
+        tween.IgnoreTimeScale = true;
+        var (_, other, _) = MakeFade(TweenStyle.Once);
+        Time.TimeScale = 0f;
+        Host.Step();
+        Seconds(1);
+        Assert.Equal(0f, fader.Alpha);
+        Assert.Equal(1f, other.Alpha);
+    }
+
+    [Fact]
+    public void Transform_colour_and_float_components_apply_their_curve()
+    {
+        var obj = new SceneObject("Pulse");
+        var fader = obj.AddComponent<Fader>();
+        var scale = obj.AddComponent<TweenScale>();
+        scale.To = new Vector3(1.2f, 1.2f, 1f);
+        scale.Curve = TweenCurve.FromEase(Ease.OutBack);
+        var position = obj.AddComponent<TweenPosition>();
+        position.To = new Vector3(0, 330, 1);
+        var rotation = obj.AddComponent<TweenRotation>();
+        rotation.To = new Vector3(0, 0, 720);
+        var colour = obj.AddComponent<TweenColor>();
+        colour.To = new Color(0, 1, 1);
+        var number = obj.AddComponent<TweenFloat>();
+        var seen = 0f;
+        number.To = 100f;
+        number.Setter = v => seen = v;
+
+        Host.Step();
+        Seconds(0.5);
+        Assert.Equal(1f + 0.2f * Easing.Evaluate(Ease.OutBack, 0.5f), obj.Transform.LocalScale.X, 4);
+        Assert.Equal(165f, obj.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0f, obj.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(new Color(0.5f, 1f, 1f), fader.Color);
+        Assert.Equal(50f, seen, 4);
+        Seconds(0.5);
+        Assert.Equal(new Vector3(1.2f, 1.2f, 1f), obj.Transform.LocalScale);
+        Assert.Equal(100f, number.Value);
+    }
+
+    [Fact]
+    public void Disabling_and_enabling_within_a_frame_still_steps_once_per_frame()
+    {
+        var (_, fader, tween) = MakeFade(TweenStyle.Once);
+        Host.Step();
+        Seconds(0.25);
+        tween.Enabled = false;
+        tween.Enabled = true;
+        Seconds(0.25);
+        Assert.Equal(0.5f, fader.Alpha, 4);
+    }
+
+    [Fact]
+    public void Alpha_component_without_anything_to_fade_warns_once()
+    {
+        var tween = new SceneObject("Bare").AddComponent<TweenAlpha>();
+        tween.To = 0f;
+        Seconds(1.5);
+        Assert.Single(Fixture.Logs.Warnings, w => w.Message.Contains("nothing with an alpha"));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Tools.ArtGen;
+
+/// <summary>
+/// Draws the UI sprites of the style sheet from a seed and writes them as PNG, with the nine-slice borders in sprites.json.
+/// Usage: ArtGen [--out DIR] [--seed N] [--contact PNG]
+/// </summary>
+public static class Program
+{
+    public const int DefaultSeed = 20261226;
+
+    public static int Main(string[] args)
+    {
+        string? outDir = null, contact = null;
+        var seed = DefaultSeed;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--out" when value is not null: outDir = value; i++; break;
+                case "--contact" when value is not null: contact = value; i++; break;
+                case "--seed" when int.TryParse(value, out var s): seed = s; i++; break;
+                default:
+                    Console.Error.WriteLine($"Unknown or incomplete argument \"{args[i]}\". Usage: ArtGen [--out DIR] [--seed N] [--contact PNG]");
+                    return 2;
+            }
+        }
+        outDir ??= Path.Combine(AppPaths.AssetsFolder, "textures", "ui");
+        Directory.CreateDirectory(outDir);
+
+        var missing = StyleSheet.Sprites.All.Except(UiSprites.All.Select(s => s.Name)).ToArray();
+        if (missing.Length > 0)
+        {
+            Console.Error.WriteLine("The style sheet names sprites this tool does not draw: " + string.Join(", ", missing));
+            return 1;
+        }
+
+        var drawn = new List<(SpriteArt Art, Canvas Canvas)>();
+        foreach (var art in UiSprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(HashCode.Combine(seed, StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(outDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        File.WriteAllText(Path.Combine(outDir, "sprites.json"), BordersJson(drawn.Select(d => d.Art)));
+        Console.WriteLine($"Wrote {drawn.Count} sprites and sprites.json to {outDir} (seed {seed})");
+
+        if (contact is not null)
+        {
+            var sheet = ContactSheet.Build(drawn);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(contact))!);
+            Png.Write(contact, sheet.Width, sheet.Height, sheet.ToRgba(new Random(seed)));
+            Console.WriteLine($"Wrote the contact sheet {contact}");
+        }
+        return 0;
+    }
+
+    // string.GetHashCode is randomised per process; the art must not be.
+    private static int StableHash(string s)
+    {
+        var h = 17;
+        foreach (var ch in s) h = h * 31 + ch;
+        return h;
+    }
+
+    private static string BordersJson(IEnumerable<SpriteArt> sprites)
+    {
+        var sb = new StringBuilder("{\n");
+        var first = true;
+        foreach (var s in sprites.Where(s => s.Border is not null).OrderBy(s => s.Name, StringComparer.Ordinal))
+        {
+            if (!first) sb.Append(",\n");
+            first = false;
+            sb.Append($"  \"{s.Name}\": {{ \"border\": [{string.Join(", ", s.Border!)}] }}");
+        }
+        return sb.Append("\n}\n").ToString();
+    }
+}

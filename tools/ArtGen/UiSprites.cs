@@ -1,0 +1,275 @@
+using Riffmarch.Engine;
+using static Riffmarch.Tools.ArtGen.Shape;
+using P = Riffmarch.Engine.StyleSheet.Palette;
+using S = Riffmarch.Engine.StyleSheet.Sprites;
+using I = Riffmarch.Engine.StyleSheet.Icons;
+
+namespace Riffmarch.Tools.ArtGen;
+
+/// <summary>One sprite of the style sheet: its size, its nine-slice border (when it has one) and how it is drawn.</summary>
+internal sealed record SpriteArt(string Name, int Width, int Height, int[]? Border, Action<Canvas, Random> Draw);
+
+internal static class UiSprites
+{
+    private static readonly Color Shadow = new(0, 0, 0, 0.45f);
+
+    public static IReadOnlyList<SpriteArt> All { get; } =
+    [
+        Button(S.ButtonPrimary, P.Primary),
+        Button(S.ButtonSecondary, P.Secondary),
+        Button(S.ButtonDanger, P.Danger),
+        Button(S.ButtonDisabled, P.Disabled, flat: true),
+        new(S.Card, 96, 96, [30, 30, 30, 30], DrawCard),
+        new(S.PromptFrame, 160, 200, [36, 84, 36, 36], DrawFrame),
+        new(S.Lens, 64, 64, null, DrawLens),
+        new(S.ProgressBack, 64, 28, [14, 12, 14, 12], DrawProgressBack),
+        new(S.ProgressFill, 64, 28, [14, 12, 14, 12], DrawProgressFill),
+        new(S.ToggleOff, 100, 52, [26, 24, 26, 24], (c, _) => DrawTrack(c, P.Disabled)),
+        new(S.ToggleOn, 100, 52, [26, 24, 26, 24], (c, _) => DrawTrack(c, P.Success)),
+        new(S.ToggleKnob, 52, 52, null, DrawKnob),
+        new(S.InputField, 128, 64, [22, 22, 22, 22], DrawInputField),
+        new(I.SoftCurrency, 128, 128, null, DrawCoin),
+        new(I.HardCurrency, 128, 128, null, DrawGem),
+        new(I.Star, 128, 128, null, DrawStar),
+        new(I.Lock, 128, 128, null, DrawLock),
+        new(I.Close, 128, 128, null, DrawClose),
+        new(I.Back, 128, 128, null, DrawBack),
+    ];
+
+    // ---- buttons and panels ----
+
+    private static SpriteArt Button(string name, Color baseColor, bool flat = false) =>
+        new(name, 160, 84, [34, 34, 34, 38], (c, _) => DrawButton(c, baseColor, flat));
+
+    private static void DrawButton(Canvas c, Color baseColor, bool flat)
+    {
+        float x0 = 5, y0 = 3, x1 = c.Width - 5, y1 = c.Height - 9, r = 24;
+        var h = y1 - y0;
+        c.Paint((x, y) => Soft(RoundedBox(x, y - 5, x0, y0, x1, y1, r), 6f), Shadow);
+        var top = Lighten(baseColor, flat ? 0.04f : 0.22f);
+        var bottom = Darken(baseColor, flat ? 0.06f : 0.24f);
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), (_, y) => Lerp(top, bottom, (y - y0) / h));
+        // Bevel: a light rim along the top, a dark one along the bottom, and an outline.
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y + 3, x0, y0, x1, y1, r))),
+            new Color(1, 1, 1, flat ? 0.1f : 0.45f));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y - 4, x0, y0, x1, y1, r))),
+            Darken(baseColor, 0.5f).WithAlpha(0.8f));
+        c.Paint((x, y) =>
+        {
+            var d = RoundedBox(x, y, x0, y0, x1, y1, r);
+            return Coverage(d) * (1 - Coverage(d + 2f));
+        }, Darken(baseColor, 0.55f).WithAlpha(0.9f));
+        if (!flat)
+        {
+            // A soft gloss over the upper half.
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 6, y0 + 5, x1 - 6, y0 + h * 0.48f, r - 8)),
+                (_, y) => new Color(1, 1, 1, 0.16f * (1 - (y - y0) / (h * 0.5f))));
+        }
+    }
+
+    private static void DrawCard(Canvas c, Random _)
+    {
+        float x0 = 4, y0 = 3, x1 = c.Width - 4, y1 = c.Height - 7, r = 20;
+        c.Paint((x, y) => Soft(RoundedBox(x, y - 4, x0, y0, x1, y1, r), 6f), Shadow);
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), (_, y) => Lerp(P.PanelLight, P.Panel, (y - y0) / (y1 - y0)));
+        Rim(c, x0, y0, x1, y1, r, P.PanelEdge, 2f);
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y + 2, x0, y0, x1, y1, r))),
+            new Color(1, 1, 1, 0.18f));
+    }
+
+    private static void DrawFrame(Canvas c, Random _)
+    {
+        float x0 = 4, y0 = 3, x1 = c.Width - 4, y1 = c.Height - 7, r = 26, bar = 72;
+        c.Paint((x, y) => Soft(RoundedBox(x, y - 5, x0, y0, x1, y1, r), 8f), Shadow);
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), (_, y) => Lerp(P.Panel, P.PanelDark, (y - bar) / (y1 - bar)));
+        var barTop = Lighten(P.TitleBar, 0.06f);
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * Math.Clamp(bar + y0 - y + 0.5f, 0f, 1f),
+            (_, y) => Lerp(barTop, P.TitleBar, (y - y0) / bar));
+        // A thin glowing line under the title bar.
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 2, y0 + bar - 1, x1 - 2, y0 + bar + 2, 1.5f)), P.TabCyan.WithAlpha(0.85f));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 2, y0 + bar + 2, x1 - 2, y0 + bar + 8, 1f)), (_, y) => new Color(0, 0, 0, 0.3f * (1 - (y - y0 - bar - 2) / 6f)));
+        Rim(c, x0, y0, x1, y1, r, P.PanelEdge, 2.5f);
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y + 2, x0, y0, x1, y1, r))),
+            new Color(1, 1, 1, 0.25f));
+    }
+
+    private static void DrawLens(Canvas c, Random _)
+    {
+        float cx = c.Width / 2f, cy = c.Height / 2f, max = MathF.Sqrt(cx * cx + cy * cy);
+        c.Paint((_, _) => 1f, (x, y) =>
+        {
+            var d = MathF.Sqrt(Sq(x - cx) + Sq(y - cy)) / max;
+            return new Color(0.02f, 0.01f, 0.05f, 0.62f + 0.25f * d * d);
+        });
+    }
+
+    private static void DrawProgressBack(Canvas c, Random _)
+    {
+        float x0 = 1, y0 = 1, x1 = c.Width - 1, y1 = c.Height - 1, r = 12;
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), Color.FromHex("0a0714"));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y - 4, x0, y0, x1, y1, r))),
+            new Color(0, 0, 0, 0.6f));
+        Rim(c, x0, y0, x1, y1, r, P.PanelEdge.WithAlpha(0.9f), 1.5f);
+    }
+
+    private static void DrawProgressFill(Canvas c, Random _)
+    {
+        float x0 = 3, y0 = 3, x1 = c.Width - 3, y1 = c.Height - 3, r = 9;
+        var top = Color.FromHex("7ff3ff");
+        var bottom = Color.FromHex("0f9fd8");
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), (_, y) => Lerp(top, bottom, (y - y0) / (y1 - y0)));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 3, y0 + 2, x1 - 3, y0 + (y1 - y0) * 0.45f, 5)), new Color(1, 1, 1, 0.3f));
+    }
+
+    private static void DrawTrack(Canvas c, Color color)
+    {
+        float x0 = 2, y0 = 2, x1 = c.Width - 2, y1 = c.Height - 2, r = 24;
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), (_, y) => Lerp(Darken(color, 0.3f), color, (y - y0) / (y1 - y0)));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y - 4, x0, y0, x1, y1, r))),
+            new Color(0, 0, 0, 0.35f));
+        Rim(c, x0, y0, x1, y1, r, Darken(color, 0.55f), 1.5f);
+    }
+
+    private static void DrawKnob(Canvas c, Random _)
+    {
+        float cx = c.Width / 2f, cy = c.Height / 2f - 1, r = c.Width / 2f - 5;
+        c.Paint((x, y) => Soft(Circle(x, y - 2, cx, cy, r), 4f), Shadow);
+        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, r)), (_, y) => Lerp(Color.White, Color.FromHex("c9c6d8"), (y - cy + r) / (2 * r)));
+        c.Paint((x, y) =>
+        {
+            var d = Circle(x, y, cx, cy, r);
+            return Coverage(d) * (1 - Coverage(d + 1.5f));
+        }, Color.FromHex("8d89a3"));
+    }
+
+    private static void DrawInputField(Canvas c, Random _)
+    {
+        float x0 = 2, y0 = 2, x1 = c.Width - 2, y1 = c.Height - 2, r = 14;
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)), Color.FromHex("0e0b1d"));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, y0, x1, y1, r)) * (1 - Coverage(RoundedBox(x, y - 5, x0, y0, x1, y1, r))),
+            new Color(0, 0, 0, 0.5f));
+        Rim(c, x0, y0, x1, y1, r, P.PanelEdge, 2f);
+    }
+
+    private static void Rim(Canvas c, float x0, float y0, float x1, float y1, float r, Color color, float width) =>
+        c.Paint((x, y) =>
+        {
+            var d = RoundedBox(x, y, x0, y0, x1, y1, r);
+            return Coverage(d) * (1 - Coverage(d + width));
+        }, color);
+
+    // ---- icons ----
+
+    private static void DrawCoin(Canvas c, Random _)
+    {
+        const float cx = 64, cy = 62, r = 54;
+        c.Paint((x, y) => Soft(Circle(x, y - 4, cx, cy, r), 5f), new Color(0, 0, 0, 0.35f));
+        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, r)), Color.FromHex("b5740c"));
+        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy - 2, r - 5)), (x, y) => Lerp(Color.FromHex("ffe88a"), Color.FromHex("eaa21c"), (y - 10 + (x - 64) * 0.3f) / 100f));
+        c.Paint((x, y) =>
+        {
+            var d = Circle(x, y, cx, cy - 2, r - 15);
+            return Coverage(d) * (1 - Coverage(d + 3f));
+        }, Color.FromHex("c98612"));
+        // An embossed music note: the game's money.
+        var note = Color.FromHex("c27e10");
+        c.Paint((x, y) => Coverage(Circle(x, y, 54, 80, 11.5f)), note);
+        c.Paint((x, y) => Coverage(Capsule(x, y, 63.5f, 80, 63.5f, 38, 4f)), note);
+        c.Paint((x, y) => Coverage(Capsule(x, y, 64, 38, 80, 50, 4.5f)), note);
+        c.Paint((x, y) => Coverage(Circle(x, y, 51, 77, 4f)), Color.FromHex("ffe07a").WithAlpha(0.6f));
+        c.Paint((x, y) => Coverage(Capsule(x, y, 40, 32, 52, 22, 5f)), new Color(1, 1, 1, 0.7f));
+    }
+
+    private static void DrawGem(Canvas c, Random _)
+    {
+        (float, float)[] outline = [(34, 22), (94, 22), (118, 50), (64, 114), (10, 50)];
+        (float, float)[] table = [(44, 22), (84, 22), (96, 50), (32, 50)];
+        (float, float)[] left = [(10, 50), (32, 50), (64, 114)];
+        (float, float)[] right = [(96, 50), (118, 50), (64, 114)];
+        (float, float)[] middle = [(32, 50), (96, 50), (64, 114)];
+        c.Paint((x, y) => Soft(Polygon(x, y - 5, outline), 5f), new Color(0, 0, 0, 0.35f));
+        c.Paint((x, y) => Coverage(Polygon(x, y, outline)), Color.FromHex("a0109e"));
+        c.Paint((x, y) => Coverage(Polygon(x, y, left)), Color.FromHex("c21fc0"));
+        c.Paint((x, y) => Coverage(Polygon(x, y, right)), Color.FromHex("8a0c8a"));
+        c.Paint((x, y) => Coverage(Polygon(x, y, middle)), (_, y) => Lerp(Color.FromHex("ff5cff"), Color.FromHex("d02ad0"), (y - 50) / 64f));
+        c.Paint((x, y) => Coverage(Polygon(x, y, table)), (x, _) => Lerp(Color.FromHex("ffc2ff"), Color.FromHex("ff7dff"), (x - 32) / 64f));
+        c.Paint((x, y) =>
+        {
+            var d = Polygon(x, y, outline);
+            return Coverage(d) * (1 - Coverage(d + 2.5f));
+        }, Color.FromHex("5e0660"));
+        c.Paint((x, y) => Coverage(Capsule(x, y, 50, 30, 62, 30, 3f)), new Color(1, 1, 1, 0.85f));
+    }
+
+    private static (float, float)[] StarPoints(float cx, float cy, float outer, float inner)
+    {
+        var pts = new (float, float)[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var rad = i % 2 == 0 ? outer : inner;
+            pts[i] = (cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad);
+        }
+        return pts;
+    }
+
+    private static void DrawStar(Canvas c, Random _)
+    {
+        var star = StarPoints(64, 68, 60, 26);
+        var inner = StarPoints(64, 68, 46, 19);
+        c.Paint((x, y) => Soft(Polygon(x, y - 4, star) - 2f, 5f), new Color(0, 0, 0, 0.35f));
+        c.Paint((x, y) => Coverage(Polygon(x, y, star) - 2f), Color.FromHex("c27b06"));
+        c.Paint((x, y) => Coverage(Polygon(x, y, star) + 2f), (_, y) => Lerp(Color.FromHex("ffe680"), P.Gold, (y - 10) / 100f));
+        c.Paint((x, y) => Coverage(Polygon(x, y, inner)), (_, y) => Lerp(Color.FromHex("fff2b8"), Color.FromHex("ffc21a"), (y - 20) / 80f).WithAlpha(0.75f));
+        c.Paint((x, y) => Coverage(Capsule(x, y, 52, 44, 58, 34, 3.5f)), new Color(1, 1, 1, 0.8f));
+    }
+
+    private static void DrawLock(Canvas c, Random _)
+    {
+        var metal = Color.FromHex("8f8ca6");
+        // Shackle: the upper half of a ring plus two legs.
+        Func<float, float, float> shackle = (x, y) =>
+        {
+            var ring = MathF.Abs(Circle(x, y, 64, 46, 26)) - 7f;
+            if (y > 46) ring = MathF.Min(Capsule(x, y, 38, 46, 38, 66, 7f), Capsule(x, y, 90, 46, 90, 66, 7f));
+            return ring;
+        };
+        c.Paint((x, y) => Soft(MathF.Min(shackle(x, y - 4), RoundedBox(x, y - 4, 20, 58, 108, 118, 14)), 5f), new Color(0, 0, 0, 0.35f));
+        c.Paint((x, y) => Coverage(shackle(x, y)), (x, _) => Lerp(Color.FromHex("e4e2ef"), metal, MathF.Abs(x - 64) / 34f));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, 20, 58, 108, 118, 14)), (_, y) => Lerp(Color.FromHex("ffd95c"), Color.FromHex("d99a12"), (y - 58) / 60f));
+        c.Paint((x, y) =>
+        {
+            var d = RoundedBox(x, y, 20, 58, 108, 118, 14);
+            return Coverage(d) * (1 - Coverage(d + 2.5f));
+        }, Color.FromHex("9a6508"));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, 26, 62, 102, 70, 4)), new Color(1, 1, 1, 0.3f));
+        var hole = Color.FromHex("3a2406");
+        c.Paint((x, y) => Coverage(Circle(x, y, 64, 84, 9)), hole);
+        c.Paint((x, y) => Coverage(Capsule(x, y, 64, 86, 64, 102, 4.5f)), hole);
+    }
+
+    private static void DrawRoundBadge(Canvas c, Color color)
+    {
+        const float cx = 64, cy = 62, r = 54;
+        c.Paint((x, y) => Soft(Circle(x, y - 4, cx, cy, r), 5f), new Color(0, 0, 0, 0.4f));
+        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, r)), Darken(color, 0.45f));
+        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, r - 4)), (_, y) => Lerp(Lighten(color, 0.25f), Darken(color, 0.2f), (y - 8) / 108f));
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, 30, 14, 98, 56, 21)), (_, y) => new Color(1, 1, 1, 0.18f * (1 - (y - 14) / 42f)));
+    }
+
+    private static void DrawClose(Canvas c, Random _)
+    {
+        DrawRoundBadge(c, P.Danger);
+        c.Paint((x, y) => Coverage(MathF.Min(Capsule(x, y, 42, 40, 86, 84, 9f), Capsule(x, y, 86, 40, 42, 84, 9f)) - 2f), Darken(P.Danger, 0.55f).WithAlpha(0.6f));
+        c.Paint((x, y) => Coverage(MathF.Min(Capsule(x, y, 42, 40, 86, 84, 9f), Capsule(x, y, 86, 40, 42, 84, 9f))), Color.White);
+    }
+
+    private static void DrawBack(Canvas c, Random _)
+    {
+        DrawRoundBadge(c, P.Primary);
+        Func<float, float, float> arrow = (x, y) => MathF.Min(Capsule(x, y, 38, 62, 90, 62, 8.5f),
+            MathF.Min(Capsule(x, y, 38, 62, 60, 40, 8.5f), Capsule(x, y, 38, 62, 60, 84, 8.5f)));
+        c.Paint((x, y) => Coverage(arrow(x, y) - 2f), Darken(P.Primary, 0.55f).WithAlpha(0.6f));
+        c.Paint((x, y) => Coverage(arrow(x, y)), Color.White);
+    }
+}
