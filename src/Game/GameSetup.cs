@@ -28,6 +28,7 @@ public static class GameSetup
 
         // Load hooks run in exactly this order.
         InstallServiceHooks(runtime);
+        Gameplay.AudioLatency.SuspiciousValueSource = Core.RemoteConfigManager.GetAudioLatencySuspiciousValue;
         FrameRateController.InstallLoadHook(runtime);
         ResolutionController.InstallLoadHook(runtime);
     }
@@ -39,6 +40,7 @@ public static class GameSetup
         Core.RemoteConfigManager.InstallLoadHook(runtime);
         ServiceSdkInitializer.InstallLoadHook(runtime);
         Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), GerenciaTempoServidor.EnsureInstanceExists);
     }
 
     /// <summary>Points the platform stand-ins at their desktop forms, under the data folder.</summary>

@@ -62,7 +62,8 @@ public sealed class ScriptedHttpListener : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accepting = AcceptLoop();
+        // Off the caller's synchronisation context: a test's main-thread loop is not pumped while it waits here.
+        _accepting = Task.Run(AcceptLoop);
     }
 
     public int Port { get; }

@@ -110,13 +110,13 @@ public static class ServerRequests
         {
             _endpointFormatUrlMap ??= TrustedRemoteMap();
             var remote = GetUrlFormat(_endpointFormatUrlMap, endpoint);
-            if (remote is not null && TryFormat(remote, endpoint, out var url))
+            if (remote is not null && remote.TryFormat(endpoint, out var url) && !string.IsNullOrEmpty(url))
             {
                 if (IsAllowed(url)) return url;
                 Log.Error($"The remote address for endpoint \"{endpoint}\" points to {SafeHost(url)}, which is not an allowed game server; it is ignored");
             }
             var builtIn = GetUrlFormat(DefaultEndpointFormatUrlMap, endpoint);
-            if (!string.IsNullOrEmpty(builtIn) && TryFormat(builtIn, endpoint, out var builtInUrl)) return builtInUrl;
+            if (!string.IsNullOrEmpty(builtIn) && builtIn.TryFormat(endpoint, out var builtInUrl) && !string.IsNullOrEmpty(builtInUrl)) return builtInUrl;
         }
         catch (Exception e)
         {
@@ -138,21 +138,6 @@ public static class ServerRequests
         RemoteConfigManager.GetEndpointUrlFormatMap() is { } map
             ? new Dictionary<string, string>(map, StringComparer.Ordinal)
             : new Dictionary<string, string>(StringComparer.Ordinal);
-
-    private static bool TryFormat(string pattern, string endpoint, out string result)
-    {
-        try
-        {
-            result = string.Format(CultureInfo.InvariantCulture, pattern, endpoint);
-            return result.Length > 0;
-        }
-        catch (FormatException e)
-        {
-            Log.Exception(e, $"The address pattern for endpoint \"{endpoint}\" is malformed");
-            result = "";
-            return false;
-        }
-    }
 
     // Forms carry the access words and the player id: only the game's own hosts may receive them.
     private static bool IsAllowed(string url)

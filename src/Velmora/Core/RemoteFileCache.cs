@@ -115,6 +115,49 @@ public sealed class RemoteFileCache(string cacheDirectory)
         return await File.ReadAllTextAsync(GetCachedFilePath(fileName), Encoding.UTF8, cancellationToken);
     }
 
+    /// <summary>
+    /// A routine that delivers the file decoded as an audio clip (downloading it first when needed), or an error text.
+    /// Only OGG Vorbis is decoded; the clip is decoded on a worker thread.
+    /// </summary>
+    public System.Collections.IEnumerator GetFileAudioClipRoutine(string fileName, string uri, AudioType audioType, Action<AudioClip> fileDownloadedCallback,
+        Action<string>? errorCallback = null, Action<DownloadOperation>? downloadStartedCallback = null)
+    {
+        var path = GetCachedFilePath(fileName);
+        if (!File.Exists(path))
+        {
+            var download = DownloadFileIfNotCachedAsync(fileName, uri, default, downloadStartedCallback);
+            while (!download.IsCompleted) yield return null;
+            if (!download.IsCompletedSuccessfully || !download.Result)
+            {
+                errorCallback?.Invoke("Error on downloading file task.");
+                yield break;
+            }
+        }
+        if (!File.Exists(path))
+        {
+            errorCallback?.Invoke("File should be downloaded, but it was not.");
+            yield break;
+        }
+        if (audioType != AudioType.OggVorbis)
+        {
+            errorCallback?.Invoke($"Audio type {audioType} cannot be decoded");
+            yield break;
+        }
+        Log.Info($"Decoding {LocalAddress(path)}");
+        var decode = AudioClip.LoadAsync(path);
+        while (!decode.IsCompleted) yield return null;
+        if (decode.IsCompletedSuccessfully && decode.Result.LoadState == AudioDataLoadState.Loaded) fileDownloadedCallback(decode.Result);
+        else errorCallback?.Invoke(decode.IsCompletedSuccessfully ? decode.Result.LoadError ?? "The clip could not be decoded" : decode.Exception?.GetBaseException().Message ?? "The clip could not be decoded");
+    }
+
+    /// <summary>The local address of a cached file: "file:///" on Windows-like platforms, "file://" elsewhere.</summary>
+    public static string LocalAddress(string path)
+    {
+        var platform = System.Runtime.InteropServices.RuntimeInformation.OSDescription.ToLower(System.Globalization.CultureInfo.InvariantCulture);
+        var full = Path.GetFullPath(path);
+        return platform.Contains("windows") || platform.Contains("wsa") || platform.Contains("xbox") ? "file:///" + full : "file://" + full;
+    }
+
     /// <summary>The file decoded as a texture named after it; nothing when it is not an image we can read.</summary>
     public async Task<Texture2D?> GetFileTextureAsync(string fileName, string uri, bool nonReadable = true, CancellationToken cancellationToken = default)
     {

@@ -173,3 +173,81 @@ public sealed class RemoteFileCacheTests : IDisposable
         Assert.Null(Await(_cache.GetFileTextureAsync("icon.jpg", _server.Url("/icon.jpg"))));
     }
 }
+
+public sealed class CachedAudioAndDownloaderTests : IDisposable
+{
+    private readonly EngineFixture _f = new EngineFixture().WithScenes("Boot");
+    private readonly TempFolder _dir = new();
+    private sealed class Runner : Component;
+
+    public void Dispose()
+    {
+        _dir.Dispose();
+        _f.Dispose();
+    }
+
+    private bool Settle(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.ElapsedMilliseconds < 10_000)
+        {
+            _f.Host.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void ACachedOggIsDecodedWithoutADownload()
+    {
+        var cache = new RemoteFileCache(_dir.Path);
+        File.Copy(AppPaths.Asset("audio/dev/click-track.ogg"), cache.GetCachedFilePath("song.ogg"));
+        AudioClip? clip = null;
+        string? error = null;
+        var started = false;
+        var routine = new SceneObject("R").AddComponent<Runner>().StartRoutine(cache.GetFileAudioClipRoutine(
+            "song.ogg", "http://127.0.0.1:9/never", AudioType.OggVorbis, c => clip = c, e => error = e, _ => started = true));
+        Assert.True(Settle(() => routine.IsDone));
+        Assert.Null(error);
+        Assert.False(started);
+        Assert.NotNull(clip);
+        Assert.InRange(clip!.Length, 9.5f, 10.5f);
+    }
+
+    [Fact]
+    public void AFailedDownloadReportsItsError()
+    {
+        using var server = new ScriptedHttpListener(_ => ScriptedReply.Text(404, "gone"));
+        var cache = new RemoteFileCache(_dir.Path);
+        string? error = null;
+        var routine = new SceneObject("R").AddComponent<Runner>().StartRoutine(cache.GetFileAudioClipRoutine(
+            "song.ogg", server.Url("/song.ogg"), AudioType.OggVorbis, _ => { }, e => error = e));
+        Assert.True(Settle(() => routine.IsDone));
+        Assert.Equal("Error on downloading file task.", error);
+    }
+
+    [Fact]
+    public void TheDownloaderRevalidatesWithItsTag()
+    {
+        using var server = new ScriptedHttpListener(r => r.Header("If-None-Match") == "\"v1\""
+            ? new ScriptedReply { Status = 304, Reason = "Not Modified", Headers = [new("ETag", "\"v1\"")] }
+            : ScriptedReply.Text(200, "fresh", ("ETag", "\"v1\""), ("Expires", "Wed, 21 Oct 2026 07:28:00 GMT")));
+        var first = FileDownloader.DownloadTextAsync(server.Url("/data.json"));
+        Assert.True(Settle(() => first.IsCompleted));
+        Assert.Equal((200L, "fresh", "\"v1\""), (first.Result.ResponseCode, first.Result.Text, first.Result.CacheTag));
+        Assert.Equal(new DateTime(2026, 10, 21, 7, 28, 0, DateTimeKind.Utc), first.Result.Expiration);
+        Assert.Equal(DateTimeKind.Utc, first.Result.Expiration!.Value.Kind);
+
+        var again = FileDownloader.DownloadBytesAsync(server.Url("/data.json"), "\"v1\"");
+        Assert.True(Settle(() => again.IsCompleted));
+        Assert.Equal(304L, again.Result.ResponseCode);
+        Assert.Equal("\"v1\"", again.Result.CacheTag);
+        Assert.False(again.Result.HasExpiration);
+        Assert.Equal("\"v1\"", server.Requests.Last().Header("If-None-Match"));
+
+        var refused = FileDownloader.DownloadTextAsync($"http://127.0.0.1:{ScriptedHttpListener.FreePort()}/x");
+        Assert.True(Settle(() => refused.IsCompleted));
+        Assert.True(refused.Result.IsError);
+        Assert.Null(refused.Result.Text);
+    }
+}
