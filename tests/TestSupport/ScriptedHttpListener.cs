@@ -89,13 +89,13 @@ public sealed class ScriptedHttpListener : IDisposable
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 return;
             }
-            lock (_connections) _connections.Add(Serve(client));
+            lock (_connections) _connections.Add(Task.Run(() => Serve(client)));
         }
     }
 
@@ -106,12 +106,12 @@ public sealed class ScriptedHttpListener : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequest(stream);
+                var request = await ReadRequest(stream).ConfigureAwait(false);
                 if (request is null) return;
                 _requests.Enqueue(request);
                 var reply = _script(request);
-                if (reply.Before is { } before) await before.WaitAsync(_stop.Token);
-                await WriteReply(client, stream, request, reply);
+                if (reply.Before is { } before) await before.WaitAsync(_stop.Token).ConfigureAwait(false);
+                await WriteReply(client, stream, request, reply).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
         }
@@ -123,7 +123,7 @@ public sealed class ScriptedHttpListener : IDisposable
         var one = new byte[1];
         while (!EndsWithBlankLine(head))
         {
-            if (await stream.ReadAsync(one, _stop.Token) == 0) return null;
+            if (await stream.ReadAsync(one, _stop.Token).ConfigureAwait(false) == 0) return null;
             head.Add(one[0]);
             if (head.Count > 65536) return null;
         }
@@ -140,7 +140,7 @@ public sealed class ScriptedHttpListener : IDisposable
         var read = 0;
         while (read < body.Length)
         {
-            var n = await stream.ReadAsync(body.AsMemory(read), _stop.Token);
+            var n = await stream.ReadAsync(body.AsMemory(read), _stop.Token).ConfigureAwait(false);
             if (n == 0) return null;
             read += n;
         }
@@ -157,11 +157,11 @@ public sealed class ScriptedHttpListener : IDisposable
         foreach (var (name, value) in reply.Headers) head.Append($"{name}: {value}\r\n");
         head.Append($"Content-Length: {reply.ContentLength ?? reply.Body.Length}\r\n");
         head.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.UTF8.GetBytes(head.ToString()), _stop.Token);
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(head.ToString()), _stop.Token).ConfigureAwait(false);
         if (request.Method == "HEAD") return;
         var limit = reply.HangAfterBytes ?? reply.CutAfterBytes ?? reply.Body.Length;
-        await stream.WriteAsync(reply.Body.AsMemory(0, Math.Min(limit, reply.Body.Length)), _stop.Token);
-        await stream.FlushAsync(_stop.Token);
+        await stream.WriteAsync(reply.Body.AsMemory(0, Math.Min(limit, reply.Body.Length)), _stop.Token).ConfigureAwait(false);
+        await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
         if (reply.CutAfterBytes is not null)
         {
             client.Client.LingerState = new LingerOption(true, 0);
@@ -171,7 +171,7 @@ public sealed class ScriptedHttpListener : IDisposable
         if (reply.HangAfterBytes is not null)
         {
             reply.PartSent.TrySetResult();
-            await reply.Release.Task.WaitAsync(_stop.Token);
+            await reply.Release.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
         }
     }
 

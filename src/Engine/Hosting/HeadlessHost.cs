@@ -52,6 +52,18 @@ public sealed class HeadlessHost : IHostPlatform, IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Calls <paramref name="start"/> with the engine's main-thread context current, so the work it starts resumes at
+    /// the engine's frame pump (a test framework's own context may otherwise be current on the calling thread).
+    /// </summary>
+    public T OnMainThread<T>(Func<T> start)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.Context);
+        try { return start(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
     /// <summary>Moves real time on without running frames (the app sat in the background).</summary>
     public void AdvanceRealTime(TimeSpan span) => Clock.Advance(span);
 
