@@ -1,6 +1,7 @@
 using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Shell;
+using Riffmarch.Songs;
 using Velmora.Core;
 
 namespace Riffmarch;
@@ -22,6 +23,8 @@ public static class GameSetup
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);
         FrameRateController.InstallLoadHook(runtime);
+        // The catalogue is JSON only; reading it at start-up keeps the first menu from waiting on it.
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "SongCatalogue", () => _ = SongCatalogue.Current);
     }
 
     public static IEnumerable<string> SceneNames(EngineRuntime runtime)
