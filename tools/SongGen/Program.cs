@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using Riffmarch.Tools.SongGen;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+ulong seed = Generator.DefaultSeed;
+string? outDir = null, only = null, spectrograms = null;
+var report = false;
+var chartsOnly = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--seed": seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--out": outDir = args[++i]; break;
+        case "--song": only = args[++i]; break;
+        case "--report": report = true; break;
+        case "--spectrograms": spectrograms = args[++i]; break;
+        case "--charts-only": chartsOnly = true; break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}; use --seed N --out DIR [--song SLUG] [--charts-only] [--report] [--spectrograms DIR]");
+            return 2;
+    }
+}
+
+var songsDir = Path.GetFullPath(outDir ?? "assets/songs");
+var specs = SongSpec.Plan(seed);
+if (only is not null && specs.All(s => s.Slug != only))
+{
+    Console.Error.WriteLine($"no song \"{only}\"; the songs are: {string.Join(", ", specs.Select(s => s.Slug))}");
+    return 2;
+}
+if (outDir is not null)
+{
+    if (!chartsOnly && !Generator.HasTool("oggenc"))
+    {
+        Console.Error.WriteLine("oggenc was not found: install Debian's vorbis-tools (apt-get install vorbis-tools) to render audio");
+        return 3;
+    }
+    foreach (var spec in specs.Where(s => only is null || s.Slug == only)) Generator.RenderSong(spec, songsDir, seed, chartsOnly);
+    if (!chartsOnly) Generator.WriteData(specs, songsDir);
+}
+if (spectrograms is not null) Generator.Spectrograms(specs, songsDir, spectrograms);
+if (report) Generator.Report(specs, songsDir);
+return 0;
+
+namespace Riffmarch.Tools.SongGen
+{
+    public static class Generator
+    {
+        public const ulong DefaultSeed = 20261226;
+        public const long PackBudget = 40L * 1024 * 1024;
+        public const long ShortBudget = 1_400_000;
+        public const long FullBudget = 3_200_000;
+
+        public static bool HasTool(string name) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+
+        /// <summary>The chart text of one version, exactly as written to disk.</summary>
+        public static string ChartText(SongSpec spec, bool full)
+        {
+            var a = Arrangement.Build(spec, full);
+            return ChartBuilder.Write(ChartBuilder.Build(a), Synth.LengthInSamples(a) / (double)Synth.Sr);
+        }
+
+        public static void RenderSong(SongSpec spec, string songsDir, ulong seed, bool chartsOnly)
+        {
+            var dir = Path.Combine(songsDir, spec.Slug);
+            Directory.CreateDirectory(dir);
+            foreach (var full in new[] { false, true })
+            {
+                var name = full ? "full" : "short";
+                var a = Arrangement.Build(spec, full);
+                var charts = ChartBuilder.Build(a);
+                var length = Synth.LengthInSamples(a) / (double)Synth.Sr;
+                foreach (var level in new[] { Level.Easy, Level.Medium, Level.Hard })
+                {
+                    var errors = Fairness.Check(Fairness.From(charts, level), level, spec.Style.Shuffle, a.FirstBpm, spec.StartDelayInBeats, length, full);
+                    foreach (var e in errors) Console.Error.WriteLine($"{spec.Slug}/{name}: {e}");
+                }
+                foreach (var e in Fairness.CheckAcross(Fairness.From(charts, Level.Easy), Fairness.From(charts, Level.Medium), Fairness.From(charts, Level.Hard), length))
+                    Console.Error.WriteLine($"{spec.Slug}/{name}: {e}");
+                File.WriteAllText(Path.Combine(dir, name + ".chart"), ChartBuilder.Write(charts, length));
+                if (chartsOnly) continue;
+
+                var (l, r) = Synth.Render(a, charts);
+                var pcm = Master.Finish(l, r, Rng.Derive(spec.Seed, "dither/" + name));
+                var wav = Path.Combine(Path.GetTempPath(), $"songgen-{spec.Slug}-{name}.wav");
+                Master.WriteWav(wav, pcm);
+                var serial = (int)(Rng.Derive(seed ^ spec.Seed, name).Next() & 0x7FFFFFFF);
+                Run("oggenc", $"-Q -q 3 --serial {serial} -o \"{Path.Combine(dir, name + ".ogg")}\" \"{wav}\"");
+                File.Delete(wav);
+                Console.WriteLine($"rendered {spec.Slug}/{name} ({length:0.0} s)");
+            }
+            var cover = Covers.Draw(spec);
+            PngWriter.Write(Path.Combine(dir, "cover.png"), Covers.Size, Covers.Size, cover);
+        }
+
+        public static void WriteData(List<SongSpec> specs, string songsDir)
+        {
+            var assets = Path.GetDirectoryName(songsDir)!;
+            var decoded = new Dictionary<(string, bool), Pack.VersionInfo>();
+            Pack.VersionInfo Info(SongSpec spec, bool full)
+            {
+                if (decoded.TryGetValue((spec.Slug, full), out var v)) return v;
+                var (l, r) = Decode(Path.Combine(songsDir, spec.Slug, (full ? "full" : "short") + ".ogg"));
+                var silence = 0;
+                while (silence < l.Length && Math.Max(Math.Abs(l[silence]), Math.Abs(r[silence])) < 0.01f) silence++;
+                v = new Pack.VersionInfo(full ? Pack.FullId(spec.Index) : Pack.ShortIds[spec.Index], Arrangement.Build(spec, full), l.Length / (double)Synth.Sr, silence / (double)Synth.Sr);
+                return decoded[(spec.Slug, full)] = v;
+            }
+            Pack.WriteData(assets, specs, Info);
+            Covers.ContactSheet(specs.Select(Covers.Draw).ToList(), Path.Combine(Path.GetTempPath(), "songgen-covers.png"));
+            Console.WriteLine($"contact sheet: {Path.Combine(Path.GetTempPath(), "songgen-covers.png")}");
+        }
+
+        public static (float[] L, float[] R) Decode(string ogg)
+        {
+            var wav = Path.Combine(Path.GetTempPath(), $"songgen-decode-{Environment.ProcessId}.wav");
+            Run("oggdec", $"-Q -o \"{wav}\" \"{ogg}\"");
+            try { return Master.ReadWav(wav); }
+            finally { File.Delete(wav); }
+        }
+
+        public static void Spectrograms(List<SongSpec> specs, string songsDir, string outDir)
+        {
+            Directory.CreateDirectory(outDir);
+            foreach (var spec in specs)
+            {
+                var (l, r) = Decode(Path.Combine(songsDir, spec.Slug, "full.ogg"));
+                var mono = l.Zip(r, (a, b) => (a + b) / 2).ToArray();
+                Analysis.Spectrogram(mono, Synth.Sr, Path.Combine(outDir, $"{spec.Index:00}-{spec.Slug}.png"));
+            }
+            Covers.ContactSheet(specs.Select(Covers.Draw).ToList(), Path.Combine(outDir, "covers.png"));
+            Console.WriteLine($"spectrograms and covers.png written to {outDir}");
+        }
+
+        public static void Report(List<SongSpec> specs, string songsDir)
+        {
+            Console.WriteLine($"{"id",-6} {"title",-24} {"band",-18} {"style",-20} {"bpm",4} {"length",7} {"E/M/H notes",12} {"avg n/s",14} {"peak n/s",8} {"LUFS",6} {"peak",6} {"size",9}");
+            long total = 0;
+            foreach (var full in new[] { false, true })
+            foreach (var spec in specs)
+            {
+                var name = full ? "full" : "short";
+                var a = Arrangement.Build(spec, full);
+                var charts = ChartBuilder.Build(a);
+                var ogg = Path.Combine(songsDir, spec.Slug, name + ".ogg");
+                var exists = File.Exists(ogg);
+                var size = exists ? new FileInfo(ogg).Length : 0;
+                double lufs = double.NaN, peak = double.NaN, length = Synth.LengthInSamples(a) / (double)Synth.Sr;
+                if (exists && HasTool("oggdec"))
+                {
+                    var (l, r) = Decode(ogg);
+                    lufs = Loudness.Lufs(l, r, Synth.Sr);
+                    peak = Loudness.PeakDb(l, r);
+                    length = l.Length / (double)Synth.Sr;
+                }
+                var counts = new[] { Level.Easy, Level.Medium, Level.Hard }.Select(lv => charts.Of(lv).Count).ToArray();
+                var avg = string.Join("/", counts.Select(c => (c / length).ToString("0.0")));
+                var peakRate = PeakRate(charts);
+                var id = full ? Pack.FullId(spec.Index) : Pack.ShortIds[spec.Index];
+                Console.WriteLine($"{id,-6} {Cut(spec.Title, 24),-24} {Cut(spec.Band, 18),-18} {spec.Style.Label,-20} {spec.Bpm,4} {TimeSpan.FromSeconds(length):m\\:ss\\.f} {string.Join("/", counts),12} {avg,14} {peakRate,8:0.0} {lufs,6:0.0} {peak,6:0.0} {size / 1024.0,7:0} KB");
+                total += size + new FileInfo(Path.Combine(songsDir, spec.Slug, name + ".chart")).Length;
+            }
+            foreach (var spec in specs) total += new FileInfo(Path.Combine(songsDir, spec.Slug, "cover.png")).Length;
+            Console.WriteLine($"pack total {total / 1048576.0:0.00} MB of the {PackBudget / 1048576} MB budget");
+        }
+
+        /// <summary>The most Hard notes in any one-second window.</summary>
+        private static double PeakRate(SongCharts charts)
+        {
+            var times = charts.Hard.Select(n => charts.Seconds(n.Tick)).ToList();
+            var best = 0;
+            for (int i = 0, j = 0; i < times.Count; i++)
+            {
+                while (times[i] - times[j] >= 1) j++;
+                best = Math.Max(best, i - j + 1);
+            }
+            return best;
+        }
+
+        private static string Cut(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
+
+        private static void Run(string tool, string arguments)
+        {
+            using var p = Process.Start(new ProcessStartInfo(tool, arguments) { RedirectStandardError = true })!;
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {err}");
+        }
+    }
+}
