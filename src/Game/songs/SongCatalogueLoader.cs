@@ -37,8 +37,9 @@ public static class SongCatalogueLoader
         using var tutorialDoc = ReadFile(root, SongCatalogue.TutorialFile);
 
         var file = SongCatalogue.SongsFile;
-        var generics = ReadGenerics(root, Member(songsDoc.RootElement, "generic", file));
-        var songs = ReadSongs(root, Member(songsDoc.RootElement, "songs", file), generics);
+        var gone = new LeftOutRecords();
+        var generics = ReadGenerics(root, Member(songsDoc.RootElement, "generic", file), gone);
+        var songs = ReadSongs(root, Member(songsDoc.RootElement, "songs", file), generics, gone);
 
         var byId = songs.ToDictionary(s => s.ID);
         var lists = listsDoc.RootElement;
@@ -47,11 +48,11 @@ public static class SongCatalogueLoader
         {
             Generics = generics,
             AllSongs = songs,
-            Catalogue = ReadSongList("catalogue", Member(lists, "catalogue", lf), byId),
-            Menu = ReadSongList("menu", Member(lists, "menu", lf), byId),
-            FirstBattles = ReadDifficultyList(Member(lists, "first-battles", lf), byId),
+            Catalogue = ReadSongList("catalogue", Member(lists, "catalogue", lf), byId, gone),
+            Menu = ReadSongList("menu", Member(lists, "menu", lf), byId, gone),
+            FirstBattles = ReadDifficultyList(Member(lists, "first-battles", lf), byId, gone),
             FunFacts = ReadRecord<StringListData>(Member(lists, "fun-facts", lf), lf, "fun-facts") ?? new StringListData(),
-            TutorialSongs = ReadTutorial(tutorialDoc.RootElement, byId),
+            TutorialSongs = ReadTutorial(tutorialDoc.RootElement, byId, gone),
         };
     }
 
@@ -74,7 +75,7 @@ public static class SongCatalogueLoader
         throw new CatalogueFileException($"{file} has no \"{name}\" object");
     }
 
-    private static Dictionary<string, SongGenericData> ReadGenerics(string root, JsonElement generics)
+    private static Dictionary<string, SongGenericData> ReadGenerics(string root, JsonElement generics, LeftOutRecords gone)
     {
         var file = SongCatalogue.SongsFile;
         var result = new Dictionary<string, SongGenericData>(StringComparer.Ordinal);
@@ -87,6 +88,7 @@ public static class SongCatalogueLoader
                 Log.Error($"{file}: {where} appears twice; the later one is left out");
                 continue;
             }
+            gone.Generics.Add(entry.Name);
             var record = ReadRecord<GenericRecord>(entry.Value, file, where);
             if (record is null) continue;
             if (string.IsNullOrWhiteSpace(record.Cover))
@@ -100,6 +102,7 @@ public static class SongCatalogueLoader
                 Log.Error($"{file}: {where}: field Cover names a missing file \"{record.Cover}\"; left out");
                 continue;
             }
+            gone.Generics.Remove(entry.Name);
             result.Add(entry.Name, new SongGenericData
             {
                 Key = entry.Name,
@@ -119,13 +122,14 @@ public static class SongCatalogueLoader
         return result;
     }
 
-    private static List<SongData> ReadSongs(string root, JsonElement songs, Dictionary<string, SongGenericData> generics)
+    private static List<SongData> ReadSongs(string root, JsonElement songs, Dictionary<string, SongGenericData> generics, LeftOutRecords gone)
     {
         var file = SongCatalogue.SongsFile;
         if (songs.ValueKind != JsonValueKind.Object) throw new CatalogueFileException($"{file}: \"songs\" is not an object");
 
         var records = new List<(SongData Song, SongRecord Record)>();
         var seen = new HashSet<int>();
+        var leftOut = gone.Songs;
         foreach (var entry in songs.EnumerateObject())
         {
             var where = $"song {entry.Name}";
@@ -140,9 +144,9 @@ public static class SongCatalogueLoader
                 continue;
             }
             var record = ReadRecord<SongRecord>(entry.Value, file, where);
-            if (record is null) continue;
-            var song = Build(root, id, record, generics, where);
-            if (song is not null) records.Add((song, record));
+            var song = record is null ? null : Build(root, id, record, generics, gone, where);
+            if (song is null) leftOut.Add(id);
+            else records.Add((song, record!));
         }
 
         var byId = records.ToDictionary(r => r.Song.ID);
@@ -151,6 +155,13 @@ public static class SongCatalogueLoader
         foreach (var (song, record) in records)
         {
             if (broken.Contains(song.ID)) continue;
+            var partner = song.SongType == SongType.Short ? record.FullSongData : record.ShortSongData;
+            if (partner is { } p && leftOut.Contains(p))
+            {
+                Log.Warning($"{file}: song {song.ID}: left out with its broken other version {p}");
+                broken.Add(song.ID);
+                continue;
+            }
             var error = Link(song, record, byId);
             if (error is null) continue;
             Log.Error($"{file}: song {song.ID}: {error}; left out with its other version");
@@ -160,13 +171,19 @@ public static class SongCatalogueLoader
         }
         foreach (var (song, _) in records)
             if (!broken.Contains(song.ID)) linked.Add(song);
+            else leftOut.Add(song.ID);
         return linked;
     }
 
-    private static SongData? Build(string root, int id, SongRecord record, Dictionary<string, SongGenericData> generics, string where)
+    private static SongData? Build(string root, int id, SongRecord record, Dictionary<string, SongGenericData> generics, LeftOutRecords gone, string where)
     {
         var file = SongCatalogue.SongsFile;
-        if (!generics.TryGetValue(record.GenericData ?? "", out var generic))
+        if (!generics.TryGetValue(record.GenericData ?? "", out var generic) && gone.Generics.Contains(record.GenericData ?? ""))
+        {
+            Log.Warning($"{file}: {where}: left out with its broken generic record \"{record.GenericData}\"");
+            return null;
+        }
+        if (generic is null)
         {
             Log.Error($"{file}: {where}: field GenericData names an unknown or broken generic record \"{record.GenericData}\"; left out");
             return null;
@@ -239,7 +256,7 @@ public static class SongCatalogueLoader
         return null;
     }
 
-    private static SongListData ReadSongList(string name, JsonElement element, Dictionary<int, SongData> byId)
+    private static SongListData ReadSongList(string name, JsonElement element, Dictionary<int, SongData> byId, LeftOutRecords gone)
     {
         var file = SongCatalogue.ListsFile;
         var record = ReadRecord<SongListRecord>(element, file, $"list \"{name}\"");
@@ -249,13 +266,13 @@ public static class SongCatalogueLoader
         foreach (var id in record.Songs)
         {
             if (!seen.Add(id)) Log.Error($"{file}: list \"{name}\": song {id} appears twice; the later entry is left out");
-            else if (!byId.TryGetValue(id, out var song)) Log.Error($"{file}: list \"{name}\": song {id} is not in the catalogue; left out");
+            else if (!byId.TryGetValue(id, out var song)) Missing(gone, file, $"list \"{name}\"", id);
             else list.Songs.Add(song);
         }
         return list;
     }
 
-    private static SongDifficultyListData ReadDifficultyList(JsonElement element, Dictionary<int, SongData> byId)
+    private static SongDifficultyListData ReadDifficultyList(JsonElement element, Dictionary<int, SongData> byId, LeftOutRecords gone)
     {
         var file = SongCatalogue.ListsFile;
         var record = ReadRecord<SongDifficultyListData>(element, file, "list \"first-battles\"");
@@ -264,12 +281,13 @@ public static class SongCatalogueLoader
         foreach (var pair in record.Songs)
         {
             if (byId.TryGetValue(pair.SongID, out var song) && song.TryGetUnlockParameter(pair.Difficulty, out _)) list.Songs.Add(pair);
+            else if (!byId.ContainsKey(pair.SongID)) Missing(gone, file, "list \"first-battles\"", pair.SongID);
             else Log.Error($"{file}: list \"first-battles\": {pair} is not a playable song difficulty; left out");
         }
         return list;
     }
 
-    private static SortedDictionary<int, int> ReadTutorial(JsonElement root, Dictionary<int, SongData> byId)
+    private static SortedDictionary<int, int> ReadTutorial(JsonElement root, Dictionary<int, SongData> byId, LeftOutRecords gone)
     {
         var file = SongCatalogue.TutorialFile;
         var steps = new SortedDictionary<int, int>();
@@ -277,10 +295,29 @@ public static class SongCatalogueLoader
         if (record is null) return steps;
         foreach (var step in record.Steps)
         {
-            if (byId.ContainsKey(step.SongID) && steps.TryAdd(step.Step, step.SongID)) continue;
+            if (!byId.ContainsKey(step.SongID))
+            {
+                Missing(gone, file, $"step {step.Step}", step.SongID);
+                continue;
+            }
+            if (steps.TryAdd(step.Step, step.SongID)) continue;
             Log.Error($"{file}: step {step.Step}: song {step.SongID} is not in the catalogue or the step appears twice; left out");
         }
         return steps;
+    }
+
+    /// <summary>What the songs file held but left out, so later references to it only warn.</summary>
+    private sealed class LeftOutRecords
+    {
+        public HashSet<string> Generics { get; } = new(StringComparer.Ordinal);
+        public HashSet<int> Songs { get; } = [];
+    }
+
+    /// <summary>A song the songs file holds but had to leave out was already reported there.</summary>
+    private static void Missing(LeftOutRecords leftOut, string file, string where, int id)
+    {
+        if (leftOut.Songs.Contains(id)) Log.Warning($"{file}: {where}: song {id} was left out of the catalogue; skipped");
+        else Log.Error($"{file}: {where}: song {id} is not in the catalogue; left out");
     }
 
     private static T? ReadRecord<T>(JsonElement element, string file, string where) where T : class
