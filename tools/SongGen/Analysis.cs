@@ -33,7 +33,7 @@ public static class Analysis
     /// Onset times in seconds: peaks of the rise in log energy of the lead's band, measured over ±1 ms around
     /// each sample of a 1 ms-smoothed envelope.
     /// </summary>
-    public static List<double> Onsets(float[] mono, int sr, double riseDb = 4)
+    public static List<double> Onsets(float[] mono, int sr, double riseDb = 6)
     {
         var hp1 = Biquad.HighPass(sr, BandLow); var hp2 = Biquad.HighPass(sr, BandLow);
         var lp1 = Biquad.LowPass(sr, BandHigh); var lp2 = Biquad.LowPass(sr, BandHigh);
@@ -54,20 +54,18 @@ public static class Analysis
         var k = 2 * win;
         var rise = new double[mono.Length];
         for (var i = k; i < mono.Length - k; i++) rise[i] = 10 * Math.Log10(Env(i + k) / Env(i - k));
-        var onsets = new List<double>();
-        var sep = (int)(0.02 * sr);
-        var last = -sep;
+        var peaks = new List<int>();
         for (var i = 1; i < rise.Length - 1; i++)
+            if (rise[i] >= riseDb && rise[i] >= rise[i - 1] && rise[i] > rise[i + 1]) peaks.Add(i);
+        // A peak counts when no stronger one lies within 8 ms of it on either side.
+        var sep = (int)(0.008 * sr);
+        var onsets = new List<double>();
+        for (var p = 0; p < peaks.Count; p++)
         {
-            if (rise[i] < riseDb || rise[i] < rise[i - 1] || rise[i] < rise[i + 1]) continue;
-            // Keep the strongest peak within the separation.
-            if (i - last < sep)
-            {
-                if (rise[i] > rise[last]) { onsets[^1] = i / (double)sr; last = i; }
-                continue;
-            }
-            onsets.Add(i / (double)sr);
-            last = i;
+            var strongest = true;
+            for (var q = p - 1; q >= 0 && peaks[p] - peaks[q] <= sep && strongest; q--) strongest = rise[peaks[q]] <= rise[peaks[p]];
+            for (var q = p + 1; q < peaks.Count && peaks[q] - peaks[p] <= sep && strongest; q++) strongest = rise[peaks[q]] < rise[peaks[p]];
+            if (strongest) onsets.Add(peaks[p] / (double)sr);
         }
         return onsets;
     }
@@ -100,8 +98,8 @@ public static class Analysis
                 var f = fMin * Math.Pow(fMax / fMin, (height - 1 - y) / (double)(height - 1));
                 var bin = Math.Clamp((int)(f * n / sr), 1, n / 2 - 1);
                 var mag = Math.Sqrt(re[bin] * re[bin] + im[bin] * im[bin]);
-                var db = 20 * Math.Log10(mag + 1e-9);
-                var v = Math.Clamp((db + 40) / 80, 0, 1);
+                var db = 20 * Math.Log10(mag / (n / 4.0) + 1e-9);
+                var v = Math.Clamp((db + 90) / 80, 0, 1);
                 var o = (y * width + x) * 4;
                 rgba[o] = (byte)(255 * Math.Clamp(v * 1.6, 0, 1));
                 rgba[o + 1] = (byte)(255 * Math.Clamp(v * v * 1.4, 0, 1));

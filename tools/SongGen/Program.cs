@@ -9,6 +9,7 @@ ulong seed = Generator.DefaultSeed;
 string? outDir = null, only = null, spectrograms = null;
 var report = false;
 var chartsOnly = false;
+var onsets = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +20,7 @@ for (var i = 0; i < args.Length; i++)
         case "--report": report = true; break;
         case "--spectrograms": spectrograms = args[++i]; break;
         case "--charts-only": chartsOnly = true; break;
+        case "--onsets": onsets = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}; use --seed N --out DIR [--song SLUG] [--charts-only] [--report] [--spectrograms DIR]");
             return 2;
@@ -44,6 +46,7 @@ if (outDir is not null)
 }
 if (spectrograms is not null) Generator.Spectrograms(specs, songsDir, spectrograms);
 if (report) Generator.Report(specs, songsDir);
+if (onsets) Generator.OnsetCheck(specs, songsDir);
 return 0;
 
 namespace Riffmarch.Tools.SongGen
@@ -167,6 +170,30 @@ namespace Riffmarch.Tools.SongGen
             }
             foreach (var spec in specs) total += new FileInfo(Path.Combine(songsDir, spec.Slug, "cover.png")).Length;
             Console.WriteLine($"pack total {total / 1048576.0:0.00} MB of the {PackBudget / 1048576} MB budget");
+        }
+
+        /// <summary>How far each chart note lies from the nearest onset of the lead's band in the decoded audio.</summary>
+        public static void OnsetCheck(List<SongSpec> specs, string songsDir)
+        {
+            foreach (var full in new[] { false, true })
+            foreach (var spec in specs)
+            {
+                var name = full ? "full" : "short";
+                var charts = ChartBuilder.Build(Arrangement.Build(spec, full));
+                var (l, r) = Decode(Path.Combine(songsDir, spec.Slug, name + ".ogg"));
+                var mono = l.Zip(r, (a, b) => (a + b) / 2).ToArray();
+                var found = Analysis.Onsets(mono, Synth.Sr);
+                var offsets = charts.Hard.Select(n => Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000).ToList();
+                var abs = offsets.Select(Math.Abs).OrderBy(x => x).ToList();
+                var sorted = offsets.OrderBy(x => x).ToList();
+                if (Environment.GetEnvironmentVariable("SONGGEN_DEBUG") == "1")
+                    foreach (var n in charts.Hard)
+                    {
+                        var o = Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000;
+                        if (Math.Abs(o) > 5) Console.WriteLine($"  miss beat {n.Tick / 192.0:0.###} lane {n.Lane} len {n.Length} offset {o:0.0} ms midi {Synth.LeadMidi(charts.Arrangement, n.Tick, n.Lane)}");
+                    }
+                Console.WriteLine($"{spec.Slug}/{name}: {found.Count} onsets, median {sorted[sorted.Count / 2]:0.00} ms, worst {abs[^1]:0.0} ms, over 5 ms: {abs.Count(x => x > 5)} of {abs.Count}");
+            }
         }
 
         /// <summary>The most Hard notes in any one-second window.</summary>

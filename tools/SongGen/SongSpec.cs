@@ -35,7 +35,8 @@ public sealed record SongSpec
             {
                 title = Names.Title(rng);
                 band = Names.Band(rng);
-            } while (!usedWords.Add(title) || !usedWords.Add(band));
+            } while (title.Split(' ').Any(usedWords.Contains) || band.Split(' ').Any(w => w != "The" && usedWords.Contains(w)));
+            foreach (var w in title.Split(' ').Concat(band.Split(' '))) if (w is not "The" and not "of") usedWords.Add(w);
             var writers = new List<string> { Names.Person(rng) };
             if (rng.Chance(0.5)) writers.Add(Names.Person(rng));
             var target = rng.Range(140, 165);

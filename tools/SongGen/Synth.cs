@@ -165,7 +165,7 @@ public sealed class Synth
         for (var i = 0; i < decay * 5 * Sr; i++)
         {
             var t = i / (double)Sr;
-            Add(_drL, _drR, at + i, 0.35 * vel * hp.Process(Noise()) * Math.Exp(-t / decay), 0.3);
+            Add(_drL, _drR, at + i, 0.25 * vel * hp.Process(Noise()) * Math.Exp(-t / decay), 0.3);
         }
     }
 
@@ -344,8 +344,8 @@ public sealed class Synth
         foreach (var buffer in new[] { _gL, _gR })
         {
             var pre = Biquad.HighPass(Sr, 110);
-            var cab1 = Biquad.LowPass(Sr, 2800, 0.8);
-            var cab2 = Biquad.LowPass(Sr, 3600, 0.6);
+            var cab1 = Biquad.LowPass(Sr, 2200, 0.8);
+            var cab2 = Biquad.LowPass(Sr, 3000, 0.6);
             var body = Biquad.Peak(Sr, 450, 1.0, 2.5);
             var norm = Math.Tanh(drive);
             for (var i = 0; i < buffer.Length; i++)
@@ -409,10 +409,15 @@ public sealed class Synth
 
     private void Lead()
     {
-        foreach (var n in _charts.Hard)
+        var hard = _charts.Hard;
+        for (var k = 0; k < hard.Count; k++)
         {
+            var n = hard[k];
             var start = At(n.Tick / (double)SongCharts.Resolution);
-            var end = n.Length > 0 ? At(n.EndTick / (double)SongCharts.Resolution) : start + (int)(0.16 * Sr);
+            // A tap rings until shortly before the next note, so every attack rises out of quiet.
+            var next = hard.Skip(k + 1).FirstOrDefault(m => m.Tick > n.Tick);
+            var gap = next == default ? (int)(0.16 * Sr) : At(next.Tick / (double)SongCharts.Resolution) - start;
+            var end = n.Length > 0 ? At(n.EndTick / (double)SongCharts.Resolution) : start + Math.Min((int)(0.16 * Sr), gap - (int)(0.045 * Sr));
             LeadNote(start, end, LeadMidi(_a, n.Tick, n.Lane), n.Length > 0);
         }
     }
@@ -420,7 +425,8 @@ public sealed class Synth
     private void LeadNote(int start, int end, double midi, bool hold)
     {
         var f = Midi(midi);
-        var lp = Biquad.LowPass(Sr, 5500, 0.7);
+        var lp = Biquad.LowPass(Sr, 7500, 0.7);
+        var pick = Biquad.HighPass(Sr, 2500, 0.7);
         double p1 = 0, p2 = 0;
         var release = (int)(0.04 * Sr);
         for (var i = start; i < end + release && i < _lead.Length; i++)
@@ -433,10 +439,12 @@ public sealed class Synth
             var saw = 2 * p1 - 1;
             var square = p2 < 0.5 ? 1 : -1;
             var attack = Math.Min(1, t / 0.0008);
-            var env = attack * (hold ? 0.55 + 0.45 * Math.Exp(-t / 0.08) : Math.Exp(-t / 0.07));
+            var env = attack * (hold ? 0.55 + 0.45 * Math.Exp(-t / 0.08) : Math.Exp(-t / 0.06));
             if (i >= end) env *= Math.Max(0, 1 - (i - end) / (double)release);
-            var v = lp.Process(0.6 * saw + 0.4 * square) * env;
-            _lead[i] += (float)(0.42 * v);
+            // The pick's scrape: a millisecond of bright noise that marks the attack whatever the pitch.
+            var scrape = t < 0.006 ? pick.Process(Noise()) * Math.Exp(-t / 0.0012) * 2.0 : 0;
+            var v = lp.Process(0.6 * saw + 0.4 * square) * env + scrape;
+            _lead[i] += (float)(0.6 * v);
             _send[i] += (float)(0.12 * v);
         }
     }
