@@ -29,6 +29,9 @@ public static class Analysis
 
     public const double BandLow = 2000, BandHigh = 6000;
 
+    /// <summary>Band energy below this (about -60 dBFS) is background, whatever it does.</summary>
+    public const double Floor = 1e-6;
+
     /// <summary>
     /// Onset times in seconds: peaks of the rise in log energy of the lead's band, measured over ±1 ms around
     /// each sample of a 1 ms-smoothed envelope.
@@ -51,14 +54,14 @@ public static class Analysis
             var a = Math.Clamp(i - win / 2, 0, mono.Length); var b = Math.Clamp(i + win / 2, 0, mono.Length);
             return (prefix[b] - prefix[a]) / Math.Max(1, b - a) + 1e-10;
         }
-        var k = 2 * win;
+        var k = win;
         var rise = new double[mono.Length];
         for (var i = k; i < mono.Length - k; i++) rise[i] = 10 * Math.Log10(Env(i + k) / Env(i - k));
         var peaks = new List<int>();
         for (var i = 1; i < rise.Length - 1; i++)
-            if (rise[i] >= riseDb && rise[i] >= rise[i - 1] && rise[i] > rise[i + 1]) peaks.Add(i);
-        // A peak counts when no stronger one lies within 8 ms of it on either side.
-        var sep = (int)(0.008 * sr);
+            if (rise[i] >= riseDb && rise[i] >= rise[i - 1] && rise[i] > rise[i + 1] && Env(i + k) > Floor) peaks.Add(i);
+        // A peak counts when no stronger one lies within 4 ms of it on either side.
+        var sep = (int)(0.004 * sr);
         var onsets = new List<double>();
         for (var p = 0; p < peaks.Count; p++)
         {
@@ -99,7 +102,7 @@ public static class Analysis
                 var bin = Math.Clamp((int)(f * n / sr), 1, n / 2 - 1);
                 var mag = Math.Sqrt(re[bin] * re[bin] + im[bin] * im[bin]);
                 var db = 20 * Math.Log10(mag / (n / 4.0) + 1e-9);
-                var v = Math.Clamp((db + 90) / 80, 0, 1);
+                var v = Math.Clamp((db + 100) / 95, 0, 1);
                 var o = (y * width + x) * 4;
                 rgba[o] = (byte)(255 * Math.Clamp(v * 1.6, 0, 1));
                 rgba[o + 1] = (byte)(255 * Math.Clamp(v * v * 1.4, 0, 1));

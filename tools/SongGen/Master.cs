@@ -4,7 +4,7 @@ namespace Riffmarch.Tools.SongGen;
 public static class Master
 {
     public const double TargetLufs = -14;
-    public const double CeilingDb = -3.5;
+    public const double CeilingDb = -4.2;
 
     public static short[] Finish(float[] l, float[] r, Rng dither)
     {

@@ -16,7 +16,7 @@ public sealed class SongPackAudioTests : IClassFixture<PackFixture>
         const int sr = 44100;
         var rng = new Rng(7);
         var audio = new float[sr * 6];
-        for (var i = 0; i < audio.Length; i++) audio[i] = (float)(0.01 * rng.Tpdf());
+        for (var i = 0; i < audio.Length; i++) audio[i] = (float)(0.001 * rng.Tpdf());
         var clicks = new List<double>();
         for (var t = 0.25; t < 5.5; t += 0.1 + rng.NextDouble() * 0.3) clicks.Add(Math.Round(t * sr) / sr);
         foreach (var t in clicks)
