@@ -19,10 +19,15 @@ public static class GameSetup
 
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+        runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
+        runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
+
+        ChartLoader.Register(Addressables.Registry);
 
         // Load hooks run in exactly this order.
         ApplicationUtils.InstallLoadHook(runtime);
         FrameRateController.InstallLoadHook(runtime);
+        ResolutionController.InstallLoadHook(runtime);
         // The catalogue is JSON only; reading it at start-up keeps the first menu from waiting on it.
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "SongCatalogue", () => _ = SongCatalogue.Current);
     }

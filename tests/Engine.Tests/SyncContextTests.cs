@@ -78,3 +78,21 @@ public sealed class SyncContextTests : IDisposable
         Assert.True(done);
     }
 }
+
+public sealed class ClosedContextTests
+{
+    [Fact]
+    public void WorkPostedAfterTheEngineIsGoneStillRuns()
+    {
+        var host = new HeadlessHost();
+        var context = host.Runtime.Context;
+        var ran = new ManualResetEventSlim();
+        context.Post(_ => ran.Set(), null);
+        host.Dispose();
+        Assert.True(ran.Wait(5000), "work left in the queue at shutdown was dropped");
+
+        var late = new ManualResetEventSlim();
+        context.Post(_ => late.Set(), null);
+        Assert.True(late.Wait(5000), "work posted after shutdown never ran");
+    }
+}

@@ -12,9 +12,13 @@ public sealed class SceneObject
     internal bool PendingDestroy;
     internal readonly EngineRuntime Runtime;
 
+    /// <summary>Bumped whenever objects are added, moved, reordered, activated or removed; caches of the tree compare it.</summary>
+    internal static int StructureVersion;
+
     public SceneObject(string name = "Object", SceneObject? parent = null, Transform? transform = null)
     {
         Runtime = EngineRuntime.Current;
+        StructureVersion++;
         Name = name;
         Transform = transform ?? new Transform();
         Transform.SceneObject = this;
@@ -141,6 +145,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
+        StructureVersion++;
         Runtime.RefreshActivation(this);
     }
 
@@ -149,6 +154,7 @@ public sealed class SceneObject
     public void SetSiblingIndex(int index)
     {
         var list = _parent?._children ?? Runtime.RootList;
+        StructureVersion++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -161,6 +167,7 @@ public sealed class SceneObject
         if (parent == _parent || IsDestroyed) return;
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant");
+        StructureVersion++;
         if (_parent is not null) _parent._children.Remove(this);
         else Runtime.RemoveRoot(this);
         _parent = parent;
@@ -184,6 +191,7 @@ public sealed class SceneObject
 
     internal void DetachForDestroy()
     {
+        StructureVersion++;
         if (_parent is not null) _parent._children.Remove(this);
         else Runtime.RemoveRoot(this);
         _parent = null;

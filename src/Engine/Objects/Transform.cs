@@ -55,7 +55,14 @@ public class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
-    protected void Changed() => Version++;
+    /// <summary>Bumped on every change of any transform; caches of world positions compare it.</summary>
+    internal static int ChangeCount;
+
+    protected void Changed()
+    {
+        Version++;
+        ChangeCount++;
+    }
 
     public static Quaternion FromEuler(Vector3 degrees)
     {

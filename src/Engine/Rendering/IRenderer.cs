@@ -24,10 +24,16 @@ public interface IRenderer
     /// <summary>One line of text with its top-left at <paramref name="position"/>; <paramref name="scale"/> stretches the face's pixels.</summary>
     void DrawText(FontFace face, ReadOnlySpan<char> text, Vector2 position, float scale, float spacing, Color color);
 
+    /// <summary>Triangles (three vertices each) with texture coordinates 0..1 and per-vertex colours; no texture draws plain colour.</summary>
+    void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vertex2D> vertices);
+
     /// <summary>Clips later drawing to the rectangle, intersected with any clip already pushed.</summary>
     void PushScissor(Rect rect);
     void PopScissor();
 }
+
+/// <summary>A vertex in window pixels (Y down) with a texture coordinate and a colour.</summary>
+public readonly record struct Vertex2D(Vector2 Position, Vector2 Uv, Color Color);
 
 /// <summary>Shared text drawing: lays glyphs out from the face's atlas so both hosts place them identically.</summary>
 public static class TextLayout

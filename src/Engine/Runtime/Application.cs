@@ -101,7 +101,7 @@ public sealed class ScreenState
     }
 }
 
-public static class Screen
+public static partial class Screen
 {
     public static int Width => EngineRuntime.Current.Screen.Width;
     public static int Height => EngineRuntime.Current.Screen.Height;

@@ -435,6 +435,7 @@ public sealed class EngineRuntime : IDisposable
         Shutdown();
         SettingsAssets.UnloadAll();
         if (ReferenceEquals(_current, this)) _current = null;
+        Context.Close();
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -10,6 +10,7 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _mainThreadId;
+    private volatile bool _closed;
 
     public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -17,11 +18,24 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        // Once the engine is gone nobody pumps the queue; work that still arrives (a continuation that captured this
+        // context on a borrowed thread) runs on the thread pool rather than never.
+        if (_closed) ThreadPool.QueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
+        else _queue.Enqueue((d, state));
+    }
+
+    /// <summary>Stops queueing: what is pending and what comes later runs on the thread pool.</summary>
+    public void Close()
+    {
+        _closed = true;
+        while (_queue.TryDequeue(out var item)) ThreadPool.QueueUserWorkItem(static s => s.Callback(s.State), item, preferLocal: false);
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (IsMainThread)
+        if (IsMainThread || _closed)
         {
             d(state);
             return;

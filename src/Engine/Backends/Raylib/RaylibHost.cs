@@ -46,6 +46,7 @@ public sealed class RaylibHost : IHostPlatform
         {
             runtime.App.TargetFrameRateChanged += RL.SetTargetFPS;
             RL.SetTargetFPS(60);
+            AudioSystem.Open(new RaylibAudioDevice());
             try
             {
                 configure(runtime);
@@ -59,6 +60,7 @@ public sealed class RaylibHost : IHostPlatform
                 exitCode = 1;
             }
             runtime.Shutdown();
+            AudioSystem.Close();
             host._renderer.ReleaseAll();
         }
         RL.CloseWindow();

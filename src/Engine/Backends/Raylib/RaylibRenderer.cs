@@ -57,6 +57,37 @@ public sealed unsafe class RaylibRenderer : IRenderer
             RL.DrawTexturePro(s.Tex, R(g.Source), R(dest), Vector2.Zero, 0, s.Tint));
     }
 
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vertex2D> vertices)
+    {
+        if (vertices.Length < 3) return;
+        var id = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            var a = vertices[i];
+            var b = vertices[i + 1];
+            var c = vertices[i + 2];
+            // Back faces are culled; emit every triangle counter-clockwise on screen.
+            var cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            if (cross > 0) (b, c) = (c, b);
+            Vertex(a);
+            Vertex(b);
+            Vertex(c);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in Vertex2D v)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
     public void PushScissor(Rect rect)
     {
         var clip = _scissors.Count > 0 ? _scissors.Peek().Intersect(rect) : rect;

@@ -1,0 +1,61 @@
+using BenchmarkDotNet.Attributes;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Bench;
+
+/// <summary>
+/// One 512-frame buffer (10.67 ms at 48 kHz) of 16 looping voices: stereo and mono, at the output rate and resampled
+/// (44.1 kHz clips, pitched sources), half through a mixer group.
+/// </summary>
+[MemoryDiagnoser]
+public class AudioMixBench
+{
+    public const int Frames = 512;
+
+    private HeadlessHost _host = null!;
+    private AudioSystem _audio = null!;
+    private ManualAudioDevice _device = null!;
+    private readonly float[] _buffer = new float[Frames * AudioMixEngine.OutputChannels];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ConsoleLogSink.Instance.Enabled = false;
+        _host = new HeadlessHost();
+        _host.Renderer.Recording = false;
+        _host.Runtime.Scenes.Register("Bench", _ => { });
+        _host.Boot();
+        _device = new ManualAudioDevice(Frames);
+        _audio = AudioSystem.Open(_device, _host.Clock);
+        var group = _audio.MasterMixer.AddGroup("Effects");
+        var random = new Random(16);
+        for (var i = 0; i < 16; i++)
+        {
+            var channels = i % 2 + 1;
+            var rate = i % 4 < 2 ? 48000 : 44100;
+            var samples = new float[rate * 3 * channels];
+            for (var s = 0; s < samples.Length; s++) samples[s] = (float)(random.NextDouble() * 0.1 - 0.05);
+            var source = new SceneObject("Voice" + i).AddComponent<AudioSource>();
+            source.Clip = AudioClip.Create("voice" + i, samples, channels, rate);
+            source.Loop = true;
+            source.Pitch = i % 8 == 7 ? 1.09f : 1f;
+            source.OutputAudioMixerGroup = i % 2 == 0 ? group : null;
+            source.Play();
+        }
+        _device.Pull(_buffer);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _audio.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public float MixOneBuffer()
+    {
+        _device.Pull(_buffer);
+        return _buffer[0];
+    }
+}

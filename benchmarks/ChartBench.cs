@@ -1,0 +1,74 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Riffmarch.Engine;
+using Riffmarch.Songs;
+using TidewrightChartEditor.Song.IO;
+using ModelSong = TidewrightChartEditor.Song.Song;
+
+namespace Riffmarch.Bench;
+
+/// <summary>Reading a generated 1 MB ".chart" and converting it to the run-time chart, measured apart.</summary>
+[MemoryDiagnoser]
+public class ChartBench
+{
+    private string _folder = null!;
+    private string _path = null!;
+    private ModelSong _song = null!;
+
+    public long FileBytes { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ConsoleLogSink.Instance.Enabled = false;
+        _folder = Path.Combine(Path.GetTempPath(), "riffmarch-chartbench-" + Environment.ProcessId);
+        Directory.CreateDirectory(_folder);
+        _path = Path.Combine(_folder, "big.chart");
+        var text = Generate(1 << 20);
+        File.WriteAllText(_path, text);
+        FileBytes = new FileInfo(_path).Length;
+        _song = ChartReader.ReadChart(_path);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, true);
+
+    [Benchmark]
+    public ModelSong ReadChart() => ChartReader.ReadChart(_path);
+
+    [Benchmark]
+    public ChartData? ConvertToChartData() => ChartDataBuilder.Build(_song, "songs/bench/full.chart", out _);
+
+    /// <summary>Tempo changes, sections, four guitar difficulties, drums, flags and phrases, to about <paramref name="bytes"/>.</summary>
+    public static string Generate(int bytes)
+    {
+        var rng = new Random(7);
+        const int ticks = 192 * 4 * 2000;
+        var sb = new StringBuilder(bytes + 4096);
+        sb.Append("[Song]\n{\n  Name = \"Bench\"\n  Resolution = 192\n  Offset = 0\n}\n[SyncTrack]\n{\n  0 = TS 4\n  0 = B 120000\n");
+        for (var t = 192 * 64; t < ticks; t += 192 * 64) sb.Append($"  {t} = B {100000 + rng.Next(80000)}\n");
+        sb.Append("}\n[Events]\n{\n");
+        for (var t = 0; t < ticks; t += 192 * 32) sb.Append($"  {t} = E \"section Part {t / 6144}\"\n");
+        sb.Append("}\n");
+
+        var share = bytes / 5;
+        (string Name, int Step)[] tracks = [("ExpertSingle", 48), ("HardSingle", 96), ("MediumSingle", 144), ("EasySingle", 192), ("ExpertDrums", 48)];
+        foreach (var (name, step) in tracks)
+        {
+            sb.Append('[').Append(name).Append("]\n{\n");
+            var start = sb.Length;
+            var drums = name.EndsWith("Drums", StringComparison.Ordinal);
+            for (var t = 0; t < ticks && sb.Length - start < share; t += step)
+            {
+                if (t % 3072 == 0) sb.Append($"  {t} = S {(drums ? 64 : 2)} 768\n");
+                var lane = rng.Next(5);
+                sb.Append($"  {t} = N {lane} {(rng.Next(8) == 0 ? step : 0)}\n");
+                if (rng.Next(4) == 0) sb.Append($"  {t} = N {(lane + 2) % 5} 0\n");
+                if (drums && rng.Next(6) == 0) sb.Append($"  {t} = N {66 + rng.Next(3)} 0\n");
+                else if (!drums && rng.Next(10) == 0) sb.Append($"  {t} = N {5 + rng.Next(2)} 0\n");
+            }
+            sb.Append("}\n");
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Riffmarch.Engine;
+
+/// <summary>Nine-slice borders in texture pixels.</summary>
+public readonly record struct SpriteBorder(float Left, float Top, float Right, float Bottom)
+{
+    public bool IsZero => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}
+
+/// <summary>A named region of a texture with optional nine-slice borders.</summary>
+public sealed class Sprite(string name, Texture2D texture, Rect source, SpriteBorder border)
+{
+    public Sprite(string name, Texture2D texture, SpriteBorder border = default)
+        : this(name, texture, new Rect(0, 0, texture.Width, texture.Height), border) { }
+
+    public string Name { get; } = name;
+    public Texture2D Texture { get; } = texture;
+
+    /// <summary>Region of the texture in pixels, Y down.</summary>
+    public Rect Source { get; } = source;
+
+    public SpriteBorder Border { get; } = border;
+
+    public Vector2 Size => Source.Size;
+}
+
+/// <summary>
+/// Sprites by name. Loads every PNG of the UI texture folder with the borders of its "sprites.json"
+/// ({ "NAME": { "border": [left, top, right, bottom] } }); code can register more.
+/// </summary>
+public static class SpriteRegistry
+{
+    private static readonly Dictionary<string, Sprite> Sprites = [];
+    private static readonly HashSet<string> Warned = [];
+    private static readonly Lock Gate = new();
+    private static bool _loaded;
+
+    public const string Folder = "textures/ui";
+
+    public static void Register(Sprite sprite)
+    {
+        lock (Gate) Sprites[sprite.Name] = sprite;
+    }
+
+    public static Sprite Register(string name, Texture2D texture, SpriteBorder border = default)
+    {
+        var s = new Sprite(name, texture, border);
+        Register(s);
+        return s;
+    }
+
+    public static bool Contains(string name)
+    {
+        EnsureLoaded();
+        lock (Gate) return Sprites.ContainsKey(name);
+    }
+
+    /// <summary>The sprite of that name; a missing name warns once and gives null.</summary>
+    public static Sprite? Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        EnsureLoaded();
+        lock (Gate)
+        {
+            if (Sprites.TryGetValue(name, out var s)) return s;
+            if (Warned.Add(name)) Log.Warning($"No sprite named \"{name}\"");
+            return null;
+        }
+    }
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            EnsureLoaded();
+            lock (Gate) return Sprites.Keys.ToArray();
+        }
+    }
+
+    /// <summary>Loads the shipped UI sprites once; a bad file is logged and skipped.</summary>
+    public static void EnsureLoaded()
+    {
+        lock (Gate)
+        {
+            if (_loaded) return;
+            _loaded = true;
+        }
+        LoadFolder(AppPaths.Asset(Folder));
+    }
+
+    public static int LoadFolder(string folder, bool keepPixels = false)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var borders = ReadBorders(Path.Combine(folder, "sprites.json"));
+        var count = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.png").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            try
+            {
+                var img = Png.Read(file);
+                var tex = new Texture2D(img.Width, img.Height, img.Rgba, name) { KeepPixels = keepPixels };
+                Register(name, tex, borders.GetValueOrDefault(name));
+                count++;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+            {
+                Log.Error($"Sprite {file} could not be read: {e.Message}");
+            }
+        }
+        return count;
+    }
+
+    private static Dictionary<string, SpriteBorder> ReadBorders(string path)
+    {
+        var result = new Dictionary<string, SpriteBorder>();
+        if (!File.Exists(path)) return result;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("border", out var b) || b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4)
+                {
+                    Log.Warning($"{path}: \"{p.Name}\" has no border of four numbers; it is drawn unsliced");
+                    continue;
+                }
+                var v = b.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number ? Math.Max(0f, x.GetSingle()) : 0f).ToArray();
+                result[p.Name] = new SpriteBorder(v[0], v[1], v[2], v[3]);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            Log.Error($"{path} could not be read ({e.Message}); sprites are drawn unsliced");
+        }
+        return result;
+    }
+
+    /// <summary>A solid texture of one colour (for tests and code-made looks).</summary>
+    public static Texture2D SolidTexture(int width, int height, Color color, string name = "solid")
+    {
+        var t = new Texture2D(width, height, null, name);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) t.SetPixel(x, y, color);
+        return t;
+    }
+}

@@ -1,0 +1,11 @@
+using Riffmarch.Engine;
+
+namespace Riffmarch.Shell;
+
+/// <summary>An interface sound given as one record.</summary>
+public sealed class UIAudioEvent : Component
+{
+    public AudioEvent? AudioEvent { get; set; }
+
+    public void Play() => AudioEvent.PlayOneShot();
+}

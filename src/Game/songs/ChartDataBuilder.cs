@@ -1,0 +1,176 @@
+using Riffmarch.Engine;
+using TidewrightChartEditor.Song;
+using ModelSong = TidewrightChartEditor.Song.Song;
+
+namespace Riffmarch.Songs;
+
+/// <summary>Turns a chart-file song into the run-time <see cref="ChartData"/> that gameplay plays.</summary>
+public static class ChartDataBuilder
+{
+    // Run-time difficulty indices (Easy 0, Medium 1, Hard 2), the order of ChartData.Difficulties.
+    public const int RealEasy = 0;
+    public const int RealMedium = 1;
+    public const int RealHard = 2;
+    public const int RealDifficultyCount = 3;
+
+    /// <summary>Guards memory against a note at a huge tick.</summary>
+    public const int MaxBeats = 20000;
+
+    /// <summary>Model charts from easiest to hardest; a difficulty without notes takes the next harder one, else the next easier.</summary>
+    private static readonly ModelSong.Difficulty[] EasiestFirst =
+        [ModelSong.Difficulty.Easy, ModelSong.Difficulty.Medium, ModelSong.Difficulty.Hard, ModelSong.Difficulty.Expert];
+
+    public static ChartData? Build(ModelSong song, string address, out string? error)
+    {
+        var sources = new Chart[RealDifficultyCount];
+        for (var real = 0; real < RealDifficultyCount; real++)
+        {
+            Chart? used = null;
+            for (var d = real; d < EasiestFirst.Length && used is null; d++)
+            {
+                var candidate = song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[d]);
+                if (candidate.notes.Count > 0) used = candidate;
+            }
+            // Only when nothing harder has notes: a chart with guitar notes must still load at every difficulty.
+            for (var d = real - 1; d >= 0 && used is null; d--)
+            {
+                var candidate = song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[d]);
+                if (candidate.notes.Count > 0) used = candidate;
+            }
+            if (used is null)
+            {
+                error = "chart has no guitar notes: " + address;
+                return null;
+            }
+            if (!ReferenceEquals(used, song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[real])))
+                Log.Warning($"Chart {address}: {EasiestFirst[real]} guitar has no notes; playing \"{used.name}\" in its place");
+            sources[real] = used;
+        }
+
+        if (song.offset != 0f) Log.Warning($"Chart {address}: offset {song.offset} s is not applied");
+
+        var data = new ChartData { Resolution = song.resolution };
+        foreach (var bpm in song.bpms)
+            data.BPMs.Add(new ChartBPM { BPM = bpm.value / 1000f, Tick = bpm.tick, AssignedTime = bpm.assignedTime });
+
+        ulong endTick = 0;
+        for (var real = 0; real < RealDifficultyCount; real++)
+        {
+            var difficulty = new ChartDifficulty { DifficultyValue = (ChartDifficulty.Difficulty)(real + 1) };
+            difficulty.Notes = BuildNotes(sources[real], ref endTick);
+            data.Difficulties.Add(difficulty);
+        }
+        if (song.manualLength is > 0f and var length)
+            endTick = Math.Max(endTick, song.TimeToTick(length, song.resolution));
+
+        data.Beats = BuildBeats(song, endTick, address);
+
+        error = CheckInvariants(data);
+        if (error is not null)
+        {
+            error = $"chart {address} is not playable: {error}";
+            return null;
+        }
+        return data;
+    }
+
+    private static List<ChartNote> BuildNotes(Chart chart, ref ulong endTick)
+    {
+        var notes = new List<ChartNote>(chart.notes.Count);
+        ChartNote? last = null;
+        uint lastTick = 0, lastLength = 0;
+        foreach (var note in chart.notes)
+        {
+            endTick = Math.Max(endTick, (ulong)note.tick + note.length);
+            var chordIndex = TidewrightExtensions.ChordIndex(note);
+            // Blue, orange and open share string 3; one tick keeps only the longest of them.
+            if (last is not null && lastTick == note.tick && last.ChordIndex == chordIndex)
+            {
+                if (note.length > lastLength)
+                {
+                    Fill(last, note, chordIndex);
+                    lastLength = note.length;
+                }
+                continue;
+            }
+            last = new ChartNote();
+            Fill(last, note, chordIndex);
+            lastTick = note.tick;
+            lastLength = note.length;
+            notes.Add(last);
+        }
+        return notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList();
+    }
+
+    private static void Fill(ChartNote target, Note note, int chordIndex)
+    {
+        target.ChordIndex = chordIndex;
+        target.TimeInBeats = TidewrightExtensions.TimeInBeats(note);
+        target.TimeInSeconds = note.time;
+        target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
+        target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
+    }
+
+    /// <summary>One beat per beat-line gap of each time signature, from tick 0 to the first beat at or after the end.</summary>
+    private static List<ChartBeat> BuildBeats(ModelSong song, ulong endTick, string address)
+    {
+        var beats = new List<ChartBeat>();
+        var signatures = song.timeSignatures;
+        var fallback = Math.Max(1u, FloatBits.ToUInt32(song.resolution));
+        for (var s = 0; s < signatures.Count; s++)
+        {
+            var start = s == 0 ? 0ul : signatures[s].tick;
+            var next = s + 1 < signatures.Count ? signatures[s + 1].tick : ulong.MaxValue;
+            var info = signatures[s].GetMeasureInfo();
+            var step = (ulong)info.beatLine.tickGap;
+            if (step == 0 || info.measureLine.tickGap == uint.MaxValue) step = fallback;
+            for (var t = start; t < next; t += step)
+            {
+                if (t > uint.MaxValue) return beats;
+                if (beats.Count >= MaxBeats)
+                {
+                    Log.Warning($"Chart {address}: beat grid stopped at {MaxBeats} beats (tick {t} of {endTick})");
+                    return beats;
+                }
+                beats.Add(new ChartBeat { Tick = (uint)t, TimeInSeconds = song.TickToTime((uint)t) });
+                if (t >= endTick) return beats;
+            }
+        }
+        return beats;
+    }
+
+    /// <summary>What the highway and the judges rely on; null when all hold.</summary>
+    public static string? CheckInvariants(ChartData data)
+    {
+        if (!(data.Resolution > 0f) || !float.IsFinite(data.Resolution)) return $"resolution {data.Resolution} is not above 0";
+        if (data.BPMs.Count == 0) return "the tempo map is empty";
+        if (data.BPMs[0].AssignedTime != 0f) return "the first tempo marker does not start at 0 s";
+        for (var i = 0; i < data.BPMs.Count; i++)
+        {
+            var b = data.BPMs[i];
+            if (!(b.BPM > 0f) || !float.IsFinite(b.BPM) || !float.IsFinite(b.AssignedTime)) return $"tempo marker {i} is not finite and positive";
+            if (i > 0 && b.AssignedTime < data.BPMs[i - 1].AssignedTime) return $"tempo marker {i} starts before the one before it";
+        }
+        if (data.Beats.Count == 0) return "the beat grid is empty";
+        for (var i = 0; i < data.Beats.Count; i++)
+        {
+            var t = data.Beats[i].TimeInSeconds;
+            if (!float.IsFinite(t)) return $"beat {i} has no finite time";
+            if (i > 0 && t < data.Beats[i - 1].TimeInSeconds) return $"beat {i} comes before the beat before it";
+        }
+        if (data.Difficulties.Count < RealDifficultyCount) return "a difficulty is missing";
+        foreach (var difficulty in data.Difficulties)
+        {
+            var notes = difficulty.Notes;
+            for (var i = 0; i < notes.Count; i++)
+            {
+                var n = notes[i];
+                if (!float.IsFinite(n.TimeInSeconds) || !float.IsFinite(n.LengthInSeconds) || !float.IsFinite(n.TimeInBeats) || !float.IsFinite(n.LengthInBeats))
+                    return $"{difficulty.DifficultyValue} note {i} has no finite time";
+                if (n.ChordIndex is < 0 or > 3) return $"{difficulty.DifficultyValue} note {i} is on string {n.ChordIndex}";
+                if (i > 0 && n.TimeInSeconds < notes[i - 1].TimeInSeconds) return $"{difficulty.DifficultyValue} notes are out of order at {i}";
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,126 @@
+namespace TidewrightChartEditor.Song;
+
+/// <summary>One instrument and difficulty: an ordered list of notes, phrases, drum rolls and chart events.</summary>
+public sealed class Chart
+{
+    public enum GameMode
+    {
+        Guitar = 0,
+        Drums = 1,
+        GHLGuitar = 2,
+        Unrecognised = 3,
+    }
+
+    public Song song;
+    public string name;
+    public GameMode gameMode;
+    private readonly List<ChartObject> _chartObjects;
+    public readonly ReadOnlyList<ChartObject> chartObjects;
+    public SongObjectCache<Note> notes { get; } = new();
+    public SongObjectCache<Starpower> starPower { get; } = new();
+    public SongObjectCache<DrumRoll> drumRoll { get; } = new();
+    public SongObjectCache<ChartEvent> events { get; } = new();
+    public int note_count;
+
+    public Chart(Song song, GameMode gameMode, string name = "")
+    {
+        this.song = song;
+        this.gameMode = gameMode;
+        this.name = name;
+        _chartObjects = [];
+        chartObjects = new ReadOnlyList<ChartObject>(_chartObjects);
+    }
+
+    public Chart(Song song, Song.Instrument instrument, string name = "")
+        : this(song, Song.InstumentToChartGameMode(instrument), name) { }
+
+    /// <summary>Shares the source's objects in a new list; the caches stay empty until the next update.</summary>
+    public Chart(Chart chart, Song song)
+    {
+        this.song = song;
+        name = chart.name;
+        gameMode = chart.gameMode;
+        _chartObjects = new List<ChartObject>(chart._chartObjects);
+        chartObjects = new ReadOnlyList<ChartObject>(_chartObjects);
+    }
+
+    public int Add(ChartObject chartObject, bool update = true)
+    {
+        chartObject.chart = this;
+        chartObject.song = song;
+        var index = SongObjectHelper.Insert(chartObject, _chartObjects);
+        if (update) UpdateCache();
+        return index;
+    }
+
+    public void Add(ChartObject[] objects)
+    {
+        foreach (var o in objects) Add(o, false);
+        UpdateCache();
+    }
+
+    public bool Remove(ChartObject chartObject, bool update = true)
+    {
+        var removed = SongObjectHelper.Remove(chartObject, _chartObjects, true);
+        if (removed)
+        {
+            chartObject.chart = null;
+            chartObject.song = null;
+        }
+        if (update) UpdateCache();
+        return removed;
+    }
+
+    public void Remove(ChartObject[] objects)
+    {
+        foreach (var o in objects) Remove(o, false);
+        UpdateCache();
+    }
+
+    public void Clear() => _chartObjects.Clear();
+
+    public void SetCapacity(int size)
+    {
+        if (_chartObjects.Capacity < size) _chartObjects.Capacity = size;
+    }
+
+    /// <summary>Rebuilds the four caches in one pass: objects of exactly each class, in list order.</summary>
+    public void UpdateCache()
+    {
+        var noteList = notes.EditCache();
+        var starPowerList = starPower.EditCache();
+        var drumRollList = drumRoll.EditCache();
+        var eventList = events.EditCache();
+        noteList.Clear();
+        starPowerList.Clear();
+        drumRollList.Clear();
+        eventList.Clear();
+        noteList.EnsureCapacity(_chartObjects.Count);
+        foreach (var o in _chartObjects)
+        {
+            var type = o.GetType();
+            if (type == typeof(Note)) noteList.Add((Note)o);
+            else if (type == typeof(Starpower)) starPowerList.Add((Starpower)o);
+            else if (type == typeof(DrumRoll)) drumRollList.Add((DrumRoll)o);
+            else if (type == typeof(ChartEvent)) eventList.Add((ChartEvent)o);
+        }
+        note_count = GetNoteCount();
+    }
+
+    /// <summary>Distinct note ticks: a chord counts once.</summary>
+    public int GetNoteCount()
+    {
+        if (notes.Count == 0) return 0;
+        var count = 1;
+        var last = notes[0].tick;
+        for (var i = 1; i < notes.Count; i++)
+        {
+            if (notes[i].tick > last)
+            {
+                count++;
+                last = notes[i].tick;
+            }
+        }
+        return count;
+    }
+}

@@ -1,0 +1,328 @@
+using Riffmarch.Engine;
+
+namespace TidewrightChartEditor.Song.IO;
+
+public static partial class ChartReader
+{
+    public readonly record struct Anchor(uint tick, float anchorTime);
+
+    public readonly record struct NoteEvent(uint tick, int noteNumber, uint length);
+
+    /// <summary>Declared with the reader's records; flags are deferred through <see cref="DeferredFlag"/>.</summary>
+    public readonly record struct NoteFlag(uint tick, Note.Flags flag, int noteNumber);
+
+    /// <summary>A flag line, applied once every note of the track exists. Lane −1 marks the whole chord.</summary>
+    public readonly record struct DeferredFlag(uint Tick, int Lane, ChartIOHelper.NoteFlagPriority Rule);
+
+    public struct NoteProcessParams
+    {
+        public Chart chart;
+        public NoteEvent noteEvent;
+        public List<DeferredFlag> postNotesAddedProcessList;
+    }
+
+    public delegate void NoteEventProcessFn(ref NoteProcessParams noteProcessParams);
+
+    private static readonly IReadOnlyDictionary<int, NoteEventProcessFn> GuitarTable = BuildGuitarTable();
+    private static readonly IReadOnlyDictionary<int, NoteEventProcessFn> DrumsTable = BuildDrumsTable();
+    private static readonly IReadOnlyDictionary<int, NoteEventProcessFn> GhlTable = BuildGhlTable();
+
+    public static IReadOnlyDictionary<int, NoteEventProcessFn> GetNoteProcessDict(Chart.GameMode gameMode) => gameMode switch
+    {
+        Chart.GameMode.Drums => DrumsTable,
+        Chart.GameMode.GHLGuitar => GhlTable,
+        _ => GuitarTable,
+    };
+
+    // The same tables indexed by note number: a track line costs one array read, not a hash lookup.
+    private static readonly NoteEventProcessFn?[] GuitarArray = ToArray(GuitarTable);
+    private static readonly NoteEventProcessFn?[] DrumsArray = ToArray(DrumsTable);
+    private static readonly NoteEventProcessFn?[] GhlArray = ToArray(GhlTable);
+
+    private static NoteEventProcessFn?[] ToArray(IReadOnlyDictionary<int, NoteEventProcessFn> table)
+    {
+        var array = new NoteEventProcessFn?[table.Keys.Max() + 1];
+        foreach (var (number, fn) in table) array[number] = fn;
+        return array;
+    }
+
+    private static NoteEventProcessFn?[] GetNoteProcessArray(Chart.GameMode gameMode) => gameMode switch
+    {
+        Chart.GameMode.Drums => DrumsArray,
+        Chart.GameMode.GHLGuitar => GhlArray,
+        _ => GuitarArray,
+    };
+
+    private static Dictionary<int, NoteEventProcessFn> BuildGuitarTable()
+    {
+        var table = new Dictionary<int, NoteEventProcessFn>();
+        foreach (var (number, fret) in ChartIOHelper.c_guitarNoteNumLookup)
+        {
+            var lane = (int)fret;
+            table[number] = (ref NoteProcessParams p) => ProcessNoteOnEventAsNote(ref p, lane, Note.Flags.None);
+        }
+        AddChordFlags(table, ChartIOHelper.c_guitarFlagNumLookup);
+        return table;
+    }
+
+    private static Dictionary<int, NoteEventProcessFn> BuildGhlTable()
+    {
+        var table = new Dictionary<int, NoteEventProcessFn>();
+        foreach (var (number, fret) in ChartIOHelper.c_ghlNoteNumLookup)
+        {
+            var lane = (int)fret;
+            table[number] = (ref NoteProcessParams p) => ProcessNoteOnEventAsNote(ref p, lane, Note.Flags.None);
+        }
+        AddChordFlags(table, ChartIOHelper.c_ghlFlagNumLookup);
+        return table;
+    }
+
+    private static void AddChordFlags(Dictionary<int, NoteEventProcessFn> table, IReadOnlyDictionary<int, Note.Flags> flags)
+    {
+        foreach (var (number, flag) in flags)
+        {
+            var rule = flag == Note.Flags.Tap ? ChartIOHelper.NoteFlagPriority.Tap : ChartIOHelper.NoteFlagPriority.Forced;
+            table[number] = (ref NoteProcessParams p) => ProcessNoteOnEventAsChordFlag(ref p, rule);
+        }
+    }
+
+    private static Dictionary<int, NoteEventProcessFn> BuildDrumsTable()
+    {
+        var table = new Dictionary<int, NoteEventProcessFn>();
+        foreach (var (number, pad) in ChartIOHelper.c_drumNoteNumLookup)
+        {
+            var lane = (int)pad;
+            var defaults = ChartIOHelper.c_drumNoteDefaultFlagsLookup[pad];
+            table[number] = (ref NoteProcessParams p) => ProcessNoteOnEventAsNote(ref p, lane, defaults);
+        }
+        table[ChartIOHelper.c_instrumentPlusOffset] =
+            (ref NoteProcessParams p) => ProcessNoteOnEventAsNote(ref p, (int)Note.DrumPad.Kick, Note.Flags.InstrumentPlus);
+
+        foreach (var pad in new[] { Note.DrumPad.Yellow, Note.DrumPad.Blue, Note.DrumPad.Orange })
+        {
+            var lane = (int)pad;
+            table[ChartIOHelper.c_proDrumsOffset + lane + 1] =
+                (ref NoteProcessParams p) => ProcessNoteOnEventAsNoteFlagToggle(ref p, lane, ChartIOHelper.NoteFlagPriority.Cymbal);
+        }
+        for (var lane = (int)Note.DrumPad.Red; lane <= (int)Note.DrumPad.Green; lane++)
+        {
+            var pad = lane;
+            table[ChartIOHelper.c_drumsAccentOffset + pad + 1] =
+                (ref NoteProcessParams p) => ProcessNoteOnEventAsNoteFlagToggle(ref p, pad, ChartIOHelper.NoteFlagPriority.Accent);
+            table[ChartIOHelper.c_drumsGhostOffset + pad + 1] =
+                (ref NoteProcessParams p) => ProcessNoteOnEventAsNoteFlagToggle(ref p, pad, ChartIOHelper.NoteFlagPriority.Ghost);
+        }
+        return table;
+    }
+
+    public static void ProcessNoteOnEventAsNote(ref NoteProcessParams p, int ingameFret, Note.Flags defaultFlags)
+    {
+        var e = p.noteEvent;
+        p.chart.Add(new Note(e.tick, ingameFret, e.length, defaultFlags), false);
+    }
+
+    public static void ProcessNoteOnEventAsChordFlag(ref NoteProcessParams p, ChartIOHelper.NoteFlagPriority flagData) =>
+        p.postNotesAddedProcessList.Add(new DeferredFlag(p.noteEvent.tick, -1, flagData));
+
+    public static void ProcessNoteOnEventAsNoteFlagToggle(ref NoteProcessParams p, int rawNote, ChartIOHelper.NoteFlagPriority flagData) =>
+        p.postNotesAddedProcessList.Add(new DeferredFlag(p.noteEvent.tick, rawNote, flagData));
+
+    public static void ProcessNoteOnEventAsChordFlagPostDelay(Chart chart, uint tick, ChartIOHelper.NoteFlagPriority flagData)
+    {
+        SongObjectHelper.FindObjectsAtPosition(tick, chart.notes, out var index, out var length);
+        if (length > 0) GroupAddFlags(chart.notes, flagData, index, length);
+    }
+
+    public static void ProcessNoteOnEventAsNoteFlagTogglePostDelay(Chart chart, uint tick, int rawNote, ChartIOHelper.NoteFlagPriority flagData)
+    {
+        SongObjectHelper.FindObjectsAtPosition(tick, chart.notes, out var index, out var length);
+        for (var i = index; i < index + length; i++)
+        {
+            var note = chart.notes[i];
+            if (note.rawNote == rawNote) TryAddNoteFlags(note, flagData);
+        }
+    }
+
+    public static void GroupAddFlags(IList<Note> notes, ChartIOHelper.NoteFlagPriority flagData, int index, int length)
+    {
+        for (var i = index; i < index + length; i++) TryAddNoteFlags(notes[i], flagData);
+    }
+
+    public static void TryAddNoteFlags(Note note, ChartIOHelper.NoteFlagPriority flagData)
+    {
+        if (!flagData.TryApplyToNote(note))
+            Log.Warning($"Could not apply flag {flagData.flagToAdd} to a note. It was blocked by existing flag {flagData.blockingFlag}.");
+    }
+
+    /// <summary>One track section: notes, phrases and events, then the deferred flags.</summary>
+    public static void LoadChart(Chart chart, SectionData data, ChartIOHelper.TrackLoadType loadType, ChartIOHelper.FileSubType fileLoadType)
+    {
+        chart.SetCapacity(chart.chartObjects.Count + data.Count);
+        var table = GetNoteProcessArray(chart.gameMode);
+        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = [] };
+
+        for (var i = 0; i < data.Count; i++)
+        {
+            try
+            {
+                var error = ParseTrackLine(data[i], chart, loadType, fileLoadType, table, ref p);
+                if (error is not null)
+                    Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i));
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e, "Error parsing chart reader line \"" + data.LineString(i));
+            }
+        }
+
+        try
+        {
+            chart.UpdateCache();
+            foreach (var flag in p.postNotesAddedProcessList)
+            {
+                if (flag.Lane < 0) ProcessNoteOnEventAsChordFlagPostDelay(chart, flag.Tick, flag.Rule);
+                else ProcessNoteOnEventAsNoteFlagTogglePostDelay(chart, flag.Tick, flag.Lane, flag.Rule);
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, "Error parsing chart reader chart data");
+            chart.Clear();
+        }
+    }
+
+    /// <summary>Parses one track line in place; returns why it was refused, or null.</summary>
+    private static string? ParseTrackLine(ReadOnlySpan<char> line, Chart chart, ChartIOHelper.TrackLoadType loadType,
+        ChartIOHelper.FileSubType fileLoadType, NoteEventProcessFn?[] table, ref NoteProcessParams p)
+    {
+        ReadOnlySpan<char> tickWord;
+        ReadOnlySpan<char> rest;
+        var at = 0;
+        var eq = line.IndexOf('=');
+        if (eq >= 0)
+        {
+            tickWord = line[..eq].Trim(" \t");
+            rest = line[(eq + 1)..];
+        }
+        else
+        {
+            if (!AdvanceNextWord(line, ref at, out var len)) return "The line is empty";
+            tickWord = line.Slice(at, len);
+            at += len;
+            if (!AdvanceNextWord(line, ref at, out len)) return "The line ends after its tick";
+            at += len;
+            rest = line[at..];
+            at = 0;
+        }
+
+        if (!TryParseDigits(tickWord, out var tick)) return "The tick is not a whole number of 32 bits";
+        if (!AdvanceNextWord(rest, ref at, out var kindLength)) return "The line ends before its kind";
+        var kind = rest[at];
+        at += kindLength;
+
+        switch (kind)
+        {
+            case 'N' or 'n':
+            {
+                if (!NextNumber(rest, ref at, out var number, out var error)) return error;
+                if (!NextNumber(rest, ref at, out var length, out error)) return error;
+                if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
+                {
+                    chart.Add(new Note(tick, unchecked((int)number), length), false);
+                }
+                else if (number < (uint)table.Length && table[number] is { } process)
+                {
+                    p.noteEvent = new NoteEvent(tick, (int)number, length);
+                    process(ref p);
+                }
+                return null;
+            }
+            case 'S' or 's':
+            {
+                if (!NextNumber(rest, ref at, out var type, out var error)) return error;
+                if (!NextNumber(rest, ref at, out var length, out error)) return error;
+                if (type == ChartIOHelper.c_starpowerId)
+                {
+                    chart.Add(new Starpower(tick, length), false);
+                }
+                else if (loadType == ChartIOHelper.TrackLoadType.Drums)
+                {
+                    switch (type)
+                    {
+                        case ChartIOHelper.c_starpowerDrumFillId:
+                            chart.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation), false);
+                            break;
+                        case ChartIOHelper.c_drumRollStandardId:
+                            chart.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard), false);
+                            break;
+                        case ChartIOHelper.c_drumRollSpecialId:
+                            chart.Add(new DrumRoll(tick, length, DrumRoll.Type.Special), false);
+                            break;
+                    }
+                }
+                return null;
+            }
+            case 'E' or 'e':
+            {
+                if (!AdvanceNextWord(rest, ref at, out var len)) return "The line ends before its event name";
+                var eventName = rest.Slice(at, len).ToString();
+                if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety)
+                    eventName = KlovIOHelper.Replace(eventName, KlovIOHelper.LocalEventCharReplacementFromKlov);
+                chart.Add(new ChartEvent(tick, eventName), false);
+                return null;
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static bool NextNumber(ReadOnlySpan<char> rest, ref int at, out uint value, out string? error)
+    {
+        value = 0;
+        if (!AdvanceNextWord(rest, ref at, out var len))
+        {
+            error = "The line ends before a number its kind needs";
+            return false;
+        }
+        if (!TryParseDigits(rest.Slice(at, len), out value))
+        {
+            error = "A number is not a whole number of 32 bits";
+            return false;
+        }
+        at += len;
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Skips spaces and tabs from <paramref name="startIndex"/>; false when the line ends there, else the length of
+    /// the word that starts there.
+    /// </summary>
+    public static bool AdvanceNextWord(ReadOnlySpan<char> line, ref int startIndex, out int length)
+    {
+        while (startIndex < line.Length && (line[startIndex] == ' ' || line[startIndex] == '\t')) startIndex++;
+        var end = startIndex;
+        while (end < line.Length && line[end] != ' ' && line[end] != '\t') end++;
+        length = end - startIndex;
+        return length > 0;
+    }
+
+    /// <summary>Only decimal digits, and no more than 32 bits: anything else would put a note at a random tick.</summary>
+    public static bool TryParseDigits(ReadOnlySpan<char> word, out uint value)
+    {
+        value = 0;
+        if (word.IsEmpty) return false;
+        ulong v = 0;
+        foreach (var c in word)
+        {
+            var d = (uint)(c - '0');
+            if (d > 9) return false;
+            v = v * 10 + d;
+            if (v > uint.MaxValue) return false;
+        }
+        value = (uint)v;
+        return true;
+    }
+
+    public static bool TryParseDigits(string word, out uint value) => TryParseDigits(word.AsSpan(), out value);
+}

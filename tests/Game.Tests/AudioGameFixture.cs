@@ -1,0 +1,69 @@
+using Riffmarch.Engine;
+using Riffmarch.Gameplay;
+using Riffmarch.TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>A DSP clock set by hand.</summary>
+public sealed class FakeDspClock : IDspClock
+{
+    public double DspTime { get; set; }
+}
+
+/// <summary>A latency provider whose platform measurement the test sets.</summary>
+public sealed class TestLatency : AudioLatency
+{
+    public double? Native { get; set; }
+    public int Refreshes { get; private set; }
+
+    public TestLatency() => OnLatencyChanged += () => Refreshes++;
+
+    public override double? GetNativeOutputLatency() => Native;
+}
+
+/// <summary>A headless engine with its audio on the manual device; the frame clock is the host's.</summary>
+public sealed class AudioGameFixture : EngineFixture
+{
+    public const int Rate = AudioMixEngine.DefaultSampleRate;
+
+    public AudioGameFixture(int bufferFrames = 512)
+    {
+        WithScenes("Gameplay", "Menu");
+        Device = new ManualAudioDevice(bufferFrames);
+        Audio = AudioSystem.Open(Device, Host.Clock);
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        AudioLatency.SuspiciousValueSource = static () => 0;
+        SongPlayer.CurrentSong = static () => new SongToPlay(null, 1f);
+        SongPlayer.PedalFastForward = null;
+        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+    }
+
+    public ManualAudioDevice Device { get; }
+    public AudioSystem Audio { get; }
+
+    public MusicPlayer Player(AudioClip? clip, IDspClock? dsp = null)
+    {
+        var player = new SceneObject("Music").AddComponent<MusicPlayer>();
+        player.DspClock = dsp;
+        player.MusicClip = clip;
+        return player;
+    }
+
+    /// <summary>Pulls whole seconds of output in 512-frame buffers.</summary>
+    public void PullSeconds(double seconds) => Device.PullInBuffers((int)Math.Round(seconds * Rate), 512);
+
+    /// <summary>Mono clip of the given length whose frame i holds a value told apart from its neighbours.</summary>
+    public static AudioClip Ramp(double seconds)
+    {
+        var frames = (int)(seconds * Rate);
+        var samples = new float[frames];
+        for (var i = 0; i < frames; i++) samples[i] = ((i % 30000) + 1) / 32767f;
+        return AudioClip.Create("song", samples, 1, Rate);
+    }
+
+    public override void Dispose()
+    {
+        Audio.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,45 @@
+using Riffmarch.Songs;
+using Riffmarch.TestSupport;
+
+namespace Game.Tests.Charts;
+
+/// <summary>
+/// The realistic chart against its reviewed goldens. On a difference the new text is written beside the golden as
+/// ".actual" for review; a golden is never rewritten by the test.
+/// </summary>
+public class ChartGoldenTests
+{
+    private static void AssertGolden(string goldenName, string actual)
+    {
+        var golden = ChartJson.SourceFixture(goldenName);
+        var expected = File.Exists(golden) ? File.ReadAllText(golden).ReplaceLineEndings("\n") : null;
+        actual = actual.ReplaceLineEndings("\n") + "\n";
+        if (expected != actual) File.WriteAllText(golden + ".actual", actual);
+        Assert.True(expected is not null, $"{goldenName} is missing; review {goldenName}.actual and commit it as the golden");
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void RealisticSongMatchesItsGolden()
+    {
+        using var logs = new LogCapture();
+        AssertGolden("realistic.song.json", ChartJson.Of(ChartJson.Read("realistic.chart")));
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void RealisticChartDataMatchesItsGolden()
+    {
+        using var logs = new LogCapture();
+        var data = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", out var error);
+        Assert.Null(error);
+        AssertGolden("realistic.chartdata.json", ChartJson.Of(data!));
+    }
+
+    [Fact]
+    public void Utf16CopyWithCrlfAndTabsReadsTheSame()
+    {
+        using var logs = new LogCapture();
+        Assert.Equal(ChartJson.Of(ChartJson.Read("realistic.chart")), ChartJson.Of(ChartJson.Read("realistic-utf16-crlf-tabs.chart")));
+    }
+}

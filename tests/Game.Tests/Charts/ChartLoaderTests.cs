@@ -1,0 +1,178 @@
+using System.Text;
+using Riffmarch.Engine;
+using Riffmarch.Songs;
+using Riffmarch.TestSupport;
+using TidewrightChartEditor.Song.IO;
+
+namespace Game.Tests.Charts;
+
+public class ChartLoaderTests
+{
+    private static ChartData? Build(string text, out string? error, LogCapture? logs = null)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("c.chart");
+        File.WriteAllText(path, text);
+        return ChartDataBuilder.Build(ChartReader.ReadChart(path), "songs/test/full.chart", out error);
+    }
+
+    /// <summary>A guitar track with n notes, one per beat, so each source chart is told apart by its count.</summary>
+    private static string Track(string name, int notes)
+    {
+        var sb = new StringBuilder($"[{name}]\n{{\n");
+        for (var i = 0; i < notes; i++) sb.Append($"{i * 192} = N {i % 3} 0\n");
+        return sb.Append("}\n").ToString();
+    }
+
+    private const string Header = "[Song]\n{\nResolution = 192\n}\n[SyncTrack]\n{\n0 = TS 4\n0 = B 120000\n}\n";
+
+    [Theory]
+    [InlineData("1 2 3 4", "1 2 3", 0)]
+    [InlineData("0 2 3 4", "2 2 3", 1)]
+    [InlineData("0 0 0 4", "4 4 4", 3)]
+    [InlineData("1 0 0 4", "1 4 4", 2)]
+    [InlineData("0 2 0 0", "2 2 2", 2)]
+    [InlineData("3 0 0 0", "3 3 3", 2)]
+    [InlineData("0 0 0 0", "", -1)]
+    public void EachDifficultyTakesItsTrackOrTheNextHarder(string counts, string played, int warnings)
+    {
+        var c = counts.Split(' ').Select(int.Parse).ToArray();
+        var text = Header + Track("EasySingle", c[0]) + Track("MediumSingle", c[1]) + Track("HardSingle", c[2]) + Track("ExpertSingle", c[3]) +
+                   "[ExpertDrums]\n{\n0 = N 1 0\n}\n";
+        using var logs = new LogCapture();
+        var data = Build(text, out var error);
+        if (warnings < 0)
+        {
+            Assert.Null(data);
+            Assert.Equal("chart has no guitar notes: songs/test/full.chart", error);
+            return;
+        }
+        Assert.NotNull(data);
+        Assert.Equal(played, string.Join(' ', data.Difficulties.Select(d => d.Notes.Count)));
+        Assert.Equal([ChartDifficulty.Difficulty.Easy, ChartDifficulty.Difficulty.Medium, ChartDifficulty.Difficulty.Hard],
+            data.Difficulties.Select(d => d.DifficultyValue));
+        Assert.Equal(warnings, logs.Warnings.Count(w => w.Message.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void DrumsOnlyChartHasNoGuitarNotes()
+    {
+        using var logs = new LogCapture();
+        var data = ChartDataBuilder.Build(ChartJson.Read("drums-only.chart"), "songs/drums/full.chart", out var error);
+        Assert.Null(data);
+        Assert.Equal("chart has no guitar notes: songs/drums/full.chart", error);
+    }
+
+    [Fact]
+    public void BeatsFollowEachTimeSignatureAndTempo()
+    {
+        const string text = "[Song]\n{\nResolution = 192\n}\n[SyncTrack]\n{\n0 = TS 4\n0 = B 120000\n768 = TS 6 3\n1920 = TS 4\n1920 = B 90000\n}\n" +
+                            "[EasySingle]\n{\n0 = N 0 0\n2300 = N 1 100\n}\n";
+        using var logs = new LogCapture();
+        var data = Build(text, out var error);
+        Assert.NotNull(data);
+        uint[] expected = [0, 192, 384, 576, .. Enumerable.Range(0, 12).Select(i => (uint)(768 + 96 * i)), 1920, 2112, 2304, 2496];
+        Assert.Equal(expected, data.Beats.Select(b => b.Tick));
+        foreach (var beat in data.Beats)
+        {
+            var seconds = beat.Tick <= 1920 ? beat.Tick / 384.0 : 5.0 + (beat.Tick - 1920) / 192.0 * 2.0 / 3.0;
+            Assert.Equal(seconds, beat.TimeInSeconds, 4);
+        }
+        Assert.Equal([120f, 90f], data.BPMs.Select(b => b.BPM));
+        Assert.Equal([0f, 5.0f], data.BPMs.Select(b => b.AssignedTime));
+        Assert.Equal(192f, data.Resolution);
+    }
+
+    [Fact]
+    public void LengthAndZeroNumeratorShapeTheGrid()
+    {
+        const string text = "[Song]\n{\nResolution = 192\nLength = 2\nOffset = 0.5\n}\n[SyncTrack]\n{\n0 = TS 0\n0 = B 120000\n}\n" +
+                            "[EasySingle]\n{\n0 = N 0 0\n}\n";
+        using var logs = new LogCapture();
+        var data = Build(text, out _);
+        Assert.NotNull(data);
+        Assert.Equal([0u, 192u, 384u, 576u, 768u], data.Beats.Select(b => b.Tick));
+        Assert.Contains(logs.Warnings, w => w.Message.Contains("offset 0.5 s is not applied", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BeatGridStopsAtItsCap()
+    {
+        using var logs = new LogCapture();
+        var data = Build(Header + "[EasySingle]\n{\n0 = N 0 0\n4000000000 = N 1 0\n}\n", out var error);
+        Assert.NotNull(data);
+        Assert.Equal(ChartDataBuilder.MaxBeats, data.Beats.Count);
+        Assert.Contains(logs.Warnings, w => w.Message.Contains("beat grid stopped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NotesOnString3AtOneTickKeepTheLongest()
+    {
+        using var logs = new LogCapture();
+        var data = Build(Header + "[EasySingle]\n{\n0 = N 3 0\n0 = N 4 96\n0 = N 7 48\n0 = N 1 0\n192 = N 4 0\n192 = N 0 0\n}\n", out _);
+        Assert.NotNull(data);
+        var notes = data.Difficulties[0].Notes;
+        Assert.Equal([(1, 0f), (3, 0f), (0, 0.5f), (3, 0.5f)], notes.Select(n => (n.ChordIndex, n.TimeInSeconds)));
+        Assert.Equal(0.5f, notes[1].LengthInBeats);
+        Assert.Equal(0.25f, notes[1].LengthInSeconds);
+        Assert.Equal(0.5f, TidewrightChartEditor.Song.TidewrightExtensions.EndTimeInBeats(notes[1]));
+        Assert.Equal(1.0f, notes[2].TimeInBeats);
+    }
+
+    private static EngineFixture Engine(TempFolder folder, out AddressableRegistry registry)
+    {
+        var engine = new EngineFixture().WithScenes("Boot");
+        registry = new AddressableRegistry(folder.Path) { Runner = work => work() };
+        ChartLoader.Register(registry);
+        return engine;
+    }
+
+    [Fact]
+    public void LoadsByAddressAndCompletesOnTheMainThread()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "songs", "lanterns"));
+        File.Copy(ChartJson.Fixture("realistic.chart"), Path.Combine(folder.Path, "songs", "lanterns", "full.chart"));
+        using var engine = Engine(folder, out var registry);
+
+        var op = registry.LoadAsync<ChartData>("songs/lanterns/full.chart");
+        Assert.False(op.IsDone);
+        engine.Host.Step();
+        Assert.True(op.Succeeded);
+        Assert.Equal(3, op.Result!.Difficulties.Count);
+        Assert.Equal(1, registry.LiveCount);
+
+        registry.Release(op);
+        Assert.True(op.IsReleased);
+        Assert.Null(op.Result);
+        Assert.Equal(0, registry.LiveCount);
+    }
+
+    [Theory]
+    [InlineData("songs/none/full.chart", "No asset at address \"songs/none/full.chart\"")]
+    [InlineData("../outside.chart", "Asset address leaves the assets folder")]
+    [InlineData("songs/lanterns/full.ogg", "No loader for \".ogg\" assets")]
+    [InlineData("songs/drums/full.chart", "chart has no guitar notes: songs/drums/full.chart")]
+    public void FailedLoadsSayWhy(string address, string message)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "songs", "drums"));
+        File.Copy(ChartJson.Fixture("drums-only.chart"), Path.Combine(folder.Path, "songs", "drums", "full.chart"));
+        using var engine = Engine(folder, out var registry);
+
+        var op = registry.LoadAsync<ChartData>(address);
+        engine.Host.Step();
+        Assert.True(op.IsDone);
+        Assert.Null(op.Result);
+        Assert.Contains(message, op.Error);
+        Assert.Contains(engine.Logs.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void GameRegistersTheChartLoader()
+    {
+        using var engine = new EngineFixture();
+        Riffmarch.GameSetup.Configure(engine.Runtime);
+        Assert.True(Addressables.Registry.HasLoader(".chart"));
+    }
+}

@@ -1,0 +1,187 @@
+using Riffmarch.TestSupport;
+using TidewrightChartEditor.Song;
+using TidewrightChartEditor.Song.IO;
+using ModelSong = TidewrightChartEditor.Song.Song;
+
+namespace Game.Tests.Charts;
+
+public class ChartReaderTests
+{
+    private static Chart Expert(ModelSong song) => song.GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert);
+
+    private static (ModelSong Song, LogCapture Logs) ReadText(TempFolder folder, string text, string name = "t.chart")
+    {
+        var path = folder.File(name);
+        File.WriteAllText(path, text);
+        var logs = new LogCapture();
+        return (ChartReader.ReadChart(path), logs);
+    }
+
+    [Fact]
+    public void ReadsTheWorkedExample()
+    {
+        using var logs = new LogCapture();
+        var song = ChartJson.Read("reader-example.chart");
+
+        Assert.Equal(480f, song.resolution);
+        Assert.Equal("Rhythm", song.metaData.player2);
+        Assert.Equal("2003", song.metaData.year);
+        Assert.Equal(Path.GetFullPath(ChartJson.Fixture("song.ogg")), song.GetAudioLocation(ModelSong.AudioInstrument.Song));
+
+        Assert.Collection(song.syncTrack,
+            o => Assert.True(o is TimeSignature { tick: 0, numerator: 4, denominator: 4 }),
+            o => Assert.True(o is BPM { tick: 0, value: 120000, anchor: null }),
+            o => Assert.True(o is TimeSignature { tick: 960, numerator: 6, denominator: 8 }),
+            o => Assert.True(o is BPM { tick: 1920, value: 120000, anchor: 2.0f, assignedTime: 2.0f }));
+
+        Assert.Collection(song.eventsAndSections,
+            e => Assert.True(e.GetType() == typeof(Event) && e.title == "section"),
+            e => Assert.True(e is Section { title: "Intro" }));
+
+        var chart = Expert(song);
+        Assert.Collection(chart.notes,
+            n => Assert.True(n is { tick: 480, rawNote: 0, flags: Note.Flags.Tap }),
+            n =>
+            {
+                Assert.True(n is { tick: 640, rawNote: 1, flags: Note.Flags.None });
+                Assert.True(n.isHopo);
+            });
+        Assert.True(Assert.Single(chart.starPower) is { tick: 800, length: 240, flags: Starpower.Flags.None });
+        Assert.Equal("solo", Assert.Single(chart.events).eventName);
+        Assert.Equal(2, chart.note_count);
+
+        Assert.Contains(logs.Warnings, w => w.Message == "Could not apply flag Forced to a note. It was blocked by existing flag Tap.");
+        var error = Assert.Single(logs.Errors);
+        Assert.Contains("Context: Error parsing chart reader line \"1000\n", error.Message);
+    }
+
+    [Fact]
+    public void FailuresCarryTheReadersPrefix()
+    {
+        using var folder = new TempFolder();
+        var capitals = folder.File("reader-example.CHART");
+        File.Copy(ChartJson.Fixture("reader-example.chart"), capitals);
+        var badType = Assert.Throws<ChartReadException>(() => ChartReader.ReadChart(capitals));
+        Assert.Equal("Could not open file: Bad file type", badType.Message);
+        var missing = Assert.Throws<ChartReadException>(() => ChartReader.ReadChart(ChartJson.Fixture("nowhere.chart")));
+        Assert.Equal("Could not open file: File does not exist", missing.Message);
+    }
+
+    [Fact]
+    public void DoubleKickReplacesTheKickAtItsTick()
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, "[HardDrums]\n{\n0 = N 0 0\n0 = N 32 0\n0 = N 2 0\n0 = N 67 0\n0 = N 35 0\n0 = N 41 0\n}\n");
+        using var _ = logs;
+        var notes = song.GetChart(ModelSong.Instrument.Drums, ModelSong.Difficulty.Hard).notes;
+        Assert.Collection(notes,
+            n => Assert.True(n is { rawNote: 1, flags: Note.Flags.ProDrums_Accent }),
+            n => Assert.True(n is { rawNote: 5, flags: Note.Flags.InstrumentPlus }));
+        Assert.Contains(logs.Warnings, w => w.Message.Contains("flag ProDrums_Ghost", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("0 = B 90000\n0 = TS 3 3", 90000u, 3u, 8u)]
+    [InlineData("0 = b 90000\n0 = ts 3", 90000u, 3u, 4u)]
+    [InlineData("0 = B 90000\n0 = Ts 5 1", 90000u, 5u, 2u)]
+    public void TempoKindsIgnoreCase(string lines, uint bpm, uint numerator, uint denominator)
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, $"[SyncTrack]\n{{\n{lines}\n}}\n");
+        using var _ = logs;
+        Assert.Equal(bpm, Assert.Single(song.bpms).value);
+        var ts = Assert.Single(song.timeSignatures);
+        Assert.Equal((numerator, denominator), (ts.numerator, ts.denominator));
+    }
+
+    [Fact]
+    public void FlagsOnlyTouchNotesAtTheirTick()
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, "[ExpertSingle]\n{\n10 = N 5 0\n20 = N 6 0\n30 = N 0 0\n30 = N 1 0\n0 = N 5 0\n0 = N 2 0\n}\n");
+        using var _ = logs;
+        Assert.Equal([Note.Flags.Forced, Note.Flags.None, Note.Flags.None], Expert(song).notes.Select(n => n.flags));
+        Assert.DoesNotContain(logs.Warnings, w => w.Message.StartsWith("Could not apply", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnrecognisedTracksKeepEveryNumber()
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, "[ExpertVocals]\n{\n0 = N 9 12\n0 = S 2 100\n0 = S 64 100\n}\n[ExpertSingle]\n{\n0 = N 9 0\n0 = S 64 100\n}\n");
+        using var _ = logs;
+        var chart = Assert.Single(song.unrecognisedCharts);
+        Assert.Equal("ExpertVocals", chart.name);
+        Assert.Equal(Chart.GameMode.Unrecognised, chart.gameMode);
+        Assert.True(Assert.Single(chart.notes) is { rawNote: 9, length: 12 });
+        Assert.Single(chart.starPower);
+        Assert.Empty(Expert(song).chartObjects);
+    }
+
+    [Fact]
+    public void AnchorsMarkOrAddTempoMarkers()
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, "[SyncTrack]\n{\n0 = B 120000\n384 = B 60000\n384 = A 1000000\n768 = A 3000000\n}\n");
+        using var _ = logs;
+        Assert.Collection(song.bpms,
+            b => Assert.Null(b.anchor),
+            b => Assert.True(b is { tick: 384, value: 60000, anchor: 1.0f }),
+            b => Assert.True(b is { tick: 768, value: 60000, anchor: 3.0f, assignedTime: 3.0f }));
+    }
+
+    [Theory]
+    [InlineData(".chart", "a\u3000b", "lyric say `hi`")]
+    [InlineData(".klov", "a b", "lyric say \"hi\"")]
+    public void KlovRewritesSpacesAndQuotes(string extension, string chartEvent, string lyric)
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, "[Events]\n{\n0 = E \"lyric say `hi`\"\n}\n[ExpertSingle]\n{\n0 = E a\u3000b\n}\n", "t" + extension);
+        using var _ = logs;
+        Assert.Equal(lyric, Assert.Single(song.events).title);
+        Assert.Equal(chartEvent, Assert.Single(Expert(song).events).eventName);
+    }
+
+    [Theory]
+    [InlineData("Player2 = RHYTHM", "Rhythm")]
+    [InlineData("Player2 = keys", "Bass")]
+    [InlineData("Player2 = bass", "Bass")]
+    public void Player2KeepsOnlyBassOrRhythm(string line, string expected)
+    {
+        using var folder = new TempFolder();
+        var (song, logs) = ReadText(folder, $"[Song]\n{{\n{line}\n}}\n");
+        using var _ = logs;
+        Assert.Equal(expected, song.metaData.player2);
+    }
+
+    [Fact]
+    public void AudioPathsOutsideTheChartFolderAreRefused()
+    {
+        using var folder = new TempFolder();
+        var inner = Path.Combine(folder.Path, "song");
+        Directory.CreateDirectory(inner);
+        File.WriteAllText(folder.File("outside.ogg"), "x");
+        File.WriteAllText(Path.Combine(inner, "guitar.ogg"), "x");
+        File.WriteAllText(Path.Combine(inner, "notes.txt"), "x");
+        var chart = Path.Combine(inner, "c.chart");
+        File.WriteAllText(chart, $"[Song]\n{{\nMusicStream = \"../outside.ogg\"\nGuitarStream = \"guitar.ogg\"\n" +
+                                 $"BassStream = \"{folder.File("outside.ogg")}\"\nDrumStream = \"notes.txt\"\nCrowdStream = \"gone.ogg\"\n}}\n");
+        using var logs = new LogCapture();
+        var song = ChartReader.ReadChart(chart);
+        Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Song));
+        Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Bass));
+        Assert.Equal(Path.Combine(inner, "guitar.ogg"), song.GetAudioLocation(ModelSong.AudioInstrument.Guitar));
+        Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Drum));
+        Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Crowd));
+        Assert.Equal(2, logs.Warnings.Count(w => w.Message.Contains("outside the chart's folder", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ReadsOffTheMainThread()
+    {
+        using var logs = new LogCapture();
+        var songs = Enumerable.Range(0, 4).AsParallel().Select(_ => ChartJson.Read("realistic.chart")).ToList();
+        var first = ChartJson.Of(songs[0]);
+        Assert.All(songs, s => Assert.Equal(first, ChartJson.Of(s)));
+    }
+}

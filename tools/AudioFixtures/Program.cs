@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Riffmarch.Tools.AudioFixtures;
+
+/// <summary>
+/// Writes, from a seed, the dev song (a click track with a short tune, 10 s) and the small OGG files the tests read.
+/// Usage: dotnet run --project tools/AudioFixtures -- [repo root] [seed]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
+        var seed = args.Length > 1 ? int.Parse(args[1]) : 4107;
+        var random = new Random(seed);
+        var fixtures = Path.Combine(root, "tests", "Engine.Tests", "Fixtures", "Audio");
+        var dev = Path.Combine(root, "assets", "audio", "dev");
+        Directory.CreateDirectory(fixtures);
+        Directory.CreateDirectory(dev);
+
+        Encode(ClickTrack(random, 48000, 10.0), 48000, 2, Path.Combine(dev, "click-track.ogg"));
+        Encode(Tone(44100, 1, 1.0, 440), 44100, 1, Path.Combine(fixtures, "tone-44100-mono.ogg"));
+        Encode(Tone(48000, 2, 0.5, 660), 48000, 2, Path.Combine(fixtures, "tone-48000-stereo.ogg"));
+
+        // A real header followed by seeded garbage, as a download cut off and filled with junk would look.
+        var good = File.ReadAllBytes(Path.Combine(fixtures, "tone-48000-stereo.ogg"));
+        var damaged = new byte[good.Length];
+        Array.Copy(good, damaged, 200);
+        for (var i = 200; i < damaged.Length; i++) damaged[i] = (byte)random.Next(256);
+        File.WriteAllBytes(Path.Combine(fixtures, "damaged.ogg"), damaged);
+        File.WriteAllText(Path.Combine(fixtures, "not-audio.ogg"), "<html><body>404 Not Found</body></html>\n");
+        Console.WriteLine($"Wrote the dev song to {dev} and the fixtures to {fixtures} (seed {seed})");
+        return 0;
+    }
+
+    private static float[] Tone(int rate, int channels, double seconds, double hz)
+    {
+        var frames = (int)(rate * seconds);
+        var samples = new float[frames * channels];
+        for (var f = 0; f < frames; f++)
+        {
+            var v = (float)(0.5 * Math.Sin(2 * Math.PI * hz * f / rate));
+            for (var c = 0; c < channels; c++) samples[f * channels + c] = v;
+        }
+        return samples;
+    }
+
+    /// <summary>Clicks on every beat at 120 bpm (accented on the bar) under a seeded pentatonic tune in eighths.</summary>
+    private static float[] ClickTrack(Random random, int rate, double seconds)
+    {
+        var frames = (int)(rate * seconds);
+        var samples = new float[frames * 2];
+        const double beat = 0.5;
+        for (var b = 0; b * beat < seconds; b++)
+        {
+            var start = (int)(b * beat * rate);
+            var hz = b % 4 == 0 ? 1760.0 : 1320.0;
+            for (var i = 0; i < rate / 40 && start + i < frames; i++)
+            {
+                var env = Math.Exp(-i / (rate * 0.005));
+                var v = (float)(0.6 * env * Math.Sin(2 * Math.PI * hz * i / rate));
+                samples[(start + i) * 2] += v;
+                samples[(start + i) * 2 + 1] += v;
+            }
+        }
+        double[] scale = [261.63, 293.66, 329.63, 392.00, 440.00, 523.25];
+        var note = beat / 2;
+        for (var n = 0; (n + 1) * note <= seconds - 1.0; n++)
+        {
+            if (random.NextDouble() < 0.2) continue;
+            var hz = scale[random.Next(scale.Length)];
+            var start = (int)(n * note * rate);
+            var length = (int)(note * rate * 0.9);
+            var pan = random.NextDouble() * 0.6 + 0.2;
+            for (var i = 0; i < length; i++)
+            {
+                var env = Math.Min(1.0, i / (rate * 0.01)) * Math.Exp(-i / (rate * 0.15));
+                var v = 0.25 * env * (Math.Sin(2 * Math.PI * hz * i / rate) + 0.3 * Math.Sin(4 * Math.PI * hz * i / rate));
+                samples[(start + i) * 2] += (float)(v * (1 - pan));
+                samples[(start + i) * 2 + 1] += (float)(v * pan);
+            }
+        }
+        return samples;
+    }
+
+    private static void Encode(float[] samples, int rate, int channels, string path)
+    {
+        var wav = Path.ChangeExtension(Path.GetTempFileName(), ".wav");
+        File.WriteAllBytes(wav, Wav(samples, rate, channels));
+        var psi = new ProcessStartInfo("oggenc", ["-Q", "-q", "4", "--serial", "4107", "-o", path, wav])
+        {
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("oggenc could not be started (install vorbis-tools)");
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        File.Delete(wav);
+        if (process.ExitCode != 0) throw new InvalidOperationException($"oggenc failed for {path}: {error}");
+    }
+
+    private static byte[] Wav(float[] samples, int rate, int channels)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, Encoding.ASCII);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(rate);
+        w.Write(rate * channels * 2);
+        w.Write((short)(channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples.Length * 2);
+        foreach (var s in samples) w.Write((short)Math.Clamp(Math.Round(s * 32767), -32768, 32767));
+        w.Flush();
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,10 @@
+using Riffmarch.Engine;
+using Riffmarch.Tools.ChartInfo;
+
+ConsoleLogSink.Instance.Enabled = false;
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: chart-info <file.chart>");
+    return 2;
+}
+return ChartReport.Write(args[0], Console.Out);
