@@ -22,7 +22,7 @@ for (var i = 0; i < args.Length; i++)
         case "--charts-only": chartsOnly = true; break;
         case "--onsets": onsets = true; break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; use --seed N --out DIR [--song SLUG] [--charts-only] [--report] [--spectrograms DIR]");
+            Console.Error.WriteLine($"unknown option {args[i]}; use --seed N --out DIR [--song SLUG] [--charts-only] [--report] [--onsets] [--spectrograms DIR]");
             return 2;
     }
 }
@@ -186,12 +186,11 @@ namespace Riffmarch.Tools.SongGen
                 var offsets = charts.Hard.Select(n => Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000).ToList();
                 var abs = offsets.Select(Math.Abs).OrderBy(x => x).ToList();
                 var sorted = offsets.OrderBy(x => x).ToList();
-                if (Environment.GetEnvironmentVariable("SONGGEN_DEBUG") == "1")
-                    foreach (var n in charts.Hard)
-                    {
-                        var o = Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000;
-                        if (Math.Abs(o) > 5) Console.WriteLine($"  miss beat {n.Tick / 192.0:0.###} lane {n.Lane} len {n.Length} offset {o:0.0} ms midi {Synth.LeadMidi(charts.Arrangement, n.Tick, n.Lane)}");
-                    }
+                foreach (var n in charts.Hard)
+                {
+                    var o = Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000;
+                    if (Math.Abs(o) > 5) Console.WriteLine($"  miss beat {n.Tick / 192.0:0.###} lane {n.Lane} len {n.Length} offset {o:0.0} ms midi {Synth.LeadMidi(charts.Arrangement, n.Tick, n.Lane)}");
+                }
                 Console.WriteLine($"{spec.Slug}/{name}: {found.Count} onsets, median {sorted[sorted.Count / 2]:0.00} ms, worst {abs[^1]:0.0} ms, over 5 ms: {abs.Count(x => x > 5)} of {abs.Count}");
             }
         }

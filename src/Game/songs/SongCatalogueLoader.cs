@@ -216,7 +216,7 @@ public static class SongCatalogueLoader
             ID = id,
             StartDelayInBeats = record.StartDelayInBeats,
             SticksBeforeSongStart = record.SticksBeforeSongStart,
-            SongClip = clip,
+            SongClipFile = clip,
             IsSongClipHighQuality = record.IsSongClipHighQuality,
             Length = record.Length,
             GenericData = generic,

@@ -12,7 +12,8 @@ public sealed class SongData
     public int ID;
     public float StartDelayInBeats;
     public int SticksBeforeSongStart = 4;
-    public SongAssetReference? SongClip;
+    /// <summary>The built-in audio file; <see cref="SongClip"/> decodes it when first played.</summary>
+    public SongAssetReference? SongClipFile;
     public bool IsSongClipHighQuality;
     public float Length;
     public SongGenericData GenericData = new();
@@ -23,6 +24,11 @@ public sealed class SongData
     public string ChartDataReference = "";
     public List<SongSection> SongSections = [];
     public List<SongUnlockParameter>? UnlockParameters = [];
+
+    private AudioClip? _songClip;
+
+    /// <summary>The built-in clip, or null; not decoded until the player asks for its samples.</summary>
+    public AudioClip? SongClip => _songClip ??= SongClipFile is null ? null : AudioClip.FromFile(SongClipFile.FullPath);
 
     public string Name => GenericData.Name;
     public string Band => GenericData.Band;

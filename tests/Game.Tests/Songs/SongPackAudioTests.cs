@@ -43,7 +43,7 @@ public sealed class SongPackAudioTests : IClassFixture<PackFixture>
     public void Each_version_sounds_where_its_chart_says(int id)
     {
         Assert.True(_pack.Catalogue.Catalogue.TryGetSong(id, out var song));
-        var (l, r, rate) = PackFixture.Decode(song!.SongClip!.FullPath);
+        var (l, r, rate) = PackFixture.Decode(song!.SongClipFile!.FullPath);
         Assert.Equal(44100, rate);
         Assert.InRange(l.Length / (double)rate - song.Length, -0.02, 0.02);
 

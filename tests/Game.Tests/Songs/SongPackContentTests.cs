@@ -53,7 +53,9 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
             Assert.Equal(1f, song.Volume);
             Assert.InRange(song.StartDelayInBeats, 2, 4);
             Assert.Equal(4, song.SticksBeforeSongStart);
-            Assert.True(song.SongClip!.Exists && song.Cover!.File.Exists && File.Exists(_pack.PathOf(song.ChartDataReference)));
+            Assert.True(song.SongClipFile!.Exists && song.Cover!.File.Exists && File.Exists(_pack.PathOf(song.ChartDataReference)));
+            // Loading reads JSON only: the clip waits undecoded until it is played.
+            Assert.Equal(AudioDataLoadState.Unloaded, song.SongClip!.LoadState);
             Assert.Equal(
                 [(SongRealDifficulty.Easy, SongVisualDifficulty.Novice), (SongRealDifficulty.Medium, SongVisualDifficulty.Pro), (SongRealDifficulty.Hard, SongVisualDifficulty.Legend)],
                 song.UnlockParameters!.Select(p => (p.RealDifficulty, p.VisualDifficulty)));
@@ -171,6 +173,37 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
+    public void Every_chart_loads_through_the_chart_loader_with_three_fair_difficulties()
+    {
+        using var logs = new LogCapture();
+        var problems = new List<string>();
+        foreach (var song in _pack.Songs)
+        {
+            var data = Assert.IsType<ChartData>(ChartLoader.Load(_pack.PathOf(song.ChartDataReference), song.ChartDataReference, out var error));
+            Assert.Null(error);
+            Assert.Equal(3, data.Difficulties.Count);
+            Assert.Equal(0f, data.BPMs[0].AssignedTime);
+            var spec = _pack.SpecOf(song);
+            var levels = new[] { Level.Easy, Level.Medium, Level.Hard };
+            var notes = new Dictionary<Level, List<FairNote>>();
+            for (var d = 0; d < 3; d++)
+            {
+                notes[levels[d]] = data.Difficulties[d].Notes
+                    .Select(n => new FairNote(n.TimeInBeats, n.TimeInSeconds, n.ChordIndex, n.LengthInBeats, n.TimeInSeconds + n.LengthInSeconds)).ToList();
+                var plain = _pack.Chart(song).Notes(levels[d]);
+                Assert.Equal(plain.Count, notes[levels[d]].Count);
+                Assert.All(plain.Zip(notes[levels[d]]), p => Assert.InRange(p.First.Seconds - p.Second.Seconds, -0.001, 0.001));
+                problems.AddRange(Fairness.Check(notes[levels[d]], levels[d], spec.Style.Shuffle, data.BPMs[0].BPM, song.StartDelayInBeats, song.Length, song.SongType == SongType.Full)
+                    .Select(p => $"{song.ID}: {p}"));
+            }
+            problems.AddRange(Fairness.CheckAcross(notes[Level.Easy], notes[Level.Medium], notes[Level.Hard], song.Length).Select(p => $"{song.ID}: {p}"));
+        }
+        Assert.Empty(problems);
+        Assert.Empty(logs.Errors);
+        Assert.Empty(logs.Warnings);
+    }
+
+    [Fact]
     public void The_pack_has_many_styles_tempos_a_tempo_change_and_another_metre()
     {
         var specs = _pack.Specs;
@@ -203,8 +236,8 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
         long total = 0;
         foreach (var song in _pack.Songs)
         {
-            var clip = new FileInfo(song.SongClip!.FullPath).Length;
-            Assert.True(clip <= (song.SongType == SongType.Short ? 1_400_000 : 3_200_000), $"{song.SongClip} is {clip} bytes");
+            var clip = new FileInfo(song.SongClipFile!.FullPath).Length;
+            Assert.True(clip <= (song.SongType == SongType.Short ? 1_400_000 : 3_200_000), $"{song.SongClipFile} is {clip} bytes");
             total += clip + new FileInfo(_pack.PathOf(song.ChartDataReference)).Length;
         }
         foreach (var generic in _pack.Catalogue.Generics.Values)
