@@ -14,8 +14,8 @@ public sealed class SongCatalogue
 
     public static SongCatalogue Empty => new();
 
-    /// <summary>The game's catalogue, loaded from the assets folder on first use.</summary>
-    public static SongCatalogue Current
+    /// <summary>The game's catalogue, loaded from the assets folder on first use; set null to read it again.</summary>
+    public static SongCatalogue? Current
     {
         get
         {

@@ -44,7 +44,7 @@ public static class SongCatalogueLoader
         var byId = songs.ToDictionary(s => s.ID);
         var lists = listsDoc.RootElement;
         var lf = SongCatalogue.ListsFile;
-        return new SongCatalogue
+        var catalogue = new SongCatalogue
         {
             Generics = generics,
             AllSongs = songs,
@@ -54,6 +54,8 @@ public static class SongCatalogueLoader
             FunFacts = ReadRecord<StringListData>(Member(lists, "fun-facts", lf), lf, "fun-facts") ?? new StringListData(),
             TutorialSongs = ReadTutorial(tutorialDoc.RootElement, byId, gone),
         };
+        Log.Info($"Song catalogue: {catalogue.Catalogue.Count} songs, {catalogue.Menu.Count} menu songs, {catalogue.TutorialSongs.Count} tutorial steps");
+        return catalogue;
     }
 
     private static JsonDocument ReadFile(string root, string relative)
