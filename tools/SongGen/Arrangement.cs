@@ -12,7 +12,7 @@ public sealed class Arrangement
     /// <summary>Seconds of ringing final chord after the last bar, so the last note ends well before the audio does.</summary>
     public const double Tail = 1.8;
 
-    public required SongSpec Spec { get; init; }
+    public required SongPlan Plan { get; init; }
     public required bool Full { get; init; }
     public List<Bar> Bars { get; } = [];
     public List<Section> Sections { get; } = [];
@@ -45,42 +45,42 @@ public sealed class Arrangement
         return bpm;
     }
 
-    public static Arrangement Build(SongSpec spec, bool full)
+    public static Arrangement Build(SongPlan plan, bool full)
     {
-        var a = new Arrangement { Spec = spec, Full = full };
-        var u = spec.UnitBars;
-        var plan = new List<(string Name, SectionKind Kind, int Bars)> { ("Intro", SectionKind.Intro, u), ("Verse 1", SectionKind.Verse, 2 * u), ("Chorus 1", SectionKind.Chorus, 2 * u) };
+        var a = new Arrangement { Plan = plan, Full = full };
+        var u = plan.UnitBars;
+        var form = new List<(string Name, SectionKind Kind, int Bars)> { ("Intro", SectionKind.Intro, u), ("Verse 1", SectionKind.Verse, 2 * u), ("Chorus 1", SectionKind.Chorus, 2 * u) };
         if (full)
         {
-            plan.Add(("Verse 2", SectionKind.Verse, 2 * u));
-            plan.Add(("Chorus 2", SectionKind.Chorus, 2 * u));
-            plan.Add((spec.Style.Kind is StyleKind.HardRock or StyleKind.BluesShuffle or StyleKind.Punk ? "Solo" : "Bridge",
-                spec.Style.Kind is StyleKind.HardRock or StyleKind.BluesShuffle or StyleKind.Punk ? SectionKind.Solo : SectionKind.Bridge, 2 * u));
-            plan.Add(("Chorus 3", SectionKind.Chorus, 2 * u));
+            form.Add(("Verse 2", SectionKind.Verse, 2 * u));
+            form.Add(("Chorus 2", SectionKind.Chorus, 2 * u));
+            form.Add((plan.Style.Kind is StyleKind.HardRock or StyleKind.BluesShuffle or StyleKind.Punk ? "Solo" : "Bridge",
+                plan.Style.Kind is StyleKind.HardRock or StyleKind.BluesShuffle or StyleKind.Punk ? SectionKind.Solo : SectionKind.Bridge, 2 * u));
+            form.Add(("Chorus 3", SectionKind.Chorus, 2 * u));
         }
-        plan.Add(("Ending", SectionKind.Ending, 2));
+        form.Add(("Ending", SectionKind.Ending, 2));
 
         var beat = 0.0;
         var occurrences = new Dictionary<SectionKind, int>();
-        foreach (var (name, kind, count) in plan)
+        foreach (var (name, kind, count) in form)
         {
             occurrences[kind] = occurrences.GetValueOrDefault(kind) + 1;
             var first = a.Bars.Count;
             var chords = kind switch
             {
-                SectionKind.Chorus => spec.Style.ChorusChords,
-                SectionKind.Bridge or SectionKind.Solo => spec.Style.BridgeChords,
-                _ => spec.Style.VerseChords,
+                SectionKind.Chorus => plan.Style.ChorusChords,
+                SectionKind.Bridge or SectionKind.Solo => plan.Style.BridgeChords,
+                _ => plan.Style.VerseChords,
             };
-            var barsPerChord = spec.Bpm > 140 ? 2 : 1;
+            var barsPerChord = plan.Bpm > 140 ? 2 : 1;
             for (var i = 0; i < count; i++)
             {
-                var bpm = spec.Bpm;
+                var bpm = plan.Bpm;
                 var beats = 4;
                 if (kind is SectionKind.Bridge or SectionKind.Solo)
                 {
-                    if (spec.TempoChange) bpm = Math.Round(spec.Bpm * 1.15);
-                    if (spec.OddMetre) beats = 3;
+                    if (plan.TempoChange) bpm = Math.Round(plan.Bpm * 1.15);
+                    if (plan.OddMetre) beats = 3;
                 }
                 var root = kind == SectionKind.Ending ? 0 : chords[(i / barsPerChord) % chords.Length];
                 a.Bars.Add(new Bar(a.Bars.Count, beat, beats, root, kind, occurrences[kind], i, i == count - 1, bpm));

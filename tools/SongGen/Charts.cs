@@ -60,13 +60,13 @@ public static class ChartBuilder
 
     private static List<ChartNote> Lead(Arrangement a)
     {
-        var style = a.Spec.Style;
+        var style = a.Plan.Style;
         var gridTicks = style.Shuffle ? R / 3 : R / 4;
         var notes = new List<ChartNote>();
         var lane = 1;
         foreach (var bar in a.Bars)
         {
-            var rng = Rng.Derive(a.Spec.Seed, $"lead/{bar.Kind}/{bar.Occurrence}/{bar.BarInSection}");
+            var rng = Rng.Derive(a.Plan.Seed, $"lead/{bar.Kind}/{bar.Occurrence}/{bar.BarInSection}");
             var barTick = (int)Math.Round(bar.StartBeat * R);
             if (bar.Kind == SectionKind.Ending)
             {
@@ -108,7 +108,7 @@ public static class ChartBuilder
     /// <summary>A note before a long gap becomes a hold, ending at least half a beat before anything follows.</summary>
     private static List<ChartNote> AddHolds(Arrangement a, List<ChartNote> notes)
     {
-        var rng = Rng.Derive(a.Spec.Seed, "holds");
+        var rng = Rng.Derive(a.Plan.Seed, "holds");
         var result = new List<ChartNote>(notes);
         for (var i = 0; i < result.Count - 1; i++)
         {
@@ -137,7 +137,7 @@ public static class ChartBuilder
 
     private static List<ChartNote> Thin(Arrangement a, List<ChartNote> source, Level level)
     {
-        var grid = Fairness.GridBeats(level, a.Spec.Style.Shuffle);
+        var grid = Fairness.GridBeats(level, a.Plan.Style.Shuffle);
         var gridTicks = (int)Math.Round(grid * R);
         // Holds first so the tutorial's hold survives, then downbeats, then the rest in time order.
         var order = source.Where(n => n.Tick % gridTicks == 0)
@@ -179,7 +179,7 @@ public static class ChartBuilder
         var s = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         s.Append("[Song]\n{\n");
-        s.Append($"  Name = \"{a.Spec.Title}\"\n  Artist = \"{a.Spec.Band}\"\n  Charter = \"Riffmarch SongGen\"\n");
+        s.Append($"  Name = \"{a.Plan.Title}\"\n  Artist = \"{a.Plan.Band}\"\n  Charter = \"Riffmarch SongGen\"\n");
         s.Append($"  Resolution = {R}\n  Offset = 0\n  Length = {lengthSeconds.ToString("0.###", inv)}\n");
         s.Append($"  MusicStream = \"{(a.Full ? "full" : "short")}.ogg\"\n}}\n");
         s.Append("[SyncTrack]\n{\n");

@@ -5,10 +5,10 @@ public static class Covers
 {
     public const int Size = 512;
 
-    public static byte[] Draw(SongSpec spec)
+    public static byte[] Draw(SongPlan plan)
     {
-        var rng = Rng.Derive(spec.Seed, "cover");
-        var palette = Enumerable.Range(0, 4).Select(i => Hsv(spec.Hue + i * rng.Range(0.05, 0.18), rng.Range(0.45, 0.9), rng.Range(0.35, 1.0))).ToArray();
+        var rng = Rng.Derive(plan.Seed, "cover");
+        var palette = Enumerable.Range(0, 4).Select(i => Hsv(plan.Hue + i * rng.Range(0.05, 0.18), rng.Range(0.45, 0.9), rng.Range(0.35, 1.0))).ToArray();
         var px = new double[Size * Size * 3];
         for (var y = 0; y < Size; y++)
         for (var x = 0; x < Size; x++)

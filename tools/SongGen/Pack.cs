@@ -41,37 +41,37 @@ public static class Pack
 
     public sealed record VersionInfo(int Id, Arrangement Arrangement, double Length, double SilenceEnd);
 
-    public static void WriteData(string assets, List<SongSpec> specs, Func<SongSpec, bool, VersionInfo> info)
+    public static void WriteData(string assets, List<SongPlan> plans, Func<SongPlan, bool, VersionInfo> info)
     {
         var inv = CultureInfo.InvariantCulture;
         var generic = new JsonObject();
         var songs = new JsonObject();
         foreach (var i in CatalogueOrder)
         {
-            var spec = specs[i];
-            var shortInfo = info(spec, false);
-            var fullInfo = info(spec, true);
+            var plan = plans[i];
+            var shortInfo = info(plan, false);
+            var fullInfo = info(plan, true);
             var chorus = fullInfo.Arrangement.Sections.First(s => s.Kind == SectionKind.Chorus);
-            generic[spec.Slug] = new JsonObject
+            generic[plan.Slug] = new JsonObject
             {
-                ["Name"] = spec.Title,
-                ["Band"] = spec.Band,
-                ["RemoteFileName"] = spec.Slug + ".ogg",
+                ["Name"] = plan.Title,
+                ["Band"] = plan.Band,
+                ["RemoteFileName"] = plan.Slug + ".ogg",
                 ["Volume"] = 1,
-                ["Cover"] = $"songs/{spec.Slug}/cover.png",
+                ["Cover"] = $"songs/{plan.Slug}/cover.png",
                 ["AudioStartSilenceTime"] = Round(fullInfo.SilenceEnd),
                 ["PreviewStartTime"] = Round(fullInfo.Arrangement.SectionStartSeconds(chorus)),
                 ["IsNew"] = NewSongs.Contains(i),
-                ["CustomEventName"] = i == EventSong ? $"Night of the {Names.Word(Rng.Derive(spec.Seed, "event"), 2)}" : "",
-                ["FunFactsLocalizationKeys"] = new JsonArray($"funfact_{spec.Slug}_1", $"funfact_{spec.Slug}_2"),
-                ["WrittenBy"] = new JsonArray(spec.WrittenBy.Select(w => (JsonNode)w!).ToArray()),
+                ["CustomEventName"] = i == EventSong ? $"Night of the {Names.Word(Rng.Derive(plan.Seed, "event"), 2)}" : "",
+                ["FunFactsLocalizationKeys"] = new JsonArray($"funfact_{plan.Slug}_1", $"funfact_{plan.Slug}_2"),
+                ["WrittenBy"] = new JsonArray(plan.WrittenBy.Select(w => (JsonNode)w!).ToArray()),
             };
         }
         foreach (var full in new[] { false, true })
         foreach (var i in CatalogueOrder)
         {
-            var spec = specs[i];
-            var v = info(spec, full);
+            var plan = plans[i];
+            var v = info(plan, full);
             var parameters = new JsonArray();
             for (var d = 0; d < 3; d++)
             {
@@ -88,16 +88,16 @@ public static class Pack
             var name = full ? "full" : "short";
             songs[v.Id.ToString(inv)] = new JsonObject
             {
-                ["StartDelayInBeats"] = spec.StartDelayInBeats,
+                ["StartDelayInBeats"] = plan.StartDelayInBeats,
                 ["SticksBeforeSongStart"] = 4,
-                ["SongClip"] = $"songs/{spec.Slug}/{name}.ogg",
+                ["SongClip"] = $"songs/{plan.Slug}/{name}.ogg",
                 ["IsSongClipHighQuality"] = true,
                 ["Length"] = Round(v.Length),
-                ["GenericData"] = spec.Slug,
+                ["GenericData"] = plan.Slug,
                 ["SongType"] = full ? "Full" : "Short",
                 ["ShortSongData"] = ShortIds[i],
                 ["FullSongData"] = FullId(i),
-                ["ChartDataReference"] = $"songs/{spec.Slug}/{name}.chart",
+                ["ChartDataReference"] = $"songs/{plan.Slug}/{name}.chart",
                 ["SongSections"] = sections,
                 ["UnlockParameters"] = parameters,
             };
@@ -118,7 +118,7 @@ public static class Pack
         {
             ["Steps"] = new JsonArray(TutorialSteps.Select(t => (JsonNode)new JsonObject { ["Step"] = t.Step, ["SongID"] = ShortIds[t.Index] }).ToArray()),
         });
-        WriteFacts(assets, specs);
+        WriteFacts(assets, plans);
     }
 
     private static double Round(double v) => Math.Round(v, 3);
@@ -130,11 +130,11 @@ public static class Pack
         [StyleKind.GallopMetal] = "metal galopante", [StyleKind.Surf] = "surf rock", [StyleKind.Punk] = "punk veloz", [StyleKind.Doom] = "doom pesado",
     };
 
-    private static void WriteFacts(string assets, List<SongSpec> specs)
+    private static void WriteFacts(string assets, List<SongPlan> plans)
     {
         var en = new Dictionary<string, string>();
         var pt = new Dictionary<string, string>();
-        foreach (var s in specs)
+        foreach (var s in plans)
         {
             var rng = Rng.Derive(s.Seed, "facts");
             var takes = rng.Range(2, 9);

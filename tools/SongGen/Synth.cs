@@ -14,8 +14,8 @@ public sealed class Synth
     {
         _a = a;
         _charts = charts;
-        _style = a.Spec.Style;
-        _noise = Rng.Derive(a.Spec.Seed, a.Full ? "noise/full" : "noise/short");
+        _style = a.Plan.Style;
+        _noise = Rng.Derive(a.Plan.Seed, a.Full ? "noise/full" : "noise/short");
         _drL = new float[length]; _drR = new float[length]; _bass = new float[length];
         _gL = new float[length]; _gR = new float[length]; _lead = new float[length]; _send = new float[length];
     }
@@ -210,7 +210,7 @@ public sealed class Synth
     {
         foreach (var bar in _a.Bars)
         {
-            var root = _a.Spec.KeyRoot + bar.Root - (bar.Root > 6 ? 12 : 0);
+            var root = _a.Plan.KeyRoot + bar.Root - (bar.Root > 6 ? 12 : 0);
             var b0 = bar.StartBeat;
             if (bar.Kind == SectionKind.Ending)
             {
@@ -282,7 +282,7 @@ public sealed class Synth
             var delay = side == 0 ? 0 : (int)(0.004 * Sr);
             foreach (var bar in _a.Bars)
             {
-                var root = _a.Spec.KeyRoot + 12 + bar.Root - (bar.Root > 6 ? 12 : 0);
+                var root = _a.Plan.KeyRoot + 12 + bar.Root - (bar.Root > 6 ? 12 : 0);
                 var b0 = bar.StartBeat;
                 var beat = 60.0 / bar.Bpm;
                 if (bar.Kind == SectionKind.Ending)
@@ -395,16 +395,16 @@ public sealed class Synth
     {
         var beat = tick / (double)SongCharts.Resolution;
         var bar = a.Bars.Last(b => b.StartBeat <= beat + 1e-9);
-        var scale = a.Spec.Style.Minor ? MinorScale : MajorScale;
+        var scale = a.Plan.Style.Minor ? MinorScale : MajorScale;
         var degree = Array.IndexOf(scale, bar.Root);
         int Tone(int steps)
         {
-            if (degree < 0) return bar.Root + (steps == 2 ? (a.Spec.Style.Minor ? 3 : 4) : steps == 4 ? 7 : 0);
+            if (degree < 0) return bar.Root + (steps == 2 ? (a.Plan.Style.Minor ? 3 : 4) : steps == 4 ? 7 : 0);
             var d = degree + steps;
             return scale[d % 7] + 12 * (d / 7);
         }
         int[] tones = [Tone(0), Tone(2), Tone(4), Tone(0) + 12];
-        return a.Spec.KeyRoot + 24 + tones[lane] - (bar.Root > 6 ? 12 : 0);
+        return a.Plan.KeyRoot + 24 + tones[lane] - (bar.Root > 6 ? 12 : 0);
     }
 
     private void Lead()

@@ -13,16 +13,16 @@ public sealed class PackFixture
     {
         Root = AppPaths.AssetsFolder;
         Catalogue = SongCatalogueLoader.Load(Root);
-        Specs = SongSpec.Plan(Generator.DefaultSeed);
+        Plans = SongPlan.Draw(Generator.DefaultSeed);
     }
 
     public string Root { get; }
     public SongCatalogue Catalogue { get; }
-    public List<SongSpec> Specs { get; }
+    public List<SongPlan> Plans { get; }
 
     public IEnumerable<SongData> Songs => Catalogue.Catalogue;
 
-    public SongSpec SpecOf(SongData song) => Specs.Single(s => s.Slug == song.GenericData.Key);
+    public SongPlan PlanOf(SongData song) => Plans.Single(s => s.Slug == song.GenericData.Key);
 
     public string PathOf(string assetPath) => Path.Combine(Root, assetPath);
 

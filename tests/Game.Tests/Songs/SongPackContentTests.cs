@@ -77,7 +77,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
         var c = _pack.Catalogue;
         Assert.Equal(5, c.Menu.Count);
         Assert.All(c.Menu, s => Assert.Equal(SongType.Full, s.SongType));
-        Assert.Equal(5, c.Menu.Select(s => _pack.SpecOf(s).Style.Kind).Distinct().Count());
+        Assert.Equal(5, c.Menu.Select(s => _pack.PlanOf(s).Style.Kind).Distinct().Count());
 
         Assert.Equal(5, c.FirstBattles.Songs.Count);
         foreach (var pair in c.FirstBattles.Songs)
@@ -164,9 +164,9 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
             var chart = _pack.Chart(song);
             Assert.Equal(192, chart.Resolution);
             var notes = new[] { Level.Easy, Level.Medium, Level.Hard }.ToDictionary(l => l, chart.Notes);
-            var spec = _pack.SpecOf(song);
+            var plan = _pack.PlanOf(song);
             foreach (var (level, list) in notes)
-                problems.AddRange(Fairness.Check(list, level, spec.Style.Shuffle, chart.FirstBpm, song.StartDelayInBeats, song.Length, song.SongType == SongType.Full).Select(p => $"{song.ID}: {p}"));
+                problems.AddRange(Fairness.Check(list, level, plan.Style.Shuffle, chart.FirstBpm, song.StartDelayInBeats, song.Length, song.SongType == SongType.Full).Select(p => $"{song.ID}: {p}"));
             problems.AddRange(Fairness.CheckAcross(notes[Level.Easy], notes[Level.Medium], notes[Level.Hard], song.Length).Select(p => $"{song.ID}: {p}"));
         }
         Assert.Empty(problems);
@@ -183,7 +183,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
             Assert.Null(error);
             Assert.Equal(3, data.Difficulties.Count);
             Assert.Equal(0f, data.BPMs[0].AssignedTime);
-            var spec = _pack.SpecOf(song);
+            var plan = _pack.PlanOf(song);
             var levels = new[] { Level.Easy, Level.Medium, Level.Hard };
             var notes = new Dictionary<Level, List<FairNote>>();
             for (var d = 0; d < 3; d++)
@@ -193,7 +193,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
                 var plain = _pack.Chart(song).Notes(levels[d]);
                 Assert.Equal(plain.Count, notes[levels[d]].Count);
                 Assert.All(plain.Zip(notes[levels[d]]), p => Assert.InRange(p.First.Seconds - p.Second.Seconds, -0.001, 0.001));
-                problems.AddRange(Fairness.Check(notes[levels[d]], levels[d], spec.Style.Shuffle, data.BPMs[0].BPM, song.StartDelayInBeats, song.Length, song.SongType == SongType.Full)
+                problems.AddRange(Fairness.Check(notes[levels[d]], levels[d], plan.Style.Shuffle, data.BPMs[0].BPM, song.StartDelayInBeats, song.Length, song.SongType == SongType.Full)
                     .Select(p => $"{song.ID}: {p}"));
             }
             problems.AddRange(Fairness.CheckAcross(notes[Level.Easy], notes[Level.Medium], notes[Level.Hard], song.Length).Select(p => $"{song.ID}: {p}"));
@@ -206,12 +206,12 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     [Fact]
     public void The_pack_has_many_styles_tempos_a_tempo_change_and_another_metre()
     {
-        var specs = _pack.Specs;
-        Assert.True(specs.Select(s => s.Style.Kind).Distinct().Count() >= 6);
-        Assert.InRange(specs.Min(s => s.Bpm), 60, 80);
-        Assert.InRange(specs.Max(s => s.Bpm), 175, 195);
-        foreach (var a in specs)
-        foreach (var b in specs)
+        var plans = _pack.Plans;
+        Assert.True(plans.Select(s => s.Style.Kind).Distinct().Count() >= 6);
+        Assert.InRange(plans.Min(s => s.Bpm), 60, 80);
+        Assert.InRange(plans.Max(s => s.Bpm), 175, 195);
+        foreach (var a in plans)
+        foreach (var b in plans)
             if (a != b && a.Style.Kind == b.Style.Kind) Assert.True(Math.Abs(a.Bpm - b.Bpm) > 10, $"{a.Slug} and {b.Slug}");
         var charts = Fulls.Select(_pack.Chart).ToList();
         Assert.Contains(charts, c => c.Tempos.Select(t => t.Bpm).Distinct().Count() > 1);
@@ -222,11 +222,11 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     [Fact]
     public void Regenerating_the_charts_from_the_seed_gives_the_committed_files()
     {
-        foreach (var spec in _pack.Specs)
+        foreach (var plan in _pack.Plans)
         foreach (var full in new[] { false, true })
         {
-            var path = _pack.PathOf($"songs/{spec.Slug}/{(full ? "full" : "short")}.chart");
-            Assert.True(File.ReadAllText(path) == Generator.ChartText(spec, full), $"{path} differs from its regeneration");
+            var path = _pack.PathOf($"songs/{plan.Slug}/{(full ? "full" : "short")}.chart");
+            Assert.True(File.ReadAllText(path) == Generator.ChartText(plan, full), $"{path} differs from its regeneration");
         }
     }
 

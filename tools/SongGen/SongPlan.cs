@@ -1,7 +1,7 @@
 namespace Riffmarch.Tools.SongGen;
 
 /// <summary>Everything drawn from the seed for one song, before any bar or sample exists.</summary>
-public sealed record SongSpec
+public sealed record SongPlan
 {
     public required int Index { get; init; }
     public required string Slug { get; init; }
@@ -20,10 +20,10 @@ public sealed record SongSpec
     public required double Hue { get; init; }
 
     /// <summary>Draws the ten songs in a fixed order from one seed.</summary>
-    public static List<SongSpec> Plan(ulong seed)
+    public static List<SongPlan> Draw(ulong seed)
     {
         var rng = Rng.Derive(seed, "plan");
-        var specs = new List<SongSpec>();
+        var plans = new List<SongPlan>();
         var usedWords = new HashSet<string>();
         for (var i = 0; i < Style.All.Count; i++)
         {
@@ -41,7 +41,7 @@ public sealed record SongSpec
             if (rng.Chance(0.5)) writers.Add(Names.Person(rng));
             var target = rng.Range(140, 165);
             var unit = Math.Max(2, (int)Math.Round(target * bpm / 240.0 / 14.0));
-            specs.Add(new SongSpec
+            plans.Add(new SongPlan
             {
                 Index = i,
                 Slug = Slugify(title),
@@ -59,7 +59,7 @@ public sealed record SongSpec
                 Hue = (i * 0.1 + rng.Range(0, 0.08)) % 1.0,
             });
         }
-        return specs;
+        return plans;
     }
 
     public static string Slugify(string text)
