@@ -28,6 +28,11 @@ public static class SongCatalogueLoader
             Log.Error($"The song catalogue could not be loaded: {e.Message}; no songs are available");
             return SongCatalogue.Empty;
         }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The song catalogue could not be loaded; no songs are available");
+            return SongCatalogue.Empty;
+        }
     }
 
     private static SongCatalogue LoadOrThrow(string root)
@@ -51,7 +56,7 @@ public static class SongCatalogueLoader
             Catalogue = ReadSongList("catalogue", Member(lists, "catalogue", lf), byId, gone),
             Menu = ReadSongList("menu", Member(lists, "menu", lf), byId, gone),
             FirstBattles = ReadDifficultyList(Member(lists, "first-battles", lf), byId, gone),
-            FunFacts = ReadRecord<StringListData>(Member(lists, "fun-facts", lf), lf, "fun-facts") ?? new StringListData(),
+            FunFacts = new StringListData { Values = ReadRecord<StringListData>(Member(lists, "fun-facts", lf), lf, "fun-facts")?.Values?.Where(v => v is not null).ToList() ?? [] },
             TutorialSongs = ReadTutorial(tutorialDoc.RootElement, byId, gone),
         };
         Log.Info($"Song catalogue: {catalogue.Catalogue.Count} songs, {catalogue.Menu.Count} menu songs, {catalogue.TutorialSongs.Count} tutorial steps");
@@ -108,17 +113,17 @@ public static class SongCatalogueLoader
             result.Add(entry.Name, new SongGenericData
             {
                 Key = entry.Name,
-                Name = record.Name,
-                Band = record.Band,
-                RemoteFileName = record.RemoteFileName,
+                Name = record.Name ?? "",
+                Band = record.Band ?? "",
+                RemoteFileName = record.RemoteFileName ?? "",
                 Volume = record.Volume,
                 Cover = new SongCover(cover),
                 AudioStartSilenceTime = record.AudioStartSilenceTime,
                 PreviewStartTime = record.PreviewStartTime,
                 IsNew = record.IsNew,
-                CustomEventName = record.CustomEventName,
-                FunFactsLocalizationKeys = record.FunFactsLocalizationKeys,
-                WrittenBy = record.WrittenBy,
+                CustomEventName = record.CustomEventName ?? "",
+                FunFactsLocalizationKeys = record.FunFactsLocalizationKeys?.Where(k => k is not null).ToList() ?? [],
+                WrittenBy = record.WrittenBy?.Where(w => w is not null).ToList() ?? [],
             });
         }
         return result;
@@ -201,7 +206,7 @@ public static class SongCatalogueLoader
             Log.Error($"{file}: {where}: field ChartDataReference names a missing chart \"{record.ChartDataReference}\"; left out");
             return null;
         }
-        var parameters = record.UnlockParameters ?? [];
+        var parameters = record.UnlockParameters?.Where(p => p is not null).ToList() ?? [];
         for (var i = 0; i < parameters.Count; i++)
         {
             for (var j = 0; j < i; j++)
@@ -224,7 +229,7 @@ public static class SongCatalogueLoader
             GenericData = generic,
             SongType = record.SongType,
             ChartDataReference = record.ChartDataReference,
-            SongSections = record.SongSections?.Select(s => new SongSection(s.ClipStartTime, s.ClipEndTime, s.RealtimeStartTime, s.RealtimeEndTime)).ToList() ?? [],
+            SongSections = record.SongSections?.Where(s => s is not null).Select(s => new SongSection(s.ClipStartTime, s.ClipEndTime, s.RealtimeStartTime, s.RealtimeEndTime)).ToList() ?? [],
             UnlockParameters = parameters.Select(p => new SongUnlockParameter(p.UnlockMode, p.Stage, p.Price, p.RealDifficulty, p.VisualDifficulty)).ToList(),
         };
     }
@@ -265,7 +270,7 @@ public static class SongCatalogueLoader
         var list = new SongListData(name);
         if (record is null) return list;
         var seen = new HashSet<int>();
-        foreach (var id in record.Songs)
+        foreach (var id in record.Songs ?? [])
         {
             if (!seen.Add(id)) Log.Error($"{file}: list \"{name}\": song {id} appears twice; the later entry is left out");
             else if (!byId.TryGetValue(id, out var song)) Missing(gone, file, $"list \"{name}\"", id);
@@ -280,7 +285,7 @@ public static class SongCatalogueLoader
         var record = ReadRecord<SongDifficultyListData>(element, file, "list \"first-battles\"");
         var list = new SongDifficultyListData();
         if (record is null) return list;
-        foreach (var pair in record.Songs)
+        foreach (var pair in record.Songs ?? [])
         {
             if (byId.TryGetValue(pair.SongID, out var song) && song.TryGetUnlockParameter(pair.Difficulty, out _)) list.Songs.Add(pair);
             else if (!byId.ContainsKey(pair.SongID)) Missing(gone, file, "list \"first-battles\"", pair.SongID);
@@ -295,8 +300,9 @@ public static class SongCatalogueLoader
         var steps = new SortedDictionary<int, int>();
         var record = ReadRecord<TutorialRecord>(root, file, "tutorial songs");
         if (record is null) return steps;
-        foreach (var step in record.Steps)
+        foreach (var step in record.Steps ?? [])
         {
+            if (step is null) continue;
             if (!byId.ContainsKey(step.SongID))
             {
                 Missing(gone, file, $"step {step.Step}", step.SongID);

@@ -126,6 +126,27 @@ public sealed class SongCatalogueLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "catalogue": { "Songs": null }, "menu": { "Songs": [null] }, "first-battles": { "Songs": [null] }, "fun-facts": { "Values": [null] } }""")]
+    [InlineData("""{ "catalogue": { "Songs": "all" }, "menu": 7, "first-battles": [], "fun-facts": { "Values": {} } }""")]
+    [InlineData("""{ "catalogue": null, "menu": null, "first-battles": null, "fun-facts": null }""")]
+    public void Hostile_list_values_are_reported_and_the_songs_still_load(string lists)
+    {
+        var json = Fixture();
+        json["songs"]!["2"]!["UnlockParameters"]!.AsArray().Add(null);
+        json["songs"]!["2"]!["SongSections"]!.AsArray().Add(null);
+        json["generic"]!["beta"]!["WrittenBy"] = new JsonArray(null, "W");
+        Write(json, lists);
+
+        var c = SongCatalogueLoader.Load(_root.Path);
+
+        Assert.Empty(_logs.Exceptions);
+        Assert.Equal([1, 2, 101, 102], c.AllSongs.Select(s => s.ID).Order());
+        Assert.Equal(["W"], c.Generics["beta"].WrittenBy);
+        Assert.Equal(2, c.AllSongs.Single(s => s.ID == 2).UnlockParameters!.Count);
+        Assert.DoesNotContain(null, c.FunFacts.Values);
+    }
+
+    [Theory]
     [InlineData("data/songs.json")]
     [InlineData("data/song-lists.json")]
     [InlineData("data/tutorial-songs.json")]
