@@ -31,6 +31,8 @@ public static class GameSetup
         Gameplay.AudioLatency.SuspiciousValueSource = Core.RemoteConfigManager.GetAudioLatencySuspiciousValue;
         FrameRateController.InstallLoadHook(runtime);
         ResolutionController.InstallLoadHook(runtime);
+        // The catalogue is JSON only; reading it at start-up keeps the first menu from waiting on it.
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "SongCatalogue", () => _ = SongCatalogue.Current);
     }
 
     /// <summary>The quit signal first; then, after the first scene, the defaults table, the service kit and the reader.</summary>

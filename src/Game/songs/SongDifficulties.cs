@@ -15,3 +15,17 @@ public enum SongVisualDifficulty
     Pro = 1,
     Legend = 2,
 }
+
+/// <summary>Which length of a song a record is.</summary>
+public enum SongType
+{
+    Short = 0,
+    Full = 1,
+}
+
+/// <summary>How a locked difficulty is unlocked.</summary>
+public enum SongUnlockMode
+{
+    Currency = 0,
+    Ad = 1,
+}
