@@ -42,7 +42,10 @@ public static class GameSetup
         Core.RemoteConfigManager.InstallLoadHook(runtime);
         ServiceSdkInitializer.InstallLoadHook(runtime);
         Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
-        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), GerenciaTempoServidor.EnsureInstanceExists);
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), () =>
+        {
+            if (Settings.Current.GetBool(GerenciaTempoServidor.EnabledSetting, false)) GerenciaTempoServidor.EnsureInstanceExists();
+        });
     }
 
     /// <summary>Points the platform stand-ins at their desktop forms, under the data folder.</summary>

@@ -13,6 +13,7 @@ public class UiFixtureWindowTests
     {
         var png = Path.Combine(temp.Path, $"ui-{w}x{h}.png");
         var dll = Path.Combine(AppContext.BaseDirectory, "Riffmarch.dll");
+        GameProcess.KeepOffline(temp.Path);
         var psi = new ProcessStartInfo("dotnet", ["exec", dll, "--data-dir", temp.Path, "--scene", UiFixture.SceneName, "--size", $"{w}x{h}", "--frames", "20", "--screenshot", png])
         {
             RedirectStandardOutput = true,

@@ -7,8 +7,15 @@ namespace Game.Tests;
 /// <summary>Runs the built game in a real window (under xvfb-run in ./test).</summary>
 public static class GameProcess
 {
+    /// <summary>Settings for a game started by a test: nothing reaches a public server.</summary>
+    public static void KeepOffline(string dataDir) =>
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{ "TimeServers.Enabled": false }""");
+
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutMs = 60_000)
     {
+        var list = args.ToList();
+        var at = list.IndexOf("--data-dir");
+        if (at >= 0 && at + 1 < list.Count) KeepOffline(list[at + 1]);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -16,7 +23,7 @@ public static class GameProcess
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Riffmarch.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in list) start.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment)
             {

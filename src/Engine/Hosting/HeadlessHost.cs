@@ -26,11 +26,25 @@ public sealed class HeadlessHost : IHostPlatform, IDisposable
     public EngineRuntime Runtime { get; }
     public double FrameSeconds { get; set; }
 
-    public void Boot(string? scene = null) => Runtime.Boot(scene);
+    public void Boot(string? scene = null)
+    {
+        EnterMainThread();
+        Runtime.Boot(scene);
+    }
+
+    /// <summary>
+    /// The thread that drives the host is the engine's main thread: make its context current (a test framework may have
+    /// put its own there), so work started inside the engine resumes at the frame pump rather than waiting on it.
+    /// </summary>
+    private void EnterMainThread()
+    {
+        if (SynchronizationContext.Current != Runtime.Context) SynchronizationContext.SetSynchronizationContext(Runtime.Context);
+    }
 
     /// <summary>Advances the clock by one frame step and runs one frame, <paramref name="frames"/> times.</summary>
     public void Step(int frames = 1)
     {
+        EnterMainThread();
         for (var i = 0; i < frames; i++)
         {
             Clock.AdvanceSeconds(FrameSeconds);
@@ -95,9 +109,23 @@ public sealed class HeadlessHost : IHostPlatform, IDisposable
     public void Script(Action<EngineRuntime> action) => _scripted.Enqueue(action);
 
     // Window events take effect at once, as the window system delivers them between frames.
-    public void Minimize() => Runtime.EnterBackground();
-    public void Restore() => Runtime.ExitBackground();
-    public void SetFocus(bool focused) => Runtime.SetFocus(focused);
+    public void Minimize()
+    {
+        EnterMainThread();
+        Runtime.EnterBackground();
+    }
+
+    public void Restore()
+    {
+        EnterMainThread();
+        Runtime.ExitBackground();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        EnterMainThread();
+        Runtime.SetFocus(focused);
+    }
     public void Resize(int width, int height)
     {
         Renderer.Width = width;
@@ -105,7 +133,11 @@ public sealed class HeadlessHost : IHostPlatform, IDisposable
         Runtime.Resize(width, height);
     }
 
-    public void Quit() => Runtime.Shutdown();
+    public void Quit()
+    {
+        EnterMainThread();
+        Runtime.Shutdown();
+    }
 
     void IHostPlatform.PollEvents(EngineRuntime runtime)
     {

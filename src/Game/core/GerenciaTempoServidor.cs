@@ -15,6 +15,8 @@ public sealed class GerenciaTempoServidor : AMonoSingletonInitializable<Gerencia
     public const string MainServerSetting = "TimeServers.Main";
     public const string SecondaryServerSetting = "TimeServers.Secondary";
     public const string AttemptDelaySetting = "TimeServers.AttemptDelaySeconds";
+    /// <summary>Off, the clock is not started at boot and the device clock is used (offline tests and runs).</summary>
+    public const string EnabledSetting = "TimeServers.Enabled";
     private const string MainFile = PlayerIdRequest.MainFile;
 
     private TimeSpan? _serverNowDiff;
