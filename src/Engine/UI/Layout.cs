@@ -130,7 +130,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         var children = Children();
         if (children.Count == 0) return;
         var size = RectTransform.Rect.Size;
-        var (hx, vy) = Align(ChildAlignment);
+        var (hx, vy) = ChildAlignment.Factors();
         var main = MainAxis;
         var cross = 1 - main;
         var avail = Axis(size, main) - Padding(main) - Spacing * (children.Count - 1);
@@ -210,18 +210,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
-    private static (float H, float V) Align(TextAlignment a) => a switch
-    {
-        TextAlignment.TopLeft => (0, 0),
-        TextAlignment.Top => (0.5f, 0),
-        TextAlignment.TopRight => (1, 0),
-        TextAlignment.Left => (0, 0.5f),
-        TextAlignment.Center => (0.5f, 0.5f),
-        TextAlignment.Right => (1, 0.5f),
-        TextAlignment.BottomLeft => (0, 1),
-        TextAlignment.Bottom => (0.5f, 1),
-        _ => (1, 1),
-    };
 }
 
 public sealed class HorizontalLayoutGroup : LayoutGroup

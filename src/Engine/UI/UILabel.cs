@@ -10,6 +10,23 @@ public enum TextAlignment
     BottomLeft, Bottom, BottomRight,
 }
 
+public static class TextAlignmentExtensions
+{
+    /// <summary>Where the alignment puts content along each axis: 0 at the left or top, 1 at the right or bottom.</summary>
+    public static (float H, float V) Factors(this TextAlignment a) => a switch
+    {
+        TextAlignment.TopLeft => (0, 0),
+        TextAlignment.Top => (0.5f, 0),
+        TextAlignment.TopRight => (1, 0),
+        TextAlignment.Left => (0, 0.5f),
+        TextAlignment.Center => (0.5f, 0.5f),
+        TextAlignment.Right => (1, 0.5f),
+        TextAlignment.BottomLeft => (0, 1),
+        TextAlignment.Bottom => (0.5f, 1),
+        _ => (1, 1),
+    };
+}
+
 /// <summary>What a label does with text that does not fit its rectangle.</summary>
 public enum TextOverflow
 {
@@ -447,7 +464,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
     private void Place(float maxW, float maxH, float totalH)
     {
         _fragments.Clear();
-        var (hx, vy) = AlignFactors(Alignment);
+        var (hx, vy) = Alignment.Factors();
         var y = (maxH - totalH) * vy;
         var text = _chars.AsSpan(0, _length);
         for (var li = 0; li < _lines.Count; li++)
@@ -507,18 +524,6 @@ public sealed class UILabel : UIWidget, ILayoutElement
         return char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? i + 2 : i + 1;
     }
 
-    private static (float H, float V) AlignFactors(TextAlignment a) => a switch
-    {
-        TextAlignment.TopLeft => (0, 0),
-        TextAlignment.Top => (0.5f, 0),
-        TextAlignment.TopRight => (1, 0),
-        TextAlignment.Left => (0, 0.5f),
-        TextAlignment.Center => (0.5f, 0.5f),
-        TextAlignment.Right => (1, 0.5f),
-        TextAlignment.BottomLeft => (0, 1),
-        TextAlignment.Bottom => (0.5f, 1),
-        _ => (1, 1),
-    };
 
     // ---- preferred size ----
 

@@ -11,15 +11,15 @@ public static class UiFixture
 {
     public const string SceneName = "UiFixture";
 
-    public static readonly Color Background = Color.FromHex("140F1F");
-    public static readonly Color Tint = Color.FromHex("FF873D");
-    public static readonly Color SliceCorner = Color.FromHex("FF3CFF");
+    public static readonly Color Background = BootPlaceholder.Background;
+    public static readonly Color Tint = StyleSheet.Palette.Orange;
+    public static readonly Color SliceCorner = StyleSheet.Palette.Magenta;
     public static readonly Color SliceEdge = Color.FromHex("3C2E5A");
     public static readonly Color SliceCenter = Color.FromHex("2A2140");
-    public static readonly Color RadialColor = Color.FromHex("00FFFF");
-    public static readonly Color ClipChild = Color.FromHex("FFCD32");
+    public static readonly Color RadialColor = StyleSheet.Palette.Cyan;
+    public static readonly Color ClipChild = StyleSheet.Palette.Gold;
     public static readonly Color BarBack = Color.FromHex("2A2140");
-    public static readonly Color BarFill = Color.FromHex("40E5FD");
+    public static readonly Color BarFill = StyleSheet.Palette.TabCyan;
 
     // Rectangles as (left, top, width, height) in reference units from the canvas's top-left corner.
     public static readonly Rect TintedSprite = new(40, 140, 120, 120);
