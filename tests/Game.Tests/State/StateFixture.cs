@@ -60,6 +60,9 @@ public sealed class StateFixture : IDisposable
         Services.Host.Step(3);
     }
 
+    /// <summary>A new store over the same folder, as the next start of the game sees the files.</summary>
+    public void Reopen() => SaveStore.Current = SaveStore.Open(Services.Folder.Path, Settings.Current);
+
     public string PathOf(string file) => Path.Combine(SavesFolder, file);
 
     public T Main<T>(string tag) => Store.Load<T>(SaveFiles.Main.Tag(tag));
