@@ -98,10 +98,9 @@ public sealed class GameBalance
             catch (InvalidOperationException e) { return (null, e.Message); }
             catch (FormatException e) { return (null, e.Message); }
 
-            Ascending(b.levelPreciso, "levelPreciso");
-            Ascending(b.discosPreciso, "discosPreciso");
-            Ascending(b.discosPrecisoBadges, "discosPrecisoBadges");
-            Ascending(b.rangeDiscos, "rangeDiscos");
+            var falling = Falling(b.levelPreciso, "levelPreciso") ?? Falling(b.discosPreciso, "discosPreciso")
+                ?? Falling(b.discosPrecisoBadges, "discosPrecisoBadges") ?? Falling(b.rangeDiscos, "rangeDiscos");
+            if (falling is not null) return (null, falling);
             if (b.rangeDiscos.Length != b.discosPerdidos.Length) return (null, "rangeDiscos and discosPerdidos differ in length");
             // Later rules divide by these.
             foreach (var (name, table) in new[] { ("levelPreciso", b.levelPreciso) })
@@ -109,10 +108,11 @@ public sealed class GameBalance
             if (b.tempoCaseFree.TimeSpan <= TimeSpan.Zero || b.tempoCaseVitorias.TimeSpan <= TimeSpan.Zero) return (null, "a case period is not positive");
             return (b, null);
 
-            void Ascending(int[] table, string name)
+            static string? Falling(int[] table, string name)
             {
                 for (var i = 1; i < table.Length; i++)
-                    if (table[i] < table[i - 1]) throw new BalanceException($"{name} does not rise at entry {i}");
+                    if (table[i] < table[i - 1]) return $"{name} does not rise at entry {i}";
+                return null;
             }
         }
     }
