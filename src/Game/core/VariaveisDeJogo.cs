@@ -67,6 +67,9 @@ public sealed partial class VariaveisDeJogo : Component
     public AudioMixer? _masterAudioMixer;
     public bool _loadSaveOnAwake = true;
 
+    /// <summary>The load started at wake, while it runs or once it has ended.</summary>
+    public Routine? LoadRoutine { get; private set; }
+
     public SongData? CurrentSong { get; set; }
     public SongUnlockParameter CurrentSongUnlockParameter { get; set; }
     public AudioClip? SongClip { get; set; }
@@ -96,7 +99,7 @@ public sealed partial class VariaveisDeJogo : Component
         Balance = GameBalance.Load();
         mostraAdsOffline = Balance.mostraAdsOffline;
         _allSongs ??= SongCatalogue.Current?.Catalogue;
-        if (_loadSaveOnAwake) StartRoutine(LoadSaveFileRoutine(), nameof(LoadSaveFileRoutine));
+        if (_loadSaveOnAwake) LoadRoutine = StartRoutine(LoadSaveFileRoutine(), nameof(LoadSaveFileRoutine));
     }
 
     protected override void OnDestroy()
