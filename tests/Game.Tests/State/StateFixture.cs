@@ -14,14 +14,19 @@ public sealed class StateFixture : IDisposable
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
 
-    public StateFixture(string systemLanguage = "English", string? culture = null, ScriptedHttpListener? listener = null)
+    public StateFixture(string systemLanguage = "English", string? culture = null, ScriptedHttpListener? listener = null,
+        Action<Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService>? remote = null)
     {
         if (culture is not null) CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(culture);
         PlayerPrefs.Store = new MemoryPreferenceStore();
         ServerRequests.ResetForNewRun();
         Services = listener is null
-            ? new ServicesFixture(hooks: RemoteConfigManager.InstallLoadHook)
-            : new ServicesFixture((svc, _) => svc.Set("endpoint_url_format_map", $$"""{"*": "{{listener.BaseUrl}}/{0}"}"""), hooks: RemoteConfigManager.InstallLoadHook);
+            ? new ServicesFixture((svc, _) => remote?.Invoke(svc), hooks: RemoteConfigManager.InstallLoadHook)
+            : new ServicesFixture((svc, _) =>
+            {
+                svc.Set("endpoint_url_format_map", $$"""{"*": "{{listener.BaseUrl}}/{0}"}""");
+                remote?.Invoke(svc);
+            }, hooks: RemoteConfigManager.InstallLoadHook);
         Services.Runtime.Scenes.Register("Loading", _ => { });
         Language = new FakeSystemLanguage(systemLanguage);
         SystemLanguagePlatform.Current = Language;
