@@ -257,6 +257,12 @@ public sealed partial class VariaveisDeJogo : Component
         }
     }
 
+    public IEnumerator Cloud()
+    {
+        yield return new WaitForSeconds(0.2f);
+        SceneManager.LoadScene(CloudIOS.SceneName);
+    }
+
     /// <summary>The player-id request as a routine of this object.</summary>
     public void CriaID() => StartRoutine(PlayerIdRequest.CriaID(id => idJogador = id), nameof(CriaID));
 }
