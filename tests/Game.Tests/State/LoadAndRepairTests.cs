@@ -219,4 +219,23 @@ public sealed class LoadAndRepairTests
             else Assert.Equal(700, f.Main<int>("dinheiro"));
         }
     }
+
+    [Fact]
+    public void TheCloudCounterAtWakeDoesNotWriteOverADamagedMainFile()
+    {
+        using var f = new StateFixture();
+        var state = Played(f);
+        var bytes = new byte[200];
+        new Random(9).NextBytes(bytes);
+        File.WriteAllBytes(f.PathOf("Quarnel.txt"), bytes);
+        f.Reopen();
+
+        new SceneObject("SalvaNuvem").AddComponent<SalvaNuvem>();
+        Assert.Equal(bytes, File.ReadAllBytes(f.PathOf("Quarnel.txt")));
+        f.LoadAgain(state);
+
+        var kept = Directory.GetFiles(f.RescueFolder, "Quarnel.txt", SearchOption.AllDirectories);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(kept)));
+        Assert.Equal(700, f.Main<int>("dinheiro"));
+    }
 }
