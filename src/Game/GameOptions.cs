@@ -4,11 +4,13 @@ namespace Riffmarch;
 public sealed record GameOptions
 {
     public bool PrintConfig { get; init; }
+    public bool InspectSave { get; init; }
     public string? RemoteConfigPath { get; init; }
 
     public const string Usage = """
           --remote-config PATH  read remote configuration from PATH instead of <data folder>/remote-config.json
           --print-config      print every configuration key with its value and source, then exit
+          --inspect-save      load the save as a start would (new or restored when due), print every save file, then exit
         """;
 
     public static GameOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -22,6 +24,9 @@ public sealed record GameOptions
             {
                 case "--print-config":
                     options = options with { PrintConfig = true };
+                    break;
+                case "--inspect-save":
+                    options = options with { InspectSave = true };
                     break;
                 case "--remote-config":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -23,6 +23,7 @@ public static class GameSetup
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
         runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
+        runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
 
         ChartLoader.Register(Addressables.Registry);
 
@@ -53,6 +54,8 @@ public static class GameSetup
     {
         var data = AppPaths.DataFolder;
         RemoteConfigPlatform.Current = new FileRemoteConfigService(options.RemoteConfigPath ?? Path.Combine(data, "remote-config.json"), data);
+        Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = new Riffmarch.Platform.CrashReporting.FileCrashReporter(data, TimeProvider.System);
+        Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = new Riffmarch.Platform.GamesServices.FolderGamesService(Riffmarch.Platform.GamesServices.GamesServicePlatform.DefaultCloudFolder());
     }
 
     public static IEnumerable<string> SceneNames(EngineRuntime runtime)

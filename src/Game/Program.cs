@@ -23,18 +23,19 @@ public static class Program
             Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage);
             return 2;
         }
-        if (!game.PrintConfig && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!game.PrintConfig && !game.InspectSave && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(RaylibHost.NoDisplayMessage);
             return 3;
         }
         // The listing is the output; only warnings and errors join it on the console.
-        if (game.PrintConfig) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
+        if (game.PrintConfig || game.InspectSave) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
         EngineBootstrap.Initialize(options);
         GameSetup.OpenPlatformServices(game);
         try
         {
             if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
+            if (game.InspectSave) return SaveInspector.Run(Console.Out);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
                 GameSetup.Configure(runtime);

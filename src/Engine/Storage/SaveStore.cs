@@ -199,6 +199,44 @@ public sealed class SaveStore
         Write(address.File, content.Without(address.Tag));
     }
 
+    /// <summary>Every tag of a file with its type and value, for inspection tools; an empty list for a missing file.</summary>
+    public IReadOnlyList<SaveTagInfo> Describe(string file)
+    {
+        var name = SaveAddress.CheckFileName(file, file);
+        var content = OpenFile(name, null);
+        if (content is null) return [];
+        var result = new List<SaveTagInfo>(content.Entries.Count);
+        foreach (var entry in content.Entries)
+        {
+            object? value;
+            try
+            {
+                var reader = new SaveReader(entry.Plain);
+                var address = new SaveAddress(name, entry.Tag, entry.Encrypted);
+                value = entry.Kind switch
+                {
+                    SaveValueKind.Record => Serializer(address, entry.RecordName!).ReadObject(reader),
+                    SaveValueKind.RecordList => ReadRecordList(reader, Serializer(address, entry.RecordName!)),
+                    _ => SaveFileFormat.ReadBuiltIn(entry.Kind, reader),
+                };
+            }
+            catch (Exception e) when (e is SaveFormatException or SaveStoreException)
+            {
+                value = $"<unreadable: {e.Message}>";
+            }
+            result.Add(new SaveTagInfo(entry.Tag, entry.TypeName, entry.Encrypted, value));
+        }
+        return result;
+
+        static List<object> ReadRecordList(SaveReader reader, SaveTypeSerializer serializer)
+        {
+            var count = reader.ReadCount(0);
+            var list = new List<object>();
+            for (var i = 0; i < count; i++) list.Add(serializer.ReadObject(reader));
+            return list;
+        }
+    }
+
     /// <summary>The file's bytes exactly as on disk, damaged or not.</summary>
     public byte[] LoadRaw(string file)
     {
@@ -372,3 +410,5 @@ public sealed class SaveStore
         public static readonly CachedFile Missing = new(null, null);
     }
 }
+
+public sealed record SaveTagInfo(string Tag, string Type, bool Encrypted, object? Value);

@@ -56,7 +56,7 @@ public static class ConfigPrinter
     };
 
     // Printing needs no text drawn.
-    private sealed class NoGlyphs : IGlyphRasterizer
+    internal sealed class NoGlyphs : IGlyphRasterizer
     {
         public RasterizedGlyph[] Rasterize(byte[] fontData, int pixelSize, ReadOnlySpan<int> codepoints) => [];
     }

@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Globalization;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Core;
+
+/// <summary>Runs the save load without a window, then prints every save file with its tags, types and values.</summary>
+public static class SaveInspector
+{
+    private const int MaxLoads = 3;
+
+    public static int Run(TextWriter output)
+    {
+        using var host = new HeadlessHost(rasterizer: new ConfigPrinter.NoGlyphs());
+        GameSetup.InstallServiceHooks(host.Runtime);
+        SaveUserTypes.RegisterAll();
+        host.Runtime.Scenes.Register("Inspect", _ => { });
+        host.Runtime.Scenes.Register("Loading", _ => { });
+        host.Boot();
+
+        var proceeded = false;
+        void OnProceed() => proceeded = true;
+        VariaveisDeJogo.OnShouldProceedToNextSceneEvent += OnProceed;
+        try
+        {
+            var state = new SceneObject(nameof(VariaveisDeJogo)).AddComponent<VariaveisDeJogo>();
+            var routine = state.LoadRoutine;
+            // A restore from backups reloads the scene; the boot sequence would then load again, as here.
+            for (var i = 0; i < MaxLoads && !proceeded; i++)
+            {
+                if (i > 0 || routine is null) routine = state.StartRoutine(state.LoadSaveFileRoutine());
+                host.StepUntil(() => proceeded || routine.IsDone, maxFrames: 120);
+                host.Step(2);
+            }
+            if (!proceeded) output.WriteLine("# the save load did not finish");
+        }
+        finally
+        {
+            VariaveisDeJogo.OnShouldProceedToNextSceneEvent -= OnProceed;
+        }
+
+        var store = SaveStore.Current;
+        foreach (var path in Directory.Exists(store.Folder) ? Directory.GetFiles(store.Folder).Order(StringComparer.Ordinal).ToArray() : [])
+        {
+            var name = Path.GetFileName(path);
+            output.WriteLine($"[{name}]");
+            IReadOnlyList<SaveTagInfo> tags;
+            try { tags = store.Describe(name); }
+            catch (SaveStoreException e)
+            {
+                output.WriteLine($"  # not readable: {e.Message}");
+                continue;
+            }
+            foreach (var tag in tags)
+            {
+                var value = PlayerIdRequest.AccessWordTags.Contains(tag.Tag) ? "***" : Format(tag.Value);
+                output.WriteLine($"  {tag.Tag} ({tag.Type}{(tag.Encrypted ? ", encrypted" : "")}) = {value}");
+            }
+        }
+        return proceeded ? 0 : 1;
+    }
+
+    private static string Format(object? value) => value switch
+    {
+        null => "null",
+        string s => $"\"{s}\"",
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        Color c => string.Create(CultureInfo.InvariantCulture, $"({c.R}, {c.G}, {c.B}, {c.A})"),
+        DateTime d => d.ToString("O", CultureInfo.InvariantCulture),
+        IEnumerable e => "[" + string.Join(", ", e.Cast<object?>().Select(Format)) + "]",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+}

@@ -1,0 +1,418 @@
+using System.Collections;
+using System.Text;
+using Riffmarch.Engine;
+using Riffmarch.Platform.SystemLanguage;
+
+namespace Riffmarch.Core;
+
+/// <summary>The life of the save files: new player, load, repair, backups and the rescue.</summary>
+public sealed partial class VariaveisDeJogo
+{
+    public const int SaveVersion = PlayerIdRequest.SaveVersion;
+    public static readonly Color NewGuitarColor = new(0.85f, 0.16f, 0.16f, 1f);
+
+    private static SaveStore Store => SaveStore.Current;
+
+    public static bool IsQuarnelPersonagensValid
+    {
+        get
+        {
+            try
+            {
+                if (!Store.Exists(SaveFiles.Band.Name)) return false;
+                foreach (var kind in BandTags.RequiredKinds)
+                    if (!Store.Exists(SaveFiles.Band.Tag(BandTags.EmUso(kind)))) return false;
+                return true;
+            }
+            catch (SaveStoreException e)
+            {
+                Log.Warning($"The band file cannot be read ({e.Message}); it counts as invalid");
+                return false;
+            }
+        }
+    }
+
+    public static bool IsQuarnelGuitarrasValid
+    {
+        get
+        {
+            try { return Store.Exists(SaveFiles.Guitars.Tag(GuitarTags.EmUso)); }
+            catch (SaveStoreException e)
+            {
+                Log.Warning($"The guitar file cannot be read ({e.Message}); it counts as invalid");
+                return false;
+            }
+        }
+    }
+
+    private enum MainFileState { Usable, NotUsable, Damaged }
+
+    private static MainFileState InspectMainFile()
+    {
+        try
+        {
+            if (!Store.Exists(SaveFiles.Main.Tag(MainTags.Versao))) return MainFileState.NotUsable;
+            return Store.Load<int>(SaveFiles.Main.Tag(MainTags.Versao)) != 0 ? MainFileState.Usable : MainFileState.NotUsable;
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"The main save file cannot be used ({e.Message})");
+            return MainFileState.Damaged;
+        }
+    }
+
+    public IEnumerator LoadSaveFileRoutine()
+    {
+        EnsureSongUnlocksFile();
+        var state = InspectMainFile();
+        if (state != MainFileState.Usable)
+        {
+            if (state == MainFileState.Damaged) SaveRescue.Keep("damaged main file", SaveFiles.Main);
+            yield return RestoreSaveOrCreateNewRoutine();
+            yield break;
+        }
+
+        var main = SaveFiles.Main;
+        versao = ReadInt(main, MainTags.Versao, 0);
+        idJogador = TryReadText(main, MainTags.IdJogador, out var id) ? id : "0";
+        maiorStage = ReadOrRepairInt(MainTags.MaiorStage, 0);
+        if (string.IsNullOrEmpty(idJogador) || idJogador == "0") CriaID();
+
+        UpdateQuarnelPersonagens();
+        UpdateQuarnelGuitarras();
+
+        if (!Exists(main, MainTags.Achievement(8)))
+        {
+            Store.Save(0, main.Encrypted(MainTags.Achievement(8)));
+            Store.Save(0, main.Encrypted(MainTags.AchievRecolhido(8)));
+        }
+        SafeWrite(() => Store.Save(1, SaveFiles.Social.Encrypted(OtherTags.Inicializado)), SaveFiles.Social);
+
+        if (!Exists(main, MainTags.Som)) Store.Save(1, main.Encrypted(MainTags.Som));
+        if (ReadInt(main, MainTags.Som, 1) == 0 && AudioSystem.CurrentOrNull is { } audio) audio.ListenerVolume = 0f;
+        UpdateGameSfxVolume();
+
+        var guitarist = ReadInt(SaveFiles.Band, BandTags.EmUso("Guitarrista"), 1);
+        if (!Exists(SaveFiles.Band, BandTags.Estilo("Guitarrista", guitarist))) primeiraExecucao = true;
+
+        cirilico = false;
+        var code = TryReadText(main, MainTags.Lingua, out var lingua) ? lingua : WriteMissingLanguage();
+        ApplyLanguageCode(code);
+
+        if (!Exists(main, MainTags.DificuldadeMusica)) Store.Save(1, main.Encrypted(MainTags.DificuldadeMusica));
+        if (!Exists(main, MainTags.Season)) Store.Save(0, main.Encrypted(MainTags.Season));
+        if (!Exists(main, MainTags.DiscosLendarios)) Store.Save(0, main.Encrypted(MainTags.DiscosLendarios));
+        if (!Exists(main, MainTags.Logo)) Store.Save(Rng.Shared.Range(1, 37), main.Encrypted(MainTags.Logo));
+        if (!Exists(main, MainTags.UltimaMedia)) Store.Save(0f, main.Encrypted(MainTags.UltimaMedia));
+
+        if (!TryReadText(main, MainTags.NomeBanda, out var name))
+        {
+            Log.Warning("The main save file has no band name; an empty one is written");
+            name = "";
+        }
+        Store.Save(CleanBandName(name), main.Encrypted(MainTags.NomeBanda));
+
+        RaiseProceed();
+    }
+
+    public IEnumerator RestoreSaveOrCreateNewRoutine()
+    {
+        if (Store.Exists(SaveFiles.Main.Backup(SaveFiles.Backup).Name)) LoadBackup(SaveFiles.Backup);
+        else if (Store.Exists(SaveFiles.Main.Backup(SaveFiles.Backup2).Name)) LoadBackup(SaveFiles.Backup2);
+        else
+        {
+            CreateNewSaveFile();
+            RaiseProceed();
+        }
+        yield break;
+    }
+
+    /// <summary>Copies a backup's bytes over its file and deletes the backup; a backup the store cannot read is kept aside.</summary>
+    public static void LoadBackupFile(string filename, string backupSuffix)
+    {
+        var target = new SaveFile(filename + ".txt");
+        var backup = target.Backup(backupSuffix);
+        if (!Store.Exists(backup.Name)) return;
+        try
+        {
+            Store.SaveRaw(Store.LoadRaw(backup.Name), target.Name);
+            Log.Info($"\"{target.Name}\" restored from \"{backup.Name}\"");
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"The backup \"{backup.Name}\" cannot be restored ({e.Message}); it is kept aside and dropped");
+            SaveRescue.Keep("unusable backup", backup);
+        }
+        Store.Delete(backup.Name);
+    }
+
+    public void LoadBackup(string backupSuffix)
+    {
+        foreach (var file in SaveFiles.BackedUp) LoadBackupFile(file.Stem, backupSuffix);
+        ReopenScene();
+    }
+
+    public static void ReopenScene() => SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
+
+    public void UpdateQuarnelPersonagens() => Repair(SaveFiles.Band, () => IsQuarnelPersonagensValid, CreateNewQuarnelPersonagens);
+
+    public void UpdateQuarnelGuitarras() => Repair(SaveFiles.Guitars, () => IsQuarnelGuitarrasValid, CreateNewQuarnelGuitarras);
+
+    private static void Repair(SaveFile file, Func<bool> isValid, Action create)
+    {
+        foreach (var suffix in (string[])[SaveFiles.Backup, SaveFiles.Backup2])
+            if (Store.Exists(file.Backup(suffix).Name) && !isValid()) LoadBackupFile(file.Stem, suffix);
+        if (isValid()) return;
+        DropIfDamaged(file);
+        create();
+    }
+
+    /// <summary>A file the store cannot read would refuse every write: its bytes are kept aside and it is removed.</summary>
+    private static void DropIfDamaged(SaveFile file)
+    {
+        try
+        {
+            Store.Exists(file.Tag("versao"));
+        }
+        catch (SaveStoreException)
+        {
+            SaveRescue.Keep("damaged file", file);
+            Store.Delete(file.Name);
+        }
+    }
+
+    public void CreateNewSaveFile()
+    {
+        var main = SaveFiles.Main;
+        DropIfDamaged(main);
+        DropIfDamaged(SaveFiles.Scores);
+        DropIfDamaged(SaveFiles.Social);
+        primeiraExecucao = true;
+        Store.Save(0, main.Encrypted(MainTags.SalvoCloud));
+        Store.Save(SaveVersion, main.Encrypted(MainTags.Versao));
+        versao = SaveVersion;
+        Store.Save(1, main.Encrypted(MainTags.Dica));
+        var (code, language, cyrillic) = NewSaveLanguage(SystemLanguagePlatform.Current.SystemLanguage);
+        Store.Save(code, main.Encrypted(MainTags.Lingua));
+        cirilico = cyrillic;
+        Localization.SetLanguage(language);
+        Store.Save(0, main.Encrypted(MainTags.Tutorial));
+        Store.Save(1, main.Encrypted(MainTags.Som));
+        SaveInts(main, 0, MainTags.Level, MainTags.LevelQuantidade, MainTags.SkillLevel, MainTags.Discos, MainTags.DiscosLendarios,
+            MainTags.MaiorDiscos, MainTags.Stage, MainTags.MaiorStage);
+        maiorStage = 0;
+        Store.Save(700, main.Encrypted(MainTags.Dinheiro));
+        Store.Save(50, main.Encrypted(MainTags.Ouro));
+        Store.Save(0, main.Encrypted(MainTags.ProHelp));
+        Store.Save("", main.Encrypted(MainTags.NomeBanda));
+        Store.Save("", main.Encrypted(MainTags.NomeUsuario));
+        SaveInts(main, 0, MainTags.JogosGanhos, MainTags.JogosGanhosPerfeito, MainTags.Jogadas, MainTags.BattleModeFinishedMatches);
+        Store.Save(0f, main.Encrypted(MainTags.Media));
+        Store.Save(0f, main.Encrypted(MainTags.UltimaMedia));
+        Store.Save("", main.Encrypted(MainTags.IdFacebook));
+        Store.Save("", main.Encrypted(MainTags.IdGCGP));
+        Store.Save(0, main.Encrypted(MainTags.Vitorias));
+        Store.Save(1, main.Encrypted(MainTags.DificuldadeMusica));
+        Store.Save(0, main.Encrypted(MainTags.Season));
+        Store.Save(Rng.Shared.Range(1, 37), main.Encrypted(MainTags.Logo));
+        for (var n = 1; n <= 8; n++)
+        {
+            Store.Save(0, main.Encrypted(MainTags.Achievement(n)));
+            Store.Save(0, main.Encrypted(MainTags.AchievRecolhido(n)));
+        }
+        SaveInts(main, 0, MainTags.ContagemAchievs, MainTags.Inbox, MainTags.Pesquisa);
+        Store.Save(1, SaveFiles.Scores.Encrypted(OtherTags.Iniciado));
+        DropIfDamaged(SaveFiles.Band);
+        CreateNewQuarnelPersonagens();
+        DropIfDamaged(SaveFiles.Guitars);
+        CreateNewQuarnelGuitarras();
+        var pedal = ReadInt(SaveFiles.Band, BandTags.EmUso("Pedal"), 1);
+        Store.Save(1.5f, SaveFiles.Band.Encrypted(BandTags.PedalTempo(pedal)));
+        Store.Save(2000, main.Encrypted(MainTags.Skill));
+        Store.Save(1, SaveFiles.Social.Encrypted(OtherTags.Inicializado));
+        foreach (var tag in PlayerIdRequest.AccessWordTags) Store.Save(ServerRequests.AccessWord(tag), main.Encrypted(tag));
+        Log.Info("A new save was written");
+        CriaID();
+    }
+
+    public void CreateNewQuarnelPersonagens()
+    {
+        var band = SaveFiles.Band;
+        foreach (var kind in BandTags.RequiredKinds)
+        {
+            Store.Save(1, band.Encrypted(BandTags.Quantidade(kind)));
+            Store.Save(1, band.Encrypted(BandTags.EmUso(kind)));
+            Store.Save(1, band.Encrypted(BandTags.Level(kind, 1)));
+            Store.Save(1, band.Encrypted(BandTags.Id(kind, 1)));
+        }
+    }
+
+    public void CreateNewQuarnelGuitarras()
+    {
+        // At tutorial step 1 the tutorial hands the guitar out itself.
+        if (ReadInt(SaveFiles.Main, MainTags.Tutorial, 0) == 1) return;
+        var g = SaveFiles.Guitars;
+        var id = PularTutorialGP.TutorialGuitarID;
+        Store.Save(1, g.Encrypted(GuitarTags.Quantidade));
+        Store.Save(id, g.Encrypted(GuitarTags.EmUso));
+        Store.Save(1, g.Encrypted(GuitarTags.EmUsoStage));
+        Store.Save(id, g.Encrypted(GuitarTags.Id(id)));
+        Store.Save(NewGuitarColor, g.Encrypted(GuitarTags.Cor(id)));
+        Store.Save(0, g.Encrypted(GuitarTags.CorSunburstId(id)));
+    }
+
+    /// <summary>
+    /// Called by screens that miss a tag they need. A backup is restored first (each is used once); only without any is
+    /// a new save written, after the current files were kept aside.
+    /// </summary>
+    public void ResgateAndroid()
+    {
+        foreach (var suffix in (string[])[SaveFiles.Backup, SaveFiles.Backup2])
+        {
+            if (!Store.Exists(SaveFiles.Main.Backup(suffix).Name)) continue;
+            Log.Warning($"RESGATE: RESTORING THE SAVE FROM {suffix}");
+            foreach (var file in SaveFiles.BackedUp) LoadBackupFile(file.Stem, suffix);
+            RefreshMirrors();
+            ReopenScene();
+            return;
+        }
+        Log.Warning("RESGATE: NO BACKUP, WRITING A NEW SAVE");
+        SaveRescue.KeepAll("rescue without backups");
+        CreateNewSaveFile();
+        ReopenScene();
+    }
+
+    private void RefreshMirrors()
+    {
+        versao = ReadInt(SaveFiles.Main, MainTags.Versao, versao);
+        idJogador = TryReadText(SaveFiles.Main, MainTags.IdJogador, out var id) ? id : "0";
+        maiorStage = ReadInt(SaveFiles.Main, MainTags.MaiorStage, 0);
+    }
+
+    public static (string Code, string Language, bool Cyrillic) NewSaveLanguage(string systemLanguage) => systemLanguage switch
+    {
+        "German" => ("Gr", "Deutsch", false),
+        "French" => ("Fr", "Francais", false),
+        "Spanish" => ("Es", "Espanol", false),
+        "Italian" => ("It", "Italiano", false),
+        "Portuguese" => ("Pt", "Portugues", false),
+        "Russian" => ("Ru", "Russian", true),
+        "Indonesian" => ("In", "Indonesia", false),
+        "Malay" => ("Ma", "Malay", false),
+        "Turkish" => ("Tu", "Turkish", false),
+        _ => ("En", "English", false),
+    };
+
+    /// <summary>The localisation language of a saved code, or null for an unknown code.</summary>
+    public static string? LanguageOfCode(string code) => code switch
+    {
+        "En" => "English",
+        "In" => "Indonesia",
+        "Es" => "Espanol",
+        "It" => "Italiano",
+        "Ru" => "Russian",
+        "Gr" => "Deutsch",
+        "Fr" => "Francais",
+        "Pt" => "Portugues",
+        "Ma" => "Malay",
+        "Tu" => "Turkish",
+        _ => null,
+    };
+
+    private void ApplyLanguageCode(string code)
+    {
+        if (LanguageOfCode(code) is not { } language)
+        {
+            Log.Warning($"The saved language code \"{code}\" is unknown; the language stays {Localization.CurrentLanguage}");
+            return;
+        }
+        cirilico = code == "Ru";
+        Localization.SetLanguage(language);
+    }
+
+    private static string WriteMissingLanguage()
+    {
+        var (code, _, _) = NewSaveLanguage(SystemLanguagePlatform.Current.SystemLanguage);
+        Log.Warning($"The main save file has no language; \"{code}\" of the device is written");
+        Store.Save(code, SaveFiles.Main.Encrypted(MainTags.Lingua));
+        return code;
+    }
+
+    private int ReadOrRepairInt(string tag, int value)
+    {
+        if (Exists(SaveFiles.Main, tag)) return ReadInt(SaveFiles.Main, tag, value);
+        Log.Warning($"The main save file has no \"{tag}\"; {value} is written");
+        Store.Save(value, SaveFiles.Main.Encrypted(tag));
+        return value;
+    }
+
+    /// <summary>Drops the eight characters that break the server's forms; apostrophes become acute accents.</summary>
+    public static string CleanBandName(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (var c in name)
+        {
+            if (c is ',' or '}' or ']' or ':' or '\\' or '"' or '{' or '[') continue;
+            sb.Append(c == '\'' ? '´' : c);
+        }
+        return sb.ToString();
+    }
+
+    private static void EnsureSongUnlocksFile()
+    {
+        try
+        {
+            if (!Store.Exists(SaveFiles.SongUnlocks.Name)) Store.SaveList(new List<int>(), SaveFiles.SongUnlocks.Encrypted(OtherTags.UnlockedSongs));
+        }
+        catch (SaveStoreException e) { Log.Error($"The song-unlock file could not be started ({e.Message})"); }
+    }
+
+    private static void SaveInts(SaveFile file, int value, params string[] tags)
+    {
+        foreach (var tag in tags) Store.Save(value, file.Encrypted(tag));
+    }
+
+    private static void SafeWrite(Action write, SaveFile file)
+    {
+        try { write(); }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"\"{file.Name}\" cannot be written ({e.Message}); its bytes are kept aside and it is started again");
+            SaveRescue.Keep("damaged file", file);
+            Store.Delete(file.Name);
+            write();
+        }
+    }
+
+    private static bool Exists(SaveFile file, string tag)
+    {
+        try { return Store.Exists(file.Tag(tag)); }
+        catch (SaveStoreException) { return false; }
+    }
+
+    /// <summary>A stored int, or the default when missing, of another type or unreadable (logged).</summary>
+    public static int ReadInt(SaveFile file, string tag, int defaultValue)
+    {
+        try { return Store.Exists(file.Tag(tag)) ? Store.Load<int>(file.Tag(tag)) : defaultValue; }
+        catch (SaveStoreException e)
+        {
+            Log.Warning($"\"{tag}\" of \"{file.Name}\" cannot be read ({e.Message}); {defaultValue} is used");
+            return defaultValue;
+        }
+    }
+
+    public static bool TryReadText(SaveFile file, string tag, out string value)
+    {
+        try
+        {
+            if (Store.Exists(file.Tag(tag)))
+            {
+                value = Store.Load<string>(file.Tag(tag)) ?? "";
+                return true;
+            }
+        }
+        catch (SaveStoreException e) { Log.Warning($"\"{tag}\" of \"{file.Name}\" cannot be read ({e.Message})"); }
+        value = "";
+        return false;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Text.Json;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Platform.GamesServices;
+
+public enum SavedGameStatus { Success, BadInputError, AuthenticationError, TimeoutError, InternalError, NetworkOnlyUnavailable }
+
+public enum SavedGameDataSource { ReadCacheOrNetwork, ReadNetworkOnly }
+
+public sealed record SavedGameMetadata(string Name, TimeSpan TotalTimePlayed);
+
+/// <summary>The games service: sign-in and saved-game slots. Callbacks arrive on the main thread; nothing throws into callers.</summary>
+public interface IGamesService
+{
+    bool IsAuthenticated { get; }
+    string UserName { get; }
+    string UserId { get; }
+    void Authenticate(Action<bool> done);
+    void SignOut();
+    void SetPopupsAtTop();
+    void OpenSlot(string name, SavedGameDataSource source, Action<SavedGameStatus, SavedGameMetadata?> done);
+    void ReadSlot(SavedGameMetadata slot, Action<SavedGameStatus, byte[]?> done);
+    void CommitSlot(SavedGameMetadata slot, TimeSpan playedTime, byte[] bytes, Action<SavedGameStatus, SavedGameMetadata?> done);
+}
+
+public static class GamesServicePlatform
+{
+    public const string SignInSetting = "GamesService.SignIn";
+    public const string OfflineSetting = "GamesService.Offline";
+    public const string UserNameSetting = "GamesService.UserName";
+    public const string CloudFolderSetting = "GamesService.CloudFolder";
+
+    private static IGamesService? _current;
+
+    public static IGamesService Current
+    {
+        get => _current ??= new FolderGamesService(DefaultCloudFolder());
+        set => _current = value;
+    }
+
+    /// <summary>The setting, else "$XDG_DATA_HOME/riffmarch-cloud" (outside the data folder, as another device's copy would be).</summary>
+    public static string DefaultCloudFolder()
+    {
+        var set = Settings.Current.GetString(CloudFolderSetting, "");
+        if (!string.IsNullOrWhiteSpace(set)) return set;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrWhiteSpace(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
+        return Path.Combine(root, "riffmarch-cloud");
+    }
+}
+
+/// <summary>Slots as files in a folder: the bytes and a small metadata file with the played time, both written atomically.</summary>
+public sealed class FolderGamesService(string folder) : IGamesService
+{
+    private const string IdFile = "user-id.txt";
+    private bool _signedIn;
+
+    public string Folder { get; } = folder;
+    public bool IsAuthenticated => _signedIn;
+    public string UserName => _signedIn ? Settings.Current.GetString(GamesServicePlatform.UserNameSetting, "Player") ?? "Player" : "";
+    public string UserId => _signedIn ? ReadOrCreateId() : "";
+
+    /// <summary>The banner shown after a sign-in, for the window's overlay; empty when none.</summary>
+    public string Banner { get; private set; } = "";
+
+    public void Authenticate(Action<bool> done)
+    {
+        _signedIn = Settings.Current.GetBool(GamesServicePlatform.SignInSetting, true);
+        if (_signedIn)
+        {
+            Banner = $"Signed in as {UserName}";
+            Log.Info(Banner);
+        }
+        Post(() => done(_signedIn));
+    }
+
+    public void SignOut() => _signedIn = false;
+
+    public void SetPopupsAtTop() { }
+
+    public void OpenSlot(string name, SavedGameDataSource source, Action<SavedGameStatus, SavedGameMetadata?> done)
+    {
+        if (!_signedIn) { Post(() => done(SavedGameStatus.AuthenticationError, null)); return; }
+        if (source == SavedGameDataSource.ReadNetworkOnly && Settings.Current.GetBool(GamesServicePlatform.OfflineSetting, false))
+        {
+            Post(() => done(SavedGameStatus.NetworkOnlyUnavailable, null));
+            return;
+        }
+        var played = TimeSpan.Zero;
+        try
+        {
+            var meta = MetaPath(name);
+            if (File.Exists(meta)) played = TimeSpan.FromSeconds(JsonDocument.Parse(File.ReadAllText(meta)).RootElement.GetProperty("playedSeconds").GetDouble());
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Warning($"The metadata of slot \"{name}\" is unreadable ({e.Message}); it counts as never played");
+        }
+        Post(() => done(SavedGameStatus.Success, new SavedGameMetadata(name, played)));
+    }
+
+    public void ReadSlot(SavedGameMetadata slot, Action<SavedGameStatus, byte[]?> done)
+    {
+        try
+        {
+            var path = DataPath(slot.Name);
+            var bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
+            Post(() => done(SavedGameStatus.Success, bytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Slot \"{slot.Name}\" could not be read ({e.Message})");
+            Post(() => done(SavedGameStatus.InternalError, null));
+        }
+    }
+
+    /// <summary>Keeps whichever copy has the longer played time.</summary>
+    public void CommitSlot(SavedGameMetadata slot, TimeSpan playedTime, byte[] bytes, Action<SavedGameStatus, SavedGameMetadata?> done)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var stored = slot.TotalTimePlayed;
+            if (File.Exists(MetaPath(slot.Name)) && stored > playedTime)
+            {
+                Post(() => done(SavedGameStatus.Success, slot));
+                return;
+            }
+            WriteAtomic(DataPath(slot.Name), bytes);
+            WriteAtomic(MetaPath(slot.Name), JsonSerializer.SerializeToUtf8Bytes(new { playedSeconds = playedTime.TotalSeconds }));
+            var meta = new SavedGameMetadata(slot.Name, playedTime);
+            Post(() => done(SavedGameStatus.Success, meta));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Slot \"{slot.Name}\" could not be written ({e.Message})");
+            Post(() => done(SavedGameStatus.InternalError, null));
+        }
+    }
+
+    private string DataPath(string name) => Path.Combine(Folder, name + ".bin");
+    private string MetaPath(string name) => Path.Combine(Folder, name + ".meta.json");
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private string ReadOrCreateId()
+    {
+        var path = Path.Combine(Folder, IdFile);
+        try
+        {
+            if (File.Exists(path)) return File.ReadAllText(path).Trim();
+            Directory.CreateDirectory(Folder);
+            var id = Guid.NewGuid().ToString("N");
+            WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(id));
+            return id;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"The games-service user id could not be kept ({e.Message})");
+            return "";
+        }
+    }
+
+    private static void Post(Action action)
+    {
+        if (EngineRuntime.CurrentOrNull is { } runtime) runtime.Context.Post(_ => action(), null);
+        else action();
+    }
+}
+
+/// <summary>A scriptable service for tests: sign-in result, per-slot statuses, stored slots, and held callbacks released in any order.</summary>
+public sealed class FakeGamesService : IGamesService
+{
+    public bool IsAuthenticated { get; set; }
+    public bool SignInSucceeds { get; set; } = true;
+    public string UserName { get; set; } = "Player";
+    public string UserId { get; set; } = "fake-user";
+    public int AuthenticateCalls { get; private set; }
+    public Dictionary<string, SavedGameStatus> OpenStatus { get; } = [];
+    public Dictionary<string, SavedGameStatus> ReadStatus { get; } = [];
+    public Dictionary<string, (byte[] Bytes, TimeSpan Played)> Slots { get; } = [];
+    public List<(string Slot, TimeSpan Played)> Commits { get; } = [];
+
+    /// <summary>When on, read callbacks wait in <see cref="Held"/> until released.</summary>
+    public bool HoldReads { get; set; }
+    public List<(string Slot, Action Release)> Held { get; } = [];
+
+    public void Authenticate(Action<bool> done)
+    {
+        AuthenticateCalls++;
+        IsAuthenticated = SignInSucceeds;
+        done(SignInSucceeds);
+    }
+
+    public void SignOut() => IsAuthenticated = false;
+    public void SetPopupsAtTop() { }
+
+    public void OpenSlot(string name, SavedGameDataSource source, Action<SavedGameStatus, SavedGameMetadata?> done)
+    {
+        var status = OpenStatus.GetValueOrDefault(name, SavedGameStatus.Success);
+        done(status, status == SavedGameStatus.Success ? new SavedGameMetadata(name, Slots.TryGetValue(name, out var s) ? s.Played : TimeSpan.Zero) : null);
+    }
+
+    public void ReadSlot(SavedGameMetadata slot, Action<SavedGameStatus, byte[]?> done)
+    {
+        var status = ReadStatus.GetValueOrDefault(slot.Name, SavedGameStatus.Success);
+        var bytes = Slots.TryGetValue(slot.Name, out var s) ? s.Bytes : [];
+        void Reply() => done(status, status == SavedGameStatus.Success ? bytes : null);
+        if (HoldReads) Held.Add((slot.Name, Reply));
+        else Reply();
+    }
+
+    public void CommitSlot(SavedGameMetadata slot, TimeSpan playedTime, byte[] bytes, Action<SavedGameStatus, SavedGameMetadata?> done)
+    {
+        Commits.Add((slot.Name, playedTime));
+        if (!Slots.TryGetValue(slot.Name, out var stored) || stored.Played <= playedTime) Slots[slot.Name] = (bytes, playedTime);
+        done(SavedGameStatus.Success, new SavedGameMetadata(slot.Name, playedTime));
+    }
+}

@@ -1,0 +1,201 @@
+using Riffmarch.Core;
+using Riffmarch.Engine;
+using Riffmarch.Platform.GamesServices;
+
+namespace Game.Tests.State;
+
+public sealed class CloudCopyTests
+{
+    private static readonly string[] Five = ["Quarnel.txt", "QuarnelPersonagens.txt", "QuarnelGuitarras.txt", "QuarnelMusicasNovo.txt", "QuarnelPontuacao.txt"];
+
+    private sealed class Cloud : IDisposable
+    {
+        public Cloud(int localDiscs, int cloudDiscs, bool firstLoginOnly = false)
+        {
+            F = new StateFixture(remote: firstLoginOnly ? r => r.Set("android_cloud_load_only_on_first_login", "true") : null);
+            Service = new FakeGamesService();
+            GamesServicePlatform.Current = Service;
+            SalvaNuvem.RestartGame = () => Restarts++;
+            PlayerPrefs.DeleteAll();
+            F.Boot();
+            // The cloud copy: this profile with more discs, made on "another device".
+            F.Store.Save(cloudDiscs, SaveFiles.Main.Encrypted("maiorDiscos"));
+            F.Store.Save(9000, SaveFiles.Main.Encrypted("dinheiro"));
+            F.Store.Save(7, SaveFiles.Main.Encrypted("versaoCloud"));
+            foreach (var (slot, file) in SalvaNuvem.Slots) Service.Slots[slot] = (F.Store.LoadRaw(file.Name), TimeSpan.FromSeconds(7));
+            CloudBytes = SalvaNuvem.Slots.ToDictionary(s => s.File.Name, s => Service.Slots[s.Slot].Bytes);
+            F.Store.Save(localDiscs, SaveFiles.Main.Encrypted("maiorDiscos"));
+            F.Store.Save(100, SaveFiles.Main.Encrypted("dinheiro"));
+            Copy = new SceneObject("SalvaNuvem").AddComponent<SalvaNuvem>();
+            F.Services.Host.Step();
+        }
+
+        public StateFixture F { get; }
+        public FakeGamesService Service { get; }
+        public SalvaNuvem Copy { get; }
+        public Dictionary<string, byte[]> CloudBytes { get; }
+        public int Restarts { get; private set; }
+
+        public Dictionary<string, string> Local() => Five.ToDictionary(n => n, n => Convert.ToHexString(File.ReadAllBytes(F.PathOf(n))));
+
+        public void SignIn()
+        {
+            new SceneObject("Sign-in").AddComponent<IniciaGCGPGS>();
+            F.Services.Host.Step(70);
+        }
+
+        public void Dispose()
+        {
+            SalvaNuvem.RestartGame = () => SceneManager.LoadScene(0);
+            GamesServicePlatform.Current = new FakeGamesService();
+            F.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ACloudCopyWithMoreDiscsReplacesAllFiveFilesAndRestartsOnce()
+    {
+        using var c = new Cloud(40, 55);
+        var counter = c.F.Main<int>("versaoCloud");
+        c.SignIn();
+        foreach (var (name, bytes) in c.CloudBytes)
+            if (name != "Quarnel.txt") Assert.Equal(bytes, File.ReadAllBytes(c.F.PathOf(name)));
+        Assert.Equal(9000, c.F.Main<int>("dinheiro"));
+        Assert.Equal(7 + 1000, c.F.Main<int>("versaoCloud"));
+        Assert.NotEqual(counter, c.F.Main<int>("versaoCloud"));
+        Assert.Equal((1, 1), (PlayerPrefs.GetInt("LoadedGPGS"), PlayerPrefs.GetInt("salvo")));
+        Assert.Equal(1, c.Restarts);
+        Assert.Empty(Directory.GetFiles(c.F.SavesFolder, "QuarnelCloudTemp*"));
+    }
+
+    [Fact]
+    public void EqualDiscCountsKeepTheLocalSave()
+    {
+        using var c = new Cloud(55, 55);
+        var before = c.Local();
+        c.SignIn();
+        Assert.Equal(100, c.F.Main<int>("dinheiro"));
+        Assert.Equal(1, PlayerPrefs.GetInt("LoadedGPGS"));
+        Assert.Equal(0, c.Restarts);
+        Assert.Equal(before["QuarnelPersonagens.txt"], c.Local()["QuarnelPersonagens.txt"]);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void TheFirstLoginOnlySwitchLooksAtTheLoadedMark(int loaded, bool restored)
+    {
+        using var c = new Cloud(40, 55, firstLoginOnly: true);
+        Assert.True(RemoteConfigManager.GetBool("android_cloud_load_only_on_first_login"));
+        PlayerPrefs.SetInt("salvo", 1);
+        PlayerPrefs.SetInt("LoadedGPGS", loaded);
+        c.SignIn();
+        Assert.Equal(restored ? 1 : 0, c.Restarts);
+    }
+
+    [Fact]
+    public void ADeclinedSignInIsNotAskedAgainAndANameIsCleaned()
+    {
+        using (var c = new Cloud(40, 55))
+        {
+            c.Service.SignInSucceeds = false;
+            c.SignIn();
+            Assert.Equal(1, PlayerPrefs.GetInt("negouGPGS"));
+            IniciaGCGPGS.Instance!.Conecta();
+            Assert.Equal(1, c.Service.AuthenticateCalls);
+        }
+        Assert.Equal("Jo´s Band", IniciaGCGPGS.CleanUserName("Jo's, \"Band]\""));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailingSlotLeavesEveryLocalByteAndNoTemporaryFile(bool reverse)
+    {
+        using var c = new Cloud(40, 55);
+        c.Service.HoldReads = true;
+        c.Service.ReadStatus["TQZGuitars"] = SavedGameStatus.InternalError;
+        c.SignIn();
+        // The sign-in itself writes the service's name and id; the restore must change nothing after it.
+        var before = c.Local();
+        c.Service.Held.Single().Release();
+        c.Service.Held.RemoveAt(0);
+        var held = c.Service.Held.ToList();
+        if (reverse) held.Reverse();
+        foreach (var h in held) h.Release();
+        c.F.Services.Host.Step(70);
+        Assert.Equal(before, c.Local());
+        Assert.Empty(Directory.GetFiles(c.F.SavesFolder, "QuarnelCloudTemp*"));
+        Assert.Equal(0, c.Restarts);
+        Assert.Single(c.F.Logs.Errors, e => e.Message.StartsWith("Erro ao carregar da nuvem"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SlotsArrivingInAnyOrderGiveTheSameRestore(bool reverse)
+    {
+        using var c = new Cloud(40, 55);
+        c.Service.HoldReads = true;
+        c.SignIn();
+        c.Service.Held.Single().Release();
+        c.Service.Held.RemoveAt(0);
+        var held = c.Service.Held.ToList();
+        if (reverse) held.Reverse();
+        foreach (var h in held) h.Release();
+        c.F.Services.Host.Step(70);
+        Assert.Equal(1, c.Restarts);
+        foreach (var (name, bytes) in c.CloudBytes)
+            if (name != "Quarnel.txt") Assert.Equal(bytes, File.ReadAllBytes(c.F.PathOf(name)));
+    }
+
+    [Fact]
+    public void SaveAllCommitsFiveSlotsStampedWithTheCounterOnlyWhenSignedIn()
+    {
+        using var c = new Cloud(40, 55);
+        c.Service.Slots.Clear();
+        c.Copy.SalvaTudo();
+        Assert.Empty(c.Service.Commits);
+
+        c.Service.IsAuthenticated = true;
+        c.Copy.versaoCloud = 12;
+        c.Copy.SalvaTudo();
+        Assert.Equal(SalvaNuvem.Slots.Select(s => (s.Slot, TimeSpan.FromSeconds(12))), c.Service.Commits);
+        Assert.Equal(3, c.F.Main<int>("subVersao"));
+        Assert.Equal(c.F.Store.LoadRaw("QuarnelMusicasNovo.txt"), c.Service.Slots["TQZMusic"].Bytes);
+        Assert.Equal((1, 1), (PlayerPrefs.GetInt("salvo"), PlayerPrefs.GetInt("salvoNuvem")));
+    }
+
+    [Fact]
+    public void TheCounterGrowsOncePerStartAndNotOnARestart()
+    {
+        using var c = new Cloud(40, 55);
+        var counted = c.F.Main<int>("versaoCloud");
+        Assert.Equal(8, counted);
+        var again = new SceneObject("SalvaNuvem again").AddComponent<SalvaNuvem>();
+        c.F.Services.Host.Step();
+        Assert.True(again.SceneObject.IsDestroyed);
+        Assert.Equal(counted, c.F.Main<int>("versaoCloud"));
+    }
+
+    [Fact]
+    public void TheFolderServiceKeepsTheCopyWithTheLongerPlayedTime()
+    {
+        using var temp = new Riffmarch.TestSupport.TempFolder();
+        using var f = new StateFixture();
+        var service = new FolderGamesService(temp.Path);
+        service.Authenticate(_ => { });
+        void Commit(int seconds, byte b)
+        {
+            service.OpenSlot("TQZData", SavedGameDataSource.ReadCacheOrNetwork, (_, meta) => service.CommitSlot(meta!, TimeSpan.FromSeconds(seconds), [b], (_, _) => { }));
+            f.Services.Host.Step(2);
+        }
+        Commit(10, 1);
+        Commit(5, 2);
+        byte[]? read = null;
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadNetworkOnly, (_, meta) => service.ReadSlot(meta!, (_, b) => read = b));
+        f.Services.Host.Step(3);
+        Assert.Equal([1], read);
+        Assert.Equal(service.UserId, new FolderGamesService(temp.Path) is var second && second is not null ? File.ReadAllText(Path.Combine(temp.Path, "user-id.txt")) : "");
+    }
+}
