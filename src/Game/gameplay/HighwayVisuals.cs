@@ -27,34 +27,62 @@ public sealed class HighwayVisuals
     private readonly Material _abortedTrail;
     private readonly Mesh _trailMesh = Mesh.Box(new Vector3(0.22f, 0.02f, 1f), new Vector3(0, 0, 0.5f));
 
+    public const int NeckLayer = 20;
+    public const int LinesLayer = 21;
+    public const int NotesLayer = 22;
+
     public Camera Camera { get; }
+
+    private static Camera AddCamera(SceneObject root, string name, int layer, float depth, Color? clear)
+    {
+        var o = new SceneObject(name, root);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.ClearColor = clear;
+        cam.CullingMask = 1 << layer;
+        cam.Depth = depth;
+        o.Transform.Position = new Vector3(0, 6.5f, -6.5f);
+        o.Transform.Rotation = Camera.LookRotation(Vector3.Normalize(new Vector3(0, -6.5f, 16.5f)), Vector3.UnitY);
+        cam.LightDirection = Vector3.Normalize(new Vector3(0f, 1f, -0.3f));
+        // Cameras are ordered by depth when enabled.
+        cam.Enabled = false;
+        cam.Enabled = true;
+        return cam;
+    }
+
+    private static SceneObject Make(string name, SceneObject root, int layer)
+    {
+        var o = new SceneObject(name, root) { Layer = layer };
+        return o;
+    }
 
     public HighwayVisuals(SceneObject root, HighwayMath math, int noteSlots, int lineCount)
     {
         _math = math;
-        var camObject = new SceneObject("HighwayCamera", root);
-        Camera = camObject.AddComponent<Camera>();
-        Camera.FieldOfView = 60f;
-        Camera.ClearColor = Color.FromHex("#120a1c");
-        camObject.Transform.Position = new Vector3(0, 6.2f, -4.6f);
-        camObject.Transform.Rotation = Camera.LookRotation(Vector3.Normalize(new Vector3(0, -5.2f, 15f)), Vector3.UnitY);
-        Camera.LightDirection = Vector3.Normalize(new Vector3(0f, 1f, -0.3f));
+        // Three cameras at one place, drawn in turn, so that the flat layers never fight in the depth sort.
+        Camera = AddCamera(root, "HighwayCamera", NeckLayer, 0f, Color.FromHex("#120a1c"));
+        AddCamera(root, "HighwayLinesCamera", LinesLayer, 1f, null);
+        AddCamera(root, "HighwayNotesCamera", NotesLayer, 2f, null);
 
-        float length = math._noteSpawnPosition - math._noteDestroyPosition;
-        var neck = new SceneObject("Neck", root);
+        // The part of the neck behind the camera is never seen; triangles crossing the near plane are not drawn.
+        const float nearEnd = -1.5f;
+        float length = math._noteSpawnPosition - nearEnd;
+        float centre = (math._noteSpawnPosition + nearEnd) / 2f;
+        var neck = Make("Neck", root, NeckLayer);
         var neckRenderer = neck.AddComponent<MeshRenderer>();
-        neckRenderer.Mesh = Quad(4.4f, length, (math._noteSpawnPosition + math._noteDestroyPosition) / 2f, length / 4.4f);
+        neckRenderer.Mesh = Quad(4.4f, length, centre, length / 4.4f);
         _neckMaterial = neckRenderer.Material;
         _neckMaterial.Texture = HighwayTextures.Neck();
+        _neckMaterial.Color = Color.FromHex("#8a5a3a");
 
         for (int s = 0; s < 4; s++)
         {
-            var str = new SceneObject("String" + s, root);
+            var str = Make("String" + s, root, LinesLayer);
             var r = str.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Box(new Vector3(0.05f, 0.03f, length), new Vector3(HighwayMath.LaneX[s], 0.02f, (math._noteSpawnPosition + math._noteDestroyPosition) / 2f));
+            r.Mesh = Mesh.Box(new Vector3(0.05f, 0.03f, length), new Vector3(HighwayMath.LaneX[s], 0.02f, centre));
             r.Material.Color = Color.FromHex("#d8d8e0");
         }
-        var bridge = new SceneObject("Bridge", root);
+        var bridge = Make("Bridge", root, LinesLayer);
         var bridgeRenderer = bridge.AddComponent<MeshRenderer>();
         bridgeRenderer.Mesh = Mesh.Box(new Vector3(4.4f, 0.04f, 0.12f), new Vector3(0, 0.03f, math._noteHitPosition));
         bridgeRenderer.Material.Color = Color.FromHex("#f0f0f8");
@@ -65,7 +93,7 @@ public sealed class HighwayVisuals
         _trailMaterials = new Material[4];
         for (int s = 0; s < 4; s++)
         {
-            _buttons[s] = new SceneObject("StringButton" + s, root);
+            _buttons[s] = Make("StringButton" + s, root, NotesLayer);
             var r = _buttons[s].AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Box(new Vector3(0.9f, 0.08f, 0.55f));
             _buttonMaterials[s] = r.Material;
@@ -80,7 +108,7 @@ public sealed class HighwayVisuals
         var lineMesh = Mesh.Box(new Vector3(4.4f, 0.015f, 0.06f));
         for (int i = 0; i < lineCount; i++)
         {
-            _lines[i] = new SceneObject("FretLine", root);
+            _lines[i] = Make("FretLine", root, LinesLayer);
             var r = _lines[i].AddComponent<MeshRenderer>();
             r.Mesh = lineMesh;
             r.Material.Color = Color.FromHex("#a89a7c");
@@ -94,10 +122,10 @@ public sealed class HighwayVisuals
         var headMesh = Mesh.Box(new Vector3(0.75f, 0.14f, 0.42f));
         for (int i = 0; i < noteSlots; i++)
         {
-            _heads[i] = new SceneObject("Note", root);
+            _heads[i] = Make("Note", root, NotesLayer);
             _headRenderers[i] = _heads[i].AddComponent<MeshRenderer>();
             _headRenderers[i].Mesh = headMesh;
-            _trails[i] = new SceneObject("Trail", root);
+            _trails[i] = Make("Trail", root, NotesLayer);
             _trailRenderers[i] = _trails[i].AddComponent<MeshRenderer>();
             _trailRenderers[i].Mesh = _trailMesh;
             _heads[i].SetActive(false);
