@@ -78,6 +78,11 @@ public sealed class GuitarGameplay : Component
     protected override void Start()
     {
         _songPlayer = SongPlayer.Instance!;
+        if (GameplayDevOptions.Current is { } dev)
+        {
+            GameplayDevOptions.Current = null;
+            dev.Apply(SongCatalogue.Current);
+        }
         if (!GameplaySelection.EnsureChosen() || GameplaySelection.CurrentSong is not { } song)
         {
             Log.Error("Gameplay: no song to play");
