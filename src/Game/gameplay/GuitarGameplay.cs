@@ -19,6 +19,7 @@ public sealed class GuitarGameplay : Component
     private ScoreCounter _scoreCounter = null!;
     private ChartData? _chartData;
     private NoteStep? _noteStep;
+    private AutoPressDriver? _autoPress;
     private HighwayVisuals? _visuals;
     private SongPlayer _songPlayer = null!;
     private SongData? _song;
@@ -124,6 +125,7 @@ public sealed class GuitarGameplay : Component
         _scoreCounter.Setup(notes.Count, tutorialStep: 10);
         notasTotais = notes.Count;
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter);
+        if (Autoplay) _autoPress = new AutoPressDriver(notes, _input);
         int lines = FretLineCount(chart, _math);
         _visuals = new HighwayVisuals(SceneObject, _math, Math.Max(NoteStep.MinimumPoolSize, _noteStep.PoolCreated), lines);
         _lastBps = chart.BPMs.Count > 0 ? chart.BPMs[^1].BPM / 60f : 2f;
@@ -255,7 +257,7 @@ public sealed class GuitarGameplay : Component
         float now = _songPlayer.SmoothAudioTime;
         if (_songPlayer.IsSongPlaying && !acabou)
         {
-            if (Autoplay) AutoPress(now);
+            _autoPress?.Step(now);
             BeatLineStep(now);
             _visuals.SetNeckOffset(_math.NeckOffset(now));
             _noteStep.Run(now, Time.DeltaTime, _input, songPlaying: true);
@@ -274,31 +276,6 @@ public sealed class GuitarGameplay : Component
         {
             if (Input.GetKeyDown(StringKeys[s])) _input.BeginTap(StringInput.KeyTouchIdBase + s, s);
             else if (Input.GetKeyUp(StringKeys[s])) _input.EndTap(StringInput.KeyTouchIdBase + s);
-        }
-    }
-
-    private int _autoNext;
-    private readonly float[] _autoRelease = { -1, -1, -1, -1 };
-
-    /// <summary>Presses each note's string in the first step at or after its time; a tap lets go the next frame.</summary>
-    private void AutoPress(float now)
-    {
-        var notes = _chartData!.Difficulties[Math.Clamp((int)GameplaySelection.CurrentSongUnlockParameter.RealDifficulty, 0, _chartData.Difficulties.Count - 1)].Notes;
-        for (int s = 0; s < 4; s++)
-        {
-            if (_autoRelease[s] >= 0 && now >= _autoRelease[s])
-            {
-                _input.EndTap(StringInput.KeyTouchIdBase + s);
-                _autoRelease[s] = -1;
-            }
-        }
-        while (_autoNext < notes.Count && notes[_autoNext].TimeInSeconds <= now)
-        {
-            var n = notes[_autoNext++];
-            int s = n.ChordIndex;
-            _input.EndTap(StringInput.KeyTouchIdBase + s);
-            _input.BeginTap(StringInput.KeyTouchIdBase + s, s);
-            _autoRelease[s] = n.LengthInBeats > 0 ? n.TimeInSeconds + n.LengthInSeconds : now + 0.001f;
         }
     }
 
