@@ -24,6 +24,7 @@ public static class GameSetup
         runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
+        runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 
         ChartLoader.Register(Addressables.Registry);
 

@@ -8,19 +8,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var game = GameOptions.Extract(args, out var rest, out var gameError);
-        string? error = gameError;
+        var dev = Gameplay.GameplayDevOptions.Extract(args, out var afterDev, out var devError);
+        Gameplay.GameplayDevOptions.Current = dev;
+        var game = GameOptions.Extract(afterDev, out var rest, out var gameError);
+        string? error = devError ?? gameError;
         var help = false;
-        var options = gameError is null ? EngineOptions.Parse(rest, out error, out help) : null;
+        var options = error is null ? EngineOptions.Parse(rest, out error, out help) : null;
         if (help)
         {
-            Console.WriteLine(EngineOptions.Usage + GameOptions.Usage);
+            Console.WriteLine(EngineOptions.Usage + GameOptions.Usage + Gameplay.GameplayDevOptions.Usage);
             return 0;
         }
         if (options is null)
         {
             Console.Error.WriteLine($"riffmarch: {error}");
-            Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage);
+            Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage + Gameplay.GameplayDevOptions.Usage);
             return 2;
         }
         if (!game.PrintConfig && !game.InspectSave && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))

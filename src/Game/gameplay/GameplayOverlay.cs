@@ -1,0 +1,70 @@
+using System.Numerics;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Gameplay;
+
+/// <summary>The count-in numbers, the timer label and the score line over the highway.</summary>
+public sealed class GameplayOverlay : Drawable
+{
+    private static readonly string[] Numbers = { "", "1", "2", "3" };
+    private static FontFile? _font;
+    private FontFace? _big;
+    private FontFace? _small;
+    private int _faceHeight;
+    private GuitarGameplay? _gameplay;
+    private readonly char[] _timer = new char[8];
+    private readonly char[] _scoreText = new char[16];
+
+    protected override void Awake()
+    {
+        _gameplay = GetComponent<GuitarGameplay>();
+        SortingOrder = 10;
+    }
+
+    protected override void Draw(IRenderer renderer)
+    {
+        if (_gameplay is null) return;
+        if (_big is null || _faceHeight != renderer.Height)
+        {
+            _font ??= FontFile.Load(AppPaths.Asset("fonts/DejaVuSans.ttf"));
+            _faceHeight = renderer.Height;
+            _big = _font.Face(Math.Max(24, renderer.Height / 6), EngineRuntime.Current.Rasterizer);
+            _small = _font.Face(Math.Max(12, renderer.Height / 32), EngineRuntime.Current.Rasterizer);
+        }
+        float w = renderer.Width, h = renderer.Height;
+        int c = _gameplay.contagem;
+        if (c is >= 1 and <= 3)
+        {
+            var text = Numbers[c].AsSpan();
+            float tw = _big.MeasureWidth(text);
+            renderer.DrawText(_big, text, new Vector2((w - tw) / 2, h * 0.3f), 1f, 0f, Color.White);
+        }
+        int seconds = (int)Math.Max(0, Math.Ceiling(_gameplay.RemainingTime));
+        int n = FormatTimer(seconds, _timer);
+        renderer.DrawText(_small!, _timer.AsSpan(0, n), new Vector2(w * 0.04f, h * 0.02f), 1f, 0f, Color.White);
+        int m = FormatInt(_gameplay.VisualScore, _scoreText);
+        var score = _scoreText.AsSpan(0, m);
+        renderer.DrawText(_small!, score, new Vector2(w * 0.96f - _small!.MeasureWidth(score), h * 0.02f), 1f, 0f, Color.White);
+    }
+
+    private static int FormatTimer(int seconds, char[] into)
+    {
+        int min = Math.Min(seconds / 60, 99), sec = seconds % 60, n = 0;
+        if (min >= 10) into[n++] = (char)('0' + min / 10);
+        into[n++] = (char)('0' + min % 10);
+        into[n++] = ':';
+        into[n++] = (char)('0' + sec / 10);
+        into[n++] = (char)('0' + sec % 10);
+        return n;
+    }
+
+    private static int FormatInt(int value, char[] into)
+    {
+        if (value <= 0) { into[0] = '0'; return 1; }
+        int n = 0;
+        Span<char> tmp = stackalloc char[12];
+        while (value > 0 && n < tmp.Length) { tmp[n++] = (char)('0' + value % 10); value /= 10; }
+        for (int i = 0; i < n; i++) into[i] = tmp[n - 1 - i];
+        return n;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Collections;
+using Riffmarch.Engine;
+
+namespace Riffmarch.Gameplay;
+
+/// <summary>The hand-over at the end of a song; the result screens fill these in.</summary>
+public static class ResultadoGamePlay
+{
+    /// <summary>The routine names of the three modes, in call order for tests.</summary>
+    public static readonly List<string> Calls = [];
+
+    public static void JogadaOffline(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaOffline));
+
+    public static void JogadaBatalha(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaBatalha));
+
+    public static void JogadaDesafio(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaDesafio));
+
+    private static void Run(GuitarGameplay gameplay, string name)
+    {
+        Calls.Add(name);
+        var s = gameplay.ScoreCounter;
+        Log.Info($"{name}: real {s.RealScore}, visual {s.VisualScore}, perfect {s.PerfectNotesHit}, good {s.GoodNotesHit}, " +
+                 $"mistakes {s.Mistakes}, missed {gameplay.MissedNotes}, accuracy {gameplay.precisao}");
+        gameplay.StartRoutine(LeaveLater());
+    }
+
+    private static IEnumerator LeaveLater()
+    {
+        yield return new WaitForSeconds(3f);
+        GuitarGameplay.LeaveForMenu();
+    }
+}

@@ -1,0 +1,76 @@
+using Riffmarch.Engine;
+using Riffmarch.Gameplay;
+using Riffmarch.Songs;
+
+namespace Game.Tests.Gameplay;
+
+public sealed class GameplaySceneTests : IDisposable
+{
+    private readonly AddressableRegistry _savedRegistry = Addressables.Registry;
+
+    public void Dispose()
+    {
+        Addressables.Registry = _savedRegistry;
+        GameplaySelection.CurrentSong = null;
+        GameplaySelection.SongClip = null;
+        GuitarGameplay.Autoplay = false;
+    }
+
+    private static GuitarGameplay Open(AudioGameFixture f, string? chartReference, double clipSeconds)
+    {
+        // Load on the calling thread so the run does not depend on how fast a worker is.
+        Addressables.Registry = new AddressableRegistry { Runner = static work => work() };
+        ChartLoader.Register(Addressables.Registry);
+        ResultadoGamePlay.Calls.Clear();
+        var catalogueSong = SongCatalogue.Current!.AllSongs.Find(s => s.ID == 10101)!;
+        var song = catalogueSong.ShortSongData ?? catalogueSong;
+        if (chartReference is not null)
+        {
+            song = new SongData { ID = 99, StartDelayInBeats = song.StartDelayInBeats, ChartDataReference = chartReference };
+        }
+        GameplaySelection.CurrentSong = song;
+        GameplaySelection.CurrentSongUnlockParameter =
+            new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
+        GameplaySelection.SongClip = AudioGameFixture.Ramp(clipSeconds);
+        GuitarGameplay.Autoplay = true;
+        GuitarGameplay.Build(SceneManager.ActiveScene);
+        f.Host.Step();
+        return SceneObject.Find("GuitarGameplay")!.GetComponent<GuitarGameplay>()!;
+    }
+
+    [Fact]
+    public void SoloRunGoesThroughTheCountInToTheEndAndHandsOverOnce()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var gameplay = Open(f, null, clipSeconds: 12);
+        var seen = new List<int>();
+        int frames = 0;
+        while (ResultadoGamePlay.Calls.Count == 0 && frames++ < 60 * 40)
+        {
+            f.Host.Step();
+            if (gameplay.contagem > 0 && (seen.Count == 0 || seen[^1] != gameplay.contagem)) seen.Add(gameplay.contagem);
+        }
+
+        Assert.Equal([3, 2, 1], seen);
+        Assert.True(gameplay.passouCountdown);
+        Assert.Equal(4, gameplay.SticksPlayed);
+        Assert.True(gameplay.acabou);
+        Assert.Equal(["JogadaOffline"], ResultadoGamePlay.Calls);
+        Assert.Equal(0f, gameplay.RemainingTime);
+        Assert.False(gameplay.Strings.ButtonsEnabled);
+        f.Host.Step(120);
+        Assert.Single(ResultadoGamePlay.Calls);
+    }
+
+    [Fact]
+    public void AChartThatFailsToLoadIsLoggedAndLeadsBackToTheMenu()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        Open(f, "songs/no-such-song/short.chart", clipSeconds: 2);
+        f.Host.Step(30);
+        Assert.Contains(f.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("failed to load"));
+        Assert.Equal("Menu", SceneManager.ActiveScene.Name);
+    }
+}
