@@ -61,8 +61,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (vertices.Length < 3) return;
         var id = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
-        Rlgl.SetTexture(id);
+        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         for (var i = 0; i + 2 < vertices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
