@@ -124,10 +124,11 @@ public sealed class GuitarGameplay : Component
         _hitZone.Setup(tutorialFinished: true, tutorialCompletedLevels: 2);
         _scoreCounter.Setup(notes.Count, tutorialStep: 10);
         notasTotais = notes.Count;
-        _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter);
-        if (Autoplay) _autoPress = new AutoPressDriver(notes, _input);
         int lines = FretLineCount(chart, _math);
-        _visuals = new HighwayVisuals(SceneObject, _math, Math.Max(NoteStep.MinimumPoolSize, _noteStep.PoolCreated), lines);
+        int slots = Math.Max(NoteStep.MinimumPoolSize, NoteStep.PeakNotesOnScreen(notes, _math) + 1);
+        _visuals = new HighwayVisuals(SceneObject, _math, slots, lines);
+        _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool);
+        if (Autoplay) _autoPress = new AutoPressDriver(notes, _input);
         _lastBps = chart.BPMs.Count > 0 ? chart.BPMs[^1].BPM / 60f : 2f;
         _lastBeatTime = chart.Beats.Count > 0 ? chart.Beats[^1].TimeInSeconds : 0f;
         _distanceBetweenBeatsAfterSongEnds = _math.DistanceToTimeRatio / _lastBps;
