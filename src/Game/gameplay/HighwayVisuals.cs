@@ -129,6 +129,7 @@ public sealed class HighwayVisuals
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = numberMesh;
             r.Material.Texture = _skin.Numbers[n];
+            r.Material.Unlit = true;
             _numbers[n] = o.Transform;
             o.SetActive(false);
         }
