@@ -76,7 +76,9 @@ public sealed class HighwayVisuals
         float length = far - nearEnd;
         var neck = Make("bracoGuitarra", root, NeckLayer);
         var neckRenderer = neck.AddComponent<MeshRenderer>();
-        neckRenderer.Mesh = HighwayMeshes.Strip(neckWidth, nearEnd, far, 1f, length / neckWidth, segments: 48);
+        // One texture repeat spans the depth the offset moves it per unit, so the wood travels with the notes.
+        float unitsPerRepeat = (math._noteVisiblePosition - math._noteHitPosition) / math._highwayOffsetMultiplier;
+        neckRenderer.Mesh = HighwayMeshes.Strip(neckWidth, nearEnd, far, 1f, length / unitsPerRepeat, segments: 48);
         _neckMaterial = neckRenderer.Material;
         _neckMaterial.Texture = _skin.Neck;
         _neckMaterial.Color = _skin.Neck is null ? Color.FromHex("#4a2a1c") : Color.White;
