@@ -413,7 +413,8 @@ public sealed class GuitarGameplay : Component
                     yield break;
                 }
             }
-            yield return PauseAwareWait(1f);
+            // Inline rather than a nested wait: this step runs all song long and must not allocate.
+            for (float wait = 1f; wait > 0f; wait -= Time.DeltaTime * (IsPaused ? 0f : 1f)) yield return null;
         }
     }
 

@@ -141,7 +141,7 @@ public sealed class GameplayControllerTests : IDisposable
     }
 
     [Fact]
-    public void NotesAreDrawnAtTheDepthTheyAreJudgedAtAndThePoolNeverGrowsMidSong()
+    public void NotesAreDrawnAtTheDepthTheyAreJudgedAtAndAFrameMakesAndAllocatesNothingMidSong()
     {
         using var f = new AudioGameFixture();
         f.Host.Boot();
@@ -151,9 +151,16 @@ public sealed class GameplayControllerTests : IDisposable
         int made = pool.CountAll;
         float hit = g.Highway._noteHitPosition;
         bool sawHeldTrail = false;
+        long allocated = 0;
+        const int MeasureFrom = 1200;
         for (int frame = 0; frame < 60 * 55 && ResultadoGamePlay.Calls.Count == 0; frame++)
         {
+            // Ten seconds mid-song without drawing (the headless recorder keeps what is drawn): nothing is allocated.
+            if (frame == MeasureFrom - 1) SetDrawing(g, false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             f.Host.Step();
+            if (frame >= MeasureFrom && frame < MeasureFrom + 600) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame == MeasureFrom + 600) SetDrawing(g, true);
             foreach (var note in g.Notes!.VisibleNotes)
             {
                 var o = pool.ObjectOf(note);
@@ -172,10 +179,17 @@ public sealed class GameplayControllerTests : IDisposable
 
         Assert.Single(ResultadoGamePlay.Calls);
         Assert.True(sawHeldTrail);
+        Assert.Equal(0, allocated);
         Assert.Equal(made, pool.CountAll);
         Assert.Equal(g.notasTotais, g.ScoreCounter.PerfectNotesHit);
         Assert.Equal(100f, g.precisao);
         Assert.True(g.foiPerfeito);
+    }
+
+    private static void SetDrawing(GuitarGameplay g, bool on)
+    {
+        foreach (var camera in g.SceneObject.GetComponentsInChildren<Camera>(includeInactive: true)) camera.Enabled = on;
+        g.GetComponent<GameplayOverlay>()!.Enabled = on;
     }
 
     [Fact]
