@@ -23,6 +23,7 @@ public sealed class AutoplaySceneTests
         using var f = new AudioGameFixture();
         using var selection = GeneratedSongs.Select(chart, visual, clipSeconds);
         GuitarGameplay.Autoplay = true;
+        f.GameState();
         var recorder = new RunRecorder();
         f.Runtime.AddSystem(FramePhase.EndOfFrame, recorder);
         GuitarGameplay.Build(SceneManager.ActiveScene);

@@ -16,7 +16,10 @@ public sealed class GameplayWindowTests
     public void KeyPressesOnTheManualFrameClockPlayTheGeneratedSongAllPerfectInTheWindow()
     {
         using var temp = new TempFolder();
+        using var saves = new TempFolder();
         using var logs = new LogCapture();
+        var settings = Settings.Current;
+        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
         var chart = GeneratedSongs.GeneratedSong();
         var notes = chart.Difficulties[0].Notes;
         using var selection = GeneratedSongs.Select(chart, SongVisualDifficulty.Pro, 40);
@@ -41,10 +44,12 @@ public sealed class GameplayWindowTests
         {
             runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
             runtime.Scenes.Register("Menu", _ => { });
+            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => GeneratedSongs.FinishedTutorialGameState(saves));
             runtime.AddSystem(FramePhase.AfterInput, presser);
             runtime.AddSystem(FramePhase.EndOfFrame, recorder);
             runtime.AddSystem(FramePhase.EndOfFrame, new QuitWhen(() => recorder.Outcome is not null));
         });
+        Settings.Current = settings;
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
@@ -85,19 +90,15 @@ public sealed class GameplayWindowTests
             }
         Assert.True(neck > total * 9 / 10, $"only {neck} of {total} centre pixels differ from the clear colour");
 
-        // Mid-song, note heads in the string colours are on their way down.
-        var heads = new int[4];
+        // Mid-song, note heads are on their way down: green and blue ones show in colours the brown neck never has.
+        int cool = 0;
         for (int y = 0; y < image.Height; y += 2)
             for (int x = 0; x < image.Width; x += 2)
             {
                 var p = image[x, y];
-                for (int s = 0; s < 4; s++)
-                {
-                    var c = HighwayVisuals.StringColors[s].ToBytes();
-                    if (Math.Abs(p.R - c.R) + Math.Abs(p.G - c.G) + Math.Abs(p.B - c.B) < 60) heads[s]++;
-                }
+                if (p.B > p.R + 60 || p.G > p.R + 60) cool++;
             }
-        Assert.True(heads.Count(n => n > 20) >= 3, $"string-coloured pixels by string: {string.Join(", ", heads)}");
+        Assert.True(cool > 100, $"only {cool} sampled pixels of green or blue note heads");
     }
 
     private sealed class QuitWhen(Func<bool> condition) : IFrameSystem

@@ -1,3 +1,4 @@
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
@@ -65,10 +66,27 @@ internal static class GeneratedSongs
             Length = (float)clipSeconds,
         };
         GameplaySelection.CurrentSongUnlockParameter = new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, visual);
-        GameplaySelection.CurrentGameMode = "Offline";
+        GameplaySelection.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
         int rate = AudioMixEngine.DefaultSampleRate;
         GameplaySelection.SongClip = AudioClip.Create("silence", new float[(int)(clipSeconds * rate)], 1, rate);
         return scope;
+    }
+
+    /// <summary>
+    /// The game state a boot leaves for a player past the tutorial, without its save load, over a save store in
+    /// <paramref name="saves"/>; call once the first scene is up.
+    /// </summary>
+    public static VariaveisDeJogo FinishedTutorialGameState(TempFolder saves)
+    {
+        SaveStore.Current = SaveStore.Open(saves.Path, Settings.Current);
+        var o = new SceneObject(nameof(VariaveisDeJogo));
+        o.SetActive(false);
+        var state = o.AddComponent<VariaveisDeJogo>();
+        state._loadSaveOnAwake = false;
+        o.SetActive(true);
+        SaveStore.Current.Save(10, SaveFiles.Main.Encrypted(MainTags.Tutorial));
+        SaveStore.Current.Save(1, SaveFiles.Main.Encrypted(MainTags.TutorialTerminado));
+        return state;
     }
 
     private sealed class SelectionScope : IDisposable
