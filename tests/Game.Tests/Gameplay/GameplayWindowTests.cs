@@ -1,3 +1,4 @@
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Engine.Backends.Raylib;
 using Riffmarch.Gameplay;
@@ -73,6 +74,26 @@ public sealed class GameplayWindowTests
         float? midSong = recorder.TimeAt(MidSongFrame);
         Assert.InRange(midSong ?? -1, 10f, 30f);
         HighwayShows(Png.Read(png));
+    }
+
+    [Fact]
+    public void TheTutorialStepOptionWritesTheStepIntoANewSaveAndThenIntoThePlayedOne()
+    {
+        using var dir = new TempFolder();
+        int Step(string step, out bool finished, out int money)
+        {
+            var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--tutorial-step", step, "--frames", "5"]);
+            Assert.True(code == 0, output);
+            var settings = Settings.Load(AppPaths.Asset("settings/settings.json"), Path.Combine(dir.Path, "settings.json"));
+            var store = SaveStore.Open(dir.Path, settings);
+            finished = store.Exists(SaveFiles.Main.Tag(MainTags.TutorialTerminado));
+            money = store.Load<int>(SaveFiles.Main.Tag(MainTags.Dinheiro));
+            if (step == "10") store.Save(5400, SaveFiles.Main.Encrypted(MainTags.Dinheiro));
+            return store.Load<int>(SaveFiles.Main.Tag(MainTags.Tutorial));
+        }
+
+        Assert.Equal((10, true, 700), (Step("10", out var finished, out var money), finished, money));
+        Assert.Equal((3, false, 5400), (Step("3", out finished, out money), finished, money));
     }
 
     private static void HighwayShows(Png.Image image)
