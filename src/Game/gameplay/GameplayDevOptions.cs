@@ -76,15 +76,14 @@ public sealed record GameplayDevOptions
     }
 
     /// <summary>
-    /// Hooks the options into the start-up: the tutorial step goes into the save around its load, and a song or a step
-    /// has the game state load the save as a boot does.
+    /// Hooks the options into the start-up: the tutorial step goes into the save around its load, and the game state
+    /// loads the save as a boot does, whichever scene opens first.
     /// </summary>
     public void Install(EngineRuntime runtime)
     {
-        if (TutorialStep is { } step)
-            runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "TutorialStep", () => WriteTutorialStepAroundLoad(step));
-        if (TutorialStep is not null || SongId is not null)
-            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "LoadSave", EnsureGameState);
+        if (TutorialStep is not { } step) return;
+        runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "TutorialStep", () => WriteTutorialStepAroundLoad(step));
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "LoadSave", EnsureGameState);
     }
 
     /// <summary>
