@@ -64,6 +64,8 @@ public sealed class GuitarGameplay : Component
     public NoteStep? Notes => _noteStep;
     public StringInput Strings => _input;
     public HighwayMath Highway => _math;
+    public NoteHitZone NoteHitZone => _hitZone;
+    public HighwayVisuals? Visuals => _visuals;
     public float RemainingTime => _remainingTime;
     public int SticksPlayed { get; private set; }
     public int RealScoreInt => _scoreCounter.RealScore;
