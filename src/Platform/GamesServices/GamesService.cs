@@ -60,7 +60,7 @@ public sealed class FolderGamesService(string folder) : IGamesService
     public string UserName => _signedIn ? Settings.Current.GetString(GamesServicePlatform.UserNameSetting, "Player") ?? "Player" : "";
     public string UserId => _signedIn ? ReadOrCreateId() : "";
 
-    /// <summary>The banner shown after a sign-in, for the window's overlay; empty when none.</summary>
+    /// <summary>The text of the last sign-in banner; empty when none was shown.</summary>
     public string Banner { get; private set; } = "";
 
     public void Authenticate(Action<bool> done)
@@ -68,10 +68,19 @@ public sealed class FolderGamesService(string folder) : IGamesService
         _signedIn = Settings.Current.GetBool(GamesServicePlatform.SignInSetting, true);
         if (_signedIn)
         {
-            Banner = $"Signed in as {UserName}";
+            var name = UserName;
+            Banner = $"Signed in as {name}";
             Log.Info(Banner);
+            SignInBanner.Show(Banner, Initial(name));
         }
         Post(() => done(_signedIn));
+    }
+
+    private static string Initial(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length == 0) return "";
+        return char.IsSurrogatePair(trimmed, 0) ? trimmed[..2] : char.ToUpperInvariant(trimmed[0]).ToString();
     }
 
     public void SignOut() => _signedIn = false;
