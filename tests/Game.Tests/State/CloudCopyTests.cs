@@ -149,6 +149,51 @@ public sealed class CloudCopyTests
             if (name != "Quarnel.txt") Assert.Equal(bytes, File.ReadAllBytes(c.F.PathOf(name)));
     }
 
+    [Theory]
+    [InlineData("equal discs", false)]
+    [InlineData("cloud ahead", true)]
+    [InlineData("declined sign-in", false)]
+    [InlineData("no answer", false)]
+    [InlineData("signed in earlier", true)]
+    public void TheCloudSceneRestartsTheGameExactlyOnceWhetherOrNotItRestores(string situation, bool restored)
+    {
+        using var c = new Cloud(situation == "equal discs" ? 55 : 40, 55);
+        var host = c.F.Services.Host;
+        host.Runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
+        switch (situation)
+        {
+            case "declined sign-in": c.Service.SignInSucceeds = false; break;
+            case "no answer": c.Service.HoldReads = true; break;
+            case "signed in earlier":
+                // The start's check could not open the main slot; the scene asks the kept sign-in to check again.
+                c.Service.OpenStatus["TQZData"] = SavedGameStatus.TimeoutError;
+                c.SignIn();
+                c.Service.OpenStatus.Clear();
+                break;
+        }
+        var local = c.Local();
+
+        SceneManager.LoadScene(CloudIOS.SceneName);
+        host.Step(2);
+        Assert.Null(VariaveisDeJogo.Instance);
+        host.StepSeconds(CloudIOS.CheckSeconds + 2);
+        Assert.Equal(1, c.Restarts);
+
+        // Replies that come after the scene gave up change nothing.
+        foreach (var (_, release) in c.Service.Held.ToList()) release();
+        host.Step(70);
+        Assert.Equal(1, c.Restarts);
+        Assert.Equal(1, c.Service.AuthenticateCalls);
+        Assert.Empty(Directory.GetFiles(c.F.SavesFolder, "QuarnelCloudTemp*"));
+        if (restored) Assert.Equal(9000, c.F.Main<int>("dinheiro"));
+        else
+        {
+            Assert.Equal(CloudIOS.NoRestoreText, SceneObject.Find("CloudIOS")!.GetComponent<CloudIOS>()!.Status);
+            Assert.Equal(local.Where(l => l.Key != "Quarnel.txt"), c.Local().Where(l => l.Key != "Quarnel.txt"));
+            Assert.Equal(100, c.F.Main<int>("dinheiro"));
+        }
+    }
+
     [Fact]
     public void SaveAllCommitsFiveSlotsStampedWithTheCounterOnlyWhenSignedIn()
     {
