@@ -48,6 +48,7 @@ public sealed class CloudCopyTests
         {
             SalvaNuvem.RestartGame = () => SceneManager.LoadScene(0);
             GamesServicePlatform.Current = new FakeGamesService();
+            PlayerPrefs.Store = new MemoryPreferenceStore();
             F.Dispose();
         }
     }
@@ -72,10 +73,15 @@ public sealed class CloudCopyTests
     public void EqualDiscCountsKeepTheLocalSave()
     {
         using var c = new Cloud(55, 55);
+        c.Service.UserName = "Jo's, \"Band]\"";
+        var prefs = Path.Combine(c.F.Services.Folder.Path, "prefs.json");
+        PlayerPrefs.Store = new FilePreferenceStore(prefs);
         var before = c.Local();
         c.SignIn();
+        Assert.Equal("Jo´s Band", c.F.Main<string>("nomeUsuario"));
         Assert.Equal(100, c.F.Main<int>("dinheiro"));
-        Assert.Equal(1, PlayerPrefs.GetInt("LoadedGPGS"));
+        // Flushed: a store opened afresh on the file sees the mark.
+        Assert.Equal(1, new FilePreferenceStore(prefs).GetInt("LoadedGPGS"));
         Assert.Equal(0, c.Restarts);
         Assert.Equal(before["QuarnelPersonagens.txt"], c.Local()["QuarnelPersonagens.txt"]);
     }
