@@ -32,6 +32,7 @@ public sealed class StateFixture : IDisposable
         SystemLanguagePlatform.Current = Language;
         SystemLanguagePlatform.Current = Language;
         CrashReportingPlatform.Current = Crashes;
+        Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = new Riffmarch.Platform.GamesServices.FakeGamesService();
         SaveRescue.Root = Path.Combine(Services.Folder.Path, "rescue");
         VariaveisDeJogo.Now = () => Now;
         Rng.SeedShared(7);
