@@ -219,7 +219,7 @@ public sealed class SalvaNuvem : Component
     private void FailSlot(string slot, string why)
     {
         if (_restoreFailed || !_restoring) return;
-        Log.Error($"Erro ao carregar da nuvem: slot {slot} did not arrive ({why}); the local save is kept");
+        Log.Error("Erro ao carregar da nuvem " + $"slot {slot} did not arrive ({why}); the local save is kept");
         AbandonRestore();
     }
 
@@ -274,6 +274,7 @@ public sealed class SalvaNuvem : Component
     public IEnumerator Volta()
     {
         yield return new WaitForSeconds(0.7f);
+        if (SceneObject.Find("MenuMusic") is { } music) SceneObject.Destroy(music);
         if (VariaveisDeJogo.Instance is { } state) SceneObject.Destroy(state.SceneObject);
         RestartGame();
     }

@@ -186,7 +186,7 @@ public sealed class FolderGamesService(string folder) : IGamesService
     }
 }
 
-/// <summary>A scriptable service for tests: sign-in result, per-slot statuses, stored slots, and held callbacks released in any order.</summary>
+/// <summary>A scriptable service for tests: sign-in result, per-slot open, read and commit statuses, stored slots, and held reads released in any order.</summary>
 public sealed class FakeGamesService : IGamesService
 {
     public bool IsAuthenticated { get; set; }
@@ -196,6 +196,7 @@ public sealed class FakeGamesService : IGamesService
     public int AuthenticateCalls { get; private set; }
     public Dictionary<string, SavedGameStatus> OpenStatus { get; } = [];
     public Dictionary<string, SavedGameStatus> ReadStatus { get; } = [];
+    public Dictionary<string, SavedGameStatus> CommitStatus { get; } = [];
     public Dictionary<string, (byte[] Bytes, TimeSpan Played)> Slots { get; } = [];
     public List<(string Slot, TimeSpan Played)> Commits { get; } = [];
 
@@ -231,6 +232,12 @@ public sealed class FakeGamesService : IGamesService
     public void CommitSlot(SavedGameMetadata slot, TimeSpan playedTime, byte[] bytes, Action<SavedGameStatus, SavedGameMetadata?> done)
     {
         Commits.Add((slot.Name, playedTime));
+        var status = CommitStatus.GetValueOrDefault(slot.Name, SavedGameStatus.Success);
+        if (status != SavedGameStatus.Success)
+        {
+            done(status, null);
+            return;
+        }
         if (!Slots.TryGetValue(slot.Name, out var stored) || stored.Played <= playedTime) Slots[slot.Name] = (bytes, playedTime);
         done(SavedGameStatus.Success, new SavedGameMetadata(slot.Name, playedTime));
     }

@@ -215,6 +215,17 @@ public sealed class CloudCopyTests
         Assert.Equal(3, c.F.Main<int>("subVersao"));
         Assert.Equal(c.F.Store.LoadRaw("QuarnelMusicasNovo.txt"), c.Service.Slots["TQZMusic"].Bytes);
         Assert.Equal((1, 1), (PlayerPrefs.GetInt("salvo"), PlayerPrefs.GetInt("salvoNuvem")));
+        Assert.Equal(5, c.F.Logs.Entries.Count(e => e.Message.StartsWith("Game TQZ") && e.Message.EndsWith(" written")));
+
+        // A refused commit is a warning naming the status; a local file that is gone skips its slot.
+        c.Service.CommitStatus["TQZGuitars"] = SavedGameStatus.InternalError;
+        File.Delete(c.F.PathOf("QuarnelPontuacao.txt"));
+        c.F.Reopen();
+        c.Service.Commits.Clear();
+        c.Copy.SalvaTudo();
+        Assert.Equal(["TQZData", "TQZComponents", "TQZGuitars", "TQZMusic"], c.Service.Commits.Select(x => x.Slot));
+        Assert.Contains(c.F.Logs.Warnings, w => w.Message == "Error saving game: InternalError");
+        Assert.Contains(c.F.Logs.Warnings, w => w.Message.Contains("\"QuarnelPontuacao.txt\" does not exist"));
     }
 
     [Fact]
@@ -247,6 +258,21 @@ public sealed class CloudCopyTests
         service.OpenSlot("TQZData", SavedGameDataSource.ReadNetworkOnly, (_, meta) => service.ReadSlot(meta!, (_, b) => read = b));
         f.Services.Host.Step(3);
         Assert.Equal([1], read);
-        Assert.Equal(service.UserId, new FolderGamesService(temp.Path) is var second && second is not null ? File.ReadAllText(Path.Combine(temp.Path, "user-id.txt")) : "");
+
+        // The id is made once per cloud folder: another device on it is the same player.
+        var second = new FolderGamesService(temp.Path);
+        second.Authenticate(_ => { });
+        Assert.True(Guid.TryParse(service.UserId, out _));
+        Assert.Equal(service.UserId, second.UserId);
+
+        // Offline, only network-only opens fail.
+        Settings.Current.Set(GamesServicePlatform.OfflineSetting, true);
+        var statuses = new List<SavedGameStatus>();
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadNetworkOnly, (s, _) => statuses.Add(s));
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadCacheOrNetwork, (s, _) => statuses.Add(s));
+        service.SignOut();
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadCacheOrNetwork, (s, _) => statuses.Add(s));
+        f.Services.Host.Step(2);
+        Assert.Equal([SavedGameStatus.NetworkOnlyUnavailable, SavedGameStatus.Success, SavedGameStatus.AuthenticationError], statuses);
     }
 }
