@@ -114,13 +114,15 @@ public sealed class CloudCopyTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AFailingSlotLeavesEveryLocalByteAndNoTemporaryFile(bool reverse)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AFailingSlotLeavesEveryLocalByteAndNoTemporaryFile(bool reverse, bool garbage)
     {
         using var c = new Cloud(40, 55);
         c.Service.HoldReads = true;
-        c.Service.ReadStatus["TQZGuitars"] = SavedGameStatus.InternalError;
+        if (garbage) c.Service.Slots["TQZGuitars"] = ([.. System.Text.Encoding.UTF8.GetBytes("<html>not a save</html>")], TimeSpan.FromSeconds(7));
+        else c.Service.ReadStatus["TQZGuitars"] = SavedGameStatus.InternalError;
         c.SignIn();
         // The sign-in itself writes the service's name and id; the restore must change nothing after it.
         var before = c.Local();
