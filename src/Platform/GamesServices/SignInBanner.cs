@@ -40,7 +40,7 @@ public sealed class SignInBanner : IDrawPass
         return true;
     }
 
-    /// <summary>The banner's panel in a window of the given size, before it slides in or out.</summary>
+    /// <summary>The banner's panel in a window of the given size, once it has slid in.</summary>
     public static Rect PanelRect(int width, int height)
     {
         var margin = MathF.Round(height * 0.0125f);
@@ -54,6 +54,16 @@ public sealed class SignInBanner : IDrawPass
         if (elapsed < 0 || elapsed >= ShowSeconds || _text.Length == 0) return;
 
         var panel = PanelRect(renderer.Width, renderer.Height);
+        FontFace face;
+        try { face = UiFonts.LatinBold.Face(Math.Max(10, (int)MathF.Round(panel.Height * 0.42f))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Without its font the banner goes, rather than failing every frame.
+            Log.Exception(e, "The sign-in banner's font could not be loaded");
+            _text = "";
+            return;
+        }
+
         var slide = (float)Math.Clamp(elapsed / SlideSeconds, 0, 1);
         slide = 1f - (1f - slide) * (1f - slide);
         panel = panel with { Y = panel.Y - (panel.YMax + 2) * (1f - slide) };
@@ -68,9 +78,6 @@ public sealed class SignInBanner : IDrawPass
         var badgeRadius = inner.Height * 0.34f;
         var badgeCenter = new Vector2(inner.X + inner.Height * 0.5f, inner.Y + inner.Height * 0.5f);
         renderer.DrawCircle(badgeCenter, badgeRadius, Fade(StyleSheet.Palette.Primary, alpha));
-
-        var textSize = Math.Max(10, (int)MathF.Round(panel.Height * 0.42f));
-        var face = UiFonts.LatinBold.Face(textSize);
         if (_initial.Length > 0)
         {
             var w = face.MeasureWidth(_initial);
@@ -78,9 +85,9 @@ public sealed class SignInBanner : IDrawPass
                 Fade(StyleSheet.Palette.Text, alpha));
         }
 
+        // A long name is cut at the panel's edge.
         var textX = inner.X + inner.Height;
-        var textRect = new Rect(textX, inner.Y, inner.XMax - textX - inner.Height * 0.3f, inner.Height);
-        renderer.PushScissor(textRect);
+        renderer.PushScissor(new Rect(textX, inner.Y, inner.XMax - textX - inner.Height * 0.3f, inner.Height));
         renderer.DrawText(face, _text, new Vector2(MathF.Round(textX), MathF.Round(inner.Y + (inner.Height - face.LineHeight) / 2f)), 1f, 0f,
             Fade(StyleSheet.Palette.Text, alpha));
         renderer.PopScissor();
