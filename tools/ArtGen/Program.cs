@@ -5,6 +5,7 @@ namespace Riffmarch.Tools.ArtGen;
 
 /// <summary>
 /// Draws the UI sprites of the style sheet from a seed and writes them as PNG, with the nine-slice borders in sprites.json.
+/// The highway skin goes to the "highway" folder beside the UI folder (or under --out when it is given).
 /// Usage: ArtGen [--out DIR] [--seed N] [--contact PNG]
 /// </summary>
 public static class Program
@@ -28,8 +29,10 @@ public static class Program
                     return 2;
             }
         }
+        var highwayDir = outDir is null ? Path.Combine(AppPaths.AssetsFolder, "textures", "highway") : Path.Combine(outDir, "highway");
         outDir ??= Path.Combine(AppPaths.AssetsFolder, "textures", "ui");
         Directory.CreateDirectory(outDir);
+        Directory.CreateDirectory(highwayDir);
 
         var missing = StyleSheet.Sprites.All.Except(UiSprites.All.Select(s => s.Name)).ToArray();
         if (missing.Length > 0)
@@ -49,6 +52,17 @@ public static class Program
         }
         File.WriteAllText(Path.Combine(outDir, "sprites.json"), BordersJson(drawn.Select(d => d.Art)));
         Console.WriteLine($"Wrote {drawn.Count} sprites and sprites.json to {outDir} (seed {seed})");
+        int ui = drawn.Count;
+        foreach (var art in HighwaySprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            // These drawings use the generator for their shapes too, so the seed must not vary between runs.
+            var random = new Random(unchecked(seed * 31 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(highwayDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        Console.WriteLine($"Wrote {drawn.Count - ui} highway sprites to {highwayDir}");
 
         if (contact is not null)
         {

@@ -79,7 +79,7 @@ public sealed record GameplayDevOptions
         if (Visual is { } visual) parameter.VisualDifficulty = visual;
         GameplaySelection.CurrentSong = version;
         GameplaySelection.CurrentSongUnlockParameter = parameter;
-        GameplaySelection.CurrentGameMode = "Offline";
+        GameplaySelection.CurrentGameMode = Riffmarch.Core.VariaveisDeJogo.GameMode.Offline;
         GameplaySelection.SongClip = version.SongClip;
         return true;
     }

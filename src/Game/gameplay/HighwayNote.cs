@@ -13,6 +13,8 @@ public sealed class HighwayNote
     public bool TrailVisible;
     public float TrailSize;
     public TrailLook TrailLook;
+    /// <summary>The drawn object carrying this note, when a scene pool made it.</summary>
+    public int ObjectId = -1;
     public int StringIndex => ChartNote.ChordIndex;
     public bool IsHold => ChartNote.LengthInBeats > 0;
     public float EndTimeInBeats => ChartNote.TimeInBeats + ChartNote.LengthInBeats;

@@ -13,19 +13,20 @@ public sealed class HighwayVisuals
     };
 
     private readonly HighwayMath _math;
+    private readonly HighwaySkin _skin;
     private readonly Material _neckMaterial;
-    private readonly SceneObject[] _heads;
-    private readonly MeshRenderer[] _headRenderers;
-    private readonly SceneObject[] _trails;
-    private readonly MeshRenderer[] _trailRenderers;
     private readonly SceneObject[] _lines;
     private readonly SceneObject[] _buttons;
     private readonly Material[] _buttonMaterials;
-    private readonly Material[] _headMaterials;
-    private readonly Material[] _trailMaterials;
-    private readonly Material _missedTrail;
-    private readonly Material _abortedTrail;
-    private readonly Mesh _trailMesh = Mesh.Box(new Vector3(0.22f, 0.02f, 1f), new Vector3(0, 0, 0.5f));
+    private readonly Transform[] _numbers = new Transform[4];
+
+    /// <summary>Trail colours of a hit hold, a missed one and one let go too early.</summary>
+    public Color _hitTrailColor = Color.White;
+    public Color corErroTrail = new(0.35f, 0.35f, 0.4f, 0.75f);
+    public Color corAbortouTrail = new(0.55f, 0.3f, 0.3f, 0.8f);
+
+    public NotePool NotePool { get; }
+    public HighwaySkin Skin => _skin;
 
     public const int NeckLayer = 20;
     public const int LinesLayer = 21;
@@ -41,8 +42,9 @@ public sealed class HighwayVisuals
         cam.ClearColor = clear;
         cam.CullingMask = 1 << layer;
         cam.Depth = depth;
-        o.Transform.Position = new Vector3(0, 6.5f, -6.5f);
-        o.Transform.Rotation = Camera.LookRotation(Vector3.Normalize(new Vector3(0, -6.5f, 16.5f)), Vector3.UnitY);
+        // The hit line sits in the lower fifth of a portrait window and the spawn depth near its top.
+        o.Transform.Position = new Vector3(0, 7.7f, -4.8f);
+        o.Transform.LocalEulerAngles = new Vector3(33.5f, 0f, 0f);
         cam.LightDirection = Vector3.Normalize(new Vector3(0f, 1f, -0.3f));
         // Cameras are ordered by depth when enabled.
         cam.Enabled = false;
@@ -56,41 +58,46 @@ public sealed class HighwayVisuals
         return o;
     }
 
-    public HighwayVisuals(SceneObject root, HighwayMath math, int noteSlots, int lineCount)
+    public HighwayVisuals(SceneObject root, HighwayMath math, int noteSlots, int lineCount, HighwaySkin? skin = null)
     {
         _math = math;
+        _skin = skin ?? HighwaySkin.ForStage(0);
         // Three cameras at one place, drawn in turn, so that the flat layers never fight in the depth sort.
-        Camera = AddCamera(root, "HighwayCamera", NeckLayer, 0f, Color.FromHex("#120a1c"));
+        Camera = AddCamera(root, "HighwayCamera", NeckLayer, 0f, Color.FromHex("#0b0816"));
         AddCamera(root, "HighwayLinesCamera", LinesLayer, 1f, null);
         AddCamera(root, "HighwayNotesCamera", NotesLayer, 2f, null);
 
         // The part of the neck behind the camera is never seen; triangles crossing the near plane are not drawn.
         const float nearEnd = -1.5f;
-        float length = math._noteSpawnPosition - nearEnd;
-        float centre = (math._noteSpawnPosition + nearEnd) / 2f;
-        var neck = Make("Neck", root, NeckLayer);
+        const float neckWidth = 4.4f;
+        float far = math._noteSpawnPosition + 1f;
+        float length = far - nearEnd;
+        var neck = Make("bracoGuitarra", root, NeckLayer);
         var neckRenderer = neck.AddComponent<MeshRenderer>();
-        neckRenderer.Mesh = Quad(4.4f, length, centre, length / 4.4f);
+        neckRenderer.Mesh = HighwayMeshes.Strip(neckWidth, nearEnd, far, 1f, length / neckWidth, segments: 48);
         _neckMaterial = neckRenderer.Material;
-        _neckMaterial.Texture = HighwayTextures.Neck();
-        _neckMaterial.Color = Color.FromHex("#8a5a3a");
+        _neckMaterial.Texture = _skin.Neck;
+        _neckMaterial.Color = _skin.Neck is null ? Color.FromHex("#4a2a1c") : Color.White;
 
         for (int s = 0; s < 4; s++)
         {
-            var str = Make("String" + s, root, LinesLayer);
+            var str = Make("corda" + s, root, LinesLayer);
+            str.Transform.Position = new Vector3(0, 0.03f, 0);
             var r = str.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Box(new Vector3(0.05f, 0.03f, length), new Vector3(HighwayMath.LaneX[s], 0.02f, centre));
-            r.Material.Color = Color.FromHex("#d8d8e0");
+            float thickness = 0.05f + (3 - s) * 0.012f;
+            r.Mesh = HighwayMeshes.Strip(thickness, nearEnd, far, 1f, length * 2f, segments: 24, x: HighwayMath.LaneX[s]);
+            r.Material.Texture = _skin.Strings[s];
+            r.Material.Color = _skin.Strings[s] is null ? Color.FromHex("#d8d8e0") : Color.White;
         }
-        var bridge = Make("Bridge", root, LinesLayer);
+        var bridge = Make("ponteGuitarra", root, LinesLayer);
+        bridge.Transform.Position = new Vector3(0, 0.04f, math._noteHitPosition);
         var bridgeRenderer = bridge.AddComponent<MeshRenderer>();
-        bridgeRenderer.Mesh = Mesh.Box(new Vector3(4.4f, 0.04f, 0.12f), new Vector3(0, 0.03f, math._noteHitPosition));
-        bridgeRenderer.Material.Color = Color.FromHex("#f0f0f8");
+        bridgeRenderer.Mesh = HighwayMeshes.Strip(neckWidth + 0.2f, -0.09f, 0.09f, 1f, 1f);
+        bridgeRenderer.Material.Texture = _skin.Bridge;
+        bridgeRenderer.Material.Color = _skin.Bridge is null ? Color.FromHex("#f0f0f8") : Color.White;
 
         _buttons = new SceneObject[4];
         _buttonMaterials = new Material[4];
-        _headMaterials = new Material[4];
-        _trailMaterials = new Material[4];
         for (int s = 0; s < 4; s++)
         {
             _buttons[s] = Make("StringButton" + s, root, NotesLayer);
@@ -98,40 +105,49 @@ public sealed class HighwayVisuals
             r.Mesh = Mesh.Box(new Vector3(0.9f, 0.08f, 0.55f));
             _buttonMaterials[s] = r.Material;
             _buttons[s].Transform.Position = new Vector3(HighwayMath.LaneX[s], 0.04f, math._noteHitPosition);
-            _headMaterials[s] = new Material { Color = StringColors[s] };
-            _trailMaterials[s] = new Material { Color = StringColors[s] with { A = 0.85f } };
         }
-        _missedTrail = new Material { Color = Color.FromHex("#555560") };
-        _abortedTrail = new Material { Color = Color.FromHex("#8a6a6a") };
 
         _lines = new SceneObject[lineCount];
-        var lineMesh = Mesh.Box(new Vector3(4.4f, 0.015f, 0.06f));
+        var lineMesh = HighwayMeshes.Strip(neckWidth - 0.1f, -0.05f, 0.05f, 1f, 1f);
         for (int i = 0; i < lineCount; i++)
         {
             _lines[i] = Make("FretLine", root, LinesLayer);
             var r = _lines[i].AddComponent<MeshRenderer>();
             r.Mesh = lineMesh;
-            r.Material.Color = Color.FromHex("#a89a7c");
+            r.Material.Texture = _skin.Fret;
+            r.Material.Color = _skin.Fret is null ? Color.FromHex("#a89a7c") : Color.White;
             _lines[i].SetActive(false);
         }
 
-        _heads = new SceneObject[noteSlots];
-        _headRenderers = new MeshRenderer[noteSlots];
-        _trails = new SceneObject[noteSlots];
-        _trailRenderers = new MeshRenderer[noteSlots];
-        var headMesh = Mesh.Box(new Vector3(0.75f, 0.14f, 0.42f));
-        for (int i = 0; i < noteSlots; i++)
+        // The count-in numbers stand over the neck, facing the player; shown by the controller's tweens.
+        var numberMesh = HighwayMeshes.Standing(NumberSize);
+        for (int n = 1; n <= 3; n++)
         {
-            _heads[i] = Make("Note", root, NotesLayer);
-            _headRenderers[i] = _heads[i].AddComponent<MeshRenderer>();
-            _headRenderers[i].Mesh = headMesh;
-            _trails[i] = Make("Trail", root, NotesLayer);
-            _trailRenderers[i] = _trails[i].AddComponent<MeshRenderer>();
-            _trailRenderers[i].Mesh = _trailMesh;
-            _heads[i].SetActive(false);
-            _trails[i].SetActive(false);
+            var o = Make("contagem" + n, root, NotesLayer);
+            o.Transform.Position = new Vector3(0, 2.6f, 9f);
+            o.Transform.LocalScale = Vector3.Zero;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = numberMesh;
+            r.Material.Texture = _skin.Numbers[n];
+            r.Material.Unlit = true;
+            _numbers[n] = o.Transform;
+            o.SetActive(false);
         }
+
+        var poolObject = Make("NotePool", root, NotesLayer);
+        poolObject.SetActive(false);
+        NotePool = poolObject.AddComponent<NotePool>();
+        NotePool._initialSize = noteSlots;
+        NotePool.LookOf = s => _skin.NotesRendererData[Math.Clamp(s, 0, 3)];
+        NotePool.RingSprite = _skin.Ring;
+        poolObject.SetActive(true);
     }
+
+    /// <summary>The count-in numbers are this big at scale 1; the tween shows them at scale 0.2.</summary>
+    public const float NumberSize = 15f;
+
+    /// <summary>The object showing 1, 2 or 3.</summary>
+    public Transform CountNumber(int n) => _numbers[n];
 
     public int LineCount => _lines.Length;
 
@@ -157,91 +173,36 @@ public sealed class HighwayVisuals
         _buttons[s].Transform.Position = new Vector3(HighwayMath.LaneX[s], pressed ? -0.06f : 0.04f, _math._noteHitPosition);
     }
 
+    /// <summary>Moves every visible note object to the depth it was judged at, with its head and trail state.</summary>
     public void PlaceNotes(IReadOnlyList<HighwayNote> notes)
     {
-        int n = Math.Min(notes.Count, _heads.Length);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < notes.Count; i++)
         {
             var note = notes[i];
+            if (note.ObjectId < 0) continue;
+            var o = NotePool.ObjectOf(note);
             int s = Math.Clamp(note.StringIndex, 0, 3);
-            var pos = new Vector3(HighwayMath.LaneX[s], 0.08f, note.Depth);
-            SetActive(_heads[i], note.HeadVisible);
-            if (note.HeadVisible)
+            o.Transform.Position = new Vector3(HighwayMath.LaneX[s], 0.02f, note.Depth);
+            if (o.BodyRenderer.SceneObject.ActiveSelf != note.HeadVisible) o.SetVisible(note.HeadVisible, withTrail: false);
+            if (!note.IsHold) continue;
+            var trail = o.Trail;
+            bool shown = note.TrailVisible && note.TrailSize > 0.001f;
+            SetActive(trail.SceneObject, shown);
+            if (!shown) continue;
+            if (trail.GetSize() != note.TrailSize) trail.SetSize(note.TrailSize);
+            trail.SetTexture(_skin.Trails[s]);
+            trail.SetColor(note.TrailLook switch
             {
-                _heads[i].Transform.Position = pos;
-                _headRenderers[i].Material = _headMaterials[s];
-            }
-            bool trail = note.IsHold && note.TrailVisible && note.TrailSize > 0.01f;
-            SetActive(_trails[i], trail);
-            if (!trail) continue;
-            // Once hit, the trail starts at the hit line and shrinks as the hold is played.
-            float start = note.HeadVisible ? note.Depth : Math.Max(note.Depth, _math._noteHitPosition);
-            float end = note.HeadVisible ? note.Depth + note.TrailSize : _math._noteHitPosition + note.TrailSize;
-            if (!note.HeadVisible && note.TrailLook != TrailLook.Hit) end = note.Depth + note.ChartNote.LengthInSeconds * _math.DistanceToTimeRatio;
-            float size = Math.Max(0.01f, end - start);
-            _trails[i].Transform.Position = new Vector3(pos.X, 0.05f, start);
-            _trails[i].Transform.LocalScale = new Vector3(1, 1, size);
-            _trailRenderers[i].Material = note.TrailLook switch
-            {
-                TrailLook.Missed => _missedTrail,
-                TrailLook.Aborted => _abortedTrail,
-                _ => _trailMaterials[s],
-            };
-        }
-        for (int i = n; i < _heads.Length; i++)
-        {
-            SetActive(_heads[i], false);
-            SetActive(_trails[i], false);
+                TrailLook.Hit => _hitTrailColor,
+                TrailLook.Missed => corErroTrail,
+                TrailLook.Aborted => corAbortouTrail,
+                _ => _skin.NotesRendererData[s].TrailColor,
+            });
         }
     }
 
     private static void SetActive(SceneObject o, bool active)
     {
         if (o.ActiveSelf != active) o.SetActive(active);
-    }
-
-    private static Mesh Quad(float width, float length, float centerZ, float vRepeat)
-    {
-        float x = width / 2f, z0 = centerZ - length / 2f, z1 = centerZ + length / 2f;
-        return new Mesh
-        {
-            Name = "neck",
-            Vertices = [new(-x, 0, z0), new(x, 0, z0), new(x, 0, z1), new(-x, 0, z1)],
-            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
-            Uvs = [new(0, vRepeat), new(1, vRepeat), new(1, 0), new(0, 0)],
-            Triangles = [0, 1, 2, 0, 2, 3],
-        };
-    }
-}
-
-/// <summary>The highway skin's textures, drawn from a fixed seed.</summary>
-public static class HighwayTextures
-{
-    private static Texture2D? _neck;
-
-    public static Texture2D Neck()
-    {
-        if (_neck is not null) return _neck;
-        const int w = 128, h = 128;
-        var pixels = new byte[w * h * 4];
-        var rng = new Random(20261226);
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                // Wood grain: stripes along the neck with a little noise, tiling in both directions.
-                float grain = 0.5f + 0.5f * MathF.Sin(x * MathF.PI * 2f / w * 9f + MathF.Sin(y * MathF.PI * 2f / h * 2f) * 1.5f);
-                float noise = (float)rng.NextDouble() * 0.06f;
-                float edge = x < 6 || x > w - 7 ? 0.55f : 1f;
-                float r = (0.23f + 0.08f * grain + noise) * edge, g = (0.14f + 0.05f * grain + noise) * edge, b = (0.09f + 0.03f * grain) * edge;
-                int i = (y * w + x) * 4;
-                pixels[i] = (byte)(Math.Clamp(r, 0f, 1f) * 255);
-                pixels[i + 1] = (byte)(Math.Clamp(g, 0f, 1f) * 255);
-                pixels[i + 2] = (byte)(Math.Clamp(b, 0f, 1f) * 255);
-                pixels[i + 3] = 255;
-            }
-        }
-        _neck = new Texture2D(w, h, pixels, "neck");
-        return _neck;
     }
 }

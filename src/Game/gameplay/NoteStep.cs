@@ -1,5 +1,4 @@
 using Riffmarch.Songs;
-using Velmora.Core;
 
 namespace Riffmarch.Gameplay;
 
@@ -19,7 +18,7 @@ public sealed class NoteStep
     private readonly NoteHitZone _hitZone;
     private readonly ScoreCounter _score;
     private readonly ComboMilestones _milestones = new();
-    private readonly ObjectPool<HighwayNote> _pool;
+    private readonly INoteObjects _pool;
     private readonly List<HighwayNote> _visibleNoteObjects;
     private readonly HashSet<int> _visibleNoteIndexes;
     private readonly HoldFollow[] _holds;
@@ -34,7 +33,7 @@ public sealed class NoteStep
     public int errosContinuos;
 
     public NoteStep(ChartData chartData, List<ChartNote> notes, HighwayMath math, NoteHitZone hitZone, ScoreCounter score,
-        int stringCount = 4)
+        int stringCount = 4, INoteObjects? noteObjects = null)
     {
         _chartData = chartData;
         _notes = notes;
@@ -44,9 +43,8 @@ public sealed class NoteStep
         int size = Math.Max(MinimumPoolSize, PeakNotesOnScreen(notes, math) + 1);
         _visibleNoteObjects = new List<HighwayNote>(size);
         _visibleNoteIndexes = new HashSet<int>(size);
-        _pool = new ObjectPool<HighwayNote>(static () => new HighwayNote(), static n => n.IsActive = true,
-            collectionCheck: false, defaultCapacity: 10, maxSize: 10000);
-        _pool.Create(size);
+        _pool = noteObjects ?? new PlainNoteObjects();
+        _pool.Prewarm(size);
         _holds = new HoldFollow[stringCount];
         _score.OnMultiplierChanged += () => Feedback.MultiplierChanged();
     }
@@ -115,13 +113,13 @@ public sealed class NoteStep
             if (!ahead && !passed) continue;
             _visibleNoteObjects.RemoveAt(i);
             _visibleNoteIndexes.Remove(note.NoteIndex);
-            _pool.Release(note);
+            _pool.Return(note);
         }
 
         for (int index = _window.First; index <= _window.Last && index < _notes.Count; index++)
         {
             if (_visibleNoteIndexes.Contains(index)) continue;
-            var note = _pool.Get();
+            var note = _pool.Take();
             note.ChartNote = _notes[index];
             note.NoteIndex = index;
             note.Depth = _math.Depth(note.ChartNote.TimeInSeconds, now);
@@ -131,6 +129,7 @@ public sealed class NoteStep
             note.TrailSize = note.ChartNote.LengthInSeconds * _math.DistanceToTimeRatio;
             _visibleNoteIndexes.Add(index);
             InsertInIndexOrder(note);
+            _pool.Spawned(note, note.TrailSize);
         }
     }
 

@@ -116,6 +116,20 @@ public class StyleSheetTests
             var worst = shipped.Rgba.Zip(fresh.Rgba, (p, q) => Math.Abs(p - q)).Max();
             Assert.True(worst <= 2, $"{name} differs from a fresh drawing by {worst}; run tools/ArtGen");
         }
+
+        // The highway skin comes from the same run; every shipped file must still be drawn and match.
+        var highway = Path.Combine(Path.GetDirectoryName(UiFolder)!, "highway");
+        var shippedHighway = Directory.GetFiles(highway, "*.png").Select(Path.GetFileName).Order().ToArray();
+        var freshHighway = Directory.GetFiles(temp.File("highway"), "*.png").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(shippedHighway, freshHighway);
+        foreach (var file in shippedHighway)
+        {
+            var shipped = Png.Read(Path.Combine(highway, file!));
+            var fresh = Png.Read(Path.Combine(temp.File("highway"), file!));
+            Assert.Equal((shipped.Width, shipped.Height), (fresh.Width, fresh.Height));
+            var worst = shipped.Rgba.Zip(fresh.Rgba, (p, q) => Math.Abs(p - q)).Max();
+            Assert.True(worst <= 2, $"highway/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");
+        }
     }
 
     private static double Contrast(Color a, Color b)

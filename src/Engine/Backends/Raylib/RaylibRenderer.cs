@@ -61,12 +61,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (vertices.Length < 3) return;
         var id = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
-        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Each triangle goes out as a quad with its last corner repeated: the batch keeps the draw mode and the
+        // texture together only for quads (a texture change in triangle mode opens a draw of the wrong mode).
         Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i + 2 < vertices.Length; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             var a = vertices[i];
             var b = vertices[i + 1];
             var c = vertices[i + 2];
@@ -75,6 +76,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (cross > 0) (b, c) = (c, b);
             Vertex(a);
             Vertex(b);
+            Vertex(c);
             Vertex(c);
         }
         Rlgl.End();

@@ -1,0 +1,86 @@
+using Riffmarch.Engine;
+using Velmora.Core;
+
+namespace Riffmarch.Gameplay;
+
+/// <summary>Where the note step takes its notes from and gives them back.</summary>
+public interface INoteObjects
+{
+    void Prewarm(int count);
+    HighwayNote Take();
+    void Return(HighwayNote note);
+    /// <summary>A note was placed on the highway: give it its look and its trail.</summary>
+    void Spawned(HighwayNote note, float trailLength);
+    int CountAll { get; }
+}
+
+/// <summary>The rules' own pool of bare notes, for the note step without a scene.</summary>
+public sealed class PlainNoteObjects : INoteObjects
+{
+    private readonly ObjectPool<HighwayNote> _pool = new(static () => new HighwayNote(), static n => n.IsActive = true,
+        collectionCheck: false, defaultCapacity: 10, maxSize: 10000);
+
+    public int CountAll => _pool.CountAll;
+    public void Prewarm(int count) => _pool.Create(count - _pool.CountAll);
+    public HighwayNote Take() => _pool.Get();
+    public void Return(HighwayNote note) => _pool.Release(note);
+    public void Spawned(HighwayNote note, float trailLength) { }
+}
+
+/// <summary>The scene's pool of note objects; made up front at lay-out, never made or destroyed during a song.</summary>
+public sealed class NotePool : Component, INoteObjects
+{
+    public int _initialSize = 50;
+    public int _layer = HighwayVisuals.NotesLayer;
+    private readonly List<ObjetosNota> _all = [];
+    private ObjectPool<ObjetosNota>? _pool;
+
+    /// <summary>The current look of a string's notes.</summary>
+    public Func<int, NoteRendererData>? LookOf { get; set; }
+
+    public Texture2D? RingSprite { get; set; }
+
+    public int CountAll => _pool?.CountAll ?? 0;
+
+    protected override void Awake() => EnsurePool();
+
+    private ObjectPool<ObjetosNota> EnsurePool() => _pool ??= new ObjectPool<ObjetosNota>(CreateNote,
+        static n => { n.IsActive = true; n.SceneObject.SetActive(true); },
+        static n => n.SceneObject.SetActive(false),
+        static n => SceneObject.Destroy(n.SceneObject),
+        collectionCheck: false, defaultCapacity: 10, maxSize: 10000, initialSize: _initialSize,
+        callGetReleaseFunctionOnInit: true, disableObjectOnCreate: false);
+
+    private ObjetosNota CreateNote()
+    {
+        var note = ObjetosNota.Create(SceneObject, _layer, _all.Count);
+        _all.Add(note);
+        return note;
+    }
+
+    public void Prewarm(int count)
+    {
+        var pool = EnsurePool();
+        if (count > pool.CountAll) pool.Create(count - pool.CountAll);
+    }
+
+    public ObjetosNota GetNoteObject() => EnsurePool().Get();
+
+    public void ReturnNoteObject(ObjetosNota note) => EnsurePool().Release(note);
+
+    public HighwayNote Take() => GetNoteObject().Note;
+
+    public void Return(HighwayNote note) => ReturnNoteObject(ObjectOf(note));
+
+    public ObjetosNota ObjectOf(HighwayNote note) => _all[note.ObjectId];
+
+    public void Spawned(HighwayNote note, float trailLength)
+    {
+        var o = ObjectOf(note);
+        if (LookOf is { } look) o.SetNoteRendererData(look(note.StringIndex));
+        o.SetRingSprite(RingSprite);
+        o.SetVisible(true, withTrail: true);
+        o.Trail.SetSize(trailLength);
+        o.Trail.SetPosition(trailLength);
+    }
+}
