@@ -202,13 +202,22 @@ public sealed class FakeGamesService : IGamesService
 
     /// <summary>When on, read callbacks wait in <see cref="Held"/> until released.</summary>
     public bool HoldReads { get; set; }
+
+    /// <summary>When on, the sign-in's answer waits in <see cref="Held"/> (as slot "sign-in") until released.</summary>
+    public bool HoldSignIn { get; set; }
+
     public List<(string Slot, Action Release)> Held { get; } = [];
 
     public void Authenticate(Action<bool> done)
     {
         AuthenticateCalls++;
-        IsAuthenticated = SignInSucceeds;
-        done(SignInSucceeds);
+        void Reply()
+        {
+            IsAuthenticated = SignInSucceeds;
+            done(SignInSucceeds);
+        }
+        if (HoldSignIn) Held.Add(("sign-in", Reply));
+        else Reply();
     }
 
     public void SignOut() => IsAuthenticated = false;

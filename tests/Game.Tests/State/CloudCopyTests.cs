@@ -162,6 +162,7 @@ public sealed class CloudCopyTests
     [InlineData("cloud ahead", true)]
     [InlineData("declined sign-in", false)]
     [InlineData("no answer", false)]
+    [InlineData("slow sign-in", true)]
     [InlineData("signed in earlier", true)]
     public void TheCloudSceneRestartsTheGameExactlyOnceWhetherOrNotItRestores(string situation, bool restored)
     {
@@ -172,6 +173,7 @@ public sealed class CloudCopyTests
         {
             case "declined sign-in": c.Service.SignInSucceeds = false; break;
             case "no answer": c.Service.HoldReads = true; break;
+            case "slow sign-in": c.Service.HoldSignIn = true; break;
             case "signed in earlier":
                 // The start's check could not open the main slot; the scene asks the kept sign-in to check again.
                 c.Service.OpenStatus["TQZData"] = SavedGameStatus.TimeoutError;
@@ -184,6 +186,15 @@ public sealed class CloudCopyTests
         SceneManager.LoadScene(CloudIOS.SceneName);
         host.Step(2);
         Assert.Null(VariaveisDeJogo.Instance);
+        if (situation == "slow sign-in")
+        {
+            // Still waiting for the sign-in: the scene stays.
+            host.StepSeconds(CloudIOS.MinimumSeconds + 2);
+            Assert.Equal(0, c.Restarts);
+            c.Service.HoldSignIn = false;
+            c.Service.Held.Single().Release();
+            c.Service.Held.Clear();
+        }
         host.StepSeconds(CloudIOS.CheckSeconds + 2);
         Assert.Equal(1, c.Restarts);
 
