@@ -5,8 +5,8 @@ namespace Riffmarch.Engine;
 
 /// <summary>
 /// Typed values by file and tag, one file per save under the saves folder. Each file is parsed once and then served
-/// from memory; every change is written whole to "name.tmp", flushed and renamed over the file before returning.
-/// Main thread only.
+/// from memory; every change is written whole to "name.tmp", flushed and renamed over the file before returning (inside
+/// a <see cref="BeginBatch"/>, when the batch ends). Main thread only.
 /// </summary>
 public sealed class SaveStore
 {
@@ -22,6 +22,8 @@ public sealed class SaveStore
     private readonly AesGcm _cipher;
     private readonly Dictionary<string, CachedFile> _cache = new(StringComparer.Ordinal);
     private readonly SaveWriter _writer = new(1024);
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private int _batches;
 
     public SaveStore(string folder, byte[] key, ISaveFileSystem? fileSystem = null)
     {
@@ -71,6 +73,56 @@ public sealed class SaveStore
             if (RecordNames.TryGetValue(typeof(T), out var oldName) && oldName != name) RecordsByName.Remove(oldName);
             RecordsByName[name] = serializer;
             RecordNames[typeof(T)] = name;
+        }
+    }
+
+    /// <summary>
+    /// Holds back the disk writes of many changes: each file changed before the last open batch ends is written once,
+    /// whole, at that end. Reads in between see the changes; a raw read writes its file first.
+    /// </summary>
+    public WriteBatch BeginBatch()
+    {
+        _batches++;
+        return new WriteBatch(this);
+    }
+
+    public sealed class WriteBatch : IDisposable
+    {
+        private SaveStore? _store;
+
+        internal WriteBatch(SaveStore store) => _store = store;
+
+        /// <summary>Writes the held files; the first write that fails is thrown after the others were tried.</summary>
+        public void Dispose()
+        {
+            var store = _store;
+            _store = null;
+            store?.EndBatch();
+        }
+    }
+
+    private void EndBatch()
+    {
+        if (--_batches > 0) return;
+        SaveStoreException? failed = null;
+        foreach (var file in _held.ToArray())
+        {
+            try { WriteHeld(file); }
+            catch (SaveStoreException e) { failed ??= e; }
+        }
+        if (failed is not null) throw failed;
+    }
+
+    private void WriteHeld(string file)
+    {
+        if (!_held.Remove(file)) return;
+        if (!_cache.TryGetValue(file, out var cached) || cached.Content is not { } content) return;
+        try { WriteBytes(file, SaveFileFormat.Serialize(content)); }
+        catch (SaveStoreException)
+        {
+            // What is on disk is what the next read gets.
+            _cache.Remove(file);
+            throw;
         }
     }
 
@@ -182,6 +234,7 @@ public sealed class SaveStore
         var address = SaveAddress.Parse(identifier);
         if (address.Tag is null)
         {
+            _held.Remove(address.File);
             var path = PathOf(address.File);
             try
             {
@@ -241,6 +294,7 @@ public sealed class SaveStore
     public byte[] LoadRaw(string file)
     {
         var name = SaveAddress.CheckFileName(file, file);
+        WriteHeld(name);
         var path = PathOf(name);
         try
         {
@@ -267,6 +321,7 @@ public sealed class SaveStore
         {
             throw new SaveFileDamagedException(name, null, e.Reason, e.Message, e);
         }
+        _held.Remove(name);
         WriteBytes(name, bytes);
         _cache[name] = new CachedFile(content, null);
     }
@@ -281,6 +336,12 @@ public sealed class SaveStore
 
     private void Write(string file, SaveFileContent content)
     {
+        if (_batches > 0)
+        {
+            _cache[file] = new CachedFile(content, null);
+            _held.Add(file);
+            return;
+        }
         WriteBytes(file, SaveFileFormat.Serialize(content));
         _cache[file] = new CachedFile(content, null);
     }

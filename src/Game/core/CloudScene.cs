@@ -4,34 +4,75 @@ using Riffmarch.Engine;
 namespace Riffmarch.Core;
 
 /// <summary>The scene "Cloud": a status label; it runs the restore check and restarts the game when no restore follows.</summary>
-public sealed class CloudIOS : Component
+public sealed class CloudIOS : Drawable
 {
     public const string SceneName = "Cloud";
-    public const float CheckSeconds = 5f;
+
+    /// <summary>The label stays at least this long, so that it can be read.</summary>
+    public const float MinimumSeconds = 1f;
+
+    /// <summary>A check that has not ended by then is dropped and the game restarts on its local save.</summary>
+    public const float CheckSeconds = 10f;
+
+    public const string CheckingText = "Checking the cloud copy…";
+    public const string RestoringText = "Restoring the cloud copy…";
+    public const string NoRestoreText = "No newer cloud copy";
+
+    private bool _signsIn;
 
     public string Status { get; private set; } = "";
 
     public static void Build(Scene scene)
     {
-        new SceneObject("CloudIOS").AddComponent<CloudIOS>();
+        EngineRuntime.Current.ClearColor = StyleSheet.Palette.Stage;
+        // Started on its own, this scene brings the sign-in and the cloud copy along; the kept ones of an earlier scene win.
+        var signInKept = IniciaGCGPGS.Instance is { IsDestroyed: false };
+        if (SalvaNuvem.Instance is not { IsDestroyed: false }) new SceneObject("SalvaNuvem").AddComponent<SalvaNuvem>();
+        if (!signInKept) new SceneObject("IniciaGCGPGS").AddComponent<IniciaGCGPGS>();
+        new SceneObject("CloudIOS").AddComponent<CloudIOS>()._signsIn = signInKept;
     }
 
     protected override void Awake()
     {
         if (VariaveisDeJogo.Instance is { } state) SceneObject.Destroy(state.SceneObject);
+        Status = CheckingText;
+    }
+
+    protected override void Start()
+    {
+        // A sign-in made in this scene checks the copy itself; one kept from an earlier scene is asked here.
+        if (_signsIn) IniciaGCGPGS.Instance?.Conecta();
         StartRoutine(Check(), nameof(Check));
     }
 
     private IEnumerator Check()
     {
-        Status = "Checking the cloud copy…";
+        var started = Time.RealtimeSinceStartupAsDouble;
+        yield return null;
+        while (Time.RealtimeSinceStartupAsDouble - started < CheckSeconds && Pending())
+        {
+            if (SalvaNuvem.Instance is { RestoreUnderWay: true }) Status = RestoringText;
+            yield return null;
+        }
         var copy = SalvaNuvem.Instance;
-        copy?.LoadFromCloud();
-        yield return new WaitForSecondsRealtime(CheckSeconds);
-        // A restore under way restarts the game itself.
+        // A finished restore restarts the game itself.
         if (copy is { carregado: true }) yield break;
-        Status = "No newer cloud copy";
-        SceneManager.LoadScene(0);
+        copy?.CancelCheck();
+        Status = NoRestoreText;
+        while (Time.RealtimeSinceStartupAsDouble - started < MinimumSeconds) yield return null;
+        SalvaNuvem.RestartGame();
+    }
+
+    private static bool Pending() =>
+        IniciaGCGPGS.Instance is { SigningIn: true } || SalvaNuvem.Instance is { IsChecking: true };
+
+    protected override void Draw(IRenderer renderer)
+    {
+        if (Status.Length == 0) return;
+        var face = UiFonts.LatinBold.Face(Math.Max(12, (int)MathF.Round(renderer.Height * 0.03f)));
+        var width = face.MeasureWidth(Status);
+        var position = new System.Numerics.Vector2(MathF.Round((renderer.Width - width) / 2f), MathF.Round((renderer.Height - face.LineHeight) / 2f));
+        renderer.DrawText(face, Status, position, 1f, 0f, StyleSheet.Palette.TextSecondary);
     }
 }
 

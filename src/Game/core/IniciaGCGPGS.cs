@@ -11,6 +11,9 @@ public sealed class IniciaGCGPGS : Component
 
     public bool conectado;
 
+    /// <summary>A sign-in was asked for and its answer has not come yet.</summary>
+    public bool SigningIn { get; private set; }
+
     /// <summary>Shows the games-service name where a screen wants it; set by that screen.</summary>
     public Action<string>? nomeJogador;
 
@@ -50,11 +53,13 @@ public sealed class IniciaGCGPGS : Component
             return;
         }
         Log.Info("Player is not authenticated. Try to authenticate.");
+        SigningIn = true;
         Service.Authenticate(OnAuthenticated);
     }
 
     private void OnAuthenticated(bool success)
     {
+        SigningIn = false;
         if (!success)
         {
             PlayerPrefs.SetInt("negouGPGS", 1);

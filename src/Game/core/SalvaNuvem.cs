@@ -30,6 +30,13 @@ public sealed class SalvaNuvem : Component
     private readonly Dictionary<string, byte[]> _arrived = [];
     private bool _restoring;
     private bool _restoreFailed;
+    // Replies of a check that was cancelled or replaced carry an older number and are dropped.
+    private int _check;
+
+    /// <summary>A restore check, or the restore it started, is waiting for the service.</summary>
+    public bool IsChecking { get; private set; }
+
+    public bool RestoreUnderWay => _restoring || carregado;
 
     private static SaveStore Store => SaveStore.Current;
     private static IGamesService Service => GamesServicePlatform.Current;
@@ -116,13 +123,26 @@ public sealed class SalvaNuvem : Component
         if (!Service.IsAuthenticated) return;
         Log.Info("Load from cloud.");
         m_saving = false;
+        if (RestoreUnderWay) return;
+        var check = ++_check;
+        IsChecking = true;
         Service.OpenSlot("TQZData", SavedGameDataSource.ReadNetworkOnly, (status, meta) =>
         {
-            if (status != SavedGameStatus.Success || meta is null) return;
+            if (check != _check) return;
+            if (status != SavedGameStatus.Success || meta is null)
+            {
+                IsChecking = false;
+                return;
+            }
             Service.ReadSlot(meta, (read, bytes) =>
             {
-                if (read != SavedGameStatus.Success || bytes is null || bytes.Length == 0) return;
-                try { CompareAndFetch(bytes); }
+                if (check != _check) return;
+                if (read != SavedGameStatus.Success || bytes is null || bytes.Length == 0)
+                {
+                    IsChecking = false;
+                    return;
+                }
+                try { CompareAndFetch(bytes, check); }
                 catch (Exception e) when (e is SaveStoreException or IOException)
                 {
                     Log.Error("Erro ao carregar da nuvem " + e.Message);
@@ -132,7 +152,16 @@ public sealed class SalvaNuvem : Component
         });
     }
 
-    private void CompareAndFetch(byte[] mainBytes)
+    /// <summary>Drops a check still waiting for the service, and the restore it started; the local save stays.</summary>
+    public void CancelCheck()
+    {
+        if (!IsChecking || carregado) return;
+        _check++;
+        Log.Warning("The cloud restore check did not end in time; the local save is kept");
+        AbandonRestore();
+    }
+
+    private void CompareAndFetch(byte[] mainBytes, int check)
     {
         Store.SaveRaw(mainBytes, CloudTempFile);
         var cloud = VariaveisDeJogo.ReadInt(new SaveFile(CloudTempFile), MainTags.MaiorDiscos, 0);
@@ -144,9 +173,9 @@ public sealed class SalvaNuvem : Component
             Log.Info("Local save has more discs than cloud save. Ignore cloud save.");
             PlayerPrefs.SetInt("LoadedGPGS", 1);
             PlayerPrefs.Save();
+            IsChecking = false;
             return;
         }
-        if (_restoring || carregado) return;
         Log.Info("Cloud save has more discs than local save. Replace local save.");
         _restoring = true;
         _restoreFailed = false;
@@ -158,6 +187,7 @@ public sealed class SalvaNuvem : Component
             if (slot == "TQZData") continue;
             Service.OpenSlot(slot, SavedGameDataSource.ReadNetworkOnly, (status, meta) =>
             {
+                if (check != _check) return;
                 if (status != SavedGameStatus.Success || meta is null)
                 {
                     FailSlot(slot, status.ToString());
@@ -165,6 +195,7 @@ public sealed class SalvaNuvem : Component
                 }
                 Service.ReadSlot(meta, (read, bytes) =>
                 {
+                    if (check != _check) return;
                     if (read != SavedGameStatus.Success || bytes is null || bytes.Length == 0)
                     {
                         FailSlot(slot, bytes is { Length: 0 } ? "no bytes" : read.ToString());
@@ -188,7 +219,7 @@ public sealed class SalvaNuvem : Component
     private void FailSlot(string slot, string why)
     {
         if (_restoreFailed || !_restoring) return;
-        Log.Error($"Erro ao carregar da nuvem: slot {slot} did not arrive ({why}); the local save is kept");
+        Log.Error("Erro ao carregar da nuvem " + $"slot {slot} did not arrive ({why}); the local save is kept");
         AbandonRestore();
     }
 
@@ -196,6 +227,7 @@ public sealed class SalvaNuvem : Component
     {
         _restoreFailed = true;
         _restoring = false;
+        IsChecking = false;
         contagem = 0;
         _arrived.Clear();
         foreach (var (slot, _) in Slots)
@@ -220,6 +252,7 @@ public sealed class SalvaNuvem : Component
         foreach (var (slot, file) in Slots) Store.SaveRaw(_arrived[slot], file.Name);
         foreach (var (slot, _) in Slots) Store.Delete(TempOf(slot));
         _restoring = false;
+        IsChecking = false;
         Log.Info("Finish load from cloud.");
         PlayerPrefs.SetInt("LoadedGPGS", 1);
         PlayerPrefs.SetInt("salvo", 1);
@@ -241,6 +274,7 @@ public sealed class SalvaNuvem : Component
     public IEnumerator Volta()
     {
         yield return new WaitForSeconds(0.7f);
+        if (SceneObject.Find("MenuMusic") is { } music) SceneObject.Destroy(music);
         if (VariaveisDeJogo.Instance is { } state) SceneObject.Destroy(state.SceneObject);
         RestartGame();
     }

@@ -183,6 +183,14 @@ public sealed partial class VariaveisDeJogo
 
     public void CreateNewSaveFile()
     {
+        // Each file is written once at the end rather than once per tag.
+        using (Store.BeginBatch()) WriteNewSave();
+        Log.Info("A new save was written");
+        CriaID();
+    }
+
+    private void WriteNewSave()
+    {
         var main = SaveFiles.Main;
         DropIfDamaged(main);
         DropIfDamaged(SaveFiles.Scores);
@@ -231,8 +239,6 @@ public sealed partial class VariaveisDeJogo
         Store.Save(2000, main.Encrypted(MainTags.Skill));
         Store.Save(1, SaveFiles.Social.Encrypted(OtherTags.Inicializado));
         foreach (var tag in PlayerIdRequest.AccessWordTags) Store.Save(ServerRequests.AccessWord(tag), main.Encrypted(tag));
-        Log.Info("A new save was written");
-        CriaID();
     }
 
     public void CreateNewQuarnelPersonagens()

@@ -60,7 +60,7 @@ public sealed class FolderGamesService(string folder) : IGamesService
     public string UserName => _signedIn ? Settings.Current.GetString(GamesServicePlatform.UserNameSetting, "Player") ?? "Player" : "";
     public string UserId => _signedIn ? ReadOrCreateId() : "";
 
-    /// <summary>The banner shown after a sign-in, for the window's overlay; empty when none.</summary>
+    /// <summary>The text of the last sign-in banner; empty when none was shown.</summary>
     public string Banner { get; private set; } = "";
 
     public void Authenticate(Action<bool> done)
@@ -68,10 +68,19 @@ public sealed class FolderGamesService(string folder) : IGamesService
         _signedIn = Settings.Current.GetBool(GamesServicePlatform.SignInSetting, true);
         if (_signedIn)
         {
-            Banner = $"Signed in as {UserName}";
+            var name = UserName;
+            Banner = $"Signed in as {name}";
             Log.Info(Banner);
+            SignInBanner.Show(Banner, Initial(name));
         }
         Post(() => done(_signedIn));
+    }
+
+    private static string Initial(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length == 0) return "";
+        return char.IsSurrogatePair(trimmed, 0) ? trimmed[..2] : char.ToUpperInvariant(trimmed[0]).ToString();
     }
 
     public void SignOut() => _signedIn = false;
@@ -177,7 +186,7 @@ public sealed class FolderGamesService(string folder) : IGamesService
     }
 }
 
-/// <summary>A scriptable service for tests: sign-in result, per-slot statuses, stored slots, and held callbacks released in any order.</summary>
+/// <summary>A scriptable service for tests: sign-in result, per-slot open, read and commit statuses, stored slots, and held reads released in any order.</summary>
 public sealed class FakeGamesService : IGamesService
 {
     public bool IsAuthenticated { get; set; }
@@ -187,18 +196,28 @@ public sealed class FakeGamesService : IGamesService
     public int AuthenticateCalls { get; private set; }
     public Dictionary<string, SavedGameStatus> OpenStatus { get; } = [];
     public Dictionary<string, SavedGameStatus> ReadStatus { get; } = [];
+    public Dictionary<string, SavedGameStatus> CommitStatus { get; } = [];
     public Dictionary<string, (byte[] Bytes, TimeSpan Played)> Slots { get; } = [];
     public List<(string Slot, TimeSpan Played)> Commits { get; } = [];
 
     /// <summary>When on, read callbacks wait in <see cref="Held"/> until released.</summary>
     public bool HoldReads { get; set; }
+
+    /// <summary>When on, the sign-in's answer waits in <see cref="Held"/> (as slot "sign-in") until released.</summary>
+    public bool HoldSignIn { get; set; }
+
     public List<(string Slot, Action Release)> Held { get; } = [];
 
     public void Authenticate(Action<bool> done)
     {
         AuthenticateCalls++;
-        IsAuthenticated = SignInSucceeds;
-        done(SignInSucceeds);
+        void Reply()
+        {
+            IsAuthenticated = SignInSucceeds;
+            done(SignInSucceeds);
+        }
+        if (HoldSignIn) Held.Add(("sign-in", Reply));
+        else Reply();
     }
 
     public void SignOut() => IsAuthenticated = false;
@@ -222,6 +241,12 @@ public sealed class FakeGamesService : IGamesService
     public void CommitSlot(SavedGameMetadata slot, TimeSpan playedTime, byte[] bytes, Action<SavedGameStatus, SavedGameMetadata?> done)
     {
         Commits.Add((slot.Name, playedTime));
+        var status = CommitStatus.GetValueOrDefault(slot.Name, SavedGameStatus.Success);
+        if (status != SavedGameStatus.Success)
+        {
+            done(status, null);
+            return;
+        }
         if (!Slots.TryGetValue(slot.Name, out var stored) || stored.Played <= playedTime) Slots[slot.Name] = (bytes, playedTime);
         done(SavedGameStatus.Success, new SavedGameMetadata(slot.Name, playedTime));
     }

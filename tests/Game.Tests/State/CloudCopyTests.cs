@@ -48,6 +48,7 @@ public sealed class CloudCopyTests
         {
             SalvaNuvem.RestartGame = () => SceneManager.LoadScene(0);
             GamesServicePlatform.Current = new FakeGamesService();
+            PlayerPrefs.Store = new MemoryPreferenceStore();
             F.Dispose();
         }
     }
@@ -72,10 +73,15 @@ public sealed class CloudCopyTests
     public void EqualDiscCountsKeepTheLocalSave()
     {
         using var c = new Cloud(55, 55);
+        c.Service.UserName = "Jo's, \"Band]\"";
+        var prefs = Path.Combine(c.F.Services.Folder.Path, "prefs.json");
+        PlayerPrefs.Store = new FilePreferenceStore(prefs);
         var before = c.Local();
         c.SignIn();
+        Assert.Equal("Jo´s Band", c.F.Main<string>("nomeUsuario"));
         Assert.Equal(100, c.F.Main<int>("dinheiro"));
-        Assert.Equal(1, PlayerPrefs.GetInt("LoadedGPGS"));
+        // Flushed: a store opened afresh on the file sees the mark.
+        Assert.Equal(1, new FilePreferenceStore(prefs).GetInt("LoadedGPGS"));
         Assert.Equal(0, c.Restarts);
         Assert.Equal(before["QuarnelPersonagens.txt"], c.Local()["QuarnelPersonagens.txt"]);
     }
@@ -108,13 +114,15 @@ public sealed class CloudCopyTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AFailingSlotLeavesEveryLocalByteAndNoTemporaryFile(bool reverse)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AFailingSlotLeavesEveryLocalByteAndNoTemporaryFile(bool reverse, bool garbage)
     {
         using var c = new Cloud(40, 55);
         c.Service.HoldReads = true;
-        c.Service.ReadStatus["TQZGuitars"] = SavedGameStatus.InternalError;
+        if (garbage) c.Service.Slots["TQZGuitars"] = ([.. System.Text.Encoding.UTF8.GetBytes("<html>not a save</html>")], TimeSpan.FromSeconds(7));
+        else c.Service.ReadStatus["TQZGuitars"] = SavedGameStatus.InternalError;
         c.SignIn();
         // The sign-in itself writes the service's name and id; the restore must change nothing after it.
         var before = c.Local();
@@ -149,6 +157,62 @@ public sealed class CloudCopyTests
             if (name != "Quarnel.txt") Assert.Equal(bytes, File.ReadAllBytes(c.F.PathOf(name)));
     }
 
+    [Theory]
+    [InlineData("equal discs", false)]
+    [InlineData("cloud ahead", true)]
+    [InlineData("declined sign-in", false)]
+    [InlineData("no answer", false)]
+    [InlineData("slow sign-in", true)]
+    [InlineData("signed in earlier", true)]
+    public void TheCloudSceneRestartsTheGameExactlyOnceWhetherOrNotItRestores(string situation, bool restored)
+    {
+        using var c = new Cloud(situation == "equal discs" ? 55 : 40, 55);
+        var host = c.F.Services.Host;
+        host.Runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
+        switch (situation)
+        {
+            case "declined sign-in": c.Service.SignInSucceeds = false; break;
+            case "no answer": c.Service.HoldReads = true; break;
+            case "slow sign-in": c.Service.HoldSignIn = true; break;
+            case "signed in earlier":
+                // The start's check could not open the main slot; the scene asks the kept sign-in to check again.
+                c.Service.OpenStatus["TQZData"] = SavedGameStatus.TimeoutError;
+                c.SignIn();
+                c.Service.OpenStatus.Clear();
+                break;
+        }
+        var local = c.Local();
+
+        SceneManager.LoadScene(CloudIOS.SceneName);
+        host.Step(2);
+        Assert.Null(VariaveisDeJogo.Instance);
+        if (situation == "slow sign-in")
+        {
+            // Still waiting for the sign-in: the scene stays.
+            host.StepSeconds(CloudIOS.MinimumSeconds + 2);
+            Assert.Equal(0, c.Restarts);
+            c.Service.HoldSignIn = false;
+            c.Service.Held.Single().Release();
+            c.Service.Held.Clear();
+        }
+        host.StepSeconds(CloudIOS.CheckSeconds + 2);
+        Assert.Equal(1, c.Restarts);
+
+        // Replies that come after the scene gave up change nothing.
+        foreach (var (_, release) in c.Service.Held.ToList()) release();
+        host.Step(70);
+        Assert.Equal(1, c.Restarts);
+        Assert.Equal(1, c.Service.AuthenticateCalls);
+        Assert.Empty(Directory.GetFiles(c.F.SavesFolder, "QuarnelCloudTemp*"));
+        if (restored) Assert.Equal(9000, c.F.Main<int>("dinheiro"));
+        else
+        {
+            Assert.Equal(CloudIOS.NoRestoreText, SceneObject.Find("CloudIOS")!.GetComponent<CloudIOS>()!.Status);
+            Assert.Equal(local.Where(l => l.Key != "Quarnel.txt"), c.Local().Where(l => l.Key != "Quarnel.txt"));
+            Assert.Equal(100, c.F.Main<int>("dinheiro"));
+        }
+    }
+
     [Fact]
     public void SaveAllCommitsFiveSlotsStampedWithTheCounterOnlyWhenSignedIn()
     {
@@ -164,6 +228,17 @@ public sealed class CloudCopyTests
         Assert.Equal(3, c.F.Main<int>("subVersao"));
         Assert.Equal(c.F.Store.LoadRaw("QuarnelMusicasNovo.txt"), c.Service.Slots["TQZMusic"].Bytes);
         Assert.Equal((1, 1), (PlayerPrefs.GetInt("salvo"), PlayerPrefs.GetInt("salvoNuvem")));
+        Assert.Equal(5, c.F.Logs.Entries.Count(e => e.Message.StartsWith("Game TQZ") && e.Message.EndsWith(" written")));
+
+        // A refused commit is a warning naming the status; a local file that is gone skips its slot.
+        c.Service.CommitStatus["TQZGuitars"] = SavedGameStatus.InternalError;
+        File.Delete(c.F.PathOf("QuarnelPontuacao.txt"));
+        c.F.Reopen();
+        c.Service.Commits.Clear();
+        c.Copy.SalvaTudo();
+        Assert.Equal(["TQZData", "TQZComponents", "TQZGuitars", "TQZMusic"], c.Service.Commits.Select(x => x.Slot));
+        Assert.Contains(c.F.Logs.Warnings, w => w.Message == "Error saving game: InternalError");
+        Assert.Contains(c.F.Logs.Warnings, w => w.Message.Contains("\"QuarnelPontuacao.txt\" does not exist"));
     }
 
     [Fact]
@@ -196,6 +271,21 @@ public sealed class CloudCopyTests
         service.OpenSlot("TQZData", SavedGameDataSource.ReadNetworkOnly, (_, meta) => service.ReadSlot(meta!, (_, b) => read = b));
         f.Services.Host.Step(3);
         Assert.Equal([1], read);
-        Assert.Equal(service.UserId, new FolderGamesService(temp.Path) is var second && second is not null ? File.ReadAllText(Path.Combine(temp.Path, "user-id.txt")) : "");
+
+        // The id is made once per cloud folder: another device on it is the same player.
+        var second = new FolderGamesService(temp.Path);
+        second.Authenticate(_ => { });
+        Assert.True(Guid.TryParse(service.UserId, out _));
+        Assert.Equal(service.UserId, second.UserId);
+
+        // Offline, only network-only opens fail.
+        Settings.Current.Set(GamesServicePlatform.OfflineSetting, true);
+        var statuses = new List<SavedGameStatus>();
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadNetworkOnly, (s, _) => statuses.Add(s));
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadCacheOrNetwork, (s, _) => statuses.Add(s));
+        service.SignOut();
+        service.OpenSlot("TQZData", SavedGameDataSource.ReadCacheOrNetwork, (s, _) => statuses.Add(s));
+        f.Services.Host.Step(2);
+        Assert.Equal([SavedGameStatus.NetworkOnlyUnavailable, SavedGameStatus.Success, SavedGameStatus.AuthenticationError], statuses);
     }
 }

@@ -111,16 +111,24 @@ public sealed class GameStateTests
     }
 
     [Theory]
-    [InlineData(3, 150, 450)]
-    [InlineData(99, 999, 2997)]
-    [InlineData(null, 10, 30)]
-    public void TheWinMoneyComesFromTheStageTable(int? stage, int cash, int rewarded)
+    [InlineData(3, false, 150, 450)]
+    [InlineData(3, true, 300, 900)]
+    [InlineData(99, false, 999, 2997)]
+    [InlineData(null, false, 10, 30)]
+    public void TheWinMoneyComesFromTheStageTable(int? stage, bool doubleDay, int cash, int rewarded)
     {
         using var f = new StateFixture();
         var state = f.Boot();
         state.Balance.valorVitoriaStage = [10, 50, 100, 150, 999];
         if (stage is { } s) f.Store.Save(s, SaveFiles.Main.Encrypted("stage"));
         else f.Store.Delete(SaveFiles.Main.Tag("stage"));
+        if (doubleDay)
+        {
+            // The trusted clock states a Sunday to a player past the tutorial.
+            f.Store.Save(1, SaveFiles.Main.Encrypted("tutorialTerminado"));
+            GerenciaTempoServidor.Instance!.Apply(new DateTime(2026, 3, 15, 12, 0, 0, DateTimeKind.Utc), f.Now, f.Now);
+            Assert.True(state.doubleSunday);
+        }
         Assert.Equal(cash, state.GetCashReward());
         Assert.Equal(rewarded, state.GetRewardedVideoCashReward());
         Assert.Equal(stage == 99, f.Logs.Warnings.Any(w => w.Message.Contains("valorVitoriaStage")));

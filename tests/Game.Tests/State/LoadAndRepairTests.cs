@@ -37,9 +37,11 @@ public sealed class LoadAndRepairTests
         f.Store.Save(0, SaveFiles.Main.Encrypted("versao"));
         f.Store.Save(1, SaveFiles.Main.Encrypted("dinheiro"));
         var proceeds = f.Proceeds;
+        var sceneObject = new SceneObject("Of the scene before the restore");
 
         f.LoadAgain(state);
 
+        Assert.True(sceneObject.IsDestroyed, "the scene was not reloaded");
         foreach (var (name, bytes) in backed)
         {
             Assert.Equal(bytes, File.ReadAllBytes(f.PathOf(name)));
@@ -128,21 +130,25 @@ public sealed class LoadAndRepairTests
     }
 
     [Theory]
-    [InlineData(null, 0f)]
-    [InlineData(1, 0f)]
-    [InlineData(0, -80f)]
-    public void TheGameEffectsSwitchSetsTheMixerLevel(int? gameSfx, float decibels)
+    [InlineData(1, null, 1f, 0f)]
+    [InlineData(1, 1, 1f, 0f)]
+    [InlineData(1, 0, 1f, -80f)]
+    [InlineData(0, 1, 0f, 0f)]
+    public void TheSoundSwitchesSetTheListenerAndTheMixerLevel(int som, int? gameSfx, float listener, float decibels)
     {
         using var f = new StateFixture();
+        using var audio = AudioSystem.Open(new ManualAudioDevice(512), f.Services.Host.Clock);
         var mixer = new AudioMixer("Test");
         var group = mixer.MasterGroup;
         mixer.ExposeParameter(Riffmarch.Gameplay.GameAudioMixer.GameSfxVolume, group, AudioMixerParameterKind.VolumeDecibels, 5f);
         var state = Played(f);
         state._masterAudioMixer = mixer;
         if (gameSfx is { } v) f.Store.Save(v, SaveFiles.Main.Encrypted("gameSFX"));
+        f.Store.Save(som, SaveFiles.Main.Encrypted("som"));
+        audio.ListenerVolume = 1f;
         f.LoadAgain(state);
         Assert.True(mixer.GetFloat(Riffmarch.Gameplay.GameAudioMixer.GameSfxVolume, out var level));
-        Assert.Equal(decibels, level);
+        Assert.Equal((listener, decibels), (audio.ListenerVolume, level));
     }
 
     [Fact]

@@ -43,6 +43,11 @@ public sealed class NewPlayerSaveTests
             f.Store.Load<int>(g.Tag("GuitarraEmUsoStage")), f.Store.Load<int>(g.Tag("GuitarraId2")), f.Store.Load<int>(g.Tag("GuitarraCorSunburstId2"))));
         Assert.Equal(new Color(0.85f, 0.16f, 0.16f, 1f), f.Store.Load<Color>(g.Tag("GuitarraCor2")));
 
+        // On disk too, as the next start reads it.
+        var disk = SaveStore.Open(f.Services.Folder.Path, Settings.Current);
+        Assert.Equal((700, 1.5f, 2), (disk.Load<int>(SaveFiles.Main.Tag("dinheiro")), disk.Load<float>(SaveFiles.Band.Tag("PedalTempo1")), disk.Load<int>(g.Tag("GuitarraEmUso"))));
+        Assert.Equal(PlayerIdRequest.AccessWordTags.Select(ServerRequests.AccessWord), PlayerIdRequest.AccessWordTags.Select(t => disk.Load<string>(SaveFiles.Main.Tag(t))));
+
         // The case timers are texts with "/" and ":" read back to the same instants, whatever the culture.
         state.IniciaJogo();
         var free = f.Main<string>("horarioCaseFree");

@@ -21,21 +21,29 @@ public sealed class StateFixture : IDisposable
         PlayerPrefs.Store = new MemoryPreferenceStore();
         ServerRequests.ResetForNewRun();
         Services = listener is null
-            ? new ServicesFixture((svc, _) => remote?.Invoke(svc), hooks: RemoteConfigManager.InstallLoadHook)
+            ? new ServicesFixture((svc, _) => remote?.Invoke(svc), OfflineClock, hooks: RemoteConfigManager.InstallLoadHook)
             : new ServicesFixture((svc, _) =>
             {
                 svc.Set("endpoint_url_format_map", $$"""{"*": "{{listener.BaseUrl}}/{0}"}""");
                 remote?.Invoke(svc);
-            }, hooks: RemoteConfigManager.InstallLoadHook);
+            }, OfflineClock, hooks: RemoteConfigManager.InstallLoadHook);
         Services.Runtime.Scenes.Register("Loading", _ => { });
         Language = new FakeSystemLanguage(systemLanguage);
         SystemLanguagePlatform.Current = Language;
         SystemLanguagePlatform.Current = Language;
         CrashReportingPlatform.Current = Crashes;
+        Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = new Riffmarch.Platform.GamesServices.FakeGamesService();
         SaveRescue.Root = Path.Combine(Services.Folder.Path, "rescue");
         VariaveisDeJogo.Now = () => Now;
         Rng.SeedShared(7);
         VariaveisDeJogo.OnShouldProceedToNextSceneEvent += CountProceed;
+    }
+
+    /// <summary>The trusted clock, made when a reward asks for the double day, asks a closed loopback port: no outside server.</summary>
+    private static void OfflineClock(Settings s)
+    {
+        s.Set(GerenciaTempoServidor.MainServerSetting, "http://127.0.0.1:9/");
+        s.Set(GerenciaTempoServidor.SecondaryServerSetting, "http://127.0.0.1:9/");
     }
 
     public ServicesFixture Services { get; }
