@@ -26,6 +26,7 @@ public sealed class StringButton : Component
     private SceneObject _buttonVisual = null!;
     private MeshRenderer _buttonRenderer = null!;
     private SceneObject _buttonGlow = null!;
+    private MeshRenderer _glowRenderer = null!;
     private MeshRenderer _keyboardButton = null!;
     private Routine? _setAsNotPressedDelayedCoroutine;
     private StringButtonSkin _skin = StringButtonSkin.Flat(0);
@@ -33,6 +34,7 @@ public sealed class StringButton : Component
     public bool IsPressed => _isPressed;
     public BoxCollider Collider => _collider;
     public MeshRenderer ButtonRenderer => _buttonRenderer;
+    public bool GlowShown => _glowRenderer.Enabled;
     public MeshRenderer KeyboardButton => _keyboardButton;
     public StringButtonSkin Skin => _skin;
 
@@ -61,9 +63,10 @@ public sealed class StringButton : Component
         int layer = SceneObject.Layer;
         _buttonGlow = new SceneObject("ButtonGlow", SceneObject) { Layer = layer };
         _buttonGlow.Transform.LocalPosition = new Vector3(0f, -0.02f, 0f);
-        var glow = _buttonGlow.AddComponent<MeshRenderer>();
-        glow.Mesh = GlowMesh;
-        _buttonGlow.SetActive(false);
+        _glowRenderer = _buttonGlow.AddComponent<MeshRenderer>();
+        _glowRenderer.Mesh = GlowMesh;
+        // Shown by its renderer, so a press switches no object on or off.
+        _glowRenderer.Enabled = false;
 
         _buttonVisual = new SceneObject("ButtonVisual", SceneObject) { Layer = layer };
         _buttonRenderer = _buttonVisual.AddComponent<MeshRenderer>();
@@ -84,7 +87,7 @@ public sealed class StringButton : Component
     {
         _skin = skin;
         _buttonRenderer.Mesh = skin.Button is null ? FlatBody : TexturedBody;
-        var glow = _buttonGlow.GetComponent<MeshRenderer>()!.Material;
+        var glow = _glowRenderer.Material;
         glow.Texture = skin.Glow;
         glow.Color = skin.GlowColor;
         _keyboardButton.Material.Texture = skin.KeyHint;
@@ -98,7 +101,7 @@ public sealed class StringButton : Component
         if (!_collider.Enabled) return;
         _isPressed = true;
         _buttonVisual.Transform.LocalPosition = PressedOffset;
-        if (!_buttonGlow.ActiveSelf) _buttonGlow.SetActive(true);
+        _glowRenderer.Enabled = true;
         RefreshLook();
     }
 
@@ -107,7 +110,7 @@ public sealed class StringButton : Component
         _isPressed = false;
         _wasTapChacked = false;
         _buttonVisual.Transform.LocalPosition = Vector3.Zero;
-        if (_buttonGlow.ActiveSelf) _buttonGlow.SetActive(false);
+        _glowRenderer.Enabled = false;
         RefreshLook();
     }
 

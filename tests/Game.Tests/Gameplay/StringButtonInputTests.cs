@@ -202,16 +202,15 @@ public class StringButtonInputTests
         using var w = new ButtonsWorld();
         var button = w.Input.StringButtons[1];
         var visual = button.ButtonRenderer.Transform;
-        var glow = button.SceneObject.Children.Single(c => c.Name == "ButtonGlow");
         Assert.Equal(Vector3.Zero, visual.LocalPosition);
-        Assert.False(glow.ActiveSelf);
+        Assert.False(button.GlowShown);
         Assert.Same(w.Visuals.Skin.Buttons[1], button.ButtonRenderer.Material.Texture);
 
         w.Host.KeyDown(Key.F);
         w.Host.Step();
         Assert.True(button.IsPressed);
         Assert.Equal(new Vector3(0, -0.12f, 0), visual.LocalPosition);
-        Assert.True(glow.ActiveSelf);
+        Assert.True(button.GlowShown);
         Assert.Same(w.Visuals.Skin.ButtonsPressed[1], button.ButtonRenderer.Material.Texture);
 
         w.Input.SetButtonsEnabled(false);
