@@ -100,7 +100,9 @@ public sealed class KeyboardControl : Component, IStringStates
         for (int i = 0; i < events.Count; i++)
         {
             int s = Array.IndexOf(StringKeys, events[i].Key);
-            if (s >= 0) _input.KeyEvent(s, events[i].Down);
+            // A switched-off button does not listen to its key at all.
+            if (s < 0 || (s < StringButtons.Length && !StringButtons[s].Enabled)) continue;
+            _input.KeyEvent(s, events[i].Down);
         }
     }
 

@@ -228,16 +228,19 @@ public class StringButtonInputTests
         Assert.True(button.IsPressed);
     }
 
-    [Fact]
-    public void AButtonWhoseTouchBoxIsOffIgnoresItsKeyButTheKeyStillCountsTowardTheLimit()
+    [Theory]
+    [InlineData("touch box off", "1")]
+    [InlineData("button off", "12")]
+    public void AnOffTouchBoxRefusesItsKeyThoughTheKeyCountsAndAnOffButtonDoesNotHearIt(string off, string expected)
     {
         using var w = new ButtonsWorld();
-        w.Input.StringButtons[0].Collider.Enabled = false;
+        if (off == "touch box off") w.Input.StringButtons[0].Collider.Enabled = false;
+        else w.Input.StringButtons[0].Enabled = false;
         w.Host.KeyDown(Key.D);
         w.Host.KeyDown(Key.F);
         w.Host.KeyDown(Key.J);
         w.Host.Step();
-        Assert.Equal("1", w.Pressed());
+        Assert.Equal(expected, w.Pressed());
         Assert.False(w.Input.StringButtons[0].IsPressed);
         Assert.Equal(2, w.Input.TapCount);
     }
