@@ -1,26 +1,39 @@
 using BenchmarkDotNet.Attributes;
+using Riffmarch.Engine;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Bench;
 
 /// <summary>
-/// A whole 3-minute song at 12 notes a second with holds and chords, at Novice (most notes on screen), one operation:
-/// every frame runs the auto-press input, the note step with its judging and the timer text. Divide the mean by
-/// <see cref="Frames"/> for one frame; the allocation is the song's set-up (the frames themselves allocate nothing).
+/// One gameplay frame over a 3-minute song at 12 notes a second with holds and chords, at Novice (most notes on
+/// screen): the auto-press input, the music clock, the note step with its judging, and the timer text. Each iteration
+/// lays a fresh song out and warms it over its first seconds; the measured operation is one frame of the rest, so the
+/// mean and the allocation are per frame once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class GameplayFrameBench
 {
-    public const int Frames = 180 * 60;
-    private const float Dt = 1f / 60;
+    private const int SongSeconds = 180;
+    private const int WarmFrames = 10 * 60;
+    public const int MeasuredFrames = SongSeconds * 60 - WarmFrames;
+    private const double Dt = 1.0 / 60;
+    private const double OutputLatency = 0.02;
+
     private ChartData _chart = null!;
     private readonly char[] _timer = new char[8];
+    private readonly FixedDspClock _dsp = new();
+    private double _frameTime;
+    private MusicTime _clock = null!;
+    private NoteStep _step = null!;
+    private StringInput _input = null!;
+    private AutoPressDriver _driver = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        const float bpm = 150f, resolution = 192f, seconds = 182f;
+        const float bpm = 150f, resolution = 192f, seconds = SongSeconds + 2;
         var chart = new ChartData { Resolution = resolution };
         chart.BPMs.Add(new ChartBPM { BPM = bpm, Tick = 0, AssignedTime = 0 });
         float beat = 60f / bpm;
@@ -31,7 +44,7 @@ public class GameplayFrameBench
         {
             ChordIndex = s, TimeInSeconds = t, TimeInBeats = t / beat, LengthInSeconds = length, LengthInBeats = length / beat,
         });
-        for (int i = 0; 1f + i / 12f < 180f; i++)
+        for (int i = 0; 1f + i / 12f < SongSeconds; i++)
         {
             float t = 1f + i / 12f;
             if (i % 24 == 0) Add(t, 0, 0.5f);
@@ -42,33 +55,54 @@ public class GameplayFrameBench
         _chart = chart;
     }
 
-    [Benchmark]
-    public int PlayWholeSong()
+    [IterationSetup]
+    public void LayOutAndWarm()
     {
         var notes = _chart.Difficulties[0].Notes;
         var score = new ScoreCounter();
         score.Setup(notes.Count, 10);
-        var step = new NoteStep(_chart, notes, new HighwayMath(0), new NoteHitZone(), score);
-        var input = new StringInput();
-        var driver = new AutoPressDriver(notes, input);
+        _step = new NoteStep(_chart, notes, new HighwayMath(0), new NoteHitZone(), score);
+        _input = new StringInput();
+        _driver = new AutoPressDriver(notes, _input);
+        _frameTime = 0;
+        _dsp.DspTime = 0;
+        _clock = new MusicTime(_dsp, () => _frameTime) { StartTime = 0 };
+        _frame = 0;
+        for (int f = 0; f < WarmFrames; f++) Frame();
+    }
+
+    [Benchmark(OperationsPerInvoke = MeasuredFrames)]
+    public int OneFrame()
+    {
         int chars = 0;
-        for (int f = 0; f < Frames; f++)
-        {
-            float now = f * Dt;
-            driver.Step(now);
-            step.Run(now, Dt, input);
-            chars += FormatTimer((int)(180 - now), _timer);
-        }
-        return score.RealScore + chars;
+        for (int f = 0; f < MeasuredFrames; f++) chars += Frame();
+        return chars + _step.Score.RealScore;
+    }
+
+    private int Frame()
+    {
+        _frame++;
+        _frameTime = _frame * Dt;
+        _clock.Refresh();
+        float now = (float)(_clock.AudioTime - OutputLatency);
+        _driver.Step(now);
+        _step.Run(now, (float)Dt, _input);
+        return FormatTimer((int)Math.Ceiling(Math.Max(0, SongSeconds - now)), _timer);
     }
 
     private static int FormatTimer(int seconds, char[] into)
     {
-        int min = seconds / 60, sec = seconds % 60;
-        into[0] = (char)('0' + min % 10);
-        into[1] = ':';
-        into[2] = (char)('0' + sec / 10);
-        into[3] = (char)('0' + sec % 10);
-        return 4;
+        int min = Math.Min(seconds / 60, 99), sec = seconds % 60, n = 0;
+        if (min >= 10) into[n++] = (char)('0' + min / 10);
+        into[n++] = (char)('0' + min % 10);
+        into[n++] = ':';
+        into[n++] = (char)('0' + sec / 10);
+        into[n++] = (char)('0' + sec % 10);
+        return n;
+    }
+
+    private sealed class FixedDspClock : IDspClock
+    {
+        public double DspTime { get; set; }
     }
 }

@@ -41,6 +41,7 @@ public static class Program
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
                 GameSetup.Configure(runtime);
+                dev.Install(runtime);
                 if (options.Scene is { } scene && !runtime.Scenes.Has(scene))
                     throw new ArgumentException($"No scene named \"{scene}\"; known scenes: {string.Join(", ", GameSetup.SceneNames(runtime))}");
             });

@@ -25,6 +25,10 @@ public sealed class HostingTests
     [InlineData(new[] { "--data-dir" }, "--data-dir")]
     [InlineData(new[] { "--size", "10x10" }, "--size")]
     [InlineData(new[] { "--wat" }, "unknown option --wat")]
+    [InlineData(new[] { "--frame-clock", "manual", "--audio", "manual", "--screenshot-frame", "7" }, null)]
+    [InlineData(new[] { "--frame-clock", "fast" }, "--frame-clock")]
+    [InlineData(new[] { "--audio" }, "--audio")]
+    [InlineData(new[] { "--screenshot-frame", "-1" }, "--screenshot-frame")]
     public void CommandLineParsing(string[] args, string? errorPart)
     {
         var options = EngineOptions.Parse(args, out var error, out _);
@@ -45,6 +49,9 @@ public sealed class HostingTests
     {
         var o = EngineOptions.Parse(["--frames", "3", "--data-dir", "/d", "--scene", "S", "--screenshot", "s.png", "--size", "1080x1920"], out _, out _)!;
         Assert.Equal((3, "/d", "S", "s.png", 1080, 1920), (o.Frames, o.DataDir, o.Scene, o.Screenshot, o.Width, o.Height));
+        Assert.Equal((false, false, (int?)null), (o.ManualFrameClock, o.ManualAudio, o.ScreenshotFrame));
+        var m = EngineOptions.Parse(["--frame-clock", "manual", "--audio", "manual", "--screenshot-frame", "7"], out _, out _)!;
+        Assert.Equal((true, true, (int?)7), (m.ManualFrameClock, m.ManualAudio, m.ScreenshotFrame));
     }
 
     private const string Defaults = """

@@ -36,6 +36,31 @@ public sealed class AudioGameFixture : EngineFixture
         SongPlayer.CurrentSong = static () => new SongToPlay(null, 1f);
         SongPlayer.PedalFastForward = null;
         SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+        _previousSettings = Settings.Current;
+        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        SaveStore.Current = SaveStore.Open(Saves.Path, Settings.Current);
+    }
+
+    private readonly Settings _previousSettings;
+
+    /// <summary>The save files of this test only.</summary>
+    public TempFolder Saves { get; } = new();
+
+    /// <summary>
+    /// The game state a boot would have left, without its save load: a played-through tutorial by default, so the
+    /// gameplay scene starts its song by itself.
+    /// </summary>
+    public Riffmarch.Core.VariaveisDeJogo GameState(int tutorialStep = 10)
+    {
+        var o = new SceneObject(nameof(Riffmarch.Core.VariaveisDeJogo));
+        o.SetActive(false);
+        var state = o.AddComponent<Riffmarch.Core.VariaveisDeJogo>();
+        state._loadSaveOnAwake = false;
+        o.SetActive(true);
+        var main = Riffmarch.Core.SaveFiles.Main;
+        SaveStore.Current.Save(tutorialStep, main.Encrypted(Riffmarch.Core.MainTags.Tutorial));
+        if (tutorialStep >= 10) SaveStore.Current.Save(1, main.Encrypted(Riffmarch.Core.MainTags.TutorialTerminado));
+        return state;
     }
 
     public ManualAudioDevice Device { get; }
@@ -65,5 +90,8 @@ public sealed class AudioGameFixture : EngineFixture
     {
         Audio.Dispose();
         base.Dispose();
+        SaveStore.Current = null!;
+        Settings.Current = _previousSettings;
+        Saves.Dispose();
     }
 }

@@ -4,7 +4,8 @@ using System.Text;
 namespace Riffmarch.Tools.AudioFixtures;
 
 /// <summary>
-/// Writes, from a seed, the dev song (a click track with a short tune, 10 s) and the small OGG files the tests read.
+/// Writes, from a seed, the dev song (a click track with a short tune, 10 s), the gameplay's drum-stick click and the
+/// small OGG files the tests read.
 /// Usage: dotnet run --project tools/AudioFixtures -- [repo root] [seed]
 /// </summary>
 public static class Program
@@ -16,8 +17,10 @@ public static class Program
         var random = new Random(seed);
         var fixtures = Path.Combine(root, "tests", "Engine.Tests", "Fixtures", "Audio");
         var dev = Path.Combine(root, "assets", "audio", "dev");
+        var gameplay = Path.Combine(root, "assets", "audio", "gameplay");
         Directory.CreateDirectory(fixtures);
         Directory.CreateDirectory(dev);
+        Directory.CreateDirectory(gameplay);
 
         Encode(ClickTrack(random, 48000, 10.0), 48000, 2, Path.Combine(dev, "click-track.ogg"));
         Encode(Tone(44100, 1, 1.0, 440), 44100, 1, Path.Combine(fixtures, "tone-44100-mono.ogg"));
@@ -30,6 +33,7 @@ public static class Program
         for (var i = 200; i < damaged.Length; i++) damaged[i] = (byte)random.Next(256);
         File.WriteAllBytes(Path.Combine(fixtures, "damaged.ogg"), damaged);
         File.WriteAllText(Path.Combine(fixtures, "not-audio.ogg"), "<html><body>404 Not Found</body></html>\n");
+        Encode(Sticks(new Random(seed + 1), 48000), 48000, 2, Path.Combine(gameplay, "sticks.ogg"));
         Console.WriteLine($"Wrote the dev song to {dev} and the fixtures to {fixtures} (seed {seed})");
         return 0;
     }
@@ -42,6 +46,31 @@ public static class Program
         {
             var v = (float)(0.5 * Math.Sin(2 * Math.PI * hz * f / rate));
             for (var c = 0; c < channels; c++) samples[f * channels + c] = v;
+        }
+        return samples;
+    }
+
+    /// <summary>Two drum sticks struck together: a bright knock of wood over a short burst of filtered noise.</summary>
+    private static float[] Sticks(Random random, int rate)
+    {
+        var frames = rate / 8;
+        var samples = new float[frames * 2];
+        double low = 0, band = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var t = (double)i / rate;
+            var noise = random.NextDouble() * 2 - 1;
+            // A state-variable filter picks the noise's band around 2.5 kHz.
+            const double f = 2 * 0.3827, q = 0.35;
+            low += f * band;
+            var high = noise - low - q * band;
+            band += f * high;
+            var knock = 0.55 * Math.Sin(2 * Math.PI * 2350 * t) * Math.Exp(-t / 0.018)
+                      + 0.3 * Math.Sin(2 * Math.PI * 3890 * t) * Math.Exp(-t / 0.010)
+                      + 0.2 * Math.Sin(2 * Math.PI * 1180 * t) * Math.Exp(-t / 0.025);
+            var v = (float)(0.8 * (knock + 0.5 * band * Math.Exp(-t / 0.006)) * Math.Min(1.0, i / (rate * 0.0005)));
+            samples[i * 2] = v * 0.95f;
+            samples[i * 2 + 1] = v;
         }
         return samples;
     }

@@ -150,11 +150,12 @@ public sealed class AudioClip
         return (short)Math.Clamp(v, -32768f, 32767f);
     }
 
-    private void StartBackgroundLoad()
+    /// <summary>Starts decoding on a worker thread, unless the clip is decoded, decoding or was made in memory.</summary>
+    public void StartBackgroundLoad()
     {
         lock (_gate)
         {
-            if (_loading is not null || _state != AudioDataLoadState.Unloaded) return;
+            if (_path is null || _loading is not null || _state != AudioDataLoadState.Unloaded) return;
             _state = AudioDataLoadState.Loading;
             _loading = Task.Run(DecodeFromPath);
         }

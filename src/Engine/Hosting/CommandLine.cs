@@ -12,6 +12,17 @@ public sealed record EngineOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>Frames step a manual clock by exactly <see cref="ManualFrameSeconds"/> each, unpaced, instead of wall time.</summary>
+    public bool ManualFrameClock { get; init; }
+
+    /// <summary>The mix goes to no sound device; the frame loop pulls it, so the DSP clock follows the frame clock.</summary>
+    public bool ManualAudio { get; init; }
+
+    /// <summary>The frame whose picture <see cref="Screenshot"/> takes; the last one when null.</summary>
+    public int? ScreenshotFrame { get; init; }
+
+    public const double ManualFrameSeconds = 1.0 / 60.0;
+
     public const string Usage = """
         Usage: riffmarch [options]
           --data-dir PATH     keep saves, settings and logs in PATH instead of the user's data folder
@@ -19,6 +30,9 @@ public sealed record EngineOptions
           --screenshot PATH   write a PNG of the last frame to PATH
           --scene NAME        open the scene NAME instead of the boot scene
           --size WxH          initial window size in pixels (default 540x960)
+          --screenshot-frame N  take the screenshot at frame N (the game runs on)
+          --frame-clock manual  every frame is exactly 1/60 s of game time, unpaced (deterministic runs)
+          --audio manual      mix to no sound device, pulled by the frame loop (the DSP clock follows the frames)
           --help              show this text
         """;
 
@@ -57,6 +71,27 @@ public sealed record EngineOptions
                 case "--scene":
                     if (Value() is not { } scene) return Fail(out error, "--scene needs a scene name");
                     options = options with { Scene = scene };
+                    break;
+                case "--screenshot-frame":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var at) || at <= 0)
+                        return Fail(out error, "--screenshot-frame needs a positive whole number");
+                    options = options with { ScreenshotFrame = at };
+                    break;
+                case "--frame-clock":
+                    switch (Value())
+                    {
+                        case "manual": options = options with { ManualFrameClock = true }; break;
+                        case "system": options = options with { ManualFrameClock = false }; break;
+                        default: return Fail(out error, "--frame-clock needs manual or system");
+                    }
+                    break;
+                case "--audio":
+                    switch (Value())
+                    {
+                        case "manual": options = options with { ManualAudio = true }; break;
+                        case "device": options = options with { ManualAudio = false }; break;
+                        default: return Fail(out error, "--audio needs manual or device");
+                    }
                     break;
                 case "--size":
                     var size = Value()?.Split('x');

@@ -253,13 +253,37 @@ public sealed class EngineRuntime : IDisposable
         if (now == o.ActiveInHierarchyCached) return;
         o.ActiveInHierarchyCached = now;
         if (!now) Routines.StopAllOf(o);
-        foreach (var c in o.ComponentList.ToArray())
+        // Copies, since callbacks may add or remove; rented, since pooled objects are switched on and off every frame.
+        int n = o.ComponentList.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        o.ComponentList.CopyTo(components);
+        try
         {
-            if (now && !c.Awoken) Wake(c);
-            else RefreshEnabled(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (now && !c.Awoken) Wake(c);
+                else RefreshEnabled(c);
+            }
         }
-        foreach (var child in o.ChildList.ToArray())
-            if (child.ActiveSelf) RefreshActivation(child);
+        finally
+        {
+            Array.Clear(components, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
+        }
+        int m = o.ChildList.Count;
+        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
+        o.ChildList.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].ActiveSelf) RefreshActivation(children[i]);
+        }
+        finally
+        {
+            Array.Clear(children, 0, m);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(children);
+        }
     }
 
     internal void QueueDestroy(SceneObject o)

@@ -1,15 +1,23 @@
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
 
-/// <summary>Development options that start a solo run of one song: --song, --difficulty, --visual, --autoplay.</summary>
+/// <summary>
+/// Development options that start a solo run of one song (--song, --difficulty, --visual, --autoplay) and set the
+/// saved tutorial step (--tutorial-step).
+/// </summary>
 public sealed record GameplayDevOptions
 {
     public int? SongId { get; init; }
     public SongRealDifficulty Difficulty { get; init; } = SongRealDifficulty.Easy;
     public SongVisualDifficulty? Visual { get; init; }
     public bool Autoplay { get; init; }
+    public int? TutorialStep { get; init; }
+
+    /// <summary>The last step of the tutorial: from it on the save also marks the tutorial finished.</summary>
+    public const int TutorialFinishedStep = 10;
 
     public static GameplayDevOptions? Current { get; set; }
 
@@ -18,6 +26,7 @@ public sealed record GameplayDevOptions
           --difficulty D      easy|medium|hard, the chart played with --song (default easy)
           --visual V          novice|pro|legend, the note speed with --song (default the song's own)
           --autoplay          press every note's string at its time
+          --tutorial-step N   write tutorial step N (0-10; 10 finishes the tutorial) into the save before it loads
         """;
 
     public static GameplayDevOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -43,6 +52,11 @@ public sealed record GameplayDevOptions
                     { error = "--difficulty needs easy, medium or hard"; return o; }
                     o = o with { Difficulty = d };
                     break;
+                case "--tutorial-step":
+                    if (!int.TryParse(Next(), out int step) || step < 0 || step > TutorialFinishedStep)
+                    { error = $"--tutorial-step needs a step from 0 to {TutorialFinishedStep}"; return o; }
+                    o = o with { TutorialStep = step };
+                    break;
                 case "--visual":
                     if (!Enum.TryParse<SongVisualDifficulty>(Next(), true, out var v) || !Enum.IsDefined(v))
                     { error = "--visual needs novice, pro or legend"; return o; }
@@ -59,6 +73,74 @@ public sealed record GameplayDevOptions
             rest.Add(GuitarGameplay.SceneName);
         }
         return o;
+    }
+
+    /// <summary>
+    /// Hooks the options into the start-up: the tutorial step goes into the save around its load, and the game state
+    /// loads the save as a boot does, whichever scene opens first.
+    /// </summary>
+    public void Install(EngineRuntime runtime)
+    {
+        if (TutorialStep is not { } step) return;
+        runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "TutorialStep", () => WriteTutorialStepAroundLoad(step));
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "LoadSave", EnsureGameState);
+    }
+
+    /// <summary>
+    /// A usable save gets the step now, as the load leaves the step alone; without one the load writes the new-player
+    /// save, step 0 included, so the step goes in once that save is written.
+    /// </summary>
+    public static void WriteTutorialStepAroundLoad(int step)
+    {
+        if (MainSaveIsUsable())
+        {
+            WriteTutorialStep(step);
+            return;
+        }
+        void AfterLoad()
+        {
+            VariaveisDeJogo.OnShouldProceedToNextSceneEvent -= AfterLoad;
+            WriteTutorialStep(step);
+        }
+        VariaveisDeJogo.OnShouldProceedToNextSceneEvent += AfterLoad;
+    }
+
+    /// <summary>Saves the step as the tutorial does; the finished mark from the last step on, and none before it.</summary>
+    public static void WriteTutorialStep(int step)
+    {
+        var store = SaveStore.Current;
+        var main = SaveFiles.Main;
+        try
+        {
+            store.Save(step, main.Encrypted(MainTags.Tutorial));
+            if (step >= TutorialFinishedStep) store.Save(1, main.Encrypted(MainTags.TutorialTerminado));
+            else if (store.Exists(main.Tag(MainTags.TutorialTerminado))) store.Delete(main.Tag(MainTags.TutorialTerminado));
+            Log.Info($"--tutorial-step: the save holds tutorial step {step}");
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"--tutorial-step: the step could not be saved ({e.Message})");
+        }
+    }
+
+    private static bool MainSaveIsUsable()
+    {
+        try
+        {
+            var versao = SaveFiles.Main.Tag(MainTags.Versao);
+            return SaveStore.Current.Exists(versao) && SaveStore.Current.Load<int>(versao) != 0;
+        }
+        catch (SaveStoreException)
+        {
+            // The load finds the damage too, keeps the file aside and writes a new save.
+            return false;
+        }
+    }
+
+    private static void EnsureGameState()
+    {
+        if (VariaveisDeJogo.Instance is { IsDestroyed: false }) return;
+        new SceneObject(nameof(VariaveisDeJogo)).AddComponent<VariaveisDeJogo>();
     }
 
     /// <summary>Sets the chosen song in the selection; false when the catalogue has no such song.</summary>
@@ -79,7 +161,7 @@ public sealed record GameplayDevOptions
         if (Visual is { } visual) parameter.VisualDifficulty = visual;
         GameplaySelection.CurrentSong = version;
         GameplaySelection.CurrentSongUnlockParameter = parameter;
-        GameplaySelection.CurrentGameMode = "Offline";
+        GameplaySelection.CurrentGameMode = Riffmarch.Core.VariaveisDeJogo.GameMode.Offline;
         GameplaySelection.SongClip = version.SongClip;
         return true;
     }

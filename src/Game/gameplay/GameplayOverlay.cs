@@ -3,12 +3,10 @@ using Riffmarch.Engine;
 
 namespace Riffmarch.Gameplay;
 
-/// <summary>The count-in numbers, the timer label and the score line over the highway.</summary>
+/// <summary>The timer label and the score line over the highway.</summary>
 public sealed class GameplayOverlay : Drawable
 {
-    private static readonly string[] Numbers = { "", "1", "2", "3" };
     private static FontFile? _font;
-    private FontFace? _big;
     private FontFace? _small;
     private int _faceHeight;
     private GuitarGameplay? _gameplay;
@@ -24,21 +22,13 @@ public sealed class GameplayOverlay : Drawable
     protected override void Draw(IRenderer renderer)
     {
         if (_gameplay is null) return;
-        if (_big is null || _faceHeight != renderer.Height)
+        if (_small is null || _faceHeight != renderer.Height)
         {
             _font ??= FontFile.Load(AppPaths.Asset("fonts/DejaVuSans.ttf"));
             _faceHeight = renderer.Height;
-            _big = _font.Face(Math.Max(24, renderer.Height / 6), EngineRuntime.Current.Rasterizer);
             _small = _font.Face(Math.Max(12, renderer.Height / 32), EngineRuntime.Current.Rasterizer);
         }
         float w = renderer.Width, h = renderer.Height;
-        int c = _gameplay.contagem;
-        if (c is >= 1 and <= 3)
-        {
-            var text = Numbers[c].AsSpan();
-            float tw = _big.MeasureWidth(text);
-            renderer.DrawText(_big, text, new Vector2((w - tw) / 2, h * 0.3f), 1f, 0f, Color.White);
-        }
         int seconds = (int)Math.Max(0, Math.Ceiling(_gameplay.RemainingTime));
         int n = FormatTimer(seconds, _timer);
         renderer.DrawText(_small!, _timer.AsSpan(0, n), new Vector2(w * 0.04f, h * 0.02f), 1f, 0f, Color.White);

@@ -1,33 +1,47 @@
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
 
 /// <summary>
-/// What the gameplay scene plays: the song, its unlock parameter, the game mode and the clip. The global game state
-/// sets these; a dev start and the tests set them directly.
+/// A song chosen before the game state exists (a dev start, a test). The gameplay scene hands it to
+/// <see cref="VariaveisDeJogo"/>, which is what the scene plays from.
 /// </summary>
 public static class GameplaySelection
 {
     public static SongData? CurrentSong { get; set; }
     public static SongUnlockParameter CurrentSongUnlockParameter { get; set; }
-    public static string CurrentGameMode { get; set; } = "Offline";
+    public static VariaveisDeJogo.GameMode CurrentGameMode { get; set; } = VariaveisDeJogo.GameMode.Offline;
     public static AudioClip? SongClip { get; set; }
 
-    /// <summary>Picks the catalogue's first song, short version at Easy, when nothing was chosen.</summary>
-    public static bool EnsureChosen()
+    /// <summary>
+    /// Moves a pending choice into the game state; with none there and none pending, picks the catalogue's first
+    /// song, short version at Easy. False when there is nothing to play.
+    /// </summary>
+    public static bool TakeChoice(VariaveisDeJogo state)
     {
-        if (CurrentSong is not null) return true;
+        if (CurrentSong is { } chosen)
+        {
+            state.CurrentSong = chosen;
+            state.CurrentSongUnlockParameter = CurrentSongUnlockParameter;
+            state.CurrentGameMode = CurrentGameMode;
+            state.SongClip = SongClip ?? chosen.SongClip;
+            CurrentSong = null;
+            SongClip = null;
+            return true;
+        }
+        if (state.CurrentSong is not null) return true;
         var catalogue = SongCatalogue.Current;
         if (catalogue is null || catalogue.AllSongs.Count == 0) return false;
         var song = catalogue.AllSongs[0];
         var shortSong = song.ShortSongData ?? song;
-        CurrentSong = shortSong;
-        CurrentSongUnlockParameter = shortSong.TryGetUnlockParameter(SongRealDifficulty.Easy, out var p)
+        state.CurrentSong = shortSong;
+        state.CurrentSongUnlockParameter = shortSong.TryGetUnlockParameter(SongRealDifficulty.Easy, out var p)
             ? p
             : new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
-        CurrentGameMode = "Offline";
-        SongClip = shortSong.SongClip;
+        state.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
+        state.SongClip = shortSong.SongClip;
         return true;
     }
 }

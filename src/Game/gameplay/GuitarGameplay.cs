@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Numerics;
+using Riffmarch.Core;
 using Riffmarch.Engine;
 using Riffmarch.Songs;
+using Riffmarch.Tutorial;
 
 namespace Riffmarch.Gameplay;
 
@@ -8,6 +11,8 @@ namespace Riffmarch.Gameplay;
 public sealed class GuitarGameplay : Component
 {
     public const string SceneName = "Gameplay";
+    public const string SticksSoundPath = "audio/gameplay/sticks.ogg";
+    private const string TutorialCompletedLevelsTag = "tutorialCompletedLevels";
 
     /// <summary>Shared with the pedal special; every count-in wait stands still while it is set.</summary>
     public static bool IsPaused;
@@ -34,6 +39,18 @@ public sealed class GuitarGameplay : Component
     public bool StartedPlayingSong => _startedPlayingSong;
     private bool _startedPlayingSong;
 
+    /// <summary>Pausing is allowed now; off from the start in battles and friend matches.</summary>
+    public bool podePausar = true;
+    /// <summary>The saved tutorial step (0 first match … 10 finished) and stage, read at scene start.</summary>
+    public int tutorial = 10;
+    public int stageAtual;
+    public bool foiPerfeito;
+    public int _perfectBonusScore;
+    private VariaveisDeJogo _state = null!;
+    private AddressableOperation<ChartData>? _chartOperation;
+    private AudioSource? _sticksSom;
+    private readonly Sequence?[] _numberSequences = new Sequence?[4];
+
     public bool iniciou;
     public bool acabou;
     public bool passouCountdown;
@@ -46,6 +63,8 @@ public sealed class GuitarGameplay : Component
     public NoteStep? Notes => _noteStep;
     public StringInput Strings => _keyboardControl.Strings;
     public HighwayMath Highway => _math;
+    public NoteHitZone NoteHitZone => _hitZone;
+    public HighwayVisuals? Visuals => _visuals;
     public float RemainingTime => _remainingTime;
     public int SticksPlayed { get; private set; }
     public int RealScoreInt => _scoreCounter.RealScore;
@@ -56,6 +75,25 @@ public sealed class GuitarGameplay : Component
     public int combo => _scoreCounter.Combo;
     public int MaxScore => _scoreCounter.MaxScore;
     public int MissedNotes => notasTotais - _scoreCounter.TotalNotesHit;
+
+    /// <summary>The levels of the tutorial already played; −1 is written (encrypted) the first time it is asked.</summary>
+    public static int TutorialCompletedLevels
+    {
+        get
+        {
+            if (SaveUtils.TryLoad<int>(SaveFiles.Main.Tag(TutorialCompletedLevelsTag), out var levels)) return levels;
+            SaveStore.Current.Save(-1, SaveFiles.Main.Encrypted(TutorialCompletedLevelsTag));
+            return -1;
+        }
+        set => SaveStore.Current.Save(value, SaveFiles.Main.Encrypted(TutorialCompletedLevelsTag));
+    }
+
+    public static SongRealDifficulty GetCurrentDifficulty() => CurrentUnlockParameter.RealDifficulty;
+
+    public static SongVisualDifficulty GetCurrentVisualDifficulty() => CurrentUnlockParameter.VisualDifficulty;
+
+    private static SongUnlockParameter CurrentUnlockParameter =>
+        VariaveisDeJogo.Instance is { } state ? state.CurrentSongUnlockParameter : GameplaySelection.CurrentSongUnlockParameter;
 
     /// <summary>Presses strings for every note at its time when set (the dev autoplay).</summary>
     public static bool Autoplay { get; set; }
@@ -85,20 +123,54 @@ public sealed class GuitarGameplay : Component
             GameplayDevOptions.Current = null;
             dev.Apply(SongCatalogue.Current);
         }
-        if (!GameplaySelection.EnsureChosen() || GameplaySelection.CurrentSong is not { } song)
+        StartRoutine(SceneStart());
+    }
+
+    /// <summary>The game state the scene plays from; a dev start or a test opens the scene without a boot first.</summary>
+    private IEnumerator EnsureGameState()
+    {
+        if (VariaveisDeJogo.Instance is { IsDestroyed: false } existing)
+        {
+            _state = existing;
+            yield break;
+        }
+        _state = new SceneObject(nameof(VariaveisDeJogo)).AddComponent<VariaveisDeJogo>();
+        if (_state.LoadRoutine is { } load)
+        {
+            int frames = 0;
+            while (!load.IsDone && frames++ < 600) yield return null;
+        }
+    }
+
+    private IEnumerator SceneStart()
+    {
+        IsPaused = false;
+        yield return EnsureGameState();
+        if (!GameplaySelection.TakeChoice(_state) || _state.CurrentSong is not { } song)
         {
             Log.Error("Gameplay: no song to play");
             LeaveForMenu();
-            return;
+            yield break;
         }
         _song = song;
-        SongPlayer.CurrentSong = () => new SongToPlay(GameplaySelection.SongClip ?? _song.SongClip, _song.Volume);
-        StartRoutine(LoadAndStart(song));
-    }
+        // Decoded while the chart loads and the match is prepared, so that play does not stall on it.
+        (_state.SongClip ?? song.SongClip)?.StartBackgroundLoad();
+        SongPlayer.CurrentSong = () => new SongToPlay(_state.SongClip ?? _song.SongClip, _song.Volume);
+        if (!_state.IsCurrentGameModeSolo) podePausar = false;
+        _sticksSom = SceneObject.AddComponent<AudioSource>();
+        _sticksSom.OutputAudioMixerGroup = GameAudioMixer.GameSfxGroup;
+        _sticksSom.Clip = LoadSticks();
 
-    private IEnumerator LoadAndStart(SongData song)
-    {
-        var op = Addressables.LoadAsync<ChartData>(song.ChartDataReference);
+        stageAtual = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Stage), 0);
+        tutorial = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Tutorial), 0);
+        if (tutorial == 0)
+        {
+            stageAtual = 1;
+            PlayerPrefs.SetInt("LoadedGPGS", 0);
+        }
+        if (_state.CurrentGameMode == VariaveisDeJogo.GameMode.Battle) ApplyEasyStart();
+
+        var op = _chartOperation = Addressables.LoadAsync<ChartData>(song.ChartDataReference);
         yield return op;
         if (!op.Succeeded || op.Result is null)
         {
@@ -108,6 +180,9 @@ public sealed class GuitarGameplay : Component
         }
         _chartData = op.Result;
         SetupNotes();
+        _scoreCounter.OnMultiplierChanged += OnMultiplierChanged;
+        _songPlayer.OnAudioLatencyChanged += HandleAudioLatencyChanged;
+        GC.Collect();
         // Solo start, as the battle screen does it: a second, prepare, a second, begin.
         yield return new WaitForSeconds(1f);
         PrepareForComeca();
@@ -118,16 +193,17 @@ public sealed class GuitarGameplay : Component
     private void SetupNotes()
     {
         var chart = _chartData!;
-        var parameter = GameplaySelection.CurrentSongUnlockParameter;
+        var parameter = _state.CurrentSongUnlockParameter;
         int real = Math.Clamp((int)parameter.RealDifficulty, 0, Math.Max(0, chart.Difficulties.Count - 1));
         var notes = chart.Difficulties.Count > 0 ? chart.Difficulties[real].Notes : [];
         _math.Setup((int)parameter.VisualDifficulty);
-        _hitZone.Setup(tutorialFinished: true, tutorialCompletedLevels: 2);
-        _scoreCounter.Setup(notes.Count, tutorialStep: 10);
+        bool finished = TutorialGUI.TutorialFinished;
+        _hitZone.Setup(finished, finished ? 0 : TutorialCompletedLevels, RemoteConfigManager.GetFloat("tutorial_notes_hitzone_multiplier"));
+        _scoreCounter.Setup(notes.Count, tutorial);
         notasTotais = notes.Count;
         int lines = FretLineCount(chart, _math);
         int slots = Math.Max(NoteStep.MinimumPoolSize, NoteStep.PeakNotesOnScreen(notes, _math) + 1);
-        _visuals = new HighwayVisuals(SceneObject, _math, slots, lines);
+        _visuals = new HighwayVisuals(SceneObject, _math, slots, lines, HighwaySkin.ForStage(stageAtual));
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool);
         if (Autoplay) _autoPress = new AutoPressDriver(notes, _keyboardControl.Strings);
         _lastBps = chart.BPMs.Count > 0 ? chart.BPMs[^1].BPM / 60f : 2f;
@@ -157,6 +233,7 @@ public sealed class GuitarGameplay : Component
 
     public void PrepareForComeca()
     {
+        AudioSessionCategoryController.CurrentCategory = AudioSessionCategory.Playback;
         _songPlayer.RefreshAudioOutputLatency();
         BeatLineStep(_songPlayer.SmoothAudioTime);
     }
@@ -167,14 +244,35 @@ public sealed class GuitarGameplay : Component
         Inicia(animated);
     }
 
-    public void Inicia(bool animated) => StartPlaying(0, animated);
+    /// <summary>At the tutorial's first step the tutorial itself starts the song when its introduction is over.</summary>
+    public void Inicia(bool animated)
+    {
+        if (tutorial >= 1) StartPlaying(0, animated);
+        else TutorialIntroductionOver(animated);
+    }
+
+    /// <summary>What the gameplay tutorial does once its introduction is over: it starts the song.</summary>
+    private void TutorialIntroductionOver(bool animated)
+    {
+        Log.Info("Gameplay: first tutorial match; the song starts after the introduction");
+        StartPlaying(0, animated);
+    }
+
+    public void ComecaDoPause()
+    {
+        PrepareForComeca();
+        Comeca(false);
+    }
+
+    public void StopPlaying() => StopAllRoutines();
 
     public void StartPlaying(int playlistIndex, bool animated)
     {
-        var clip = GameplaySelection.SongClip ?? _song?.SongClip;
+        if (!TutorialGUI.TutorialFinished && _song is not null) _state.SongClip = _song.SongClip;
+        var clip = _state.SongClip ?? _song?.SongClip;
         tempoMusica = _remainingTime = clip?.Length ?? _song?.Length ?? 0f;
         StartRoutine(DisplayCountdown(animated), "DisplayCountdown");
-        Log.Info($"Gameplay: start {_song?.Name} ({GameplaySelection.CurrentGameMode})");
+        Log.Info($"Gameplay: start {_song?.Name} ({_state.CurrentGameMode})");
     }
 
     private IEnumerator PauseAwareWait(float seconds)
@@ -202,17 +300,94 @@ public sealed class GuitarGameplay : Component
         {
             StartRoutine(DrumSticks());
             yield return PauseAwareWait(_timeBeforeCountdown);
-            for (contagem = 3; contagem >= 1; contagem--) yield return PauseAwareWait(_beatInSeconds);
+            for (contagem = 3; contagem >= 1; contagem--)
+            {
+                ShowNumber(contagem);
+                yield return PauseAwareWait(_beatInSeconds);
+            }
             passouCountdown = true;
             yield return PauseAwareWait(_beatInSeconds);
-            yield return PauseAwareWait(0.5f);
         }
         else
         {
             passouCountdown = true;
         }
         contagem = 0;
+        if (_state.IsCurrentGameModeSolo || !TutorialGUI.TutorialFinished) podePausar = true;
+        if (animated)
+        {
+            yield return PauseAwareWait(0.5f);
+            HideNumbers();
+        }
     }
+
+    /// <summary>One number's show: a spin of two and a half turns while it grows, and gone a beat later.</summary>
+    private void ShowNumber(int n)
+    {
+        if (_visuals is null) return;
+        var t = _visuals.CountNumber(n);
+        t.SceneObject.SetActive(true);
+        t.LocalScale = Vector3.Zero;
+        t.LocalEulerAngles = Vector3.Zero;
+        _numberSequences[n]?.Stop();
+        _numberSequences[n] = Tweens.Sequence()
+            .Insert(0f, t.RotateTo(new Vector3(0, 900, 0), 0.3f).WithEase(Ease.OutBack))
+            .Insert(0f, t.ScaleTo(0.2f, 0.1f))
+            .Insert(MyMath.BeatsToSeconds(1, _bpm), t.ScaleTo(0f, 0.1f));
+    }
+
+    private void HideNumbers()
+    {
+        for (int n = 1; n <= 3; n++)
+        {
+            _numberSequences[n]?.Stop();
+            _numberSequences[n] = null;
+            if (_visuals is not null) _visuals.CountNumber(n).SceneObject.SetActive(false);
+        }
+    }
+
+    private static AudioClip? LoadSticks()
+    {
+        try { return AudioClip.FromFile(AppPaths.Asset(SticksSoundPath)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Gameplay: the drum-stick click could not be read ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>New players' first battles score higher, shrinking to normal over the first few.</summary>
+    private void ApplyEasyStart()
+    {
+        if (!RemoteConfigManager.GetBool("easy_songs_on_begin") || !TutorialGUI.TutorialFinished) return;
+        if (!SaveUtils.TryLoad<int>(SaveFiles.Main.Tag("battleModeFinishedMatches"), out var finished)) return;
+        int songs = RemoteConfigManager.GetInt("easy_songs_number_of_songs");
+        float m = RemoteConfigManager.GetFloat("easy_songs_initial_score_multiplier");
+        if (songs <= 0 || finished >= songs) return;
+        _scoreCounter.BufferMultiplier = ScoreRules.EasyStartFactor(finished, songs, m);
+        Log.Info("Buffer multiplier: " + _scoreCounter.BufferMultiplier);
+    }
+
+    private void OnMultiplierChanged() { }
+
+    /// <summary>Every position follows the heard song time, so a new latency moves the lines and notes at once.</summary>
+    private void HandleAudioLatencyChanged()
+    {
+        float now = _songPlayer.SmoothAudioTime;
+        BeatLineStep(now);
+        if (iniciou && _noteStep is not null && _visuals is not null)
+        {
+            _noteStep.Run(now, 0f, _keyboardControl, songPlaying: _songPlayer.IsSongPlaying);
+            _visuals.PlaceNotes(_noteStep.VisibleNotes);
+        }
+    }
+
+    /// <summary>Whether the current beat is more than <paramref name="tolerance"/> beats past a note's end.</summary>
+    public bool IsBeatPastNoteEnd(ChartNote note, float tolerance) =>
+        _chartData is not null && _chartData.TimeToBeat(_songPlayer.SmoothAudioTime) > note.TimeInBeats + note.LengthInBeats + tolerance;
+
+    /// <summary>The current beat, rounded down.</summary>
+    public int CurrentWholeBeat => _chartData is null ? 0 : (int)MathF.Floor(_chartData.TimeToBeat(_songPlayer.SmoothAudioTime));
 
     private IEnumerator DrumSticks()
     {
@@ -220,6 +395,7 @@ public sealed class GuitarGameplay : Component
         for (int i = 0; i < _song!.SticksBeforeSongStart; i++)
         {
             SticksPlayed++;
+            _sticksSom?.Play();
             yield return PauseAwareWait(_beatInSeconds);
         }
     }
@@ -237,7 +413,8 @@ public sealed class GuitarGameplay : Component
                     yield break;
                 }
             }
-            yield return PauseAwareWait(1f);
+            // Inline rather than a nested wait: this step runs all song long and must not allocate.
+            for (float wait = 1f; wait > 0f; wait -= Time.DeltaTime * (IsPaused ? 0f : 1f)) yield return null;
         }
     }
 
@@ -247,7 +424,11 @@ public sealed class GuitarGameplay : Component
         acabou = true;
         _remainingTime = 0;
         _keyboardControl.SetButtonsEnabled(false);
-        precisao = ScoreRules.ApplyEndOfSong(_scoreCounter, 0, isBattle: false, tutorialFinished: true);
+        int before = _scoreCounter.PerfectBonusScore;
+        precisao = ScoreRules.ApplyEndOfSong(_scoreCounter, 0, isBattle: _state.CurrentGameMode == VariaveisDeJogo.GameMode.Battle,
+            tutorialFinished: TutorialGUI.TutorialFinished);
+        foiPerfeito = precisao >= 100f;
+        _perfectBonusScore = _scoreCounter.PerfectBonusScore - before;
         ResultadoGamePlay.JogadaOffline(this);
     }
 
@@ -302,6 +483,17 @@ public sealed class GuitarGameplay : Component
         for (int k = 0; k < v.LineCount; k++) v.PlaceLine(k, z0 + k * _distanceBetweenBeatsAfterSongEnds);
         _offsetSemMusica += _math.DistanceToTimeRatio / 20f;
         v.SetNeckOffset(_offsetSemMusica);
+    }
+
+    protected override void OnDestroy()
+    {
+        IsPaused = false;
+        if (_scoreCounter is not null) _scoreCounter.OnMultiplierChanged -= OnMultiplierChanged;
+        if (_songPlayer is not null) _songPlayer.OnAudioLatencyChanged -= HandleAudioLatencyChanged;
+        if (_chartOperation is not null) Addressables.Release(_chartOperation);
+        _chartOperation = null;
+        AudioSessionCategoryController.CurrentCategory = AudioSessionCategory.Ambient;
+        if (AudioSystem.CurrentOrNull is { } audio) GameAudioMixer.Install(audio).SetFloat(GameAudioMixer.SongPitch, 1f);
     }
 
     internal static void LeaveForMenu()

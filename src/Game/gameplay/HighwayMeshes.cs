@@ -45,7 +45,10 @@ public static class HighwayMeshes
     /// <summary>A square centred on the origin, facing up.</summary>
     public static Mesh Square(float size) => Strip(size, -size / 2f, size / 2f, 1f, 1f);
 
-    /// <summary>A square standing up, facing −z (towards the player), for the count-in numbers.</summary>
+    /// <summary>
+    /// A square standing up, facing −z (towards the player), for the count-in numbers. Its texture is mirrored: the
+    /// numbers spin two and a half turns in and end seen from the back.
+    /// </summary>
     public static Mesh Standing(float size)
     {
         float h = size / 2f;
@@ -54,7 +57,7 @@ public static class HighwayMeshes
             Name = "standing",
             Vertices = [new(-h, -h, 0), new(h, -h, 0), new(h, h, 0), new(-h, h, 0)],
             Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
-            Uvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+            Uvs = [new(1, 1), new(0, 1), new(0, 0), new(1, 0)],
             Triangles = [0, 1, 2, 0, 2, 3],
         };
     }

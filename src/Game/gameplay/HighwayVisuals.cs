@@ -16,6 +16,8 @@ public sealed class HighwayVisuals
     private readonly HighwaySkin _skin;
     private readonly Material _neckMaterial;
     private readonly SceneObject[] _lines;
+    private readonly MeshRenderer[] _lineRenderers;
+    private readonly float _neckFarEnd;
     private readonly Transform[] _numbers = new Transform[4];
 
     /// <summary>Trail colours of a hit hold, a missed one and one let go too early.</summary>
@@ -68,11 +70,13 @@ public sealed class HighwayVisuals
         // The part of the neck behind the camera is never seen; triangles crossing the near plane are not drawn.
         const float nearEnd = -1.5f;
         const float neckWidth = 4.4f;
-        float far = math._noteSpawnPosition + 1f;
+        float far = _neckFarEnd = math._noteSpawnPosition + 1f;
         float length = far - nearEnd;
         var neck = Make("bracoGuitarra", root, NeckLayer);
         var neckRenderer = neck.AddComponent<MeshRenderer>();
-        neckRenderer.Mesh = HighwayMeshes.Strip(neckWidth, nearEnd, far, 1f, length / neckWidth, segments: 48);
+        // One texture repeat spans the depth the offset moves it per unit, so the wood travels with the notes.
+        float unitsPerRepeat = (math._noteVisiblePosition - math._noteHitPosition) / math._highwayOffsetMultiplier;
+        neckRenderer.Mesh = HighwayMeshes.Strip(neckWidth, nearEnd, far, 1f, length / unitsPerRepeat, segments: 48);
         _neckMaterial = neckRenderer.Material;
         _neckMaterial.Texture = _skin.Neck;
         _neckMaterial.Color = _skin.Neck is null ? Color.FromHex("#4a2a1c") : Color.White;
@@ -95,11 +99,12 @@ public sealed class HighwayVisuals
         bridgeRenderer.Material.Color = _skin.Bridge is null ? Color.FromHex("#f0f0f8") : Color.White;
 
         _lines = new SceneObject[lineCount];
+        _lineRenderers = new MeshRenderer[lineCount];
         var lineMesh = HighwayMeshes.Strip(neckWidth - 0.1f, -0.05f, 0.05f, 1f, 1f);
         for (int i = 0; i < lineCount; i++)
         {
             _lines[i] = Make("FretLine", root, LinesLayer);
-            var r = _lines[i].AddComponent<MeshRenderer>();
+            var r = _lineRenderers[i] = _lines[i].AddComponent<MeshRenderer>();
             r.Mesh = lineMesh;
             r.Material.Texture = _skin.Fret;
             r.Material.Color = _skin.Fret is null ? Color.FromHex("#a89a7c") : Color.White;
@@ -116,6 +121,7 @@ public sealed class HighwayVisuals
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = numberMesh;
             r.Material.Texture = _skin.Numbers[n];
+            r.Material.Unlit = true;
             _numbers[n] = o.Transform;
             o.SetActive(false);
         }
@@ -144,6 +150,9 @@ public sealed class HighwayVisuals
         var line = _lines[k];
         if (!line.ActiveSelf) line.SetActive(true);
         line.Transform.Position = new Vector3(0, 0.01f, depth);
+        // Lines beyond the end of the neck are placed but not drawn: they enter at its far end.
+        bool onNeck = depth <= _neckFarEnd;
+        if (_lineRenderers[k].Enabled != onNeck) _lineRenderers[k].Enabled = onNeck;
     }
 
     public void HideLine(int k)
@@ -161,6 +170,8 @@ public sealed class HighwayVisuals
             var note = notes[i];
             if (note.ObjectId < 0) continue;
             var o = NotePool.ObjectOf(note);
+            // A note spawned beyond the end of the neck comes into view as it reaches it.
+            SetActive(o.SceneObject, note.Depth <= _neckFarEnd);
             int s = Math.Clamp(note.StringIndex, 0, 3);
             o.Transform.Position = new Vector3(HighwayMath.LaneX[s], 0.02f, note.Depth);
             if (o.BodyRenderer.SceneObject.ActiveSelf != note.HeadVisible) o.SetVisible(note.HeadVisible, withTrail: false);

@@ -11,9 +11,10 @@ public static class ResultadoGamePlay
 
     public static void JogadaOffline(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaOffline));
 
-    public static void JogadaBatalha(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaBatalha));
+    /// <summary>Settles a battle, won when <paramref name="ganhou"/>.</summary>
+    public static void Jogada(GuitarGameplay gameplay, bool ganhou) => Run(gameplay, ganhou ? "Jogada(true)" : "Jogada(false)");
 
-    public static void JogadaDesafio(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaDesafio));
+    public static void JogadaSocial(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaSocial));
 
     private static void Run(GuitarGameplay gameplay, string name)
     {

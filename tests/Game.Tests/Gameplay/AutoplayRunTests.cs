@@ -7,38 +7,9 @@ public class AutoplayRunTests
 {
     private const float Dt = 1f / 60;
 
-    /// <summary>120 BPM over 40 s: taps on all strings, holds, two-note chords, never three strings held.</summary>
-    internal static ChartData GeneratedSong()
-    {
-        var notes = new List<(float, int, float)>();
-        for (int i = 0; i * 0.5f + 2f < 38f; i++)
-        {
-            float t = 2f + i * 0.5f;
-            switch (i % 8)
-            {
-                case 0 or 1 or 2: notes.Add((t, i % 4, 0f)); break;
-                case 3: notes.Add((t, 0, 1f)); break;
-                case 4: notes.Add((t, 2, 0f)); break;
-                case 6: notes.Add((t, 1, 0f)); notes.Add((t, 3, 0f)); break;
-                case 7: notes.Add((t, 3, 0f)); break;
-            }
-        }
-        return TestCharts.Chart(120, 40, notes.ToArray());
-    }
-
-    /// <summary>Taps only, twelve a second, across the strings.</summary>
-    internal static ChartData DenseSong(float seconds, bool withHoldsAndChords = false)
-    {
-        var notes = new List<(float, int, float)>();
-        for (int i = 0; 1f + i / 12f < seconds; i++)
-        {
-            float t = 1f + i / 12f;
-            if (withHoldsAndChords && i % 24 == 0) notes.Add((t, 0, 0.5f));
-            else if (withHoldsAndChords && i % 24 == 12) { notes.Add((t, 1, 0f)); notes.Add((t, 2, 0f)); }
-            else if (!withHoldsAndChords || i % 24 > 6) notes.Add((t, i % 4, 0f));
-        }
-        return TestCharts.Chart(150, seconds + 2, notes.ToArray());
-    }
+    /// <summary>The generated songs, under the names other tests know them by.</summary>
+    internal static ChartData GeneratedSong() => GeneratedSongs.GeneratedSong();
+    internal static ChartData DenseSong(float seconds, bool withHoldsAndChords = false) => GeneratedSongs.DenseSong(seconds, withHoldsAndChords);
 
     private static NoteStep Play(ChartData chart, int visual, float seconds, out long allocatedAfterWarmUp)
     {
@@ -70,7 +41,7 @@ public class AutoplayRunTests
     [MemberData(nameof(Runs))]
     public void AutoPressedRunIsAllPerfectWithThePerfectBonusAndAllocatesNothingOnceWarm(string song, int visual, float seconds)
     {
-        var chart = song.StartsWith("generated") ? GeneratedSong() : DenseSong(30f);
+        var chart = song.StartsWith("generated") ? GeneratedSongs.GeneratedSong() : GeneratedSongs.DenseSong(30f);
         var step = Play(chart, visual, seconds, out long allocated);
         var score = step.Score;
 

@@ -33,6 +33,7 @@ public sealed class GameplaySceneTests : IDisposable
             new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
         GameplaySelection.SongClip = AudioGameFixture.Ramp(clipSeconds);
         GuitarGameplay.Autoplay = autoplay;
+        f.GameState();
         GuitarGameplay.Build(SceneManager.ActiveScene);
         f.Host.Step();
         return SceneObject.Find("GuitarGameplay")!.GetComponent<GuitarGameplay>()!;

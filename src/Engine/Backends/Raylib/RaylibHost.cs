@@ -16,8 +16,22 @@ public sealed class RaylibHost : IHostPlatform
     private bool _focused = true;
     private bool _captureThisFrame;
     private int _frames;
+    private readonly ManualTimeProvider? _manualClock;
+    private readonly TimeProvider _clock;
+    private readonly long _startStamp;
+    private ManualAudioDevice? _manualAudio;
+    private float[] _audioBuffer = [];
+    private long _audioFramesPulled;
+    private long _audioClockBase;
+    private bool _audioResync;
 
-    private RaylibHost(EngineOptions options) => _options = options;
+    private RaylibHost(EngineOptions options)
+    {
+        _options = options;
+        if (options.ManualFrameClock) _manualClock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        _clock = _manualClock ?? TimeProvider.System;
+        _startStamp = _clock.GetTimestamp();
+    }
 
     public static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
@@ -42,11 +56,28 @@ public sealed class RaylibHost : IHostPlatform
         RL.SetWindowMinSize(240, 320);
         var host = new RaylibHost(options);
         var exitCode = 0;
-        using (var runtime = new EngineRuntime(host, TimeProvider.System, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
+        using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
         {
-            runtime.App.TargetFrameRateChanged += RL.SetTargetFPS;
-            RL.SetTargetFPS(60);
-            AudioSystem.Open(new RaylibAudioDevice());
+            if (host._manualClock is null)
+            {
+                runtime.App.TargetFrameRateChanged += RL.SetTargetFPS;
+                RL.SetTargetFPS(60);
+            }
+            else
+            {
+                // Game time comes from the frame count, so waiting for wall time would only slow the run down.
+                RL.SetTargetFPS(0);
+            }
+            if (options.ManualAudio)
+            {
+                host._manualAudio = new ManualAudioDevice();
+                AudioSystem.Open(host._manualAudio, host._clock);
+                host._audioBuffer = new float[4096 * AudioMixEngine.OutputChannels];
+            }
+            else
+            {
+                AudioSystem.Open(new RaylibAudioDevice(), host._clock);
+            }
             try
             {
                 configure(runtime);
@@ -83,13 +114,48 @@ public sealed class RaylibHost : IHostPlatform
             if (runtime.App.IsPaused) runtime.ExitBackground();
             _frames++;
             var last = closing || (_options.Frames is { } n && _frames >= n);
-            _captureThisFrame = last && _options.Screenshot is not null;
+            _captureThisFrame = _options.Screenshot is not null && !_shotTaken && (last || _frames == _options.ScreenshotFrame);
+            AdvanceManualClock();
+            PullManualAudio();
             runtime.RunFrame();
             if (last) break;
         }
     }
 
     private bool _shotTaken;
+
+    /// <summary>Frame n starts at exactly n frame steps, rounded to the clock's tick, so steps never drift.</summary>
+    private void AdvanceManualClock()
+    {
+        if (_manualClock is null) return;
+        var target = (long)Math.Round(_frames * EngineOptions.ManualFrameSeconds * TimeSpan.TicksPerSecond);
+        var now = _manualClock.GetTimestamp() - _startStamp;
+        if (target > now) _manualClock.Advance(TimeSpan.FromTicks(target - now));
+    }
+
+    /// <summary>Mixes the output up to the clock's time, so the DSP clock stands where the frame clock does.</summary>
+    private void PullManualAudio()
+    {
+        if (_manualAudio is null || AudioSystem.CurrentOrNull is not { IsDisposed: false } audio) return;
+        var clockFrames = (long)Math.Round(_clock.GetElapsedTime(_startStamp).TotalSeconds * audio.OutputSampleRate);
+        if (audio.IsDevicePaused)
+        {
+            _audioResync = true;
+            return;
+        }
+        // Like a sound card, the output stood still while the window was away.
+        if (_audioResync) _audioClockBase = clockFrames - _audioFramesPulled;
+        _audioResync = false;
+        var due = clockFrames - _audioClockBase - _audioFramesPulled;
+        var chunk = _audioBuffer.Length / AudioMixEngine.OutputChannels;
+        while (due > 0)
+        {
+            var n = (int)Math.Min(due, chunk);
+            _manualAudio.Pull(_audioBuffer.AsSpan(0, n * AudioMixEngine.OutputChannels));
+            _audioFramesPulled += n;
+            due -= n;
+        }
+    }
 
     void IHostPlatform.PollEvents(EngineRuntime runtime)
     {

@@ -220,7 +220,7 @@ public static class MeshPainter
                 // Facing the camera decides which side is lit, so the winding of generated meshes does not matter.
                 var toCam = cam.Transform.Position - a;
                 if (Vector3.Dot(n, toCam) < 0) n = -n;
-                var lit = 0.35f + 0.65f * MathF.Max(0, Vector3.Dot(n, light));
+                var lit = mat.Unlit ? 1f : 0.35f + 0.65f * MathF.Max(0, Vector3.Dot(n, light));
                 var col = mat.Color with { R = mat.Color.R * lit, G = mat.Color.G * lit, B = mat.Color.B * lit };
                 Tris.Add(new Tri
                 {

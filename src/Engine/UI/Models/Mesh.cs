@@ -150,6 +150,9 @@ public sealed class Material
     public Texture2D? Texture { get; set; }
     public System.Numerics.Vector2 TextureOffset { get; set; }
 
+    /// <summary>Drawn at its own colour, whatever the light (signs, numbers, glows).</summary>
+    public bool Unlit { get; set; }
+
     /// <summary>Order among UI draws, for renderers placed behind a widget.</summary>
     public int RenderQueue { get; set; } = 2000;
 }

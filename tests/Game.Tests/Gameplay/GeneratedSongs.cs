@@ -1,0 +1,199 @@
+using Riffmarch.Core;
+using Riffmarch.Engine;
+using Riffmarch.Gameplay;
+using Riffmarch.Songs;
+using Riffmarch.TestSupport;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>Charts made in code, and the set-up that has the "Gameplay" scene play one of them.</summary>
+internal static class GeneratedSongs
+{
+    /// <summary>120 BPM over 40 s: taps on all strings, holds, two-note chords, never three strings held.</summary>
+    public static ChartData GeneratedSong()
+    {
+        var notes = new List<(float, int, float)>();
+        for (int i = 0; i * 0.5f + 2f < 38f; i++)
+        {
+            float t = 2f + i * 0.5f;
+            switch (i % 8)
+            {
+                case 0 or 1 or 2: notes.Add((t, i % 4, 0f)); break;
+                case 3: notes.Add((t, 0, 1f)); break;
+                case 4: notes.Add((t, 2, 0f)); break;
+                case 6: notes.Add((t, 1, 0f)); notes.Add((t, 3, 0f)); break;
+                case 7: notes.Add((t, 3, 0f)); break;
+            }
+        }
+        return TestCharts.Chart(120, 40, notes.ToArray());
+    }
+
+    /// <summary>Twelve notes a second across the strings; taps only unless asked for holds and chords.</summary>
+    public static ChartData DenseSong(float seconds, bool withHoldsAndChords = false)
+    {
+        var notes = new List<(float, int, float)>();
+        for (int i = 0; 1f + i / 12f < seconds; i++)
+        {
+            float t = 1f + i / 12f;
+            if (withHoldsAndChords && i % 24 == 0) notes.Add((t, 0, 0.5f));
+            else if (withHoldsAndChords && i % 24 == 12) { notes.Add((t, 1, 0f)); notes.Add((t, 2, 0f)); }
+            else if (!withHoldsAndChords || i % 24 > 6) notes.Add((t, i % 4, 0f));
+        }
+        return TestCharts.Chart(150, seconds + 2, notes.ToArray());
+    }
+
+    /// <summary>
+    /// Chooses a solo run of <paramref name="chart"/> at <paramref name="visual"/> with a silent clip of
+    /// <paramref name="clipSeconds"/>, its chart loaded by address on the calling thread; undone on dispose.
+    /// </summary>
+    public static IDisposable Select(ChartData chart, SongVisualDifficulty visual, double clipSeconds)
+    {
+        var scope = new SelectionScope();
+        File.WriteAllText(scope.Folder.File("generated" + SelectionScope.Extension), "");
+        var registry = new AddressableRegistry(scope.Folder.Path) { Runner = static work => work() };
+        registry.RegisterLoader(SelectionScope.Extension, (string _, string _, out string? error) =>
+        {
+            error = null;
+            return chart;
+        });
+        Addressables.Registry = registry;
+        ResultadoGamePlay.Calls.Clear();
+        GameplaySelection.CurrentSong = new SongData
+        {
+            ID = 990001,
+            StartDelayInBeats = 4,
+            ChartDataReference = "generated" + SelectionScope.Extension,
+            Length = (float)clipSeconds,
+        };
+        GameplaySelection.CurrentSongUnlockParameter = new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, visual);
+        GameplaySelection.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
+        int rate = AudioMixEngine.DefaultSampleRate;
+        GameplaySelection.SongClip = AudioClip.Create("silence", new float[(int)(clipSeconds * rate)], 1, rate);
+        return scope;
+    }
+
+    /// <summary>
+    /// The game state a boot leaves for a player past the tutorial, without its save load, over a save store in
+    /// <paramref name="saves"/>; call once the first scene is up.
+    /// </summary>
+    public static VariaveisDeJogo FinishedTutorialGameState(TempFolder saves)
+    {
+        SaveStore.Current = SaveStore.Open(saves.Path, Settings.Current);
+        var o = new SceneObject(nameof(VariaveisDeJogo));
+        o.SetActive(false);
+        var state = o.AddComponent<VariaveisDeJogo>();
+        state._loadSaveOnAwake = false;
+        o.SetActive(true);
+        SaveStore.Current.Save(10, SaveFiles.Main.Encrypted(MainTags.Tutorial));
+        SaveStore.Current.Save(1, SaveFiles.Main.Encrypted(MainTags.TutorialTerminado));
+        return state;
+    }
+
+    private sealed class SelectionScope : IDisposable
+    {
+        public const string Extension = ".generated";
+        private readonly AddressableRegistry _savedRegistry = Addressables.Registry;
+
+        public TempFolder Folder { get; } = new();
+
+        public void Dispose()
+        {
+            Addressables.Registry = _savedRegistry;
+            GameplaySelection.CurrentSong = null;
+            GameplaySelection.SongClip = null;
+            GuitarGameplay.Autoplay = false;
+            Folder.Dispose();
+        }
+    }
+}
+
+/// <summary>The figures of a run as the hand-over to the result saw them.</summary>
+internal sealed record RunOutcome(int Notes, int Perfect, int Good, int Mistakes, int Missed, float Accuracy, float Precisao,
+    float RawScore, int PerfectBonus, int RealScore);
+
+/// <summary>
+/// At the end of every frame notes the song time the frame's note step used; at the hand-over to the result takes the
+/// run's figures.
+/// </summary>
+internal sealed class RunRecorder : IFrameSystem
+{
+    /// <summary>Song time of every frame since the song was started (frame number, time).</summary>
+    public readonly List<(int Frame, float Now)> Times = [];
+
+    public GuitarGameplay? Gameplay { get; private set; }
+    public RunOutcome? Outcome { get; private set; }
+    public int HandOverFrame { get; private set; } = -1;
+
+    public void Run(EngineRuntime runtime)
+    {
+        Gameplay ??= SceneObject.Find("GuitarGameplay")?.GetComponent<GuitarGameplay>();
+        if (Gameplay is null || SongPlayer.Instance is not { } player) return;
+        if (player.IsSongPlaying && !Gameplay.acabou) Times.Add((runtime.Time.FrameCount, player.SmoothAudioTime));
+        if (Outcome is null && ResultadoGamePlay.Calls.Count > 0)
+        {
+            var s = Gameplay.ScoreCounter;
+            Outcome = new RunOutcome(Gameplay.notasTotais, s.PerfectNotesHit, s.GoodNotesHit, s.Mistakes, Gameplay.MissedNotes,
+                s.Accuracy, Gameplay.precisao, s.RawScore, s.PerfectBonusScore, s.RealScore);
+            HandOverFrame = runtime.Time.FrameCount;
+        }
+    }
+
+    /// <summary>The song time of the given frame, or null when the song was not playing in it.</summary>
+    public float? TimeAt(int frame)
+    {
+        int i = Times.FindIndex(t => t.Frame == frame);
+        return i < 0 ? null : Times[i].Now;
+    }
+}
+
+/// <summary>
+/// Plays the chart with the string keys D F J K through the engine's key events: each press goes in so that the first
+/// frame whose song time reaches its note's time sees it; a tap is let go the next frame, a hold at its end.
+/// </summary>
+internal sealed class KeyPresser(List<ChartNote> notes) : IFrameSystem
+{
+    private static readonly Key[] Keys = { Key.D, Key.F, Key.J, Key.K };
+    private readonly float[] _releaseAt = { -1, -1, -1, -1 };
+    private readonly bool[] _releaseNext = new bool[4];
+    private int _next;
+    private double _lastUnscaled = double.NaN;
+
+    /// <summary>The frame each note's key went down in, by note index.</summary>
+    public readonly Dictionary<int, int> PressFrames = [];
+
+    public void Run(EngineRuntime runtime)
+    {
+        var player = SongPlayer.Instance;
+        double unscaled = runtime.Time.UnscaledTimeAsDouble;
+        bool running = player is { IsSongPlaying: true } && player.MusicPlayer.IsScheduledToPlay && !player.MusicPlayer.IsPaused;
+        if (!running)
+        {
+            _lastUnscaled = double.NaN;
+            return;
+        }
+        // The music clock moves on by the frame step between its anchors, so this frame's time is the last one's plus the
+        // step; the first frame after the start has no last one yet and presses nothing.
+        double elapsed = player!.MusicPlayer.ElapsedTime;
+        bool known = !double.IsNaN(_lastUnscaled);
+        float now = (float)(elapsed + (unscaled - _lastUnscaled) - (player.Latency?.OutputLatency ?? 0));
+        _lastUnscaled = unscaled;
+        if (!known) return;
+        double stamp = runtime.Time.RealtimeSinceStartupAsDouble;
+        for (int s = 0; s < 4; s++)
+        {
+            if (!_releaseNext[s] && (_releaseAt[s] < 0 || now < _releaseAt[s])) continue;
+            runtime.Input.FeedKey(Keys[s], false, stamp);
+            _releaseNext[s] = false;
+            _releaseAt[s] = -1;
+        }
+        while (_next < notes.Count && notes[_next].TimeInSeconds <= now)
+        {
+            var n = notes[_next];
+            int s = n.ChordIndex;
+            PressFrames[_next++] = runtime.Time.FrameCount;
+            runtime.Input.FeedKey(Keys[s], true, stamp);
+            if (n.LengthInBeats > 0) _releaseAt[s] = n.TimeInSeconds + n.LengthInSeconds;
+            else _releaseNext[s] = true;
+        }
+    }
+}
