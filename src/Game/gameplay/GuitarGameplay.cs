@@ -13,14 +13,13 @@ public sealed class GuitarGameplay : Component
     public const string SceneName = "Gameplay";
     public const string SticksSoundPath = "audio/gameplay/sticks.ogg";
     private const string TutorialCompletedLevelsTag = "tutorialCompletedLevels";
-    private static readonly Key[] StringKeys = { Key.D, Key.F, Key.J, Key.K };
 
     /// <summary>Shared with the pedal special; every count-in wait stands still while it is set.</summary>
     public static bool IsPaused;
 
     private readonly HighwayMath _math = new();
     private readonly NoteHitZone _hitZone = new();
-    private readonly StringInput _input = new();
+    private KeyboardControl _keyboardControl = null!;
     private ScoreCounter _scoreCounter = null!;
     private ChartData? _chartData;
     private NoteStep? _noteStep;
@@ -62,7 +61,7 @@ public sealed class GuitarGameplay : Component
 
     public ScoreCounter ScoreCounter => _scoreCounter;
     public NoteStep? Notes => _noteStep;
-    public StringInput Strings => _input;
+    public StringInput Strings => _keyboardControl.Strings;
     public HighwayMath Highway => _math;
     public NoteHitZone NoteHitZone => _hitZone;
     public HighwayVisuals? Visuals => _visuals;
@@ -104,6 +103,7 @@ public sealed class GuitarGameplay : Component
         var root = new SceneObject("GuitarGameplay");
         var music = new SceneObject("SongPlayer");
         music.AddComponent<SongPlayer>();
+        KeyboardControl.AddTo(root);
         root.AddComponent<GuitarGameplay>();
         root.AddComponent<GameplayOverlay>();
     }
@@ -111,6 +111,7 @@ public sealed class GuitarGameplay : Component
     protected override void Awake()
     {
         _scoreCounter = ScoreCounter.FromRemoteConfig();
+        _keyboardControl = SceneObject.GetComponent<KeyboardControl>() ?? KeyboardControl.AddTo(SceneObject);
         IsPaused = false;
     }
 
@@ -204,12 +205,11 @@ public sealed class GuitarGameplay : Component
         int slots = Math.Max(NoteStep.MinimumPoolSize, NoteStep.PeakNotesOnScreen(notes, _math) + 1);
         _visuals = new HighwayVisuals(SceneObject, _math, slots, lines, HighwaySkin.ForStage(stageAtual));
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool);
-        if (Autoplay) _autoPress = new AutoPressDriver(notes, _input);
+        if (Autoplay) _autoPress = new AutoPressDriver(notes, _keyboardControl.Strings);
         _lastBps = chart.BPMs.Count > 0 ? chart.BPMs[^1].BPM / 60f : 2f;
         _lastBeatTime = chart.Beats.Count > 0 ? chart.Beats[^1].TimeInSeconds : 0f;
         _distanceBetweenBeatsAfterSongEnds = _math.DistanceToTimeRatio / _lastBps;
-        for (int s = 0; s < 4; s++) _visuals.SetButtonPressed(s, false);
-        _input.StringChanged += (s, pressed) => _visuals?.SetButtonPressed(s, pressed);
+        _keyboardControl.Setup(_visuals.Camera, _math, _visuals.Skin, HighwayVisuals.NotesLayer, HighwayVisuals.LinesLayer);
     }
 
     /// <summary>
@@ -377,7 +377,7 @@ public sealed class GuitarGameplay : Component
         BeatLineStep(now);
         if (iniciou && _noteStep is not null && _visuals is not null)
         {
-            _noteStep.Run(now, 0f, _input, songPlaying: _songPlayer.IsSongPlaying);
+            _noteStep.Run(now, 0f, _keyboardControl, songPlaying: _songPlayer.IsSongPlaying);
             _visuals.PlaceNotes(_noteStep.VisibleNotes);
         }
     }
@@ -423,7 +423,7 @@ public sealed class GuitarGameplay : Component
         if (acabou) return;
         acabou = true;
         _remainingTime = 0;
-        _input.SetButtonsEnabled(false);
+        _keyboardControl.SetButtonsEnabled(false);
         int before = _scoreCounter.PerfectBonusScore;
         precisao = ScoreRules.ApplyEndOfSong(_scoreCounter, 0, isBattle: _state.CurrentGameMode == VariaveisDeJogo.GameMode.Battle,
             tutorialFinished: TutorialGUI.TutorialFinished);
@@ -434,7 +434,6 @@ public sealed class GuitarGameplay : Component
 
     protected override void Update()
     {
-        ReadKeys();
         if (_noteStep is null || _visuals is null) return;
         float now = _songPlayer.SmoothAudioTime;
         if (_songPlayer.IsSongPlaying && !acabou)
@@ -442,7 +441,8 @@ public sealed class GuitarGameplay : Component
             _autoPress?.Step(now);
             BeatLineStep(now);
             _visuals.SetNeckOffset(_math.NeckOffset(now));
-            _noteStep.Run(now, Time.DeltaTime, _input, songPlaying: true);
+            _keyboardControl.CloseNotes = _noteStep.VisibleNotes;
+            _noteStep.Run(now, Time.DeltaTime, _keyboardControl, songPlaying: true);
             _offsetSemMusica = _math.NeckOffset(now);
         }
         else if (iniciou && acabou)
@@ -450,15 +450,6 @@ public sealed class GuitarGameplay : Component
             AfterSongScroll();
         }
         _visuals.PlaceNotes(_noteStep.VisibleNotes);
-    }
-
-    private void ReadKeys()
-    {
-        for (int s = 0; s < StringKeys.Length; s++)
-        {
-            if (Input.GetKeyDown(StringKeys[s])) _input.BeginTap(StringInput.KeyTouchIdBase + s, s);
-            else if (Input.GetKeyUp(StringKeys[s])) _input.EndTap(StringInput.KeyTouchIdBase + s);
-        }
     }
 
     private void BeatLineStep(float now)
@@ -492,11 +483,6 @@ public sealed class GuitarGameplay : Component
         for (int k = 0; k < v.LineCount; k++) v.PlaceLine(k, z0 + k * _distanceBetweenBeatsAfterSongEnds);
         _offsetSemMusica += _math.DistanceToTimeRatio / 20f;
         v.SetNeckOffset(_offsetSemMusica);
-    }
-
-    protected override void OnApplicationFocus(bool focus)
-    {
-        if (!focus) _input.EndAllTaps();
     }
 
     protected override void OnDestroy()

@@ -18,8 +18,6 @@ public sealed class HighwayVisuals
     private readonly SceneObject[] _lines;
     private readonly MeshRenderer[] _lineRenderers;
     private readonly float _neckFarEnd;
-    private readonly SceneObject[] _buttons;
-    private readonly Material[] _buttonMaterials;
     private readonly Transform[] _numbers = new Transform[4];
 
     /// <summary>Trail colours of a hit hold, a missed one and one let go too early.</summary>
@@ -100,17 +98,6 @@ public sealed class HighwayVisuals
         bridgeRenderer.Material.Texture = _skin.Bridge;
         bridgeRenderer.Material.Color = _skin.Bridge is null ? Color.FromHex("#f0f0f8") : Color.White;
 
-        _buttons = new SceneObject[4];
-        _buttonMaterials = new Material[4];
-        for (int s = 0; s < 4; s++)
-        {
-            _buttons[s] = Make("StringButton" + s, root, NotesLayer);
-            var r = _buttons[s].AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Box(new Vector3(0.9f, 0.08f, 0.55f));
-            _buttonMaterials[s] = r.Material;
-            _buttons[s].Transform.Position = new Vector3(HighwayMath.LaneX[s], 0.04f, math._noteHitPosition);
-        }
-
         _lines = new SceneObject[lineCount];
         _lineRenderers = new MeshRenderer[lineCount];
         var lineMesh = HighwayMeshes.Strip(neckWidth - 0.1f, -0.05f, 0.05f, 1f, 1f);
@@ -174,12 +161,6 @@ public sealed class HighwayVisuals
     }
 
     public float LineDepth(int k) => _lines[k].ActiveSelf ? _lines[k].Transform.Position.Z : float.NegativeInfinity;
-
-    public void SetButtonPressed(int s, bool pressed)
-    {
-        _buttonMaterials[s].Color = pressed ? StringColors[s] : Color.FromHex("#2a2a36");
-        _buttons[s].Transform.Position = new Vector3(HighwayMath.LaneX[s], pressed ? -0.06f : 0.04f, _math._noteHitPosition);
-    }
 
     /// <summary>Moves every visible note object to the depth it was judged at, with its head and trail state.</summary>
     public void PlaceNotes(IReadOnlyList<HighwayNote> notes)

@@ -9,12 +9,20 @@ public sealed class StringInput : IStringStates
     public const int TapCountLimit = 2;
     public const int KeyTouchIdBase = 1000;
 
+    private struct TouchStrings
+    {
+        public int Id;
+        public int Count;
+        public int First;
+        public int Second;
+    }
+
     private readonly bool[] _isPressed;
     private readonly bool[] _wasTapChacked;
     private readonly bool[] _enabled;
-    private readonly int[] _touchIds = new int[8];
-    private readonly int[][] _touchStrings = new int[8][];
-    private readonly int[] _touchStringCount = new int[8];
+    private readonly bool[] _keyWentDown;
+    private readonly bool[] _keyReleaseDue;
+    private readonly TouchStrings[] _buttonsByTouchId = new TouchStrings[8];
     private int _touchCount;
     private int _tapCount;
     private bool _buttonsEnabled = true;
@@ -24,14 +32,18 @@ public sealed class StringInput : IStringStates
         _isPressed = new bool[count];
         _wasTapChacked = new bool[count];
         _enabled = new bool[count];
+        _keyWentDown = new bool[count];
+        _keyReleaseDue = new bool[count];
         Array.Fill(_enabled, true);
-        for (int i = 0; i < _touchStrings.Length; i++) _touchStrings[i] = new int[TapCountLimit];
     }
 
     public int Count => _isPressed.Length;
     public int TapCount => _tapCount;
     public bool ButtonsEnabled => _buttonsEnabled;
     public event Action<int, bool>? StringChanged;
+
+    /// <summary>Asked before a string is pressed; a string it refuses still counts toward the limit.</summary>
+    public Func<int, bool>? CanPress { get; set; }
 
     public bool IsButtonPressed(int stringIndex) => _isPressed[stringIndex];
     public bool WasButtonJustPressed(int stringIndex) => _isPressed[stringIndex] && !_wasTapChacked[stringIndex];
@@ -52,15 +64,15 @@ public sealed class StringInput : IStringStates
         int slot = FreeSlot();
         if (slot < 0) return;
         int room = TapCountLimit - _tapCount;
-        var list = _touchStrings[slot];
-        int n = 0;
-        list[n++] = first;
-        if (second >= 0 && room > 1) list[n++] = second;
-        _touchIds[slot] = touchId;
-        _touchStringCount[slot] = n;
+        ref var tap = ref _buttonsByTouchId[slot];
+        tap.Id = touchId;
+        tap.First = first;
+        tap.Second = second >= 0 && room > 1 ? second : -1;
+        tap.Count = tap.Second >= 0 ? 2 : 1;
         _touchCount = Math.Max(_touchCount, slot + 1);
-        _tapCount += n;
-        for (int i = 0; i < n; i++) Press(list[i]);
+        _tapCount += tap.Count;
+        Press(tap.First);
+        if (tap.Second >= 0) Press(tap.Second);
     }
 
     /// <summary>Ends a tap; also the answer to a cancelled touch or lost focus.</summary>
@@ -69,17 +81,49 @@ public sealed class StringInput : IStringStates
         if (!_buttonsEnabled) return;
         int slot = SlotOf(touchId);
         if (slot < 0) return;
-        int n = _touchStringCount[slot];
-        for (int i = 0; i < n; i++) Release(_touchStrings[slot][i]);
-        _tapCount -= n;
-        _touchStringCount[slot] = 0;
-        _touchIds[slot] = int.MinValue;
+        ref var tap = ref _buttonsByTouchId[slot];
+        int first = tap.First, second = tap.Second;
+        _tapCount -= tap.Count;
+        tap.Count = 0;
+        tap.Id = int.MinValue;
+        Release(first);
+        if (second >= 0) Release(second);
     }
+
+    public bool Holds(int touchId) => SlotOf(touchId) >= 0;
 
     public void EndAllTaps()
     {
         for (int slot = 0; slot < _touchCount; slot++)
-            if (_touchStringCount[slot] > 0) EndTap(_touchIds[slot]);
+            if (_buttonsByTouchId[slot].Count > 0) EndTap(_buttonsByTouchId[slot].Id);
+        Array.Clear(_keyReleaseDue);
+    }
+
+    /// <summary>A key of a string went down or up; call in the order the keys were seen.</summary>
+    public void KeyEvent(int stringIndex, bool down)
+    {
+        if ((uint)stringIndex >= (uint)_isPressed.Length) return;
+        if (down)
+        {
+            _keyReleaseDue[stringIndex] = false;
+            _keyWentDown[stringIndex] = true;
+            BeginTap(KeyTouchIdBase + stringIndex, stringIndex);
+        }
+        // A key let go in the frame it went down keeps its string until the next frame, so the press is judged.
+        else if (_keyWentDown[stringIndex]) _keyReleaseDue[stringIndex] = true;
+        else EndTap(KeyTouchIdBase + stringIndex);
+    }
+
+    /// <summary>Call at the start of every frame, before its key events.</summary>
+    public void BeginKeyFrame()
+    {
+        for (int s = 0; s < _isPressed.Length; s++)
+        {
+            _keyWentDown[s] = false;
+            if (!_keyReleaseDue[s]) continue;
+            _keyReleaseDue[s] = false;
+            EndTap(KeyTouchIdBase + s);
+        }
     }
 
     public void SetButtonsEnabled(bool enabled)
@@ -90,9 +134,10 @@ public sealed class StringInput : IStringStates
             _tapCount = 0;
             for (int slot = 0; slot < _touchCount; slot++)
             {
-                _touchStringCount[slot] = 0;
-                _touchIds[slot] = int.MinValue;
+                _buttonsByTouchId[slot].Count = 0;
+                _buttonsByTouchId[slot].Id = int.MinValue;
             }
+            Array.Clear(_keyReleaseDue);
         }
         _buttonsEnabled = enabled;
         Array.Fill(_enabled, enabled);
@@ -101,7 +146,7 @@ public sealed class StringInput : IStringStates
     private void Press(int s)
     {
         // A disabled button ignores the press but still counts toward the limit.
-        if (!_enabled[s]) return;
+        if (!_enabled[s] || (CanPress is { } canPress && !canPress(s))) return;
         _isPressed[s] = true;
         StringChanged?.Invoke(s, true);
     }
@@ -117,14 +162,14 @@ public sealed class StringInput : IStringStates
     private int SlotOf(int touchId)
     {
         for (int slot = 0; slot < _touchCount; slot++)
-            if (_touchStringCount[slot] > 0 && _touchIds[slot] == touchId) return slot;
+            if (_buttonsByTouchId[slot].Count > 0 && _buttonsByTouchId[slot].Id == touchId) return slot;
         return -1;
     }
 
     private int FreeSlot()
     {
-        for (int slot = 0; slot < _touchStrings.Length; slot++)
-            if (_touchStringCount[slot] == 0) return slot;
+        for (int slot = 0; slot < _buttonsByTouchId.Length; slot++)
+            if (_buttonsByTouchId[slot].Count == 0) return slot;
         return -1;
     }
 }

@@ -16,7 +16,7 @@ public sealed class GameplaySceneTests : IDisposable
         GuitarGameplay.Autoplay = false;
     }
 
-    private static GuitarGameplay Open(AudioGameFixture f, string? chartReference, double clipSeconds)
+    private static GuitarGameplay Open(AudioGameFixture f, string? chartReference, double clipSeconds, bool autoplay = true)
     {
         // Load on the calling thread so the run does not depend on how fast a worker is.
         Addressables.Registry = new AddressableRegistry { Runner = static work => work() };
@@ -32,7 +32,7 @@ public sealed class GameplaySceneTests : IDisposable
         GameplaySelection.CurrentSongUnlockParameter =
             new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
         GameplaySelection.SongClip = AudioGameFixture.Ramp(clipSeconds);
-        GuitarGameplay.Autoplay = true;
+        GuitarGameplay.Autoplay = autoplay;
         f.GameState();
         GuitarGameplay.Build(SceneManager.ActiveScene);
         f.Host.Step();
@@ -62,6 +62,31 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.False(gameplay.Strings.ButtonsEnabled);
         f.Host.Step(120);
         Assert.Single(ResultadoGamePlay.Calls);
+    }
+
+    [Fact]
+    public void TheMouseOnAStringButtonsDrawnCentrePressesThatStringUntilItIsLetGo()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var gameplay = Open(f, null, clipSeconds: 12, autoplay: false);
+        var input = gameplay.SceneObject.GetComponent<KeyboardControl>()!;
+        f.Host.StepUntil(() => input.StringButtons.Length == 4);
+        var camera = SceneObject.Find("HighwayCamera")!.GetComponent<Camera>()!;
+        int height = f.Runtime.Screen.Height;
+
+        for (int s = 0; s < 4; s++)
+        {
+            var centre = camera.WorldToScreenPoint(input.StringButtons[s].ButtonRenderer.Transform.Position);
+            f.Host.PointerDown(centre.X, height - centre.Y);
+            f.Host.Step();
+            Assert.Equal(s, Enumerable.Range(0, 4).Single(gameplay.Strings.IsButtonPressed));
+            Assert.True(input.StringButtons[s].IsPressed);
+            f.Host.PointerUp(centre.X, height - centre.Y);
+            f.Host.Step();
+            Assert.False(gameplay.Strings.IsButtonPressed(s));
+            Assert.Equal(0, input.TapCount);
+        }
     }
 
     [Fact]

@@ -131,6 +131,17 @@ public sealed class Camera : Component
     /// <summary>The world point under a screen point at a distance (z) from the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    /// <summary>
+    /// The ray from the near plane through a screen point (window pixels, Y up): from the eye outwards when
+    /// perspective, along the view direction when orthographic.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(screen with { Z = NearClipPlane });
+        var further = ScreenToWorldPoint(screen with { Z = NearClipPlane + 1f });
+        return new Ray(near, further - near);
+    }
+
     /// <summary>Turns the camera (or any transform) so +Z looks at a point.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
