@@ -1,24 +1,39 @@
+using Riffmarch.Engine;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
 
 /// <summary>
 /// Presses each note's string in the first step at or after the note's time, letting a tap go the next step and a
-/// hold at its end, through the same taps a player's keys make.
+/// hold at its end: in the game through the key events a player's keys make, in the rules' tests straight as taps.
 /// </summary>
 public sealed class AutoPressDriver
 {
     private readonly List<ChartNote> _notes;
-    private readonly StringInput _input;
+    private readonly Action<int, bool> _key;
     private readonly float[] _releaseAt = { -1, -1, -1, -1 };
     private readonly bool[] _releaseNextStep = new bool[4];
     private int _next;
 
     public AutoPressDriver(List<ChartNote> notes, StringInput input)
+        : this(notes, (s, down) =>
+        {
+            input.EndTap(StringInput.KeyTouchIdBase + s);
+            if (down) input.BeginTap(StringInput.KeyTouchIdBase + s, s);
+        })
+    {
+    }
+
+    /// <summary>A driver that reports each string's key going down (true) or up (false).</summary>
+    public AutoPressDriver(List<ChartNote> notes, Action<int, bool> key)
     {
         _notes = notes;
-        _input = input;
+        _key = key;
     }
+
+    /// <summary>Feeds the keys of strings 0–3 into the engine's key events, stamped now.</summary>
+    public static Action<int, bool> EngineKeys() => static (s, down) =>
+        EngineRuntime.Current.Input.FeedKey(KeyboardControl.StringKeys[s], down, Time.RealtimeSinceStartupAsDouble);
 
     public void Step(float now)
     {
@@ -26,7 +41,7 @@ public sealed class AutoPressDriver
         {
             bool due = _releaseNextStep[s] || (_releaseAt[s] >= 0 && now >= _releaseAt[s]);
             if (!due) continue;
-            _input.EndTap(StringInput.KeyTouchIdBase + s);
+            _key(s, false);
             _releaseNextStep[s] = false;
             _releaseAt[s] = -1;
         }
@@ -35,8 +50,8 @@ public sealed class AutoPressDriver
             var n = _notes[_next++];
             int s = n.ChordIndex;
             if (s < 0 || s > 3) continue;
-            _input.EndTap(StringInput.KeyTouchIdBase + s);
-            _input.BeginTap(StringInput.KeyTouchIdBase + s, s);
+            if (_releaseAt[s] >= 0 || _releaseNextStep[s]) _key(s, false);
+            _key(s, true);
             if (n.LengthInBeats > 0) _releaseAt[s] = n.TimeInSeconds + n.LengthInSeconds;
             else _releaseNextStep[s] = true;
         }

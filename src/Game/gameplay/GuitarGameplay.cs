@@ -105,6 +105,7 @@ public sealed class GuitarGameplay : Component
         music.AddComponent<SongPlayer>();
         KeyboardControl.AddTo(root);
         root.AddComponent<GuitarGameplay>();
+        root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
     }
 
@@ -205,7 +206,12 @@ public sealed class GuitarGameplay : Component
         int slots = Math.Max(NoteStep.MinimumPoolSize, NoteStep.PeakNotesOnScreen(notes, _math) + 1);
         _visuals = new HighwayVisuals(SceneObject, _math, slots, lines, HighwaySkin.ForStage(stageAtual));
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool);
-        if (Autoplay) _autoPress = new AutoPressDriver(notes, _keyboardControl.Strings);
+        if (Autoplay)
+        {
+            _autoPress = new AutoPressDriver(notes, AutoPressDriver.EngineKeys());
+            // The keys go in just before the strings read them, in the same frame as the note step that judges them.
+            _keyboardControl.BeforeKeys = AutoPress;
+        }
         _lastBps = chart.BPMs.Count > 0 ? chart.BPMs[^1].BPM / 60f : 2f;
         _lastBeatTime = chart.Beats.Count > 0 ? chart.Beats[^1].TimeInSeconds : 0f;
         _distanceBetweenBeatsAfterSongEnds = _math.DistanceToTimeRatio / _lastBps;
@@ -248,14 +254,7 @@ public sealed class GuitarGameplay : Component
     public void Inicia(bool animated)
     {
         if (tutorial >= 1) StartPlaying(0, animated);
-        else TutorialIntroductionOver(animated);
-    }
-
-    /// <summary>What the gameplay tutorial does once its introduction is over: it starts the song.</summary>
-    private void TutorialIntroductionOver(bool animated)
-    {
-        Log.Info("Gameplay: first tutorial match; the song starts after the introduction");
-        StartPlaying(0, animated);
+        else TutorialGP.Instance?.BeginIntroduction(tutorial);
     }
 
     public void ComecaDoPause()
@@ -432,13 +431,17 @@ public sealed class GuitarGameplay : Component
         ResultadoGamePlay.JogadaOffline(this);
     }
 
+    private void AutoPress()
+    {
+        if (_songPlayer.IsSongPlaying && !acabou) _autoPress?.Step(_songPlayer.SmoothAudioTime);
+    }
+
     protected override void Update()
     {
         if (_noteStep is null || _visuals is null) return;
         float now = _songPlayer.SmoothAudioTime;
         if (_songPlayer.IsSongPlaying && !acabou)
         {
-            _autoPress?.Step(now);
             BeatLineStep(now);
             _visuals.SetNeckOffset(_math.NeckOffset(now));
             _keyboardControl.CloseNotes = _noteStep.VisibleNotes;

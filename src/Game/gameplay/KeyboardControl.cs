@@ -93,8 +93,12 @@ public sealed class KeyboardControl : Component, IStringStates
         collider.Size = area.Size + new Vector3(0.4f, 0f, 1.2f);
     }
 
+    /// <summary>Runs before the keys are read each frame (the dev autoplay feeds its keys there).</summary>
+    public Action? BeforeKeys { get; set; }
+
     protected override void Update()
     {
+        BeforeKeys?.Invoke();
         _input.BeginKeyFrame();
         var events = Input.KeyEvents;
         for (int i = 0; i < events.Count; i++)
