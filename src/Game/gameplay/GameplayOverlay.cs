@@ -31,7 +31,15 @@ public sealed class GameplayOverlay : Drawable
         float w = renderer.Width, h = renderer.Height;
         int seconds = (int)Math.Max(0, Math.Ceiling(_gameplay.RemainingTime));
         int n = FormatTimer(seconds, _timer);
-        renderer.DrawText(_small!, _timer.AsSpan(0, n), new Vector2(w * 0.04f, h * 0.02f), 1f, 0f, Color.White);
+        float scale = _gameplay.TimerLabelScale;
+        if (scale > 0.01f)
+        {
+            // Grows from its centre, as the label does when the song is about to start.
+            var text = _timer.AsSpan(0, n);
+            float tw = _small!.MeasureWidth(text), th = _small.LineHeight;
+            var centre = new Vector2(w * 0.04f + tw / 2, h * 0.02f + th / 2);
+            renderer.DrawText(_small, text, centre - new Vector2(tw, th) * scale / 2, scale, 0f, Color.White);
+        }
         int m = FormatInt(_gameplay.VisualScore, _scoreText);
         var score = _scoreText.AsSpan(0, m);
         renderer.DrawText(_small!, score, new Vector2(w * 0.96f - _small!.MeasureWidth(score), h * 0.02f), 1f, 0f, Color.White);

@@ -66,6 +66,8 @@ public sealed class GuitarGameplay : Component
     public NoteHitZone NoteHitZone => _hitZone;
     public HighwayVisuals? Visuals => _visuals;
     public float RemainingTime => _remainingTime;
+    /// <summary>The timer label's scale: hidden until the song is started, then grown in.</summary>
+    public float TimerLabelScale { get; private set; }
     public int SticksPlayed { get; private set; }
     public int RealScoreInt => _scoreCounter.RealScore;
     public int BonusScore => _scoreCounter.BonusScore;
@@ -270,6 +272,7 @@ public sealed class GuitarGameplay : Component
         if (!TutorialGUI.TutorialFinished && _song is not null) _state.SongClip = _song.SongClip;
         var clip = _state.SongClip ?? _song?.SongClip;
         tempoMusica = _remainingTime = clip?.Length ?? _song?.Length ?? 0f;
+        Tweens.To(() => TimerLabelScale, v => TimerLabelScale = v, 1f, 0.3f).WithEase(Ease.OutBack).BoundTo(this);
         StartRoutine(DisplayCountdown(animated), "DisplayCountdown");
         Log.Info($"Gameplay: start {_song?.Name} ({_state.CurrentGameMode})");
     }
