@@ -87,18 +87,7 @@ public class GameplayFrameBench
         float now = (float)(_clock.AudioTime - OutputLatency);
         _driver.Step(now);
         _step.Run(now, (float)Dt, _input);
-        return FormatTimer((int)Math.Ceiling(Math.Max(0, SongSeconds - now)), _timer);
-    }
-
-    private static int FormatTimer(int seconds, char[] into)
-    {
-        int min = Math.Min(seconds / 60, 99), sec = seconds % 60, n = 0;
-        if (min >= 10) into[n++] = (char)('0' + min / 10);
-        into[n++] = (char)('0' + min % 10);
-        into[n++] = ':';
-        into[n++] = (char)('0' + sec / 10);
-        into[n++] = (char)('0' + sec % 10);
-        return n;
+        return GameplayOverlay.FormatTimer((int)Math.Ceiling(Math.Max(0, SongSeconds - now)), _timer);
     }
 
     private sealed class FixedDspClock : IDspClock

@@ -45,7 +45,8 @@ public sealed class GameplayOverlay : Drawable
         renderer.DrawText(_small!, score, new Vector2(w * 0.96f - _small!.MeasureWidth(score), h * 0.02f), 1f, 0f, Color.White);
     }
 
-    private static int FormatTimer(int seconds, char[] into)
+    /// <summary>Writes "m:ss" (minutes up to 99) into the buffer without allocating; returns the length.</summary>
+    public static int FormatTimer(int seconds, char[] into)
     {
         int min = Math.Min(seconds / 60, 99), sec = seconds % 60, n = 0;
         if (min >= 10) into[n++] = (char)('0' + min / 10);
