@@ -75,6 +75,9 @@ public sealed class GuitarGameplay : Component
     public int SkillBonusScore => _scoreCounter.SkillBonusScore;
     public int ScoreWithoutSkillBonus => _scoreCounter.ScoreWithoutSkillBonus;
     public int combo => _scoreCounter.Combo;
+    public int ganhoProHelp => _scoreCounter.VisualProHelpScore;
+    /// <summary>Misses in a row, reset by every hit.</summary>
+    public int errosContinuos => _noteStep?.errosContinuos ?? 0;
     public int MaxScore => _scoreCounter.MaxScore;
     public int MissedNotes => notasTotais - _scoreCounter.TotalNotesHit;
 
