@@ -65,8 +65,8 @@ public class StringButtonInputTests
         new() { ChartNote = new ChartNote { ChordIndex = str }, Depth = depth, IsActive = active };
 
     /// <summary>Notes as "string:depth", a leading '!' for one already played.</summary>
-    private static List<HighwayNote> Notes(string spec) =>
-        spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n =>
+    private static List<HighwayNote> Notes(string layout) =>
+        layout.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n =>
         {
             bool played = n.StartsWith('!');
             var parts = n.TrimStart('!').Split(':');
