@@ -90,7 +90,6 @@ public sealed class GuitarGameplay : Component
             SaveStore.Current.Save(-1, SaveFiles.Main.Encrypted(TutorialCompletedLevelsTag));
             return -1;
         }
-        set => SaveStore.Current.Save(value, SaveFiles.Main.Encrypted(TutorialCompletedLevelsTag));
     }
 
     public static SongRealDifficulty GetCurrentDifficulty() => CurrentUnlockParameter.RealDifficulty;
@@ -186,7 +185,6 @@ public sealed class GuitarGameplay : Component
         }
         _chartData = op.Result;
         SetupNotes();
-        _scoreCounter.OnMultiplierChanged += OnMultiplierChanged;
         _songPlayer.OnAudioLatencyChanged += HandleAudioLatencyChanged;
         GC.Collect();
         // Solo start, as the battle screen does it: a second, prepare, a second, begin.
@@ -373,8 +371,6 @@ public sealed class GuitarGameplay : Component
         Log.Info("Buffer multiplier: " + _scoreCounter.BufferMultiplier);
     }
 
-    private void OnMultiplierChanged() { }
-
     /// <summary>Every position follows the heard song time, so a new latency moves the lines and notes at once.</summary>
     private void HandleAudioLatencyChanged()
     {
@@ -497,7 +493,6 @@ public sealed class GuitarGameplay : Component
     protected override void OnDestroy()
     {
         IsPaused = false;
-        if (_scoreCounter is not null) _scoreCounter.OnMultiplierChanged -= OnMultiplierChanged;
         if (_songPlayer is not null) _songPlayer.OnAudioLatencyChanged -= HandleAudioLatencyChanged;
         if (_chartOperation is not null) Addressables.Release(_chartOperation);
         _chartOperation = null;
