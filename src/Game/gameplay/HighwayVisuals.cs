@@ -4,14 +4,9 @@ using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
 
-/// <summary>The drawn highway: neck, strings, buttons, fret lines and note objects, placed from the note step's depths.</summary>
+/// <summary>The drawn highway: neck, strings, bridge, fret lines, count-in numbers and note objects, placed from the note step's depths.</summary>
 public sealed class HighwayVisuals
 {
-    public static readonly Color[] StringColors =
-    {
-        Color.FromHex("#3ddc5a"), Color.FromHex("#ff4040"), Color.FromHex("#ffd23a"), Color.FromHex("#3a8dff"),
-    };
-
     private readonly HighwayMath _math;
     private readonly HighwaySkin _skin;
     private readonly Material _neckMaterial;

@@ -7,10 +7,6 @@ public class AutoplayRunTests
 {
     private const float Dt = 1f / 60;
 
-    /// <summary>The generated songs, under the names other tests know them by.</summary>
-    internal static ChartData GeneratedSong() => GeneratedSongs.GeneratedSong();
-    internal static ChartData DenseSong(float seconds, bool withHoldsAndChords = false) => GeneratedSongs.DenseSong(seconds, withHoldsAndChords);
-
     private static NoteStep Play(ChartData chart, int visual, float seconds, out long allocatedAfterWarmUp)
     {
         var step = TestCharts.Step(chart, visual);

@@ -147,7 +147,7 @@ public sealed class GameplayControllerTests : IDisposable
     {
         using var f = new AudioGameFixture();
         f.Host.Boot();
-        var g = Open(f, AutoplayRunTests.GeneratedSong(), clipSeconds: 41);
+        var g = Open(f, GeneratedSongs.GeneratedSong(), clipSeconds: 41);
         f.Host.StepUntil(() => g.Visuals is not null, maxFrames: 120);
         var pool = g.Visuals!.NotePool;
         int made = pool.CountAll;

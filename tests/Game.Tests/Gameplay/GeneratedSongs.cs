@@ -150,16 +150,22 @@ internal sealed class RunRecorder : IFrameSystem
 /// Plays the chart with the string keys D F J K through the engine's key events: each press goes in so that the first
 /// frame whose song time reaches its note's time sees it; a tap is let go the next frame, a hold at its end.
 /// </summary>
-internal sealed class KeyPresser(List<ChartNote> notes) : IFrameSystem
+internal sealed class KeyPresser : IFrameSystem
 {
-    private static readonly Key[] Keys = { Key.D, Key.F, Key.J, Key.K };
-    private readonly float[] _releaseAt = { -1, -1, -1, -1 };
-    private readonly bool[] _releaseNext = new bool[4];
-    private int _next;
+    private readonly AutoPressDriver _driver;
+    private EngineRuntime? _runtime;
+    private int _pressed;
     private double _lastUnscaled = double.NaN;
 
-    /// <summary>The frame each note's key went down in, by note index.</summary>
+    /// <summary>The frame each note's key went down in, by note index (the driver presses in note order).</summary>
     public readonly Dictionary<int, int> PressFrames = [];
+
+    public KeyPresser(List<ChartNote> notes) => _driver = new AutoPressDriver(notes, (s, down) =>
+    {
+        var runtime = _runtime!;
+        runtime.Input.FeedKey(KeyboardControl.StringKeys[s], down, runtime.Time.RealtimeSinceStartupAsDouble);
+        if (down) PressFrames[_pressed++] = runtime.Time.FrameCount;
+    });
 
     public void Run(EngineRuntime runtime)
     {
@@ -178,22 +184,7 @@ internal sealed class KeyPresser(List<ChartNote> notes) : IFrameSystem
         float now = (float)(elapsed + (unscaled - _lastUnscaled) - (player.Latency?.OutputLatency ?? 0));
         _lastUnscaled = unscaled;
         if (!known) return;
-        double stamp = runtime.Time.RealtimeSinceStartupAsDouble;
-        for (int s = 0; s < 4; s++)
-        {
-            if (!_releaseNext[s] && (_releaseAt[s] < 0 || now < _releaseAt[s])) continue;
-            runtime.Input.FeedKey(Keys[s], false, stamp);
-            _releaseNext[s] = false;
-            _releaseAt[s] = -1;
-        }
-        while (_next < notes.Count && notes[_next].TimeInSeconds <= now)
-        {
-            var n = notes[_next];
-            int s = n.ChordIndex;
-            PressFrames[_next++] = runtime.Time.FrameCount;
-            runtime.Input.FeedKey(Keys[s], true, stamp);
-            if (n.LengthInBeats > 0) _releaseAt[s] = n.TimeInSeconds + n.LengthInSeconds;
-            else _releaseNext[s] = true;
-        }
+        _runtime = runtime;
+        _driver.Step(now);
     }
 }
