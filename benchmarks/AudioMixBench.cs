@@ -1,5 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 
@@ -21,7 +25,7 @@ public class AudioMixBench
     public void Setup()
     {
         ConsoleLogSink.Instance.Enabled = false;
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(TestGlyphs.Rasterizer);
         _host.Renderer.Recording = false;
         _host.Runtime.Scenes.Register("Bench", _ => { });
         _host.Boot();

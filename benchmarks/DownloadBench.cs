@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 
@@ -20,7 +21,7 @@ public class DownloadBench
         var body = new byte[20 * 1024 * 1024];
         new Random(7).NextBytes(body);
         _server = new ScriptedHttpListener(_ => new ScriptedReply { Body = body });
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(TestGlyphs.Rasterizer);
         _host.Runtime.Scenes.Register("Bench", _ => { });
         _host.Boot();
         _dir = new TempFolder();

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 
@@ -21,7 +24,7 @@ public class FrameBench
     public void Setup()
     {
         ConsoleLogSink.Instance.Enabled = false;
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(TestGlyphs.Rasterizer);
         _host.Renderer.Recording = false;
         _host.Runtime.Scenes.Register("Bench", _ =>
         {

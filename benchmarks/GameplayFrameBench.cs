@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 

@@ -1,7 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.SystemLanguage;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 
@@ -22,7 +26,7 @@ public class SaveLifeBench
         ConsoleLogSink.Instance.Enabled = false;
         SaveUserTypes.RegisterAll();
         SystemLanguagePlatform.Current = new FakeSystemLanguage("Turkish");
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(TestGlyphs.Rasterizer);
         _host.Renderer.Recording = false;
         _host.Runtime.Scenes.Register("Bench", _ => { });
         _host.Boot();

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Bench;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Bench;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 
@@ -21,7 +24,7 @@ public class StringInputBench
     public void Setup()
     {
         ConsoleLogSink.Instance.Enabled = false;
-        _host = new HeadlessHost(720, 1280);
+        _host = new HeadlessHost(TestGlyphs.Rasterizer, 720, 1280);
         _host.Renderer.Recording = false;
         _host.Runtime.Scenes.Register("Bench", _ => { });
         _host.Boot();

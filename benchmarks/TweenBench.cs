@@ -1,6 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Tweens;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 
@@ -20,7 +25,7 @@ public class TweenBench
     public void Setup()
     {
         ConsoleLogSink.Instance.Enabled = false;
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(TestGlyphs.Rasterizer);
         _host.Renderer.Recording = false;
         _host.Runtime.Scenes.Register("Bench", _ =>
         {

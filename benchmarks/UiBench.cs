@@ -1,6 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.UI;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 
@@ -19,7 +24,7 @@ public class UiBench
     public void Setup()
     {
         ConsoleLogSink.Instance.Enabled = false;
-        _host = new HeadlessHost(720, 1280);
+        _host = new HeadlessHost(TestGlyphs.Rasterizer, 720, 1280);
         _host.Renderer.Recording = false;
         _host.Runtime.Scenes.Register("Bench", _ =>
         {

@@ -1,5 +1,7 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Shell;
 using Riffmarch.Platform.RemoteConfigService;
 using Riffmarch.Songs;

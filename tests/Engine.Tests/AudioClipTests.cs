@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
 using Riffmarch.TestSupport;
 using static Engine.Tests.AudioFixture;
 

@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
 using static Engine.Tests.AudioFixture;
 
 namespace Engine.Tests;

@@ -1,4 +1,7 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

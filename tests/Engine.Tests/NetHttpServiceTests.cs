@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Net;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

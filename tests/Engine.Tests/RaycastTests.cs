@@ -1,5 +1,6 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.World;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

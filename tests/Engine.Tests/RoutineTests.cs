@@ -1,5 +1,7 @@
 using System.Collections;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

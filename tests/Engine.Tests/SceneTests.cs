@@ -1,4 +1,6 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

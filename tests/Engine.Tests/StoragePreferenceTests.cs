@@ -1,4 +1,7 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Net;
+using Riffmarch.Engine.Storage;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

@@ -1,5 +1,7 @@
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Storage;
 
 namespace Engine.Tests;
 

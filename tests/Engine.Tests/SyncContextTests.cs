@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;
@@ -84,7 +85,7 @@ public sealed class ClosedContextTests
     [Fact]
     public void WorkPostedAfterTheEngineIsGoneStillRuns()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(TestGlyphs.Rasterizer);
         var context = host.Runtime.Context;
         var ran = new ManualResetEventSlim();
         context.Post(_ => ran.Set(), null);

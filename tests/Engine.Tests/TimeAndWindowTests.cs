@@ -1,4 +1,6 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

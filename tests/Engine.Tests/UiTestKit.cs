@@ -1,5 +1,8 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.UI;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

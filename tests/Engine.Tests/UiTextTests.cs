@@ -1,5 +1,8 @@
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Text;
+using Riffmarch.Engine.UI;
 
 namespace Engine.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.UI;
+using Riffmarch.Engine.World;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;

@@ -1,4 +1,7 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.TestSupport;
 

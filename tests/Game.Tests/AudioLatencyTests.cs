@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 
 namespace Game.Tests;

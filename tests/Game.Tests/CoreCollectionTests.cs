@@ -1,5 +1,5 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 
 namespace Game.Tests;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Text;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Tweens;
+using Riffmarch.Engine.UI;
+using Riffmarch.Engine.World;
 using Riffmarch.Shell;
 using Riffmarch.TestSupport;
 

@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
 using Riffmarch.TestSupport;
 

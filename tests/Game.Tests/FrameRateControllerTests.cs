@@ -1,5 +1,8 @@
 using Riffmarch;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Shell;
 using Riffmarch.TestSupport;
 

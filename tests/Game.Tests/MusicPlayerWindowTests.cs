@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Imaging;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests;

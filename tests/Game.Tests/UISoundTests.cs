@@ -1,4 +1,6 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
 using Riffmarch.Shell;
 

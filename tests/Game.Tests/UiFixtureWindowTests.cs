@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
 using Riffmarch.Shell;
 using Riffmarch.TestSupport;
 
@@ -12,7 +13,7 @@ public class UiFixtureWindowTests
     private static Png.Image Render(int w, int h, TempFolder temp)
     {
         var png = Path.Combine(temp.Path, $"ui-{w}x{h}.png");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Riffmarch.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Riffmarch.Desktop.dll");
         GameProcess.KeepOffline(temp.Path);
         var psi = new ProcessStartInfo("dotnet", ["exec", dll, "--data-dir", temp.Path, "--scene", UiFixture.SceneName, "--size", $"{w}x{h}", "--frames", "20", "--screenshot", png])
         {

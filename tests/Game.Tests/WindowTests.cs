@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Imaging;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests;
@@ -22,7 +22,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Riffmarch.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Riffmarch.Desktop.dll"));
         foreach (var a in list) start.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment)

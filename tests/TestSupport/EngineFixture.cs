@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Runtime;
 
 namespace Riffmarch.TestSupport;
 
@@ -8,7 +9,7 @@ public class EngineFixture : IDisposable
     public EngineFixture(int width = 540, int height = 960)
     {
         Logs = new LogCapture();
-        Host = new HeadlessHost(width, height);
+        Host = new HeadlessHost(TestGlyphs.Rasterizer, width, height);
     }
 
     public HeadlessHost Host { get; }

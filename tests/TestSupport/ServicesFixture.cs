@@ -1,5 +1,7 @@
 using System.Reflection;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.RemoteConfigService;
 using Riffmarch.Platform.ServiceSdk;
 using Velmora.Core;

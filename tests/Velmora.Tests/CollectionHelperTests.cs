@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Storage;
 using Velmora.Core;
 
 namespace Velmora.Tests;

@@ -1,5 +1,5 @@
 using System.Net;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Net;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 

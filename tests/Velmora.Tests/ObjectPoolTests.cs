@@ -136,7 +136,7 @@ public sealed class ObjectPoolTests
     public void Objects_created_disabled_are_inactive_scene_objects()
     {
         using var fixture = new EngineFixture().WithScenes("Boot");
-        var pool = new ObjectPool<Riffmarch.Engine.SceneObject>(() => new Riffmarch.Engine.SceneObject("note"), initialSize: 2, disableObjectOnCreate: true);
+        var pool = new ObjectPool<Riffmarch.Engine.Objects.SceneObject>(() => new Riffmarch.Engine.Objects.SceneObject("note"), initialSize: 2, disableObjectOnCreate: true);
 
         Assert.False(pool.Get().ActiveSelf);
     }

@@ -50,7 +50,7 @@ public sealed class RemoteConfigStartUpTests
         f.Host.Quit();
         f.Host.Step();
         Assert.True(f.Reader.IsInitialized);
-        Assert.DoesNotContain(f.Logs.Entries, e => e.Level >= Riffmarch.Engine.LogLevel.Error);
+        Assert.DoesNotContain(f.Logs.Entries, e => e.Level >= Riffmarch.Engine.Core.LogLevel.Error);
     }
 
     [Fact]

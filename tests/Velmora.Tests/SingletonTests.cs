@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 

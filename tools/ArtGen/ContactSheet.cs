@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Styling;
 
 namespace Riffmarch.Tools.ArtGen;
 

@@ -1,5 +1,6 @@
-using Riffmarch.Engine;
-using Riffmarch.Engine.Backends.Raylib;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Raylib;
 using static Riffmarch.Tools.ArtGen.Shape;
 
 namespace Riffmarch.Tools.ArtGen;

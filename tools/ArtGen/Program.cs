@@ -1,5 +1,7 @@
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Styling;
 
 namespace Riffmarch.Tools.ArtGen;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Songs;
 using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;

@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Tools.ChartInfo;
 
 ConsoleLogSink.Instance.Enabled = false;

@@ -1,4 +1,9 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Threading;
+
+namespace Riffmarch.Engine.Assets;
 
 /// <summary>
 /// Reads an asset file into its run-time form. Runs on a worker thread: it must touch no scene object.

@@ -1,4 +1,8 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+
+namespace Riffmarch.Engine.Assets;
 
 /// <summary>Builders of prefabs by asset path ("GUI/Prompts/Prompt-NoMoney").</summary>
 public sealed class PrefabRegistry

@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+
+namespace Riffmarch.Engine.Audio;
 
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Audio;
 
 /// <summary>Something that consumes the mix: a sound card, a paced pump, or a test pulling by hand.</summary>
 public interface IAudioDevice : IDisposable

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Audio;
 
 /// <summary>
 /// Mixes every voice into the device's buffer on the device's thread. The main thread talks to it through a command

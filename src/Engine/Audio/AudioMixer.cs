@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+
+namespace Riffmarch.Engine.Audio;
 
 /// <summary>A bus of the mixer. Gain and pitch are written on the main thread and read by the mix.</summary>
 public sealed class AudioMixerGroup

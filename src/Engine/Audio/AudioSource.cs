@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+
+namespace Riffmarch.Engine.Audio;
 
 /// <summary>
 /// Plays clips through the mixer. Settings and transport go to the audio thread as commands; position and playing

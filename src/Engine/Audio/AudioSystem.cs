@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
+
+namespace Riffmarch.Engine.Audio;
 
 /// <summary>The source of the DSP time, injectable where a test wants to set it by hand.</summary>
 public interface IDspClock

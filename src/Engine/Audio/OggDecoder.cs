@@ -1,6 +1,6 @@
 using NVorbis;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Audio;
 
 /// <summary>Bounds on what a decoded file may hold; song files come from the network and are not trusted.</summary>
 public sealed record AudioDecodeLimits(

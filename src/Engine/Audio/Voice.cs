@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Audio;
 
 internal enum VoiceState { Stopped, Scheduled, Playing, Paused }
 

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Core;
 
 /// <summary>Where the game reads its content and keeps the player's files.</summary>
 public static class AppPaths

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error, Exception }
 

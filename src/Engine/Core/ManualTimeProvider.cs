@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Core;
 
 /// <summary>A clock that moves only when told to; its timers fire during <see cref="Advance"/>.</summary>
 public sealed class ManualTimeProvider : TimeProvider

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Core;
 
 /// <summary>The shared random generator; seedable so tests and replays are repeatable.</summary>
 public sealed class Rng

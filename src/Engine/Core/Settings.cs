@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Core;
 
 /// <summary>
 /// Key/value settings: the shipped defaults file, overridden key by key by the user's settings.json in the data folder.

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Core;
 
 /// <summary>A project-wide settings object loaded once by name and kept for the whole run.</summary>
 public abstract class SettingsAsset
@@ -22,6 +22,9 @@ public static class SettingsAssets
     private static readonly Dictionary<string, SettingsAsset> Loaded = new(StringComparer.Ordinal);
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
+    /// <summary>Whether a load enables the asset: set by the running engine, so tools can read assets without one.</summary>
+    public static bool EnableOnLoad { get; set; }
+
     public static T LoadOrCreate<T>(string name) where T : SettingsAsset, new()
     {
         if (Loaded.TryGetValue(name, out var existing) && existing is T typed) return typed;
@@ -38,7 +41,7 @@ public static class SettingsAssets
         }
         asset.Name = name;
         Loaded[name] = asset;
-        if (Application.IsPlaying)
+        if (EnableOnLoad)
         {
             try { asset.InvokeOnEnable(); }
             catch (Exception e) { Log.Exception(e, $"OnEnable of settings asset {name} failed"); }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Hosting;
 
 /// <summary>Options every host understands.</summary>
 public sealed record EngineOptions

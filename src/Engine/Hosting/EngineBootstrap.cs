@@ -1,4 +1,8 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Net;
+using Riffmarch.Engine.Storage;
+
+namespace Riffmarch.Engine.Hosting;
 
 /// <summary>Process-wide set-up shared by every host: the data folder, the log file and the settings.</summary>
 public static class EngineBootstrap

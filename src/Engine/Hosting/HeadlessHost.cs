@@ -1,6 +1,10 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: frames are stepped by hand on a manual clock, input and window events are
@@ -10,16 +14,14 @@ public sealed class HeadlessHost : IHostPlatform, IDisposable
 {
     private readonly Queue<Action<EngineRuntime>> _scripted = new();
 
-    public HeadlessHost(int width = 540, int height = 960, double frameSeconds = 1.0 / 60.0, IGlyphRasterizer? rasterizer = null)
+    /// <param name="rasterizer">Turns font files into glyph bitmaps; the caller chooses it, as no backend is known here.</param>
+    public HeadlessHost(IGlyphRasterizer rasterizer, int width = 540, int height = 960, double frameSeconds = 1.0 / 60.0)
     {
         FrameSeconds = frameSeconds;
         Clock = new ManualTimeProvider();
         Renderer = new RecordingRenderer(width, height);
-        Runtime = new EngineRuntime(this, Clock, Renderer, rasterizer ?? DefaultRasterizer(), width, height);
+        Runtime = new EngineRuntime(this, Clock, Renderer, rasterizer, width, height);
     }
-
-    /// <summary>The rasterizer used when none is given; the engine sets it to the backend's CPU rasterizer.</summary>
-    public static Func<IGlyphRasterizer> DefaultRasterizer { get; set; } = () => new Backends.Raylib.RaylibGlyphRasterizer();
 
     public ManualTimeProvider Clock { get; }
     public RecordingRenderer Renderer { get; }

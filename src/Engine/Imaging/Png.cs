@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Imaging;
 
 /// <summary>A small PNG codec: 8-bit grey, grey+alpha, RGB and RGBA, not interlaced. Enough for our own art and screenshots.</summary>
 public static class Png

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Input;
 
 /// <summary>Keyboard keys, numbered as the window backend reports them.</summary>
 public enum Key

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Localization;
 
 /// <summary>Which of the shipped font sets draws a language.</summary>
 public enum FontScript

@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Scenes;
+
+namespace Riffmarch.Engine.Net;
 
 /// <summary>A download to a file: progress from the content length (else bytes received), then the result.</summary>
 public sealed class DownloadOperation : AsyncOperation

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Net;
 
 /// <summary>Response headers by name, case-insensitive; a header sent several times reads as its values joined with ", ".</summary>
 public sealed class HttpHeaders

@@ -1,9 +1,8 @@
-using System.Diagnostics;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using Riffmarch.Engine.Core;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Net;
 
 /// <summary>
 /// The game's HTTP calls over one client. Every call takes a token: cancelling it ends the task as cancelled; any

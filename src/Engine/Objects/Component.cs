@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Objects;
 
 /// <summary>Behaviour attached to a <see cref="SceneObject"/>, driven by the engine's frame loop.</summary>
 public abstract class Component

@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
+
+namespace Riffmarch.Engine.Objects;
 
 /// <summary>A node of the scene tree: a name, an active flag, a transform, children and components.</summary>
 public sealed class SceneObject

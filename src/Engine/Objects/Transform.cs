@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Objects;
 
 /// <summary>Position, rotation and scale of an object relative to its parent.</summary>
 public class Transform

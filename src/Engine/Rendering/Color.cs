@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Rendering;
 
 /// <summary>An RGBA colour with float channels in 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

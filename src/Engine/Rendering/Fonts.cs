@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Rendering;
 
 public readonly record struct RasterizedGlyph(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, int Width, int Height, byte[] Alpha);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Rendering;
 
 /// <summary>
 /// What the engine can draw, in window pixels with Y down. The Raylib backend executes it; the headless host records it.

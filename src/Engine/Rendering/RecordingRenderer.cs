@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Rendering;
 
 public enum DrawKind { Clear, Rect, RectRounded, RectLines, Line, Circle, Triangle, Texture, Text, Triangles, PushScissor, PopScissor }
 

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Rendering;
 
 /// <summary>
 /// An RGBA8 image the backend uploads on first use. CPU pixels are kept when asked (for flips and pixel reads);

@@ -1,6 +1,10 @@
 using System.Collections;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Routines;
 
 /// <summary>A timed routine: an iterator stepped once per frame on the main thread.</summary>
 public sealed class Routine

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Routines;
 
 /// <summary>Waits scaled seconds: never ends while the time scale is 0.</summary>
 public sealed class WaitForSeconds(float seconds)

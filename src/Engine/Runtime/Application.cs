@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+
+namespace Riffmarch.Engine.Runtime;
 
 /// <summary>Application-wide state of the running engine: focus, background, quitting, frame rate.</summary>
 public sealed class ApplicationState
@@ -99,10 +101,4 @@ public sealed class ScreenState
         try { Resized?.Invoke(width, height); }
         catch (Exception e) { Log.Exception(e, "A resize handler failed"); }
     }
-}
-
-public static partial class Screen
-{
-    public static int Width => EngineRuntime.Current.Screen.Width;
-    public static int Height => EngineRuntime.Current.Screen.Height;
 }

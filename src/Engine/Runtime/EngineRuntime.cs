@@ -1,4 +1,13 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Threading;
+
+namespace Riffmarch.Engine.Runtime;
 
 /// <summary>What a host does around the frame: collect window and input events, and finish a drawn frame.</summary>
 public interface IHostPlatform
@@ -47,6 +56,7 @@ public sealed class EngineRuntime : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         _current = this;
+        SettingsAssets.EnableOnLoad = true;
     }
 
     public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine is running");
@@ -458,7 +468,11 @@ public sealed class EngineRuntime : IDisposable
     {
         Shutdown();
         SettingsAssets.UnloadAll();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+            SettingsAssets.EnableOnLoad = false;
+        }
         Context.Close();
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
     }

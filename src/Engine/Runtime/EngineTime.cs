@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Runtime;
 
 /// <summary>
 /// The frame clock. Frame time stands still while the app is in the background; real time never does.

@@ -1,4 +1,8 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+
+namespace Riffmarch.Engine.Runtime;
 
 /// <summary>Points of the frame where engine systems hook in.</summary>
 public enum FramePhase

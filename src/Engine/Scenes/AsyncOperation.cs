@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+
+namespace Riffmarch.Engine.Scenes;
 
 /// <summary>Engine work that finishes over several frames (scene loads, downloads, asset loads).</summary>
 public class AsyncOperation

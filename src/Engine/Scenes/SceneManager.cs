@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
+
+namespace Riffmarch.Engine.Scenes;
 
 public readonly record struct Scene(string Name, int BuildIndex)
 {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Riffmarch.Engine.Core;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in a JSON file ("int", "float" and "string" sections). Written whole and atomically on

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>A store of small int, float and text settings that survive restarts.</summary>
 public interface IPreferenceStore

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>
 /// "file", "file?tag=T" or "file?encrypt=true&amp;tag=T"; the tag is everything after "tag=".

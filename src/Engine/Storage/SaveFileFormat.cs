@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 internal enum SaveValueKind : byte
 {

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>The disk operations the save store needs; tests put faults and counters in between.</summary>
 public interface ISaveFileSystem

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>Appends typed values to a growing buffer (little-endian, texts as UTF-16 code units so any string survives).</summary>
 public sealed class SaveWriter

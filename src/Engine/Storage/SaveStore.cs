@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>
 /// Typed values by file and tag, one file per save under the saves folder. Each file is parsed once and then served

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>Every failure of the save store names the file and, where there is one, the tag.</summary>
 public class SaveStoreException : Exception

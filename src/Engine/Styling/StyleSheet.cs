@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Rendering;
+
+namespace Riffmarch.Engine.Styling;
 
 /// <summary>How a button looks: its sprite, its text colour and the tints laid over the sprite as the pointer acts.</summary>
 public sealed record ButtonLook(string Sprite, Color TextColor, Color NormalTint, Color HoverTint, Color PressedTint);

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Text;
 
 /// <summary>Which inline markup a label reads.</summary>
 public enum LabelMarkup

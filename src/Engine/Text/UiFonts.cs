@@ -1,4 +1,8 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+
+namespace Riffmarch.Engine.Text;
 
 /// <summary>A TTF file with the glyph set it is rasterised with; its faces (one per pixel size) are built once and shared.</summary>
 public sealed class UiFont

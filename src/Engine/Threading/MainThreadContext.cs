@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Riffmarch.Engine.Core;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Threading;
 
 /// <summary>
 /// The main thread's synchronisation context. Posted work runs when the frame loop pumps it, once per frame;

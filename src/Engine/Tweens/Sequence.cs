@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+
+namespace Riffmarch.Engine.Tweens;
 
 /// <summary>Tweens and callbacks placed on one timeline and played as one tween.</summary>
 public sealed class Sequence : Tween

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Tweens;
 
 /// <summary>
 /// Shakes a vector value around the value it had when the shake began, and ends exactly on that value.

@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+
+namespace Riffmarch.Engine.Tweens;
 
 public enum LoopType
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Tweens;
 
 public enum TweenStyle
 {

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Tweens;
 
 /// <summary>Maps a tween component's 0..1 progress to the amount applied: an ease, or straight lines between keys.</summary>
 public sealed class TweenCurve

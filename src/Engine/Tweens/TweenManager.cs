@@ -1,4 +1,8 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+
+namespace Riffmarch.Engine.Tweens;
 
 /// <summary>
 /// Advances every running tween and tween component once per frame, after the routines.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Tweens;
 
 /// <summary>Makes tweens; every tween made here is running from the next tween step on.</summary>
 public static class Tweens

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Tweens;
 
 /// <summary>A tween of one value read and written through a getter and a setter.</summary>
 public sealed class ValueTween<T> : Tween where T : struct

@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+
+namespace Riffmarch.Engine.UI;
 
 /// <summary>Things laid out before drawing: fitters, layout groups and grids, parents before children.</summary>
 public interface ILayoutController

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>
 /// A transform laid out inside its parent's rectangle: anchors (fractions of the parent), pivot, anchored position and

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 public enum ScrollMovement
 {

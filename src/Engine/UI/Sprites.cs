@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>Nine-slice borders in texture pixels.</summary>
 public readonly record struct SpriteBorder(float Left, float Top, float Right, float Bottom)

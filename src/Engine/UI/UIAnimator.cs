@@ -1,4 +1,8 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+
+namespace Riffmarch.Engine.UI;
 
 /// <summary>One animated value of an animator sequence: from, to, start time and duration, with an ease.</summary>
 public sealed record AnimatorTrack(Action<float> Setter, float From, float To, float Start, float Duration, Func<float, float>? Ease = null);

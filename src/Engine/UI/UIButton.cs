@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+
+namespace Riffmarch.Engine.UI;
 
 /// <summary>
 /// A button: its target widget takes the normal, hover, pressed or disabled look; clicks run <see cref="Clicked"/>

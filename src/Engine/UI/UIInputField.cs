@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>The phone's on-screen keyboard; on the desktop the physical keyboard types and it never shows.</summary>
 public static class OnScreenKeyboard
@@ -92,7 +97,7 @@ public sealed class UIInputField : Component, IPointerClickHandler
         if (!IsFocused) return;
         var changed = false;
         Span<char> buf = stackalloc char[2];
-        foreach (var c in Input.Chars)
+        foreach (var c in EngineRuntime.Current.Input.Chars)
         {
             if (c.Codepoint < 32 || c.Codepoint == 127 || !Rune.IsValid(c.Codepoint)) continue;
             var n = new Rune(c.Codepoint).EncodeToUtf16(buf);
@@ -101,7 +106,7 @@ public sealed class UIInputField : Component, IPointerClickHandler
             _caret += n;
             changed = true;
         }
-        foreach (var k in Input.KeyEvents)
+        foreach (var k in EngineRuntime.Current.Input.KeyEvents)
         {
             if (!k.Down) continue;
             switch (k.Key)

@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Text;
+// The label has a Markup property of its own.
+using MarkupParser = Riffmarch.Engine.Text.Markup;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 public enum TextAlignment
 {
@@ -188,7 +193,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
     public void RefreshLocalization()
     {
         if (string.IsNullOrEmpty(_localizationKey)) return;
-        Text = Localization.Get(_localizationKey);
+        Text = Localization.Localization.Get(_localizationKey);
     }
 
     protected override void OnEnable()
@@ -196,7 +201,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
         base.OnEnable();
         if (!_subscribed)
         {
-            Localization.LanguageChanged += RefreshLocalization;
+            Localization.Localization.LanguageChanged += RefreshLocalization;
             _subscribed = true;
         }
         RefreshLocalization();
@@ -207,14 +212,14 @@ public sealed class UILabel : UIWidget, ILayoutElement
         base.OnDisable();
         if (_subscribed)
         {
-            Localization.LanguageChanged -= RefreshLocalization;
+            Localization.Localization.LanguageChanged -= RefreshLocalization;
             _subscribed = false;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) Localization.LanguageChanged -= RefreshLocalization;
+        if (_subscribed) Localization.Localization.LanguageChanged -= RefreshLocalization;
         _subscribed = false;
     }
 
@@ -324,7 +329,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
     private float Build(float scale, float shrink, float maxW)
     {
         var text = _chars.AsSpan(0, _length);
-        Engine.Markup.Parse(text, Markup, _size * shrink, _runs, _colorStack);
+        MarkupParser.Parse(text, Markup, _size * shrink, _runs, _colorStack);
         if (_runFaces.Length < _runs.Count) _runFaces = new FontFace?[Math.Max(_runs.Count, _runFaces.Length * 2)];
         var font = EffectiveFont;
         var spacingPx = Spacing * scale;

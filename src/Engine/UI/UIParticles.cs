@@ -1,6 +1,8 @@
 using System.Numerics;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>
 /// Simple particles in UI space: bursts and a rate, lifetime, speed and spread, gravity, size and colour over life,

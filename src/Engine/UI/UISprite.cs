@@ -1,6 +1,7 @@
 using System.Numerics;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 public enum SpriteDrawMode
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>One side of a widget's frame: a fraction of the parent's size plus an absolute offset in reference units.</summary>
 public readonly record struct WidgetAnchor(float Relative, float Absolute);

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>One pointer's state as the handlers see it; positions are screen pixels with Y up.</summary>
 public sealed class PointerEventData

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>The layers UI roots draw in, bottom to top.</summary>
 public enum UiLayer
@@ -51,14 +54,14 @@ public sealed class UiRoot : UIPanel
 
     protected override void Awake()
     {
-        if (Transform is not Engine.RectTransform) Log.Error($"UiRoot on {Name} needs a RectTransform");
+        if (Transform is not UI.RectTransform) Log.Error($"UiRoot on {Name} needs a RectTransform");
         UiSystem.Install(EngineRuntime.Current);
     }
 
     /// <summary>Follows the window size; called by the UI system each frame.</summary>
     public void Refresh()
     {
-        if (Transform is not Engine.RectTransform rt) return;
+        if (Transform is not UI.RectTransform rt) return;
         var screen = EngineRuntime.Current.Screen;
         var s = UiScale.For(screen.Width, screen.Height);
         Scale = s;

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.UI;
 
 /// <summary>What a widget needs to draw itself: the renderer, the window height for flipping Y, the scale and alpha.</summary>
 public sealed class UiDrawContext

@@ -1,6 +1,9 @@
 using System.Collections;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Battle;
 

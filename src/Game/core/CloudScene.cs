@@ -1,5 +1,11 @@
 using System.Collections;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Styling;
+using Riffmarch.Engine.Text;
 
 namespace Riffmarch.Core;
 

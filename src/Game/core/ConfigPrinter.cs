@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Rendering;
 using GameConfig = Riffmarch.Core.RemoteConfigManager;
 
 namespace Riffmarch.Core;
@@ -11,7 +11,7 @@ public static class ConfigPrinter
 {
     public static int Run(TextWriter output)
     {
-        using var host = new HeadlessHost(rasterizer: new NoGlyphs());
+        using var host = new HeadlessHost(new NoGlyphs());
         GameSetup.InstallServiceHooks(host.Runtime);
         host.Runtime.Scenes.Register("Config", _ => { });
         host.Boot();

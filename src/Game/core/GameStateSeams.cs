@@ -1,5 +1,3 @@
-using Riffmarch.Songs;
-
 namespace Riffmarch.Core;
 
 /// <summary>What the game state asks of the band screen.</summary>

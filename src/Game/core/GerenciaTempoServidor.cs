@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Net;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Tutorial;
 using Velmora.Core;
 

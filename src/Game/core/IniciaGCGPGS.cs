@@ -1,5 +1,7 @@
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.GamesServices;
 
 namespace Riffmarch.Core;

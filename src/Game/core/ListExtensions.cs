@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 
 namespace Riffmarch.Core;
 

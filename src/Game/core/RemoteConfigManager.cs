@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Songs;
 using Velmora.Core;
 using Service = Velmora.RemoteConfig.RemoteConfigManager;

@@ -1,5 +1,9 @@
 using System.Collections;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.GamesServices;
 
 namespace Riffmarch.Core;

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Core;
 
@@ -11,7 +14,7 @@ public static class SaveInspector
 
     public static int Run(TextWriter output)
     {
-        using var host = new HeadlessHost(rasterizer: new ConfigPrinter.NoGlyphs());
+        using var host = new HeadlessHost(new ConfigPrinter.NoGlyphs());
         GameSetup.InstallServiceHooks(host.Runtime);
         SaveUserTypes.RegisterAll();
         host.Runtime.Scenes.Register("Inspect", _ => { });

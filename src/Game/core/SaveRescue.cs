@@ -1,5 +1,6 @@
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Core;
 

@@ -1,5 +1,5 @@
 using Riffmarch.Battle;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Core;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.UI;
 
 namespace Riffmarch.Core;
 

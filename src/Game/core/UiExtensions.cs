@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Tweens;
+using Riffmarch.Engine.UI;
+using Riffmarch.Engine.World;
 
 namespace Riffmarch.Core;
 

@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.SystemLanguage;
 
 namespace Riffmarch.Core;

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Platform.CrashReporting;
 using Riffmarch.Shell;
 using Riffmarch.Songs;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,5 +1,5 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;

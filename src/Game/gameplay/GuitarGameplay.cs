@@ -1,7 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Storage;
+using Riffmarch.Engine.Tweens;
 using Riffmarch.Songs;
 using Riffmarch.Tutorial;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.World;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
 
 namespace Riffmarch.Gameplay;
 

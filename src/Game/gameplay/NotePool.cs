@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 using Velmora.Core;
 
 namespace Riffmarch.Gameplay;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.World;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;

@@ -1,5 +1,6 @@
 using System.Collections;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Routines;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,5 +1,8 @@
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
 
 namespace Riffmarch.Gameplay;
 

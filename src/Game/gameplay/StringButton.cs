@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.World;
 using Riffmarch.Tutorial;
 
 namespace Riffmarch.Gameplay;

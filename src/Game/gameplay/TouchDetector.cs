@@ -1,5 +1,7 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.World;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Tweens;
+using Riffmarch.Engine.UI;
+using Riffmarch.Engine.World;
 using Velmora.Core;
 
 namespace Riffmarch.Shell;

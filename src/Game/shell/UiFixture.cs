@@ -1,5 +1,12 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Styling;
+using Riffmarch.Engine.Text;
+using Riffmarch.Engine.UI;
+using Riffmarch.Engine.World;
 
 namespace Riffmarch.Shell;
 

@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Core;
 using TidewrightChartEditor.Song.IO;
 
 namespace Riffmarch.Songs;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 
 namespace Riffmarch.Songs;
 

@@ -1,4 +1,6 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
 
 namespace Riffmarch.Songs;
 

@@ -1,5 +1,7 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Songs;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Songs;
 

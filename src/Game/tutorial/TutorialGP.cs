@@ -1,5 +1,6 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
 using Riffmarch.Gameplay;
 
 namespace Riffmarch.Tutorial;

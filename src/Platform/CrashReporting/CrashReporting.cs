@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 
 namespace Riffmarch.Platform.CrashReporting;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
 
 namespace Riffmarch.Platform.GamesServices;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Styling;
+using Riffmarch.Engine.Text;
 
 namespace Riffmarch.Platform.GamesServices;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Platform.ServiceSdk;
 
 namespace Riffmarch.Platform.RemoteConfigService;

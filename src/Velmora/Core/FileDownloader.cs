@@ -1,5 +1,5 @@
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Net;
 
 namespace Velmora.Core;
 

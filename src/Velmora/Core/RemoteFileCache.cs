@@ -1,6 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Net;
+using Riffmarch.Engine.Rendering;
 
 namespace Velmora.Core;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Platform.RemoteConfigService;
 using Velmora.Core;
 using Velmora.ServiceSdk;

@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Platform.ServiceSdk;
 using Velmora.Core;
 

@@ -1,6 +1,8 @@
 using System.Text;
-using Riffmarch.Engine;
-using Riffmarch.Engine.Backends.Raylib;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Raylib;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Localisation;

@@ -1,4 +1,5 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Storage;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Localisation;

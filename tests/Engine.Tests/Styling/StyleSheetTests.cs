@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Styling;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;

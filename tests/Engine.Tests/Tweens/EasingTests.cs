@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Tweens;
 
 namespace Engine.Tests.Tweening;
 

@@ -1,4 +1,6 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Tweening;

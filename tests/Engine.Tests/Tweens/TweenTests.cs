@@ -1,5 +1,8 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Tweens;
 
 namespace Engine.Tests.Tweening;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song.IO;

@@ -1,4 +1,6 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 

@@ -1,4 +1,8 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.World;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 

@@ -1,6 +1,11 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
-using Riffmarch.Engine.Backends.Raylib;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Storage;
+using Riffmarch.Engine.Raylib;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;

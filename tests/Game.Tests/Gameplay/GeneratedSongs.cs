@@ -1,5 +1,10 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;

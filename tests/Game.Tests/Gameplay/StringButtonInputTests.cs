@@ -1,5 +1,8 @@
 using System.Numerics;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.World;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;

@@ -1,6 +1,6 @@
 using Game.Tests.State;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
 using Riffmarch.Gameplay;
 
 namespace Game.Tests.Gameplay;

@@ -1,5 +1,5 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests.Net;

@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
-using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests.Net;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Riffmarch.Core;
-using Riffmarch.Engine;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests.Net;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using NVorbis;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Songs;
 using Riffmarch.Tools.SongGen;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Riffmarch.Engine;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 

@@ -1,5 +1,5 @@
 using Riffmarch;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 

@@ -1,4 +1,3 @@
-using Riffmarch.Songs;
 using Riffmarch.Tools.SongGen;
 
 namespace Game.Tests.Songs;

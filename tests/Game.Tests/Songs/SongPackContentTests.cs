@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Imaging;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using Riffmarch.Tools.SongGen;

@@ -1,5 +1,8 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.GamesServices;
 
 namespace Game.Tests.State;

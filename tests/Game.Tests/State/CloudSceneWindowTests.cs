@@ -1,5 +1,7 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Styling;
 using Riffmarch.Platform.GamesServices;
 using Riffmarch.TestSupport;
 

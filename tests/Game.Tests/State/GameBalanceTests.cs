@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Riffmarch.Core;
-using Riffmarch.Engine;
 
 namespace Game.Tests.State;
 

@@ -1,5 +1,6 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Songs;
 
 namespace Game.Tests.State;

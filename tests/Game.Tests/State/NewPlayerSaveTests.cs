@@ -1,5 +1,8 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests.State;

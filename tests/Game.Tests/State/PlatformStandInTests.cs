@@ -1,5 +1,9 @@
 using System.Text.Json;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Scenes;
 using Riffmarch.Platform.CrashReporting;
 using Riffmarch.Platform.GamesServices;
 using Riffmarch.TestSupport;

@@ -1,6 +1,6 @@
 using Riffmarch.Battle;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
 
 namespace Game.Tests.State;
 

@@ -1,5 +1,6 @@
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 using Riffmarch.TestSupport;
 
 namespace Game.Tests.State;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Riffmarch.Core;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Localization;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Platform.CrashReporting;
 using Riffmarch.Platform.SystemLanguage;
 using Riffmarch.TestSupport;

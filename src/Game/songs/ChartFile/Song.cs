@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using TidewrightEngine;
 
 namespace TidewrightChartEditor.Song;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using Riffmarch.Songs;
 
 namespace TidewrightChartEditor.Song

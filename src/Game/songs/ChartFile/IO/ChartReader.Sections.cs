@@ -1,5 +1,5 @@
 using System.Globalization;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 using static TidewrightChartEditor.Song.IO.ChartIOHelper.MetaData;
 
 namespace TidewrightChartEditor.Song.IO;

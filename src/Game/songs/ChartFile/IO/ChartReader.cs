@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
 
 namespace TidewrightChartEditor.Song.IO;
 

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
+// Our own types win over the backend's of the same name.
 using RL = Raylib_cs.Raylib;
+using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Runtime;
 
-namespace Riffmarch.Engine.Backends.Raylib;
+namespace Riffmarch.Engine.Raylib;
 
 /// <summary>Runs the engine in a native window.</summary>
 public sealed class RaylibHost : IHostPlatform

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.World;
 
 /// <summary>A half-line in world space; the direction is kept at unit length so distances along it are world units.</summary>
 public readonly struct Ray

@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+// Our own types win over the backend's of the same name.
 using RL = Raylib_cs.Raylib;
+using Riffmarch.Engine.Audio;
 
-namespace Riffmarch.Engine.Backends.Raylib;
+namespace Riffmarch.Engine.Raylib;
 
 /// <summary>
 /// The sound card through Raylib: one 48 kHz stereo float stream whose callback pulls the mix on the audio thread.

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+// Our own types win over the backend's of the same name.
+using Color = Riffmarch.Engine.Rendering.Color;
+using Texture2D = Riffmarch.Engine.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine.Backends.Raylib;
+namespace Riffmarch.Engine.Raylib;
 
 /// <summary>Executes the engine's draw calls with the window backend.</summary>
 public sealed unsafe class RaylibRenderer : IRenderer

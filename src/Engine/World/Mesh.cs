@@ -1,6 +1,9 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.World;
 
 /// <summary>An axis-aligned box in world or local space.</summary>
 public struct Bounds(Vector3 center, Vector3 size)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Riffmarch.Engine.Objects;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.World;
 
 /// <summary>
 /// A box in its object's space that rays can hit. It is axis-aligned in that space, so it turns, moves and scales

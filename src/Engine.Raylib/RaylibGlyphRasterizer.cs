@@ -1,6 +1,7 @@
 using RL = Raylib_cs.Raylib;
+using Riffmarch.Engine.Rendering;
 
-namespace Riffmarch.Engine.Backends.Raylib;
+namespace Riffmarch.Engine.Raylib;
 
 /// <summary>Rasterises glyphs with the backend's TrueType reader; pure CPU work, safe without a window.</summary>
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer

@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Rendering;
 
 /// <summary>Anything whose opacity can be animated (widgets, groups, labels, sprites).</summary>
 public interface IHasAlpha

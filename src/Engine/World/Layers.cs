@@ -1,4 +1,6 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Objects;
+
+namespace Riffmarch.Engine.World;
 
 /// <summary>The named object layers cameras cull by ("Default", "UI", …).</summary>
 public static class Layers

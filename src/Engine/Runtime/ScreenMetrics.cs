@@ -1,4 +1,7 @@
-namespace Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Rendering;
+
+namespace Riffmarch.Engine.Runtime;
 
 /// <summary>The portrait reference resolution every screen is laid out in.</summary>
 public static class UiScale
@@ -13,8 +16,11 @@ public static class UiScale
     public static float Current => EngineRuntime.CurrentOrNull is { } rt ? For(rt.Screen.Width, rt.Screen.Height) : 1f;
 }
 
-public static partial class Screen
+public static class Screen
 {
+    public static int Width => EngineRuntime.Current.Screen.Width;
+    public static int Height => EngineRuntime.Current.Screen.Height;
+
     /// <summary>Pixels kept free at the top and bottom of the window, read from "Screen.SafeAreaInset" unless set here.</summary>
     public static float? SafeAreaInsetOverride { get; set; }
 

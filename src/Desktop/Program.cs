@@ -1,8 +1,9 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Raylib;
 using Riffmarch.Core;
-using Riffmarch.Engine.Backends.Raylib;
 
-namespace Riffmarch;
+namespace Riffmarch.Desktop;
 
 public static class Program
 {

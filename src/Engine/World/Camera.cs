@@ -1,6 +1,11 @@
 using System.Numerics;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.UI;
 
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.World;
 
 /// <summary>
 /// A 3D camera: local +Z forward, +Y up, +X right. Perspective or orthographic, near and far planes, a viewport
