@@ -7,6 +7,7 @@ using Riffmarch.Platform.RemoteConfigService;
 using Riffmarch.Songs;
 using Velmora.Core;
 using Velmora.ServiceSdk;
+using Riffmarch.Dev;
 
 namespace Riffmarch;
 
@@ -23,7 +24,7 @@ public static class GameSetup
 
         // Scenes: the boot scene has build index 0.
         runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
-        runtime.Scenes.Register(Gameplay.MusicPlayerTest.SceneName, Gameplay.MusicPlayerTest.Build);
+        runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);

@@ -4,7 +4,7 @@ using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Rendering;
 using GameConfig = Riffmarch.Core.RemoteConfigManager;
 
-namespace Riffmarch.Core;
+namespace Riffmarch.Dev;
 
 /// <summary>Starts the configuration services without a window and prints what every key resolves to.</summary>
 public static class ConfigPrinter

@@ -7,8 +7,9 @@ using Riffmarch.Engine.Styling;
 using Riffmarch.Engine.Text;
 using Riffmarch.Engine.UI;
 using Riffmarch.Engine.World;
+using Riffmarch.Shell;
 
-namespace Riffmarch.Shell;
+namespace Riffmarch.Dev;
 
 /// <summary>
 /// A developer scene with one of every widget, markup and look. Its rectangles are fixed in reference units

@@ -7,8 +7,9 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Scenes;
+using Riffmarch.Gameplay;
 
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Dev;
 
 /// <summary>Dev screen for the music player: P pauses and resumes, R plays from 0; shows the clock and the length.</summary>
 public sealed class MusicPlayerTest : Drawable

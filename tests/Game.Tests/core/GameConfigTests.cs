@@ -2,6 +2,7 @@ using Riffmarch.Core;
 using Riffmarch.Platform.RemoteConfigService;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
+using Riffmarch.Dev;
 
 namespace Game.Tests.Net;
 

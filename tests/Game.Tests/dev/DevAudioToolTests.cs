@@ -6,6 +6,7 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
 using Riffmarch.TestSupport;
+using Riffmarch.Dev;
 
 namespace Game.Tests;
 

@@ -4,8 +4,9 @@ using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Storage;
+using Riffmarch.Core;
 
-namespace Riffmarch.Core;
+namespace Riffmarch.Dev;
 
 /// <summary>Runs the save load without a window, then prints every save file with its tags, types and values.</summary>
 public static class SaveInspector
