@@ -66,7 +66,7 @@ public class GameplayFrameBench
         _driver = new AutoPressDriver(notes, _input);
         _frameTime = 0;
         _dsp.DspTime = 0;
-        _clock = new MusicTime(_dsp, () => _frameTime) { StartTime = 0 };
+        _clock = new MusicTime(new EngineMusicClock(_dsp, () => _frameTime)) { StartTime = 0 };
         _frame = 0;
         for (int f = 0; f < WarmFrames; f++) Frame();
     }

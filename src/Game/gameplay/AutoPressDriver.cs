@@ -1,4 +1,3 @@
-using Riffmarch.Engine.Runtime;
 using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
@@ -30,10 +29,6 @@ public sealed class AutoPressDriver
         _notes = notes;
         _key = key;
     }
-
-    /// <summary>Feeds the keys of strings 0–3 into the engine's key events, stamped now.</summary>
-    public static Action<int, bool> EngineKeys() => static (s, down) =>
-        EngineRuntime.Current.Input.FeedKey(KeyboardControl.StringKeys[s], down, Time.RealtimeSinceStartupAsDouble);
 
     public void Step(float now)
     {

@@ -123,7 +123,7 @@ public sealed class GuitarGameplay : Component
 
     protected override void Awake()
     {
-        _scoreCounter = ScoreCounter.FromRemoteConfig();
+        _scoreCounter = NewScoreCounter();
         _keyboardControl = SceneObject.GetComponent<KeyboardControl>() ?? KeyboardControl.AddTo(SceneObject);
         IsPaused = false;
     }
@@ -219,7 +219,7 @@ public sealed class GuitarGameplay : Component
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool);
         if (Autoplay)
         {
-            _autoPress = new AutoPressDriver(notes, AutoPressDriver.EngineKeys());
+            _autoPress = new AutoPressDriver(notes, AutoPressKeys.EngineKeys());
             // The keys go in just before the strings read them, in the same frame as the note step that judges them.
             _keyboardControl.BeforeKeys = AutoPress;
         }
@@ -356,6 +356,10 @@ public sealed class GuitarGameplay : Component
             if (_visuals is not null) _visuals.CountNumber(n).SceneObject.SetActive(false);
         }
     }
+
+    /// <summary>The remote "score_base" is read once per run, when the counter is made.</summary>
+    private static ScoreCounter NewScoreCounter() =>
+        new(Riffmarch.Core.RemoteConfigManager.TryGetScoreBase(out int value) ? value : 0);
 
     private static AudioClip? LoadSticks()
     {

@@ -47,7 +47,7 @@ public sealed class MusicPlayer : Component
         }
     }
 
-    private MusicTime Clock => _musicTime ??= new MusicTime(DspClock);
+    private MusicTime Clock => _musicTime ??= new MusicTime(new EngineMusicClock(DspClock));
     private double DspNow => (DspClock ?? AudioSystem.Current).DspTime;
 
     protected override void Awake() => Volume = StartVolume;

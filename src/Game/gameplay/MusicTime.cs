@@ -1,7 +1,14 @@
-using Riffmarch.Engine.Audio;
-using Riffmarch.Shell;
-
 namespace Riffmarch.Gameplay;
+
+/// <summary>The two clocks the music time reads.</summary>
+public interface IMusicClock
+{
+    /// <summary>Seconds of audio the device has consumed.</summary>
+    double DspTime { get; }
+
+    /// <summary>Unscaled time at the end of the current frame: the same for every read within a frame.</summary>
+    double FrameTime { get; }
+}
 
 /// <summary>
 /// The music's elapsed time: anchored to the DSP clock at play, resume and seek, and moved on between anchors by the
@@ -9,34 +16,15 @@ namespace Riffmarch.Gameplay;
 /// </summary>
 public sealed class MusicTime
 {
-    private readonly IDspClock? _dspClock;
-    private readonly Func<double>? _frameTime;
-    private FrameRateController? _fpsController;
+    private readonly IMusicClock _clock;
     private double _startTime;
     private double _dspTime;
     private double _dspCacheTime;
     private double _time;
 
-    /// <param name="dspClock">The DSP clock; the current audio system's when null.</param>
-    /// <param name="frameTime">The frame time; the frame-pacing settings' end-of-frame time when null.</param>
-    public MusicTime(IDspClock? dspClock = null, Func<double>? frameTime = null)
-    {
-        _dspClock = dspClock;
-        _frameTime = frameTime;
-    }
+    public MusicTime(IMusicClock clock) => _clock = clock;
 
-    private double DspNow => (_dspClock ?? AudioSystem.Current).DspTime;
-
-    public void Refresh()
-    {
-        if (_frameTime is not null)
-        {
-            _time = _frameTime();
-            return;
-        }
-        _fpsController ??= FrameRateController.LoadOrCreate();
-        _time = _fpsController.UnscaledTimeAtEndOfFrame;
-    }
+    public void Refresh() => _time = _clock.FrameTime;
 
     /// <summary>The DSP time at which position 0 of the music plays.</summary>
     public double StartTime
@@ -45,7 +33,7 @@ public sealed class MusicTime
         {
             Refresh();
             _startTime = value;
-            _dspTime = DspNow;
+            _dspTime = _clock.DspTime;
             _dspCacheTime = _time;
         }
     }
@@ -56,7 +44,7 @@ public sealed class MusicTime
         set
         {
             Refresh();
-            var d = DspNow;
+            var d = _clock.DspTime;
             _startTime = d - value;
             _dspTime = d;
             _dspCacheTime = _time;
@@ -66,7 +54,7 @@ public sealed class MusicTime
     public void RefreshDspTime()
     {
         Refresh();
-        _dspTime = DspNow;
+        _dspTime = _clock.DspTime;
         _dspCacheTime = _time;
     }
 }

@@ -33,13 +33,6 @@ public sealed class ScoreCounter
         _baseSongScore = remoteScoreBase > 0 ? remoteScoreBase : DefaultBaseSongScore;
     }
 
-    /// <summary>Reads the remote base score once, as the scene's counter does.</summary>
-    public static ScoreCounter FromRemoteConfig()
-    {
-        int remote = Riffmarch.Core.RemoteConfigManager.TryGetScoreBase(out int value) ? value : 0;
-        return new ScoreCounter(remote);
-    }
-
     public event Action? OnMultiplierChanged;
 
     public int Combo { get; private set; }
