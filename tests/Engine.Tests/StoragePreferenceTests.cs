@@ -99,8 +99,10 @@ public sealed class StoragePreferenceTests : IDisposable
         Assert.Equal(4, new FilePreferenceStore(PrefsPath).GetInt("a"));
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_keeps_the_old_file_and_the_values()
+    [Theory]
+    [InlineData("flush")]
+    [InlineData("rename")]
+    public void A_failed_write_is_logged_keeps_the_old_file_and_the_values(string fault)
     {
         var files = new FaultyFileSystem();
         var prefs = new FilePreferenceStore(PrefsPath, files);
@@ -109,7 +111,8 @@ public sealed class StoragePreferenceTests : IDisposable
         var before = File.ReadAllBytes(PrefsPath);
 
         prefs.SetInt("a", 2);
-        files.FailRename = true;
+        files.FailFlush = fault == "flush";
+        files.FailRename = fault == "rename";
         prefs.Save();
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -13,11 +14,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ISaveFileSystem _files;
+    private readonly AtomicFileWriter _replacer;
 
     public FilePreferenceStore(string path, ISaveFileSystem? fileSystem = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         _files = fileSystem ?? DiskSaveFileSystem.Instance;
+        _replacer = new AtomicFileWriter(_files);
         Load();
     }
 
@@ -36,27 +39,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Writes the file; a failure is logged and the values stay in memory for the next try.</summary>
     public void Save()
     {
-        var temp = Path + ".tmp";
+        var bytes = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
+            WriteJson(json);
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder)) _files.CreateFolder(folder);
-            using (var stream = _files.CreateTemp(temp))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteJson(json);
-                _files.Flush(stream);
-            }
-            _files.Rename(temp, Path);
+            _replacer.Write(Path, bytes.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"Could not write the preferences to {Path}: {e.Message}");
-            try
-            {
-                if (_files.Exists(temp)) _files.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -91,7 +85,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         byte[] bytes;
         try
         {
-            if (_files.Exists(Path + ".tmp")) _files.Delete(Path + ".tmp");
+            _replacer.RemoveLeftover(Path);
             if (!_files.Exists(Path)) return;
             bytes = _files.ReadAllBytes(Path);
         }
