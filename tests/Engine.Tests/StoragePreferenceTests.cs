@@ -41,10 +41,12 @@ public sealed class StoragePreferenceTests : IDisposable
         Assert.False(File.Exists(PrefsPath + ".tmp"));
     }
 
-    [Fact]
-    public void A_key_of_another_type_or_a_missing_key_gives_the_default()
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    public void A_key_of_another_type_or_a_missing_key_gives_the_default(string store)
     {
-        var prefs = new FilePreferenceStore(PrefsPath);
+        IPreferenceStore prefs = store == "file" ? new FilePreferenceStore(PrefsPath) : new MemoryPreferenceStore();
         prefs.SetFloat("volume", 0.5f);
         prefs.SetString("name", "x");
         prefs.SetInt("count", 3);

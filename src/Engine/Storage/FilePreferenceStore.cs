@@ -8,11 +8,10 @@ namespace Riffmarch.Engine;
 /// Preferences kept in a JSON file ("int", "float" and "string" sections). Written whole and atomically on
 /// <see cref="Save"/>; a file that does not parse is set aside as "name.bad" and the store starts empty.
 /// </summary>
-public sealed class FilePreferenceStore : IPreferenceStore
+public sealed class FilePreferenceStore : PreferenceValues
 {
     public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ISaveFileSystem _files;
     private readonly AtomicFileWriter _replacer;
 
@@ -26,18 +25,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public string Path { get; }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value ?? "";
-
     /// <summary>Writes the file; a failure is logged and the values stay in memory for the next try.</summary>
-    public void Save()
+    public override void Save()
     {
         var bytes = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
@@ -71,7 +60,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void WriteSection<T>(Utf8JsonWriter json, string name, Action<Utf8JsonWriter, T> write)
     {
         json.WriteStartObject(name);
-        foreach (var (key, value) in _values)
+        foreach (var (key, value) in Values)
         {
             if (value is not T typed) continue;
             json.WritePropertyName(key);
@@ -100,7 +89,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            _values.Clear();
+            Values.Clear();
             var aside = Path + ".bad";
             try
             {
@@ -124,7 +113,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (section.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{section.Name}\" is not an object");
             foreach (var p in section.Value.EnumerateObject())
             {
-                _values[p.Name] = section.Name switch
+                Values[p.Name] = section.Name switch
                 {
                     "int" => p.Value.GetInt32(),
                     "float" => p.Value.ValueKind == JsonValueKind.String
