@@ -4,7 +4,7 @@ using Riffmarch.Engine;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 
-namespace Game.Tests.Net;
+namespace Velmora.Tests;
 
 public sealed class RemoteFileCacheTests : IDisposable
 {
