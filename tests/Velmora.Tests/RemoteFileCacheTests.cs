@@ -136,6 +136,20 @@ public sealed class RemoteFileCacheTests : IDisposable
         Assert.Empty(FilesLeft());
     }
 
+    [Fact]
+    public void ADownloadThatCannotBeFlushedIntoPlaceLeavesNothingCached()
+    {
+        var files = new FaultyFileSystem { FailFlush = true };
+        var cache = new RemoteFileCache(_cache.CacheDirectory, files);
+
+        Assert.Throws<IOException>(() => Await(_f.Host.OnMainThread(() => cache.DownloadFileIfNotCachedAsync("a.ogg", _server.Url("/a.ogg")))));
+
+        Assert.Empty(FilesLeft());
+        files.FailFlush = false;
+        Assert.True(Await(_f.Host.OnMainThread(() => cache.DownloadFileIfNotCachedAsync("a.ogg", _server.Url("/a.ogg")))));
+        Assert.Equal(["a.ogg"], FilesLeft());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("../x.ogg")]
