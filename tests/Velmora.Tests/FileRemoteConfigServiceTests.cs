@@ -52,4 +52,28 @@ public sealed class FileRemoteConfigServiceTests
         await third.ActivateAsync();
         Assert.Empty(third.AllValues);
     }
+
+    [Fact]
+    public async Task AFetchThatCannotBeKeptLeavesTheKeptFileWholeAndNoTemp()
+    {
+        using var logs = new LogCapture();
+        using var dir = new TempFolder();
+        var source = dir.File("remote-config.json");
+        var kept = dir.File(FileRemoteConfigService.FetchedFileName);
+        var files = new FaultyFileSystem();
+        File.WriteAllText(source, """{ "battle_song_list_size": 8 }""");
+        await new FileRemoteConfigService(source, dir.Path, files).FetchAsync(TimeSpan.Zero);
+        var before = File.ReadAllBytes(kept);
+
+        File.WriteAllText(source, """{ "battle_song_list_size": 12 }""");
+        files.FailFlush = true;
+        await new FileRemoteConfigService(source, dir.Path, files).FetchAsync(TimeSpan.Zero);
+
+        Assert.Equal(before, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(kept + ".tmp"));
+        Assert.Contains(logs.Warnings, e => e.Message.Contains("could not be kept", StringComparison.Ordinal));
+        var next = new FileRemoteConfigService(source, dir.Path);
+        Assert.True(await next.ActivateAsync());
+        Assert.Equal("8", next.AllValues["battle_song_list_size"].StringValue);
+    }
 }

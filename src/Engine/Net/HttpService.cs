@@ -15,6 +15,7 @@ public sealed class HttpService : IDisposable
     public const string MaxResponseSetting = "Net.MaxResponseBytes";
     private const int BufferSize = 81920;
 
+    private static readonly AtomicFileWriter Downloads = new(tempSuffix: ".part");
     private static HttpService? _default;
 
     private readonly HttpClient _client;
@@ -66,7 +67,7 @@ public sealed class HttpService : IDisposable
     public Task<HttpResult> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? requestHeaders = null, CancellationToken cancellationToken = default) =>
         SendAsync(HttpMethod.Get, url, null, requestHeaders, cancellationToken);
 
-    /// <summary>Streams the body to "path.part" and moves it to <paramref name="path"/> only once the whole body has arrived.</summary>
+    /// <summary>Streams the body to "path.part" and renames it to <paramref name="path"/>, flushed to disk, only once the whole body has arrived.</summary>
     public DownloadOperation DownloadToFileAsync(string url, string path, IEnumerable<KeyValuePair<string, string>>? requestHeaders = null, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -115,7 +116,7 @@ public sealed class HttpService : IDisposable
     private async Task<HttpResult> DownloadAsync(DownloadOperation operation, string url, IEnumerable<KeyValuePair<string, string>>? headers, CancellationToken cancellationToken)
     {
         var started = _clock.GetTimestamp();
-        var part = operation.Path + ".part";
+        var part = Downloads.TempOf(operation.Path);
         HttpResult? result = null;
         using var request = BuildRequest(HttpMethod.Get, url, headers, null, out var error);
         try
@@ -147,7 +148,7 @@ public sealed class HttpService : IDisposable
                     }
                     await file.FlushAsync(timeout.Token).ConfigureAwait(false);
                 }
-                File.Move(part, operation.Path, overwrite: true);
+                Downloads.Commit(operation.Path);
                 var status = (int)response.StatusCode;
                 Done(HttpMethod.Get, request.RequestUri!, status, started);
                 result = new HttpResult(status, HttpHeaders.From(response), null, "");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Riffmarch.Engine.Core;
@@ -8,56 +9,38 @@ namespace Riffmarch.Engine.Storage;
 /// Preferences kept in a JSON file ("int", "float" and "string" sections). Written whole and atomically on
 /// <see cref="Save"/>; a file that does not parse is set aside as "name.bad" and the store starts empty.
 /// </summary>
-public sealed class FilePreferenceStore : IPreferenceStore
+public sealed class FilePreferenceStore : PreferenceValues
 {
     public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ISaveFileSystem _files;
+    private readonly AtomicFileWriter _replacer;
 
     public FilePreferenceStore(string path, ISaveFileSystem? fileSystem = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         _files = fileSystem ?? DiskSaveFileSystem.Instance;
+        _replacer = new AtomicFileWriter(_files);
         Load();
     }
 
     public string Path { get; }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value ?? "";
-
     /// <summary>Writes the file; a failure is logged and the values stay in memory for the next try.</summary>
-    public void Save()
+    public override void Save()
     {
-        var temp = Path + ".tmp";
+        var bytes = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
+            WriteJson(json);
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder)) _files.CreateFolder(folder);
-            using (var stream = _files.CreateTemp(temp))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteJson(json);
-                _files.Flush(stream);
-            }
-            _files.Rename(temp, Path);
+            _replacer.Write(Path, bytes.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"Could not write the preferences to {Path}: {e.Message}");
-            try
-            {
-                if (_files.Exists(temp)) _files.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -78,7 +61,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void WriteSection<T>(Utf8JsonWriter json, string name, Action<Utf8JsonWriter, T> write)
     {
         json.WriteStartObject(name);
-        foreach (var (key, value) in _values)
+        foreach (var (key, value) in Values)
         {
             if (value is not T typed) continue;
             json.WritePropertyName(key);
@@ -92,7 +75,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         byte[] bytes;
         try
         {
-            if (_files.Exists(Path + ".tmp")) _files.Delete(Path + ".tmp");
+            _replacer.RemoveLeftover(Path);
             if (!_files.Exists(Path)) return;
             bytes = _files.ReadAllBytes(Path);
         }
@@ -107,7 +90,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            _values.Clear();
+            Values.Clear();
             var aside = Path + ".bad";
             try
             {
@@ -131,7 +114,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (section.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{section.Name}\" is not an object");
             foreach (var p in section.Value.EnumerateObject())
             {
-                _values[p.Name] = section.Name switch
+                Values[p.Name] = section.Name switch
                 {
                     "int" => p.Value.GetInt32(),
                     "float" => p.Value.ValueKind == JsonValueKind.String

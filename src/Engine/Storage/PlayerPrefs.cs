@@ -15,21 +15,29 @@ public interface IPreferenceStore
     void Save();
 }
 
-/// <summary>Preferences kept in memory only (tests, and until the file-backed store is opened).</summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
+/// <summary>The values both stores keep by key: one value of one type per key; a read of another type gives the default.</summary>
+public abstract class PreferenceValues : IPreferenceStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private protected PreferenceValues() { }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value;
-    public void Save() { }
+    private protected Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public void DeleteKey(string key) => Values.Remove(key);
+    public void DeleteAll() => Values.Clear();
+    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => Values[key] = value;
+    public void SetFloat(string key, float value) => Values[key] = value;
+    public void SetString(string key, string value) => Values[key] = value ?? "";
+    public abstract void Save();
+}
+
+/// <summary>Preferences kept in memory only (tests, and until the file-backed store is opened).</summary>
+public sealed class MemoryPreferenceStore : PreferenceValues
+{
+    public override void Save() { }
 }
 
 /// <summary>The game's preference store.</summary>

@@ -1,6 +1,6 @@
 namespace Riffmarch.Engine.Storage;
 
-/// <summary>The disk operations the save store needs; tests put faults and counters in between.</summary>
+/// <summary>The disk operations the stores and the atomic writer need; tests put faults and counters in between.</summary>
 public interface ISaveFileSystem
 {
     void CreateFolder(string path);
@@ -8,6 +8,8 @@ public interface ISaveFileSystem
     byte[] ReadAllBytes(string path);
     /// <summary>Creates (or empties) a file for writing.</summary>
     Stream CreateTemp(string path);
+    /// <summary>Opens an existing file for writing without emptying it, so bytes another writer left can be flushed.</summary>
+    Stream OpenWrite(string path);
     /// <summary>Pushes everything written to the stream down to the disk.</summary>
     void Flush(Stream stream);
     /// <summary>Moves the file over the destination, replacing it in one step.</summary>
@@ -23,6 +25,7 @@ public sealed class DiskSaveFileSystem : ISaveFileSystem
     public bool Exists(string path) => File.Exists(path);
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
     public Stream CreateTemp(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 16384);
+    public Stream OpenWrite(string path) => new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
 
     public void Flush(Stream stream)
     {

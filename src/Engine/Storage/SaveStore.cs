@@ -14,13 +14,13 @@ public sealed class SaveStore
 {
     public const string KeySetting = "Saves.Key";
     public const string FolderName = "saves";
-    private const string TempSuffix = ".tmp";
 
     private static readonly Dictionary<string, SaveTypeSerializer> RecordsByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, string> RecordNames = [];
     private static SaveStore? _current;
 
     private readonly ISaveFileSystem _files;
+    private readonly AtomicFileWriter _replacer;
     private readonly AesGcm _cipher;
     private readonly Dictionary<string, CachedFile> _cache = new(StringComparer.Ordinal);
     private readonly SaveWriter _writer = new(1024);
@@ -33,6 +33,8 @@ public sealed class SaveStore
         if (key.Length != 32) throw new ArgumentException("The save key must be 256 bits.", nameof(key));
         Folder = Path.GetFullPath(folder);
         _files = fileSystem ?? DiskSaveFileSystem.Instance;
+        _replacer = new AtomicFileWriter(_files, tempNotRemoved: (temp, e) =>
+            Log.Warning($"Could not remove the unfinished save \"{Path.GetFileName(temp)}\": {e.Message}"));
         _files.CreateFolder(Folder);
         _cipher = new AesGcm(key, SaveFileFormat.AuthTagSize);
     }
@@ -350,27 +352,12 @@ public sealed class SaveStore
 
     private void WriteBytes(string file, byte[] bytes)
     {
-        var path = PathOf(file);
-        var temp = path + TempSuffix;
         try
         {
-            using (var stream = _files.CreateTemp(temp))
-            {
-                stream.Write(bytes);
-                _files.Flush(stream);
-            }
-            _files.Rename(temp, path);
+            _replacer.Write(PathOf(file), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try
-            {
-                if (_files.Exists(temp)) _files.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Could not remove the unfinished save \"{file}{TempSuffix}\": {cleanup.Message}");
-            }
             throw new SaveWriteException(file, e);
         }
     }
@@ -392,8 +379,7 @@ public sealed class SaveStore
         var path = PathOf(file);
         try
         {
-            // A temp left by an interrupted write is never the real file: the rename did not happen.
-            if (_files.Exists(path + TempSuffix)) _files.Delete(path + TempSuffix);
+            _replacer.RemoveLeftover(path);
             if (!_files.Exists(path)) return CachedFile.Missing;
             var bytes = _files.ReadAllBytes(path);
             try

@@ -51,9 +51,10 @@ public static class GamesServicePlatform
 }
 
 /// <summary>Slots as files in a folder: the bytes and a small metadata file with the played time, both written atomically.</summary>
-public sealed class FolderGamesService(string folder) : IGamesService
+public sealed class FolderGamesService(string folder, ISaveFileSystem? fileSystem = null) : IGamesService
 {
     private const string IdFile = "user-id.txt";
+    private readonly AtomicFileWriter _replacer = new(fileSystem);
     private bool _signedIn;
 
     public string Folder { get; } = folder;
@@ -100,9 +101,10 @@ public sealed class FolderGamesService(string folder) : IGamesService
         try
         {
             var meta = MetaPath(name);
+            _replacer.RemoveLeftover(meta);
             if (File.Exists(meta)) played = TimeSpan.FromSeconds(JsonDocument.Parse(File.ReadAllText(meta)).RootElement.GetProperty("playedSeconds").GetDouble());
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Log.Warning($"The metadata of slot \"{name}\" is unreadable ({e.Message}); it counts as never played");
         }
@@ -114,6 +116,7 @@ public sealed class FolderGamesService(string folder) : IGamesService
         try
         {
             var path = DataPath(slot.Name);
+            _replacer.RemoveLeftover(path);
             var bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
             Post(() => done(SavedGameStatus.Success, bytes));
         }
@@ -136,8 +139,8 @@ public sealed class FolderGamesService(string folder) : IGamesService
                 Post(() => done(SavedGameStatus.Success, slot));
                 return;
             }
-            WriteAtomic(DataPath(slot.Name), bytes);
-            WriteAtomic(MetaPath(slot.Name), JsonSerializer.SerializeToUtf8Bytes(new { playedSeconds = playedTime.TotalSeconds }));
+            _replacer.Write(DataPath(slot.Name), bytes);
+            _replacer.Write(MetaPath(slot.Name), JsonSerializer.SerializeToUtf8Bytes(new { playedSeconds = playedTime.TotalSeconds }));
             var meta = new SavedGameMetadata(slot.Name, playedTime);
             Post(() => done(SavedGameStatus.Success, meta));
         }
@@ -151,29 +154,19 @@ public sealed class FolderGamesService(string folder) : IGamesService
     private string DataPath(string name) => Path.Combine(Folder, name + ".bin");
     private string MetaPath(string name) => Path.Combine(Folder, name + ".meta.json");
 
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
-
     private string ReadOrCreateId()
     {
         var path = Path.Combine(Folder, IdFile);
         try
         {
+            _replacer.RemoveLeftover(path);
             if (File.Exists(path)) return File.ReadAllText(path).Trim();
             Directory.CreateDirectory(Folder);
             var id = Guid.NewGuid().ToString("N");
-            WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(id));
+            _replacer.Write(path, System.Text.Encoding.UTF8.GetBytes(id));
             return id;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The games-service user id could not be kept ({e.Message})");
             return "";

@@ -84,13 +84,15 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     private readonly string _sourcePath;
     private readonly string _fetchedPath;
+    private readonly AtomicFileWriter _replacer;
     private Dictionary<string, ConfigValue> _active = new(StringComparer.Ordinal);
     private Dictionary<string, ConfigValue>? _fetched;
 
-    public FileRemoteConfigService(string sourcePath, string storeFolder)
+    public FileRemoteConfigService(string sourcePath, string storeFolder, ISaveFileSystem? fileSystem = null)
     {
         _sourcePath = sourcePath;
         _fetchedPath = Path.Combine(storeFolder, FetchedFileName);
+        _replacer = new AtomicFileWriter(fileSystem);
         _fetched = ReadKeptSet();
     }
 
@@ -185,6 +187,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     {
         try
         {
+            _replacer.RemoveLeftover(_fetchedPath);
             if (!File.Exists(_fetchedPath)) return null;
             var kept = JsonSerializer.Deserialize<Dictionary<string, KeptValue>>(File.ReadAllText(_fetchedPath));
             if (kept is null) return null;
@@ -205,9 +208,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_fetchedPath)!);
             var kept = values.ToDictionary(kv => kv.Key, kv => new KeptValue { Value = kv.Value.StringValue, Source = kv.Value.Source });
-            var temp = _fetchedPath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(kept));
-            File.Move(temp, _fetchedPath, overwrite: true);
+            _replacer.Write(_fetchedPath, JsonSerializer.SerializeToUtf8Bytes(kept));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,10 +13,11 @@ namespace Velmora.Core;
 /// cached name and moved into place only once the transfer succeeded and matched the storage service's MD5, so a cut
 /// or tampered file is never served as cached.
 /// </summary>
-public sealed class RemoteFileCache(string cacheDirectory)
+public sealed class RemoteFileCache(string cacheDirectory, ISaveFileSystem? fileSystem = null)
 {
     public const string HashHeaderSetting = "FileCache.HashHeader";
-    private const string PartSuffix = ".part";
+
+    private readonly AtomicFileWriter _replacer = new(fileSystem, ".part");
 
     public string CacheDirectory { get; } = cacheDirectory ?? "";
 
@@ -52,7 +53,7 @@ public sealed class RemoteFileCache(string cacheDirectory)
         if (File.Exists(path)) return true;
         if (CacheDirectory.Length > 0) Directory.CreateDirectory(CacheDirectory);
 
-        var part = path + PartSuffix;
+        var part = _replacer.TempOf(path);
         var operation = HttpService.Default.DownloadToFileAsync(uri, part, cancellationToken: cancellationToken);
         downloadStartedCallback?.Invoke(operation);
         await operation.ToTask(cancellationToken);
@@ -80,7 +81,7 @@ public sealed class RemoteFileCache(string cacheDirectory)
                 return false;
             }
         }
-        File.Move(part, path, overwrite: true);
+        _replacer.Commit(path);
         return File.Exists(path);
     }
 

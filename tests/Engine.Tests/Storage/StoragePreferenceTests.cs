@@ -44,10 +44,12 @@ public sealed class StoragePreferenceTests : IDisposable
         Assert.False(File.Exists(PrefsPath + ".tmp"));
     }
 
-    [Fact]
-    public void A_key_of_another_type_or_a_missing_key_gives_the_default()
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    public void A_key_of_another_type_or_a_missing_key_gives_the_default(string store)
     {
-        var prefs = new FilePreferenceStore(PrefsPath);
+        IPreferenceStore prefs = store == "file" ? new FilePreferenceStore(PrefsPath) : new MemoryPreferenceStore();
         prefs.SetFloat("volume", 0.5f);
         prefs.SetString("name", "x");
         prefs.SetInt("count", 3);
@@ -102,8 +104,10 @@ public sealed class StoragePreferenceTests : IDisposable
         Assert.Equal(4, new FilePreferenceStore(PrefsPath).GetInt("a"));
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_keeps_the_old_file_and_the_values()
+    [Theory]
+    [InlineData("flush")]
+    [InlineData("rename")]
+    public void A_failed_write_is_logged_keeps_the_old_file_and_the_values(string fault)
     {
         var files = new FaultyFileSystem();
         var prefs = new FilePreferenceStore(PrefsPath, files);
@@ -112,7 +116,8 @@ public sealed class StoragePreferenceTests : IDisposable
         var before = File.ReadAllBytes(PrefsPath);
 
         prefs.SetInt("a", 2);
-        files.FailRename = true;
+        files.FailFlush = fault == "flush";
+        files.FailRename = fault == "rename";
         prefs.Save();
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));

@@ -184,13 +184,8 @@ public sealed class StorageSaveStoreTests : IDisposable
         Assert.Throws<SaveTagNotFoundException>(() => NewStore().LoadRaw("Missing.txt"));
     }
 
-    public static TheoryData<string, int> TornWrites() => new()
-    {
-        { "write", 0 }, { "write", 1 }, { "write", 11 }, { "write", 40 }, { "write", 200 }, { "flush", 0 }, { "rename", 0 },
-    };
-
     [Theory]
-    [MemberData(nameof(TornWrites))]
+    [MemberData(nameof(StorageAtomicFileWriterTests.TornWrites), MemberType = typeof(StorageAtomicFileWriterTests))]
     public void A_torn_write_leaves_the_previous_file_and_the_cache_as_they_were(string fault, int afterBytes)
     {
         var files = new FaultyFileSystem();

@@ -291,4 +291,30 @@ public sealed class CloudCopyTests
         f.Services.Host.Step(2);
         Assert.Equal([SavedGameStatus.NetworkOnlyUnavailable, SavedGameStatus.Success, SavedGameStatus.AuthenticationError], statuses);
     }
+
+    [Fact]
+    public void AFolderSlotWriteThatFailsAtTheFlushKeepsTheStoredCopyWholeAndLeavesNoTemp()
+    {
+        using var temp = new Riffmarch.TestSupport.TempFolder();
+        using var f = new StateFixture();
+        var files = new Riffmarch.TestSupport.FaultyFileSystem();
+        var service = new FolderGamesService(temp.Path, files);
+        service.Authenticate(_ => { });
+        var statuses = new List<SavedGameStatus>();
+        void Commit(int seconds, byte b)
+        {
+            service.OpenSlot("TQZData", SavedGameDataSource.ReadCacheOrNetwork, (_, meta) => service.CommitSlot(meta!, TimeSpan.FromSeconds(seconds), [b], (s, _) => statuses.Add(s)));
+            f.Services.Host.Step(2);
+        }
+        Dictionary<string, string> Stored() => Directory.GetFiles(temp.Path).ToDictionary(p => Path.GetFileName(p), p => Convert.ToHexString(File.ReadAllBytes(p)));
+        Commit(5, 1);
+        var before = Stored();
+
+        files.FailFlush = true;
+        Commit(10, 2);
+
+        Assert.Equal([SavedGameStatus.Success, SavedGameStatus.InternalError], statuses);
+        Assert.Equal(["TQZData.bin", "TQZData.meta.json"], before.Keys.Order());
+        Assert.Equal(before, Stored());
+    }
 }

@@ -7,7 +7,7 @@ using Riffmarch.Engine.Rendering;
 using Riffmarch.TestSupport;
 using Velmora.Core;
 
-namespace Game.Tests.Net;
+namespace Velmora.Tests;
 
 public sealed class RemoteFileCacheTests : IDisposable
 {
@@ -137,6 +137,20 @@ public sealed class RemoteFileCacheTests : IDisposable
         answered.TrySetResult();
         SpinWait.SpinUntil(() => _server.Requests.Count > 0 && FilesLeft().Length == 0, 2000);
         Assert.Empty(FilesLeft());
+    }
+
+    [Fact]
+    public void ADownloadThatCannotBeFlushedIntoPlaceLeavesNothingCached()
+    {
+        var files = new FaultyFileSystem { FailFlush = true };
+        var cache = new RemoteFileCache(_cache.CacheDirectory, files);
+
+        Assert.Throws<IOException>(() => Await(_f.Host.OnMainThread(() => cache.DownloadFileIfNotCachedAsync("a.ogg", _server.Url("/a.ogg")))));
+
+        Assert.Empty(FilesLeft());
+        files.FailFlush = false;
+        Assert.True(Await(_f.Host.OnMainThread(() => cache.DownloadFileIfNotCachedAsync("a.ogg", _server.Url("/a.ogg")))));
+        Assert.Equal(["a.ogg"], FilesLeft());
     }
 
     [Theory]
