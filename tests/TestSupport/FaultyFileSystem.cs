@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.TestSupport;
 

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Security.Authentication;
 using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Engine.Net;
 

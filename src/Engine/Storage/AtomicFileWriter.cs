@@ -1,4 +1,4 @@
-namespace Riffmarch.Engine;
+namespace Riffmarch.Engine.Storage;
 
 /// <summary>
 /// Replaces a file in one step: the new bytes go to a temp beside it ("name" + the temp suffix), are flushed to disk and

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Platform.GamesServices;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Riffmarch.Engine.Core;
 using Riffmarch.Platform.ServiceSdk;
+using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Platform.RemoteConfigService;
 

@@ -5,6 +5,7 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
 using Riffmarch.Engine.Net;
 using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 
 namespace Velmora.Core;
 

@@ -1,4 +1,4 @@
-using Riffmarch.Engine;
+using Riffmarch.Engine.Storage;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests;
