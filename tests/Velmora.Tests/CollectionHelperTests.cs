@@ -21,14 +21,14 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void ParseStringList_keeps_empty_entries_when_asked_and_uses_given_separators()
+    public void ParseStringListKeepsEmptyEntriesWhenAskedAndUsesGivenSeparators()
     {
         Assert.Equal(["a", "", "b"], ListParser.ParseStringList("a||b", ['|'], StringSplitOptions.None));
         Assert.Equal(["a,b", "c"], ListParser.ParseStringList("a,b|c", ['|']));
     }
 
     [Fact]
-    public void Number_and_bool_lists_parse_with_the_invariant_culture()
+    public void NumberAndBoolListsParseWithTheInvariantCulture()
     {
         Assert.Equal([1, 2], ListParser.ParseIntList("1,,2"));
         Assert.Equal([1, 2, 3], ListParser.ParseIntList("[1,2,3]"));
@@ -40,7 +40,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void A_bad_entry_fails_with_the_platform_errors()
+    public void ABadEntryFailsWithThePlatformErrors()
     {
         Assert.Throws<FormatException>(() => ListParser.ParseIntList("1,x,3"));
         Assert.Throws<FormatException>(() => ListParser.ParseIntList(" [1,2]"));
@@ -52,7 +52,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void Safe_lookups_answer_the_default_outside_the_list()
+    public void SafeLookupsAnswerTheDefaultOutsideTheList()
     {
         var list = new List<string> { "a", "b" };
 
@@ -70,7 +70,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void Shuffle_draws_each_position_from_the_rest_of_the_list()
+    public void ShuffleDrawsEachPositionFromTheRestOfTheList()
     {
         using var logs = new LogCapture();
         Rng.SeedShared(99);
@@ -89,7 +89,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void A_short_shuffle_picks_into_the_front_from_the_whole_rest()
+    public void AShortShufflePicksIntoTheFrontFromTheWholeRest()
     {
         Rng.SeedShared(5);
         var seen = new HashSet<int>();
@@ -106,7 +106,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void Shuffle_of_zero_or_one_element_changes_nothing_and_Shuffled_leaves_its_source()
+    public void ShuffleOfZeroOrOneElementChangesNothingAndShuffledLeavesItsSource()
     {
         var empty = new List<int>();
         var one = new List<int> { 7 };
@@ -123,7 +123,7 @@ public sealed class CollectionHelperTests
     }
 
     [Fact]
-    public void Dictionary_helpers_give_defaults_and_construct_once()
+    public void DictionaryHelpersGiveDefaultsAndConstructOnce()
     {
         var dict = new Dictionary<string, List<int>>();
         IDictionary<string, int> counts = new Dictionary<string, int> { ["a"] = 1 };
@@ -141,7 +141,7 @@ public sealed class CollectionHelperTests
     private sealed class Marker : Component;
 
     [Fact]
-    public void GetOrAddComponent_adds_once_and_then_returns_the_same()
+    public void GetOrAddComponentAddsOnceAndThenReturnsTheSame()
     {
         using var fixture = new EngineFixture().WithScenes("Boot");
         var obj = new SceneObject("holder");

@@ -32,7 +32,7 @@ public sealed class CoreUtilityTests
 
     [Theory]
     [MemberData(nameof(Durations))]
-    public void Duration_texts_parse_by_suffix_or_the_standard_format(string? text, long ticks)
+    public void DurationTextsParseBySuffixOrTheStandardFormat(string? text, long ticks)
     {
         Assert.Equal(ticks, SerializableTimeSpan.Parse(text).Ticks);
         Assert.Equal(ticks, new SerializableTimeSpan(text!).TimeSpan.Ticks);
@@ -49,7 +49,7 @@ public sealed class CoreUtilityTests
     [InlineData("infinityh", typeof(OverflowException))]
     [InlineData("20000000d", typeof(OverflowException))]
     [InlineData("99999999", typeof(OverflowException))]
-    public void A_bad_or_huge_text_fails_with_format_or_overflow(string text, Type error)
+    public void ABadOrHugeTextFailsWithFormatOrOverflow(string text, Type error)
     {
         Assert.Throws(error, () => SerializableTimeSpan.Parse(text));
         Assert.Throws(error, () => new SerializableTimeSpan(text));
@@ -61,7 +61,7 @@ public sealed class CoreUtilityTests
     [InlineData(90 * 60.0, "01:30:00")]
     [InlineData(26 * 3600.0, "1.02:00:00")]
     [InlineData(1.5, "00:00:01.5000000")]
-    public void A_duration_is_written_in_the_standard_form_and_reads_back_equal(double seconds, string text)
+    public void ADurationIsWrittenInTheStandardFormAndReadsBackEqual(double seconds, string text)
     {
         var value = new SerializableTimeSpan("0s") { TimeSpan = TimeSpan.FromSeconds(seconds) };
 
@@ -71,7 +71,7 @@ public sealed class CoreUtilityTests
     }
 
     [Fact]
-    public void Loading_recomputes_the_duration_from_the_text()
+    public void LoadingRecomputesTheDurationFromTheText()
     {
         var value = new SerializableTimeSpan();
         typeof(SerializableTimeSpan).GetField("_timeSpanText", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValueDirect(__makeref(value), "12h");
@@ -82,7 +82,7 @@ public sealed class CoreUtilityTests
     }
 
     [Fact]
-    public void A_date_range_includes_both_ends()
+    public void ADateRangeIncludesBothEnds()
     {
         var start = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
         var range = new DateTimeRange(start, start.AddDays(7));
@@ -94,7 +94,7 @@ public sealed class CoreUtilityTests
     }
 
     [Fact]
-    public void Booleans_live_in_the_preference_store_as_integers()
+    public void BooleansLiveInThePreferenceStoreAsIntegers()
     {
         var previous = PlayerPrefs.Store;
         PlayerPrefs.Store = new MemoryPreferenceStore();
@@ -116,7 +116,7 @@ public sealed class CoreUtilityTests
     }
 
     [Fact]
-    public void Vector_copies_replace_one_component()
+    public void VectorCopiesReplaceOneComponent()
     {
         Assert.Equal(new Vector2(9, 2), new Vector2(1, 2).WithX(9));
         Assert.Equal(new Vector2(1, 9), new Vector2(1, 2).WithY(9));
@@ -128,7 +128,7 @@ public sealed class CoreUtilityTests
     }
 
     [Fact]
-    public void The_assembly_carries_its_prefix_and_package_symbols()
+    public void TheAssemblyCarriesItsPrefixAndPackageSymbols()
     {
         var assembly = typeof(ListParser).Assembly;
 

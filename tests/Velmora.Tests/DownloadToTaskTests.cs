@@ -19,7 +19,7 @@ public sealed class DownloadToTaskTests
     }
 
     [Fact]
-    public void A_download_operation_is_awaited_frame_by_frame_with_ToTask()
+    public void ADownloadOperationIsAwaitedFrameByFrameWithToTask()
     {
         using var fixture = new EngineFixture().WithScenes("Boot");
         using var temp = new TempFolder();

@@ -17,7 +17,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Construction_refuses_a_missing_factory_and_a_size_below_one()
+    public void ConstructionRefusesAMissingFactoryAndASizeBelowOne()
     {
         var missing = Assert.Throws<ArgumentNullException>(() => new ObjectPool<Item>(null!));
         Assert.Equal("createFunc", missing.ParamName);
@@ -32,7 +32,7 @@ public sealed class ObjectPoolTests
     [Theory]
     [InlineData(5, 3, true, 3, "create get release create get release create get release")]
     [InlineData(2, 10, false, 2, "create create")]
-    public void The_initial_size_pre_creates_up_to_the_bound(int initial, int max, bool callGetRelease, int expected, string calls)
+    public void TheInitialSizePreCreatesUpToTheBound(int initial, int max, bool callGetRelease, int expected, string calls)
     {
         var recorder = new Recorder();
 
@@ -43,7 +43,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Get_hands_out_the_most_recently_released_object_first()
+    public void GetHandsOutTheMostRecentlyReleasedObjectFirst()
     {
         var pool = new Recorder().Pool();
         var a = pool.Get();
@@ -57,7 +57,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void A_release_beyond_the_bound_goes_to_destroy_and_leaves_the_count()
+    public void AReleaseBeyondTheBoundGoesToDestroyAndLeavesTheCount()
     {
         var recorder = new Recorder();
         var pool = recorder.Pool(maxSize: 2);
@@ -71,7 +71,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void A_double_release_fails_with_the_check_and_is_stored_twice_without_it()
+    public void ADoubleReleaseFailsWithTheCheckAndIsStoredTwiceWithoutIt()
     {
         var recorder = new Recorder();
         var pool = recorder.Pool();
@@ -92,7 +92,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Clear_destroys_the_stored_objects_and_zeroes_the_count_while_lent_ones_can_come_back()
+    public void ClearDestroysTheStoredObjectsAndZeroesTheCountWhileLentOnesCanComeBack()
     {
         var recorder = new Recorder();
         var pool = recorder.Pool();
@@ -109,7 +109,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void A_pooled_object_gives_its_object_back_when_disposed()
+    public void APooledObjectGivesItsObjectBackWhenDisposed()
     {
         var pool = new Recorder().Pool();
         Item held;
@@ -120,7 +120,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Get_and_release_of_stored_objects_allocate_nothing()
+    public void GetAndReleaseOfStoredObjectsAllocateNothing()
     {
         var pool = new ObjectPool<Item>(() => new Item(), collectionCheck: false, initialSize: 4);
         var item = pool.Get();
@@ -133,7 +133,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Objects_created_disabled_are_inactive_scene_objects()
+    public void ObjectsCreatedDisabledAreInactiveSceneObjects()
     {
         using var fixture = new EngineFixture().WithScenes("Boot");
         var pool = new ObjectPool<Riffmarch.Engine.Objects.SceneObject>(() => new Riffmarch.Engine.Objects.SceneObject("note"), initialSize: 2, disableObjectOnCreate: true);

@@ -25,7 +25,7 @@ public sealed class LocalizationShippedTablesTests : IDisposable
     public static TheoryData<string> Languages => new(Localization.Languages);
 
     [Fact]
-    public void Every_language_has_a_readable_table_and_English_keys_all_exist_in_Portugues()
+    public void EveryLanguageHasAReadableTableAndEnglishKeysAllExistInPortugues()
     {
         foreach (var language in Localization.Languages) Assert.NotEmpty(Localization.TableOf(language));
         var english = Localization.TableOf("English");
@@ -37,7 +37,7 @@ public sealed class LocalizationShippedTablesTests : IDisposable
     }
 
     [Fact]
-    public void Only_Russian_uses_the_Cyrillic_set()
+    public void OnlyRussianUsesTheCyrillicSet()
     {
         Assert.Equal(["Russian"], Localization.Languages.Where(l => Localization.ScriptOf(l) == FontScript.Cyrillic));
         Assert.Same(GlyphSets.Cyrillic, Localization.GlyphsOf("Russian"));
@@ -47,7 +47,7 @@ public sealed class LocalizationShippedTablesTests : IDisposable
     /// <summary>What a player of that language can be shown: its own texts and the English ones it falls back to.</summary>
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Every_character_shown_in_a_language_has_a_glyph_in_its_font(string language)
+    public void EveryCharacterShownInALanguageHasAGlyphInItsFont(string language)
     {
         var own = Localization.TableOf(language);
         var shown = Localization.TableOf("English").Keys.Concat(own.Keys).Distinct()
@@ -67,7 +67,7 @@ public sealed class LocalizationShippedTablesTests : IDisposable
     }
 
     [Fact]
-    public void The_fonts_cover_the_scripts_the_game_needs()
+    public void TheFontsCoverTheScriptsTheGameNeeds()
     {
         int[] needed = ['ğ', 'ş', 'ı', 'İ', 'ã', 'ç', 'Ж', 'ё', '´', '—', '…', '•'];
         var mapped = TrueTypeCmap.Read(File.ReadAllBytes(AppPaths.Asset("fonts/DejaVuSans.ttf")));

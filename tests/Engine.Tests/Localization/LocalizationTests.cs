@@ -39,14 +39,14 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("Deutsch", "titulo", "Title")]
     [InlineData("Deutsch", "jogar", "Spielen")]
     [InlineData("Italiano", "jogar", "Play")]
-    public void Missing_texts_fall_back_to_English_key_by_key(string language, string key, string expected)
+    public void MissingTextsFallBackToEnglishKeyByKey(string language, string key, string expected)
     {
         Localization.SetLanguage(language);
         Assert.Equal(expected, Localization.Get(key));
     }
 
     [Fact]
-    public void Damaged_and_odd_tables_are_reported_and_lose_nothing_else()
+    public void DamagedAndOddTablesAreReportedAndLoseNothingElse()
     {
         Localization.SetLanguage("Francais");
         Assert.Equal("Play", Localization.Get("jogar"));
@@ -62,7 +62,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void A_key_missing_everywhere_shows_the_key_and_warns_once()
+    public void AKeyMissingEverywhereShowsTheKeyAndWarnsOnce()
     {
         Localization.SetLanguage("Espanol");
         Assert.Equal("naoExiste", Localization.Get("naoExiste"));
@@ -72,7 +72,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Format_fills_the_pattern_and_shows_a_broken_one_unfilled()
+    public void FormatFillsThePatternAndShowsABrokenOneUnfilled()
     {
         Assert.Equal("Ana won 2.5", Localization.Format("ganhou", "Ana", 2.5));
         Localization.SetLanguage("Deutsch");
@@ -81,7 +81,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void The_language_survives_a_restart_through_the_preference_store()
+    public void TheLanguageSurvivesARestartThroughThePreferenceStore()
     {
         var store = PlayerPrefs.Store;
         Assert.Equal("English", Localization.CurrentLanguage);
@@ -95,7 +95,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_stored_language_gives_English()
+    public void AnUnknownStoredLanguageGivesEnglish()
     {
         PlayerPrefs.SetString(Localization.PreferenceKey, "Klingon");
         Assert.Equal("English", Localization.CurrentLanguage);
@@ -103,7 +103,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Changes_are_announced_once_and_a_failing_listener_does_not_stop_the_others()
+    public void ChangesAreAnnouncedOnceAndAFailingListenerDoesNotStopTheOthers()
     {
         var calls = 0;
         Action failing = () => throw new InvalidOperationException("listener");

@@ -23,7 +23,7 @@ public sealed class NetHttpServiceTests : IDisposable
     private static void Wait(Task task) => task.GetAwaiter().GetResult();
 
     [Fact]
-    public void Head_returns_status_and_the_date_header()
+    public void HeadReturnsStatusAndTheDateHeader()
     {
         using var server = new ScriptedHttpListener(_ => ScriptedReply.Text(200, "", ("Date", "Sat, 26 Dec 2026 03:00:00 GMT")));
 
@@ -36,7 +36,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void Form_values_arrive_intact_and_stay_out_of_the_log()
+    public void FormValuesArriveIntactAndStayOutOfTheLog()
     {
         using var server = new ScriptedHttpListener(_ => ScriptedReply.Text(200, "ok"));
         var fields = new Dictionary<string, string>
@@ -64,7 +64,7 @@ public sealed class NetHttpServiceTests : IDisposable
     [InlineData(200, "fine")]
     [InlineData(404, "no such page")]
     [InlineData(500, "server broke")]
-    public void Get_gives_the_status_and_body_of_any_reply(int status, string body)
+    public void GetGivesTheStatusAndBodyOfAnyReply(int status, string body)
     {
         using var server = new ScriptedHttpListener(r => ScriptedReply.Text(status, body + " " + r.Header("X-Ask")));
 
@@ -77,7 +77,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void Download_reports_progress_to_one_and_joins_a_repeated_header()
+    public void DownloadReportsProgressToOneAndJoinsARepeatedHeader()
     {
         var body = new byte[300_000];
         new Random(7).NextBytes(body);
@@ -103,7 +103,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void Download_progress_follows_the_content_length_while_the_body_arrives()
+    public void DownloadProgressFollowsTheContentLengthWhileTheBodyArrives()
     {
         var reply = new ScriptedReply { Body = new byte[1000], ContentLength = 4000, HangAfterBytes = 1000 };
         using var server = new ScriptedHttpListener(_ => reply);
@@ -123,7 +123,7 @@ public sealed class NetHttpServiceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenTransfers))]
-    public void A_download_that_does_not_finish_leaves_no_file_and_no_part(string how)
+    public void ADownloadThatDoesNotFinishLeavesNoFileAndNoPart(string how)
     {
         var reply = how == "cut"
             ? new ScriptedReply { Body = new byte[5000], ContentLength = 100_000, CutAfterBytes = 5000 }
@@ -157,7 +157,7 @@ public sealed class NetHttpServiceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void A_refused_connection_is_an_error_result_not_an_exception(string call)
+    public void ARefusedConnectionIsAnErrorResultNotAnException(string call)
     {
         var url = $"http://127.0.0.1:{ScriptedHttpListener.FreePort()}/x?sw=secret";
         var result = call switch
@@ -179,7 +179,7 @@ public sealed class NetHttpServiceTests : IDisposable
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("file:///etc/passwd")]
-    public void An_address_that_is_not_http_is_an_error_result(string url)
+    public void AnAddressThatIsNotHttpIsAnErrorResult(string url)
     {
         var result = Run(_http.GetAsync(url));
 
@@ -188,7 +188,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_never_answers_times_out_into_an_error_result()
+    public void AServerThatNeverAnswersTimesOutIntoAnErrorResult()
     {
         var never = new TaskCompletionSource();
         using var server = new ScriptedHttpListener(_ => new ScriptedReply { Before = never.Task });
@@ -201,7 +201,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_reply_over_the_memory_limit_is_an_error_result()
+    public void AReplyOverTheMemoryLimitIsAnErrorResult()
     {
         using var server = new ScriptedHttpListener(_ => new ScriptedReply { Body = new byte[5000] });
         using var http = new HttpService(TimeSpan.FromSeconds(30), maxResponseBytes: 1000);
@@ -213,7 +213,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void Cancelling_before_a_reply_ends_the_task_as_cancelled()
+    public void CancellingBeforeAReplyEndsTheTaskAsCancelled()
     {
         var never = new TaskCompletionSource();
         using var server = new ScriptedHttpListener(_ => new ScriptedReply { Before = never.Task });
@@ -236,7 +236,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void An_injected_handler_serves_a_reply_with_no_socket()
+    public void AnInjectedHandlerServesAReplyWithNoSocket()
     {
         using var http = new HttpService(TimeSpan.FromSeconds(30), handler: new CannedHandler(request =>
         {
@@ -254,7 +254,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void Continuations_and_completion_resume_on_the_main_thread()
+    public void ContinuationsAndCompletionResumeOnTheMainThread()
     {
         using var fixture = new EngineFixture().WithScenes("Boot");
         using var http = new HttpService(TimeSpan.FromSeconds(30), handler: new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent([1, 2, 3]) }));
@@ -282,7 +282,7 @@ public sealed class NetHttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_default_instance_takes_its_timeout_from_settings()
+    public void TheDefaultInstanceTakesItsTimeoutFromSettings()
     {
         var settings = Settings.FromJson("""{ "values": { "Net.TimeoutSeconds": 12.5 } }""", null);
 

@@ -31,7 +31,7 @@ public sealed class StorageAtomicFileWriterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TornWrites))]
-    public void A_torn_write_leaves_the_old_file_whole_and_no_temp(string fault, int afterBytes)
+    public void ATornWriteLeavesTheOldFileWholeAndNoTemp(string fault, int afterBytes)
     {
         var writer = new AtomicFileWriter(_files);
         writer.Write(Target, Old);
@@ -50,7 +50,7 @@ public sealed class StorageAtomicFileWriterTests : IDisposable
     [Theory]
     [InlineData("flush")]
     [InlineData("rename")]
-    public void A_temp_filled_by_the_caller_is_committed_only_once_it_is_on_disk(string fault)
+    public void ATempFilledByTheCallerIsCommittedOnlyOnceItIsOnDisk(string fault)
     {
         var writer = new AtomicFileWriter(_files);
         File.WriteAllBytes(Target, Old);
@@ -69,7 +69,7 @@ public sealed class StorageAtomicFileWriterTests : IDisposable
     }
 
     [Fact]
-    public void A_temp_that_cannot_be_removed_is_reported_and_removed_when_its_file_is_next_opened()
+    public void ATempThatCannotBeRemovedIsReportedAndRemovedWhenItsFileIsNextOpened()
     {
         var reported = new List<string>();
         var writer = new AtomicFileWriter(_files, tempNotRemoved: (temp, e) => reported.Add($"{Path.GetFileName(temp)}: {e.Message}"));

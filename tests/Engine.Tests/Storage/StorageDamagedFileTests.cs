@@ -81,7 +81,7 @@ public sealed class StorageDamagedFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_gives_the_damaged_file_error_for_every_operation(string name, byte[] bytes, SaveDamage? reason)
+    public void ADamagedFileGivesTheDamagedFileErrorForEveryOperation(string name, byte[] bytes, SaveDamage? reason)
     {
         _ = name;
         File.WriteAllBytes(_temp.File("F.txt"), bytes);
@@ -111,7 +111,7 @@ public sealed class StorageDamagedFileTests : IDisposable
     }
 
     [Fact]
-    public void The_small_file_itself_reads_back()
+    public void TheSmallFileItselfReadsBack()
     {
         var bytes = SmallFile();
         File.WriteAllBytes(_temp.File("F.txt"), bytes);

@@ -20,7 +20,7 @@ public sealed class StoragePreferenceTests : IDisposable
     private string PrefsPath => _temp.File("prefs.json");
 
     [Fact]
-    public void Int_float_and_text_keys_survive_a_reopen()
+    public void IntFloatAndTextKeysSurviveAReopen()
     {
         var prefs = new FilePreferenceStore(PrefsPath);
         prefs.SetInt("UseManualLatency", 1);
@@ -47,7 +47,7 @@ public sealed class StoragePreferenceTests : IDisposable
     [Theory]
     [InlineData("file")]
     [InlineData("memory")]
-    public void A_key_of_another_type_or_a_missing_key_gives_the_default(string store)
+    public void AKeyOfAnotherTypeOrAMissingKeyGivesTheDefault(string store)
     {
         IPreferenceStore prefs = store == "file" ? new FilePreferenceStore(PrefsPath) : new MemoryPreferenceStore();
         prefs.SetFloat("volume", 0.5f);
@@ -66,7 +66,7 @@ public sealed class StoragePreferenceTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKey_and_DeleteAll_reach_the_file_on_save()
+    public void DeleteKeyAndDeleteAllReachTheFileOnSave()
     {
         var prefs = new FilePreferenceStore(PrefsPath);
         prefs.SetInt("a", 1);
@@ -107,7 +107,7 @@ public sealed class StoragePreferenceTests : IDisposable
     [Theory]
     [InlineData("flush")]
     [InlineData("rename")]
-    public void A_failed_write_is_logged_keeps_the_old_file_and_the_values(string fault)
+    public void AFailedWriteIsLoggedKeepsTheOldFileAndTheValues(string fault)
     {
         var files = new FaultyFileSystem();
         var prefs = new FilePreferenceStore(PrefsPath, files);
@@ -127,7 +127,7 @@ public sealed class StoragePreferenceTests : IDisposable
     }
 
     [Fact]
-    public void Start_up_opens_the_stores_in_the_data_folder_and_shutdown_saves_the_preferences()
+    public void StartUpOpensTheStoresInTheDataFolderAndShutdownSavesThePreferences()
     {
         var previousPrefs = PlayerPrefs.Store;
         var options = EngineOptions.Parse(["--data-dir", _temp.Path], out _, out _)!;

@@ -84,7 +84,7 @@ public sealed class StorageSaveStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoundTripCases))]
-    public void Every_type_round_trips_plain_and_encrypted_through_a_reopen_and_a_raw_copy(string name, bool encrypted)
+    public void EveryTypeRoundTripsPlainAndEncryptedThroughAReopenAndARawCopy(string name, bool encrypted)
     {
         var c = Cases[name];
         var write = encrypted ? "Quarnel.txt?encrypt=true&tag=value" : "Quarnel.txt?tag=value";
@@ -100,7 +100,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_encrypted_value_leaves_no_plain_text_in_the_file_and_an_unflagged_one_stays_clear()
+    public void AnEncryptedValueLeavesNoPlainTextInTheFileAndAnUnflaggedOneStaysClear()
     {
         const string secret = "Жёлтый secret-band-name";
         const string clear = "match history in the clear";
@@ -119,7 +119,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Two_writes_of_one_value_use_fresh_nonces()
+    public void TwoWritesOfOneValueUseFreshNonces()
     {
         var store = NewStore();
         store.Save(7, "A.txt?encrypt=true&tag=x");
@@ -130,7 +130,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_raw_copy_is_byte_identical_and_reads_like_the_original()
+    public void ARawCopyIsByteIdenticalAndReadsLikeTheOriginal()
     {
         var store = NewStore();
         store.Save(12, "Main.txt?encrypt=true&tag=stage");
@@ -153,7 +153,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_bytes_given_to_SaveRaw_are_refused_and_the_file_is_left_alone()
+    public void DamagedBytesGivenToSaveRawAreRefusedAndTheFileIsLeftAlone()
     {
         var store = NewStore();
         store.Save(5, "A.txt?encrypt=true&tag=stage");
@@ -175,7 +175,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void LoadRaw_returns_the_bytes_of_a_damaged_file()
+    public void LoadRawReturnsTheBytesOfADamagedFile()
     {
         var junk = new byte[] { 1, 2, 3, 4, 5 };
         File.WriteAllBytes(_temp.File("Junk.txt"), junk);
@@ -186,7 +186,7 @@ public sealed class StorageSaveStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StorageAtomicFileWriterTests.TornWrites), MemberType = typeof(StorageAtomicFileWriterTests))]
-    public void A_torn_write_leaves_the_previous_file_and_the_cache_as_they_were(string fault, int afterBytes)
+    public void ATornWriteLeavesThePreviousFileAndTheCacheAsTheyWere(string fault, int afterBytes)
     {
         var files = new FaultyFileSystem();
         var store = NewStore(files);
@@ -207,7 +207,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_temp_left_by_a_crash_is_removed_when_the_file_is_next_opened()
+    public void ATempLeftByACrashIsRemovedWhenTheFileIsNextOpened()
     {
         var files = new FaultyFileSystem();
         var store = NewStore(files);
@@ -224,7 +224,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void After_the_first_read_a_file_is_served_from_memory_and_every_write_is_on_disk_at_return()
+    public void AfterTheFirstReadAFileIsServedFromMemoryAndEveryWriteIsOnDiskAtReturn()
     {
         NewStore().Save(3, "Q.txt?encrypt=true&tag=stage");
         var files = new FaultyFileSystem();
@@ -257,7 +257,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Delete_removes_one_tag_or_the_whole_file()
+    public void DeleteRemovesOneTagOrTheWholeFile()
     {
         var store = NewStore();
         store.Save(1, "Q.txt?tag=a");
@@ -276,7 +276,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_tag_a_wrong_type_and_an_unknown_record_give_their_typed_errors()
+    public void AMissingTagAWrongTypeAndAnUnknownRecordGiveTheirTypedErrors()
     {
         var store = NewStore();
         store.Save(5, "Q.txt?encrypt=true&tag=stage");
@@ -311,7 +311,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_record_is_named_by_its_registered_name_and_an_unregistered_name_is_an_error()
+    public void ARecordIsNamedByItsRegisteredNameAndAnUnregisteredNameIsAnError()
     {
         SaveStore.RegisterType("Test.Ghost.v1", new GhostSerializer());
         var store = NewStore();
@@ -336,7 +336,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     [InlineData("Quarnel.txt?encrypt=false&tag=a")]
     [InlineData("Quarnel.txt?tag2=a")]
     [InlineData("Quarnel.txt?foo=1&encrypt=true&tag=a")]
-    public void Addresses_outside_the_forms_or_the_folder_are_refused(string identifier)
+    public void AddressesOutsideTheFormsOrTheFolderAreRefused(string identifier)
     {
         var store = NewStore();
 
@@ -350,7 +350,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_tag_is_everything_after_tag_and_a_flagged_read_reads_normally()
+    public void TheTagIsEverythingAfterTagAndAFlaggedReadReadsNormally()
     {
         var store = NewStore();
         store.Save(8, "Q.txt?encrypt=true&tag=a?tag=&b");
@@ -362,7 +362,7 @@ public sealed class StorageSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_key_comes_from_the_setting_and_is_never_logged()
+    public void TheKeyComesFromTheSettingAndIsNeverLogged()
     {
         var settings = Settings.FromJson("""{ "secrets": ["Saves.Key"], "values": { "Saves.Key": "AQIDBAUGBwgJCgsMDQ4PEBESExQVFhcYGRobHB0eHyA=" } }""", null);
 

@@ -18,7 +18,7 @@ public sealed class StorageWriteBatchTests : IDisposable
     private SaveStore NewStore(ISaveFileSystem? files = null) => new(_temp.Path, Key, files);
 
     [Fact]
-    public void A_batch_writes_each_changed_file_once_when_the_outermost_batch_ends()
+    public void ABatchWritesEachChangedFileOnceWhenTheOutermostBatchEnds()
     {
         var files = new FaultyFileSystem();
         var store = NewStore(files);
@@ -50,7 +50,7 @@ public sealed class StorageWriteBatchTests : IDisposable
     }
 
     [Fact]
-    public void Raw_reads_see_held_changes_and_raw_writes_or_deletes_win_over_them()
+    public void RawReadsSeeHeldChangesAndRawWritesOrDeletesWinOverThem()
     {
         var store = NewStore();
         store.Save(1, "A.txt?tag=v");
@@ -74,7 +74,7 @@ public sealed class StorageWriteBatchTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_at_the_end_is_thrown_and_the_store_then_reads_the_disk()
+    public void AWriteThatFailsAtTheEndIsThrownAndTheStoreThenReadsTheDisk()
     {
         var files = new FaultyFileSystem();
         var store = NewStore(files);

@@ -33,7 +33,7 @@ public class StyleSheetTests
     }
 
     [Fact]
-    public void Every_named_sprite_is_shipped_and_stretchable_ones_have_borders_that_leave_a_centre()
+    public void EveryNamedSpriteIsShippedAndStretchableOnesHaveBordersThatLeaveACentre()
     {
         var borders = Borders();
         Assert.Contains("BOTAO-AZUL", StyleSheet.Sprites.All);
@@ -57,7 +57,7 @@ public class StyleSheetTests
     }
 
     [Fact]
-    public void The_type_scale_rises_and_holds_the_reference_sizes()
+    public void TheTypeScaleRisesAndHoldsTheReferenceSizes()
     {
         var steps = StyleSheet.TypeScale.Steps;
         Assert.Contains(30, steps);
@@ -78,7 +78,7 @@ public class StyleSheetTests
     /// <summary>The inline colours must stay readable (4.5:1) on the panels as drawn, not just as chosen in the palette.</summary>
     [Theory]
     [MemberData(nameof(PanelPoints))]
-    public void Inline_colours_read_well_on_the_panels(string sprite, int x, int y)
+    public void InlineColoursReadWellOnThePanels(string sprite, int x, int y)
     {
         var (r, g, b, a) = Sprite(sprite)[x, y];
         Assert.Equal(255, a);
@@ -88,7 +88,7 @@ public class StyleSheetTests
     }
 
     [Fact]
-    public void Button_texts_read_on_their_buttons()
+    public void ButtonTextsReadOnTheirButtons()
     {
         foreach (var look in StyleSheet.Buttons.All)
         {
@@ -101,7 +101,7 @@ public class StyleSheetTests
     }
 
     [Fact]
-    public void The_shipped_art_is_what_the_generator_draws_from_its_seed()
+    public void TheShippedArtIsWhatTheGeneratorDrawsFromItsSeed()
     {
         using var temp = new TempFolder();
         using var console = new StringWriter();

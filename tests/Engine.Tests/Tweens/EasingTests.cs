@@ -8,7 +8,7 @@ public class EasingTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
+    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 5);
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 5);
@@ -37,10 +37,10 @@ public class EasingTests
     [InlineData(Ease.InBounce, 0.234375f)]
     [InlineData(Ease.OutBounce, 0.765625f)]
     [InlineData(Ease.InOutBounce, 0.5f)]
-    public void Midpoint_values(Ease ease, float expected) => Assert.Equal(expected, Easing.Evaluate(ease, 0.5f), 4);
+    public void MidpointValues(Ease ease, float expected) => Assert.Equal(expected, Easing.Evaluate(ease, 0.5f), 4);
 
     [Fact]
-    public void Back_eases_leave_the_unit_range_on_their_own_side()
+    public void BackEasesLeaveTheUnitRangeOnTheirOwnSide()
     {
         var samples = Enumerable.Range(1, 99).Select(i => i / 100f).ToArray();
         Assert.True(samples.Max(t => Easing.Evaluate(Ease.OutBack, t)) > 1.09f);
@@ -49,7 +49,7 @@ public class EasingTests
     }
 
     [Fact]
-    public void Keyed_curve_interpolates_and_holds_its_ends()
+    public void KeyedCurveInterpolatesAndHoldsItsEnds()
     {
         var curve = TweenCurve.FromKeys((1f, 0f), (0f, 0f), (0.5f, 1f));
         Assert.Equal(0.5f, curve.Evaluate(0.25f), 5);

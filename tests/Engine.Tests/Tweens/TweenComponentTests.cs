@@ -22,7 +22,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Once_plays_to_the_end_disables_itself_and_runs_its_callbacks_in_order()
+    public void OncePlaysToTheEndDisablesItselfAndRunsItsCallbacksInOrder()
     {
         var (_, fader, tween) = MakeFade(TweenStyle.Once);
         var calls = new List<int>();
@@ -43,7 +43,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Plays_only_while_enabled_and_backwards_on_request()
+    public void PlaysOnlyWhileEnabledAndBackwardsOnRequest()
     {
         var (_, fader, tween) = MakeFade(TweenStyle.Once, enabled: false);
         var finished = 0;
@@ -65,7 +65,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Reset_shows_the_beginning_at_once_and_enabling_again_replays_with_the_delay()
+    public void ResetShowsTheBeginningAtOnceAndEnablingAgainReplaysWithTheDelay()
     {
         var (_, fader, tween) = MakeFade(TweenStyle.Once);
         tween.StartDelay = 0.5f;
@@ -87,7 +87,7 @@ public class TweenComponentTests : TweenTestBase
     [InlineData(TweenStyle.Loop, 2.25, 0.75f)]
     [InlineData(TweenStyle.PingPong, 1.25, 0.25f)]
     [InlineData(TweenStyle.PingPong, 2.25, 0.75f)]
-    public void Looping_styles_never_finish(TweenStyle style, double seconds, float alpha)
+    public void LoopingStylesNeverFinish(TweenStyle style, double seconds, float alpha)
     {
         var (_, fader, tween) = MakeFade(style);
         var finished = 0;
@@ -100,7 +100,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Unscaled_component_runs_while_time_is_stopped()
+    public void UnscaledComponentRunsWhileTimeIsStopped()
     {
         var (_, fader, tween) = MakeFade(TweenStyle.Once);
         tween.IgnoreTimeScale = true;
@@ -113,7 +113,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Transform_colour_and_float_components_apply_their_curve()
+    public void TransformColourAndFloatComponentsApplyTheirCurve()
     {
         var obj = new SceneObject("Pulse");
         var fader = obj.AddComponent<Fader>();
@@ -144,7 +144,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Disabling_and_enabling_within_a_frame_still_steps_once_per_frame()
+    public void DisablingAndEnablingWithinAFrameStillStepsOncePerFrame()
     {
         var (_, fader, tween) = MakeFade(TweenStyle.Once);
         Host.Step();
@@ -156,7 +156,7 @@ public class TweenComponentTests : TweenTestBase
     }
 
     [Fact]
-    public void Alpha_component_without_anything_to_fade_warns_once()
+    public void AlphaComponentWithoutAnythingToFadeWarnsOnce()
     {
         var tween = new SceneObject("Bare").AddComponent<TweenAlpha>();
         tween.To = 0f;

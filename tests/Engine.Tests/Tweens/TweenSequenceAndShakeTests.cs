@@ -7,7 +7,7 @@ namespace Engine.Tests.Tweening;
 public class TweenSequenceAndShakeTests : TweenTestBase
 {
     [Fact]
-    public void Sequence_plays_appended_and_inserted_members_on_one_timeline()
+    public void SequencePlaysAppendedAndInsertedMembersOnOneTimeline()
     {
         var a = new Box();
         var b = new Box();
@@ -34,7 +34,7 @@ public class TweenSequenceAndShakeTests : TweenTestBase
     }
 
     [Fact]
-    public void Looping_sequence_replays_its_members_and_callbacks()
+    public void LoopingSequenceReplaysItsMembersAndCallbacks()
     {
         var box = new Box();
         var calls = 0;
@@ -56,7 +56,7 @@ public class TweenSequenceAndShakeTests : TweenTestBase
     }
 
     [Fact]
-    public void Member_delay_counts_inside_the_sequence_and_late_additions_are_refused()
+    public void MemberDelayCountsInsideTheSequenceAndLateAdditionsAreRefused()
     {
         var box = new Box();
         var seq = Tweens.Sequence().Append(Tweens.To(() => box.Value, v => box.Value = v, 8f, 1f).WithDelay(1f));
@@ -71,7 +71,7 @@ public class TweenSequenceAndShakeTests : TweenTestBase
     }
 
     [Fact]
-    public void Shake_stays_within_its_strength_and_ends_exactly_at_the_start()
+    public void ShakeStaysWithinItsStrengthAndEndsExactlyAtTheStart()
     {
         var obj = new SceneObject("String");
         var start = new Vector3(3.25f, -1.5f, 2f);
@@ -98,7 +98,7 @@ public class TweenSequenceAndShakeTests : TweenTestBase
     }
 
     [Fact]
-    public void Shake_fades_out_and_repeats_with_its_seed()
+    public void ShakeFadesOutAndRepeatsWithItsSeed()
     {
         List<Vector3> Run(int seed)
         {
@@ -120,7 +120,7 @@ public class TweenSequenceAndShakeTests : TweenTestBase
     }
 
     [Fact]
-    public void Snapped_shake_moves_in_whole_units()
+    public void SnappedShakeMovesInWholeUnits()
     {
         var obj = new SceneObject("Pixel");
         obj.Transform.LocalPosition = new Vector3(10, 20, 0);
@@ -136,7 +136,7 @@ public class TweenSequenceAndShakeTests : TweenTestBase
     }
 
     [Fact]
-    public void Restarting_a_kept_shake_returns_to_the_start_first()
+    public void RestartingAKeptShakeReturnsToTheStartFirst()
     {
         var obj = new SceneObject("Controller");
         var shake = obj.Transform.ShakePosition(1f, new Vector3(1f, 0f, 0f), vibrato: 100, seed: 5).KeepAlive();

@@ -9,7 +9,7 @@ namespace Engine.Tests.Tweening;
 public class TweenTests : TweenTestBase
 {
     [Fact]
-    public void Value_tween_starts_on_its_first_frame_ends_exactly_and_completes_once()
+    public void ValueTweenStartsOnItsFirstFrameEndsExactlyAndCompletesOnce()
     {
         var box = new Box();
         var completions = 0;
@@ -30,7 +30,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Delay_holds_the_value_and_the_start_is_read_when_it_ends()
+    public void DelayHoldsTheValueAndTheStartIsReadWhenItEnds()
     {
         var box = new Box { Value = 1f };
         Tweens.To(() => box.Value, v => box.Value = v, 11f, 1f).WithDelay(0.5f);
@@ -52,7 +52,7 @@ public class TweenTests : TweenTestBase
     [InlineData(2, LoopType.PingPong, 1.5, 5f, 0f)]
     [InlineData(3, LoopType.PingPong, 1.25, 7.5f, 10f)]
     [InlineData(3, LoopType.Restart, 2.25, 2.5f, 10f)]
-    public void Loops_end_where_they_should(int loops, LoopType type, double probe, float atProbe, float atEnd)
+    public void LoopsEndWhereTheyShould(int loops, LoopType type, double probe, float atProbe, float atEnd)
     {
         var box = new Box();
         var completions = 0;
@@ -68,7 +68,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Endless_loop_never_completes()
+    public void EndlessLoopNeverCompletes()
     {
         var box = new Box();
         var completions = 0;
@@ -82,7 +82,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Stop_by_name_stops_every_tween_of_that_name_and_runs_no_completion()
+    public void StopByNameStopsEveryTweenOfThatNameAndRunsNoCompletion()
     {
         var a = new Box();
         var b = new Box();
@@ -104,7 +104,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Stop_by_object_stops_its_transform_and_component_tweens_only()
+    public void StopByObjectStopsItsTransformAndComponentTweensOnly()
     {
         var first = new SceneObject("First");
         var fader = first.AddComponent<Fader>();
@@ -126,7 +126,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Tween_of_a_destroyed_object_ends_silently()
+    public void TweenOfADestroyedObjectEndsSilently()
     {
         var obj = new SceneObject("Doomed");
         var fader = obj.AddComponent<Fader>();
@@ -146,7 +146,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Unscaled_tweens_run_at_time_scale_zero_and_scaled_ones_wait()
+    public void UnscaledTweensRunAtTimeScaleZeroAndScaledOnesWait()
     {
         var scaled = new Box();
         var unscaled = new Box();
@@ -162,7 +162,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Pause_holds_resume_goes_on_and_a_kept_tween_restarts_after_completing()
+    public void PauseHoldsResumeGoesOnAndAKeptTweenRestartsAfterCompleting()
     {
         var box = new Box();
         var completions = 0;
@@ -189,7 +189,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Restart_of_a_dropped_tween_does_nothing()
+    public void RestartOfADroppedTweenDoesNothing()
     {
         var box = new Box();
         var tween = Tweens.To(() => box.Value, v => box.Value = v, 4f, 0.5f);
@@ -201,7 +201,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Rotation_turns_beyond_a_full_turn()
+    public void RotationTurnsBeyondAFullTurn()
     {
         var obj = new SceneObject("Number");
         obj.Transform.RotateTo(new Vector3(0, 900, 0), 1f);
@@ -216,7 +216,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void World_move_targets_the_world_position_under_a_moved_parent()
+    public void WorldMoveTargetsTheWorldPositionUnderAMovedParent()
     {
         var parent = new SceneObject("Parent");
         parent.Transform.LocalPosition = new Vector3(100, 0, 0);
@@ -230,7 +230,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void Colour_and_alpha_tweens_reach_their_targets()
+    public void ColourAndAlphaTweensReachTheirTargets()
     {
         var fader = new SceneObject("Label").AddComponent<Fader>();
         fader.ColorTo(new Color(1, 0, 0, 0.5f), 1f).WithEase(Ease.InOutQuad);
@@ -243,7 +243,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void A_failing_setter_is_logged_and_stops_only_its_tween()
+    public void AFailingSetterIsLoggedAndStopsOnlyItsTween()
     {
         var box = new Box();
         var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
@@ -257,7 +257,7 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
-    public void A_tween_made_by_a_completion_starts_in_the_same_frame()
+    public void ATweenMadeByACompletionStartsInTheSameFrame()
     {
         var box = new Box();
         Tweens.To(() => box.Value, v => box.Value = v, 1f, 0.5f)
@@ -274,7 +274,7 @@ public class TweenTests : TweenTestBase
 public class TweenAllocationTests : TweenTestBase
 {
     [Fact]
-    public void Stepping_running_tweens_allocates_nothing()
+    public void SteppingRunningTweensAllocatesNothing()
     {
         var box = new Box();
         var obj = new SceneObject("Hud");

@@ -14,7 +14,7 @@ public class UiInputTests
     }
 
     [Fact]
-    public void Topmost_widget_takes_the_click()
+    public void TopmostWidgetTakesTheClick()
     {
         using var ui = new UiWorld(540, 960);
         var (_, below) = Target(ui, "Below", 100, 100, 200, 200);
@@ -38,7 +38,7 @@ public class UiInputTests
     [InlineData(Blocker.HitAreaOff, 0)]
     [InlineData(Blocker.MenuInputOff, 0)]
     [InlineData(Blocker.OutsideClip, 0)]
-    public void Hidden_disabled_switched_off_or_clipped_targets_are_missed(Blocker blocker, int clicks)
+    public void HiddenDisabledSwitchedOffOrClippedTargetsAreMissed(Blocker blocker, int clicks)
     {
         using var ui = new UiWorld(540, 960);
         var panel = ui.Place<UISprite>("Panel", 100, 100, 100, 100);
@@ -60,7 +60,7 @@ public class UiInputTests
     }
 
     [Fact]
-    public void Box_hit_area_can_be_larger_than_the_art()
+    public void BoxHitAreaCanBeLargerThanTheArt()
     {
         using var ui = new UiWorld();
         var (art, probe) = Target(ui, "Art", 100, 100, 50, 50);
@@ -73,7 +73,7 @@ public class UiInputTests
     }
 
     [Fact]
-    public void A_press_that_becomes_a_drag_does_not_click_and_reaches_the_enclosing_scroll_view()
+    public void APressThatBecomesADragDoesNotClickAndReachesTheEnclosingScrollView()
     {
         using var ui = new UiWorld(540, 960);
         var view = ui.Place<UISprite>("View", 0, 0, 400, 400);
@@ -114,7 +114,7 @@ public class UiInputTests
     }
 
     [Fact]
-    public void Enter_and_exit_follow_the_pointer()
+    public void EnterAndExitFollowThePointer()
     {
         using var ui = new UiWorld();
         var (_, probe) = Target(ui, "W", 0, 0, 100, 100);
@@ -126,7 +126,7 @@ public class UiInputTests
     }
 
     [Fact]
-    public void Disabled_button_ignores_clicks_and_shows_its_disabled_look()
+    public void DisabledButtonIgnoresClicksAndShowsItsDisabledLook()
     {
         using var ui = new UiWorld();
         var art = ui.Place<UISprite>("Btn", 0, 0, 100, 100);

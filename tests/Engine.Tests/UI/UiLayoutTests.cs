@@ -12,7 +12,7 @@ public class UiLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Root_spans_the_window_in_reference_units_and_scales_by_the_shorter_fit(int w, int h)
+    public void RootSpansTheWindowInReferenceUnitsAndScalesByTheShorterFit(int w, int h)
     {
         using var ui = new UiWorld(w, h);
         ui.Host.Step();
@@ -27,7 +27,7 @@ public class UiLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Anchors_pivots_and_stretch_offsets_resolve_against_the_canvas(int w, int h)
+    public void AnchorsPivotsAndStretchOffsetsResolveAgainstTheCanvas(int w, int h)
     {
         using var ui = new UiWorld(w, h);
         var s = MathF.Min(w / 720f, h / 1280f);
@@ -59,7 +59,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Widget_anchors_read_and_write_relative_and_absolute_sides()
+    public void WidgetAnchorsReadAndWriteRelativeAndAbsoluteSides()
     {
         using var ui = new UiWorld();
         var w = UIWidget.Create<UISprite>("W", ui.Root.SceneObject);
@@ -74,7 +74,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Vertical_group_uses_padding_spacing_and_preferred_sizes()
+    public void VerticalGroupUsesPaddingSpacingAndPreferredSizes()
     {
         using var ui = new UiWorld();
         var box = ui.Place<UISprite>("Box", 100, 100, 300, 600);
@@ -106,7 +106,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Horizontal_group_with_a_fitter_grows_to_its_children()
+    public void HorizontalGroupWithAFitterGrowsToItsChildren()
     {
         using var ui = new UiWorld();
         var row = ui.Place<UISprite>("Row", 0, 0, 10, 50);
@@ -122,7 +122,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Grid_repositions_in_the_next_frame_skipping_inactive_children()
+    public void GridRepositionsInTheNextFrameSkippingInactiveChildren()
     {
         using var ui = new UiWorld();
         var gridObj = new SceneObject("Grid", ui.Root.SceneObject, new RectTransform());
@@ -147,7 +147,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Nested_clips_intersect()
+    public void NestedClipsIntersect()
     {
         using var ui = new UiWorld();
         var outer = ui.Place<UISprite>("Outer", 0, 0, 300, 300);
@@ -161,7 +161,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Immediate_rebuild_lays_out_without_waiting_for_the_frame()
+    public void ImmediateRebuildLaysOutWithoutWaitingForTheFrame()
     {
         using var ui = new UiWorld();
         var box = ui.Place<UISprite>("Box", 0, 0, 200, 400);
@@ -174,7 +174,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Safe_area_is_the_window_less_the_inset_setting()
+    public void SafeAreaIsTheWindowLessTheInsetSetting()
     {
         using var ui = new UiWorld(540, 960);
         Assert.Equal(new Rect(0, 0, 540, 960), Screen.SafeArea);
@@ -183,7 +183,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Draw_order_is_layer_then_panel_order_then_depth_then_tree_order()
+    public void DrawOrderIsLayerThenPanelOrderThenDepthThenTreeOrder()
     {
         using var ui = new UiWorld();
         var prompt = UiRoot.Create("Prompt", UiLayer.Prompt);

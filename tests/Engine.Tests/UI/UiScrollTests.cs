@@ -21,7 +21,7 @@ public class UiScrollTests
     }
 
     [Fact]
-    public void A_fling_decays_and_stops()
+    public void AFlingDecaysAndStops()
     {
         var (ui, scroll, content) = List(horizontal: false);
         using var _ = ui;
@@ -39,7 +39,7 @@ public class UiScrollTests
     }
 
     [Fact]
-    public void An_overscroll_springs_back_to_the_edge()
+    public void AnOverscrollSpringsBackToTheEdge()
     {
         var (ui, scroll, content) = List(horizontal: false);
         using var _ = ui;
@@ -56,7 +56,7 @@ public class UiScrollTests
     }
 
     [Fact]
-    public void Wheel_scrolls_and_raises_the_changed_event()
+    public void WheelScrollsAndRaisesTheChangedEvent()
     {
         var (ui, scroll, content) = List(horizontal: false);
         using var _ = ui;
@@ -85,7 +85,7 @@ public class UiScrollTests
     [InlineData(100, 1, 0)]
     [InlineData(250, 1, 1)]
     [InlineData(180, 0.6, 1)]
-    public void Pager_snaps_back_or_moves_one_page(float dragDistance, double seconds, int expectedPage)
+    public void PagerSnapsBackOrMovesOnePage(float dragDistance, double seconds, int expectedPage)
     {
         var (ui, scroll, pager, pages) = Pager();
         using var _ = ui;
@@ -103,7 +103,7 @@ public class UiScrollTests
     }
 
     [Fact]
-    public void Pager_centres_on_a_child_from_code_once()
+    public void PagerCentresOnAChildFromCodeOnce()
     {
         var (ui, scroll, pager, pages) = Pager();
         using var _ = ui;

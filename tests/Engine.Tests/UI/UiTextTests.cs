@@ -46,7 +46,7 @@ public class UiTextTests
     [InlineData("<b>bold</b>", "<b>bold</b>#FFFFFF")]
     [InlineData("<color=#12>x", "<color=#12>x#FFFFFF")]
     [InlineData("<<>size=50>", "<#FFFFFF|size=50>#FFFFFF")]
-    public void Tag_markup(string text, string expected) => Assert.Equal(expected, Describe(text, LabelMarkup.Tags));
+    public void TagMarkup(string text, string expected) => Assert.Equal(expected, Describe(text, LabelMarkup.Tags));
 
     [Theory]
     [InlineData("[ff0000]x[-] <b>", LabelMarkup.Brackets)]
@@ -55,7 +55,7 @@ public class UiTextTests
         Assert.Equal(playerText, Markup.Strip(Markup.Escape(playerText, markup), markup));
 
     [Fact]
-    public void Label_draws_a_bracket_run_red_and_its_text_inside_its_box()
+    public void LabelDrawsABracketRunRedAndItsTextInsideItsBox()
     {
         using var ui = new UiWorld(540, 960);
         var label = ui.Place<UILabel>("L", 100, 100, 400, 100);
@@ -74,7 +74,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Inline_sprite_is_as_tall_as_its_run_and_keeps_its_own_colours()
+    public void InlineSpriteIsAsTallAsItsRunAndKeepsItsOwnColours()
     {
         using var ui = new UiWorld(540, 960);
         SpriteRegistry.Register("hardCurrency", SpriteRegistry.SolidTexture(32, 32, Color.Blue, "hardCurrency"));
@@ -91,7 +91,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Glyph_faces_follow_the_scale_and_are_shared_between_labels()
+    public void GlyphFacesFollowTheScaleAndAreSharedBetweenLabels()
     {
         using var ui = new UiWorld(540, 960);
         var a = ui.Place<UILabel>("A", 0, 0, 300, 60);
@@ -107,7 +107,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Wrap_shrink_and_ellipsis_keep_text_in_its_box()
+    public void WrapShrinkAndEllipsisKeepTextInItsBox()
     {
         using var ui = new UiWorld();
         const string text = "a long line of words that cannot fit";
@@ -131,7 +131,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Text_from_a_builder_allocates_nothing_once_the_label_has_room()
+    public void TextFromABuilderAllocatesNothingOnceTheLabelHasRoom()
     {
         using var ui = new UiWorld();
         var label = ui.Place<UILabel>("L", 0, 0, 300, 60);
@@ -145,7 +145,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Repointing_a_font_reference_lays_its_labels_out_again()
+    public void RepointingAFontReferenceLaysItsLabelsOutAgain()
     {
         using var ui = new UiWorld();
         var label = ui.Place<UILabel>("L", 0, 0, 300, 60);
@@ -165,7 +165,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Shipped_font_sets_cover_turkish_cyrillic_and_the_punctuation_texts_use()
+    public void ShippedFontSetsCoverTurkishCyrillicAndThePunctuationTextsUse()
     {
         foreach (var font in new[] { UiFonts.LatinBold, UiFonts.CyrillicBold })
             foreach (var c in "ãğşıİЖ´—…•")
@@ -173,7 +173,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void Typed_characters_edit_at_the_caret_within_the_limit_and_enter_submits_once()
+    public void TypedCharactersEditAtTheCaretWithinTheLimitAndEnterSubmitsOnce()
     {
         using var ui = new UiWorld();
         var back = ui.Place<UISprite>("Input", 0, 0, 400, 60);

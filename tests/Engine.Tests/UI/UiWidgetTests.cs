@@ -12,7 +12,7 @@ namespace Engine.Tests;
 public class UiWidgetTests
 {
     [Fact]
-    public void Particles_burst_stop_lets_live_ones_finish_and_clear_empties()
+    public void ParticlesBurstStopLetsLiveOnesFinishAndClearEmpties()
     {
         using var ui = new UiWorld();
         var p = ui.Place<UIParticles>("P", 100, 100, 10, 10);
@@ -40,7 +40,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Particles_with_the_same_seed_fly_the_same_way()
+    public void ParticlesWithTheSameSeedFlyTheSameWay()
     {
         static List<Rect> Run()
         {
@@ -59,7 +59,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Animator_plays_the_sequence_of_a_trigger_by_name_or_hash()
+    public void AnimatorPlaysTheSequenceOfATriggerByNameOrHash()
     {
         using var ui = new UiWorld();
         var label = ui.Place<UILabel>("Combo", 0, 0, 100, 50);
@@ -82,7 +82,7 @@ public class UiWidgetTests
     [InlineData(SpriteDrawMode.Filled, 0.6f)]
     [InlineData(SpriteDrawMode.Simple, 0.6f)]
     [InlineData(SpriteDrawMode.Simple, 1.7f)]
-    public void Progress_bar_drives_a_fill_or_a_width(SpriteDrawMode mode, float value)
+    public void ProgressBarDrivesAFillOrAWidth(SpriteDrawMode mode, float value)
     {
         using var ui = new UiWorld();
         var back = ui.Place<UISprite>("Bar", 0, 0, 400, 20);
@@ -98,7 +98,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Radial_fill_at_a_quarter_covers_the_quadrant_after_its_origin()
+    public void RadialFillAtAQuarterCoversTheQuadrantAfterItsOrigin()
     {
         using var ui = new UiWorld();
         SpriteRegistry.Register("test-white", SpriteRegistry.SolidTexture(4, 4, Color.White));
@@ -114,7 +114,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Nine_slice_keeps_corners_and_stretches_the_centre()
+    public void NineSliceKeepsCornersAndStretchesTheCentre()
     {
         using var ui = new UiWorld(540, 960);
         SpriteRegistry.Register("test-slice", new Texture2D(30, 30), new SpriteBorder(10, 10, 10, 10));
@@ -129,7 +129,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Registry_reads_the_folder_and_its_borders_and_warns_once_for_a_missing_name()
+    public void RegistryReadsTheFolderAndItsBordersAndWarnsOnceForAMissingName()
     {
         using var temp = new TempFolder();
         using var ui = new UiWorld();
@@ -146,7 +146,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Label_with_a_key_follows_the_language()
+    public void LabelWithAKeyFollowsTheLanguage()
     {
         using var ui = new UiWorld();
         var label = ui.Place<UILabel>("L", 0, 0, 100, 40);
@@ -167,7 +167,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void Group_alpha_multiplies_into_its_widgets()
+    public void GroupAlphaMultipliesIntoItsWidgets()
     {
         using var ui = new UiWorld();
         var panelObj = new SceneObject("P", ui.Root.SceneObject, new RectTransform());
@@ -185,7 +185,7 @@ public class UiModelTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Camera_converts_world_screen_and_viewport_both_ways(bool ortho)
+    public void CameraConvertsWorldScreenAndViewportBothWays(bool ortho)
     {
         using var ui = new UiWorld(540, 960);
         var cam = new SceneObject("Cam").AddComponent<Camera>();
@@ -204,7 +204,7 @@ public class UiModelTests
     }
 
     [Fact]
-    public void Model_view_draws_lit_triangles_inside_its_rectangle_only()
+    public void ModelViewDrawsLitTrianglesInsideItsRectangleOnly()
     {
         using var ui = new UiWorld(540, 960);
         var view = ui.Place<ModelView>("View", 100, 100, 200, 200);
@@ -226,7 +226,7 @@ public class UiModelTests
     }
 
     [Fact]
-    public void Sorted_renderer_draws_just_before_its_widget()
+    public void SortedRendererDrawsJustBeforeItsWidget()
     {
         using var ui = new UiWorld();
         var cam = new SceneObject("Cam").AddComponent<Camera>();
@@ -244,7 +244,7 @@ public class UiModelTests
     }
 
     [Fact]
-    public void Obj_models_load_and_bad_lines_are_skipped_with_a_warning()
+    public void ObjModelsLoadAndBadLinesAreSkippedWithAWarning()
     {
         using var temp = new TempFolder();
         using var ui = new UiWorld();
@@ -257,7 +257,7 @@ public class UiModelTests
     }
 
     [Fact]
-    public void Renderer_bounds_follow_the_transform()
+    public void RendererBoundsFollowTheTransform()
     {
         using var ui = new UiWorld();
         var o = new SceneObject("O");

@@ -25,7 +25,7 @@ public class RaycastTests
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void A_ray_hits_a_box_where_it_enters_it(string name, Vector3 origin, Vector3 direction, float maxDistance,
+    public void ARayHitsABoxWhereItEntersIt(string name, Vector3 origin, Vector3 direction, float maxDistance,
         float yaw, float scale, bool hits, float distance)
     {
         using var f = new EngineFixture().WithScenes("Rays");
@@ -46,7 +46,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void A_disabled_collider_or_one_on_an_inactive_object_is_never_hit()
+    public void ADisabledColliderOrOneOnAnInactiveObjectIsNeverHit()
     {
         using var f = new EngineFixture().WithScenes("Rays");
         var box = new SceneObject("Box");
@@ -62,7 +62,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void World_bounds_follow_the_object()
+    public void WorldBoundsFollowTheObject()
     {
         using var f = new EngineFixture().WithScenes("Rays");
         var parent = new SceneObject("Parent");
@@ -83,7 +83,7 @@ public class RaycastTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_screen_point_on_a_buttons_drawn_centre_hits_that_button_and_its_neighbour_is_missed(bool ortho)
+    public void AScreenPointOnAButtonsDrawnCentreHitsThatButtonAndItsNeighbourIsMissed(bool ortho)
     {
         using var f = new EngineFixture(720, 1280).WithScenes("Rays");
         var cam = new SceneObject("Cam").AddComponent<Camera>();

@@ -18,7 +18,7 @@ public sealed class CoreCollectionTests
     }
 
     [Fact]
-    public void The_seeded_generator_follows_the_subtractive_method()
+    public void TheSeededGeneratorFollowsTheSubtractiveMethod()
     {
         var random = new SeededRandom(12345);
 
@@ -31,7 +31,7 @@ public sealed class CoreCollectionTests
     }
 
     [Fact]
-    public void The_seeded_shuffle_of_short_lists_changes_nothing()
+    public void TheSeededShuffleOfShortListsChangesNothing()
     {
         var empty = new List<int>();
         var one = new List<string> { "x" };
@@ -43,7 +43,7 @@ public sealed class CoreCollectionTests
     }
 
     [Fact]
-    public void CapToMaximumSize_keeps_the_front_and_refuses_a_negative_size()
+    public void CapToMaximumSizeKeepsTheFrontAndRefusesANegativeSize()
     {
         var list = Enumerable.Range(0, 10).ToList();
         list.CapToMaximumSize(4);
@@ -56,7 +56,7 @@ public sealed class CoreCollectionTests
     }
 
     [Fact]
-    public void GetRandomValue_draws_from_the_shared_generator_and_refuses_an_empty_list()
+    public void GetRandomValueDrawsFromTheSharedGeneratorAndRefusesAnEmptyList()
     {
         Rng.SeedShared(42);
         var expected = new Random(42).Next(0, 5);
@@ -66,7 +66,7 @@ public sealed class CoreCollectionTests
     }
 
     [Fact]
-    public void Stack_helpers_answer_the_default_when_empty()
+    public void StackHelpersAnswerTheDefaultWhenEmpty()
     {
         var stack = new Stack<string>(["a", "b"]);
 

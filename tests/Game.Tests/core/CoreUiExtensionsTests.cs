@@ -22,7 +22,7 @@ public class CoreUiExtensionsTests
     [InlineData(int.MinValue, 0, '0', "-2147483648")]
     [InlineData(int.MaxValue, 0, '0', "2147483647")]
     [InlineData(42, 5, ' ', "   42")]
-    public void AppendNumber_writes_sign_padding_and_digits(int number, int pad, char padChar, string expected) =>
+    public void AppendNumberWritesSignPaddingAndDigits(int number, int pad, char padChar, string expected) =>
         Assert.Equal(expected, new StringBuilder().AppendNumber(number, pad, padChar).ToString());
 
     [Theory]
@@ -48,7 +48,7 @@ public class CoreUiExtensionsTests
     [InlineData("", 1f, 1f, 1f)]
     [InlineData(null, 1f, 1f, 1f)]
     [InlineData("RGBA(x, 0.2, y, 0)", 1f, 0.2f, 1f)]
-    public void ParseFromColorToString_fills_missing_parts_with_one_and_keeps_alpha_one(string? text, float r, float g, float b) =>
+    public void ParseFromColorToStringFillsMissingPartsWithOneAndKeepsAlphaOne(string? text, float r, float g, float b) =>
         Assert.Equal(new Color(r, g, b, 1f), ColorUtils.ParseFromColorToString(text));
 
     [Theory]
@@ -62,7 +62,7 @@ public class CoreUiExtensionsTests
     }
 
     [Fact]
-    public void Malformed_format_is_logged_and_gives_false()
+    public void MalformedFormatIsLoggedAndGivesFalse()
     {
         using var logs = new LogCapture();
         Assert.True("https://x/{0}".TryFormat("a", out var ok));
@@ -72,7 +72,7 @@ public class CoreUiExtensionsTests
     }
 
     [Fact]
-    public void Number_and_timer_texts_allocate_nothing()
+    public void NumberAndTimerTextsAllocateNothing()
     {
         using var f = new EngineFixture().WithScenes("T");
         UiRoot.Create("R");
@@ -90,7 +90,7 @@ public class CoreUiExtensionsTests
     }
 
     [Fact]
-    public void Scroll_lerp_shows_the_start_first_and_ends_exactly_on_the_target_in_unscaled_time()
+    public void ScrollLerpShowsTheStartFirstAndEndsExactlyOnTheTargetInUnscaledTime()
     {
         using var f = new EngineFixture(720, 1280).WithScenes("T");
         var root = UiRoot.Create("R");
@@ -129,7 +129,7 @@ public class ScreenFitTests
     [Theory]
     [InlineData(600, 800, 0, 1)]
     [InlineData(800, 600, 0.21875f, 0.5625f)]
-    public void Camera_is_pillar_boxed_to_three_by_four(int w, int h, float x, float width)
+    public void CameraIsPillarBoxedToThreeByFour(int w, int h, float x, float width)
     {
         using var f = new EngineFixture(w, h).WithScenes("T");
         var cam = new SceneObject("C").AddComponent<Camera>();
@@ -142,13 +142,13 @@ public class ScreenFitTests
     [InlineData(600, 800, 600, 800)]
     [InlineData(1000, 1000, 750, 1000)]
     [InlineData(751, 1000, 750, 1000)]
-    public void GetResolution_limits_to_three_by_four(int w, int h, int ew, int eh) =>
+    public void GetResolutionLimitsToThreeByFour(int w, int h, int ew, int eh) =>
         Assert.Equal((ew, eh), ResolutionController.GetResolution(w, h));
 
     [Theory]
     [InlineData(670, 1000, false)]
     [InlineData(680, 1000, true)]
-    public void IsTablet_above_067(int w, int h, bool tablet)
+    public void IsTabletAbove067(int w, int h, bool tablet)
     {
         using var f = new EngineFixture(w, h).WithScenes("T");
         Assert.Equal(tablet, TamanhoDaTela.IsTablet);
@@ -157,7 +157,7 @@ public class ScreenFitTests
     [Theory]
     [InlineData(500, 1000, true)]
     [InlineData(562, 1000, false)]
-    public void MoveAnchorsOnIphoneX_below_9_to_17(int w, int h, bool moves)
+    public void MoveAnchorsOnIphoneXBelow9To17(int w, int h, bool moves)
     {
         using var f = new EngineFixture(w, h).WithScenes("T");
         Assert.Equal(moves, MoveAnchorsOnIphoneX.ShouldMoveAnchors);
@@ -168,7 +168,7 @@ public class ScreenFitTests
     [InlineData(0.7f, 20f)]
     [InlineData(0.4f, 0f)]
     [InlineData(0.9f, 20f)]
-    public void Displacement_interpolates_and_duplicate_ratios_take_the_later_pair(float aspect, float expectedX)
+    public void DisplacementInterpolatesAndDuplicateRatiosTakeTheLaterPair(float aspect, float expectedX)
     {
         var pairs = new List<DisplacementAspectRatioPair>
         {
@@ -182,7 +182,7 @@ public class ScreenFitTests
     }
 
     [Fact]
-    public void Safe_area_changes_smaller_than_a_millionth_raise_nothing()
+    public void SafeAreaChangesSmallerThanAMillionthRaiseNothing()
     {
         Assert.True(ResolutionController.Approximately(1000f, 1000.0005f));
         Assert.False(ResolutionController.Approximately(1000f, 1000.01f));
@@ -191,11 +191,11 @@ public class ScreenFitTests
     [Theory]
     [InlineData(1f, 1f, 1f, 1f, "FFFFFFFF")]
     [InlineData(0.999f, 0f, 0.5f, 1f, "FE007FFF")]
-    public void GetHex_truncates_each_channel(float r, float g, float b, float a, string hex) =>
+    public void GetHexTruncatesEachChannel(float r, float g, float b, float a, string hex) =>
         Assert.Equal(hex, new Color(r, g, b, a).GetHex());
 
     [Fact]
-    public void Fitter_fills_a_rectangle_with_a_unit_cube_and_rejects_an_empty_one()
+    public void FitterFillsARectangleWithAUnitCubeAndRejectsAnEmptyOne()
     {
         using var f = new EngineFixture(720, 1280).WithScenes("T");
         var camObj = new SceneObject("Cam");
@@ -216,7 +216,7 @@ public class ScreenFitTests
     }
 
     [Fact]
-    public void Three_layout_requests_in_a_frame_reposition_once_in_the_next()
+    public void ThreeLayoutRequestsInAFrameRepositionOnceInTheNext()
     {
         using var f = new EngineFixture().WithScenes("T");
         UiRoot.Create("R");
@@ -234,7 +234,7 @@ public class ScreenFitTests
 public class CoreGeometryTests
 {
     [Fact]
-    public void Fade_tweens_the_widget_alpha_and_chains()
+    public void FadeTweensTheWidgetAlphaAndChains()
     {
         using var f = new EngineFixture().WithScenes("T");
         var root = UiRoot.Create("R");
@@ -248,7 +248,7 @@ public class CoreGeometryTests
     }
 
     [Fact]
-    public void Background_pulse_scales_between_one_and_one_point_two()
+    public void BackgroundPulseScalesBetweenOneAndOnePointTwo()
     {
         using var f = new EngineFixture().WithScenes("T");
         var o = new SceneObject("Bg");
@@ -261,7 +261,7 @@ public class CoreGeometryTests
     }
 
     [Fact]
-    public void Rectangle_vector_bounds_and_transform_helpers()
+    public void RectangleVectorBoundsAndTransformHelpers()
     {
         using var f = new EngineFixture().WithScenes("T");
         new Rect(1, 2, 3, 4).GetCorners(out var bl, out var tl, out var tr, out var br);
@@ -293,7 +293,7 @@ public class CoreGeometryTests
     }
 
     [Fact]
-    public void Frustum_check_uses_the_viewport_and_the_clip_planes()
+    public void FrustumCheckUsesTheViewportAndTheClipPlanes()
     {
         using var f = new EngineFixture(720, 1280).WithScenes("T");
         var cam = new SceneObject("C").AddComponent<Camera>();
@@ -305,7 +305,7 @@ public class CoreGeometryTests
     }
 
     [Fact]
-    public void CopyValuesFrom_copies_anchors_position_and_size()
+    public void CopyValuesFromCopiesAnchorsPositionAndSize()
     {
         using var f = new EngineFixture().WithScenes("T");
         var src = new RectTransform { AnchorMin = new Vector2(0.1f, 0.2f), AnchorMax = new Vector2(0.3f, 0.4f), AnchoredPosition = new Vector2(5, 6), SizeDelta = new Vector2(7, 8) };
@@ -315,7 +315,7 @@ public class CoreGeometryTests
     }
 
     [Fact]
-    public void Focusing_an_item_centres_it_in_the_viewport()
+    public void FocusingAnItemCentresItInTheViewport()
     {
         using var f = new EngineFixture(720, 1280).WithScenes("T");
         var root = UiRoot.Create("R");
@@ -340,7 +340,7 @@ public class CoreGeometryTests
 public class ScreenFitComponentTests
 {
     [Fact]
-    public void Watcher_raises_resolution_and_safe_area_events()
+    public void WatcherRaisesResolutionAndSafeAreaEvents()
     {
         using var f = new EngineFixture(540, 960);
         Velmora.Core.ApplicationUtils.InstallLoadHook(f.Runtime);
@@ -374,7 +374,7 @@ public class ScreenFitComponentTests
     [Theory]
     [InlineData(600, 800, false)]
     [InlineData(800, 600, true)]
-    public void Background_camera_is_on_only_wider_than_three_by_four(int w, int h, bool on)
+    public void BackgroundCameraIsOnOnlyWiderThanThreeByFour(int w, int h, bool on)
     {
         using var f = new EngineFixture(w, h).WithScenes("T");
         var cam = new SceneObject("Bg").AddComponent<Camera>();
@@ -391,7 +391,7 @@ public class ScreenFitComponentTests
     [InlineData(4000, 10000, AspectRatioComparison.SmallerThan, 0.5f, false)]
     [InlineData(5000, 10000, AspectRatioComparison.SmallerThanOrEqualTo, 0.5f, false)]
     [InlineData(6000, 10000, AspectRatioComparison.BiggerThan, 0.5f, false)]
-    public void DisableWithAspectRatio_treats_close_ratios_as_equal(int w, int h, AspectRatioComparison cmp, float ratio, bool stays)
+    public void DisableWithAspectRatioTreatsCloseRatiosAsEqual(int w, int h, AspectRatioComparison cmp, float ratio, bool stays)
     {
         using var f = new EngineFixture(w / 10, h / 10).WithScenes("T");
         var o = new SceneObject("O");
@@ -403,7 +403,7 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
-    public void DisplaceWithAspectRatio_needs_two_pairs()
+    public void DisplaceWithAspectRatioNeedsTwoPairs()
     {
         using var f = new EngineFixture().WithScenes("T");
         UiRoot.Create("R");
@@ -416,7 +416,7 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
-    public void DisplaceWithAspectRatio_sorts_pairs_given_out_of_order()
+    public void DisplaceWithAspectRatioSortsPairsGivenOutOfOrder()
     {
         using var f = new EngineFixture(500, 1000).WithScenes("T");
         UiRoot.Create("R");
@@ -433,7 +433,7 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
-    public void WidgetSafeArea_moves_by_the_top_inset_when_both_flags_are_set()
+    public void WidgetSafeAreaMovesByTheTopInsetWhenBothFlagsAreSet()
     {
         using var f = new EngineFixture(720, 1280).WithScenes("T");
         Screen.SafeAreaInsetOverride = 40;
@@ -471,7 +471,7 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
-    public void Fitter_with_an_empty_rectangle_logs_and_the_frame_goes_on()
+    public void FitterWithAnEmptyRectangleLogsAndTheFrameGoesOn()
     {
         using var f = new EngineFixture().WithScenes("T");
         var cam = new SceneObject("C").AddComponent<Camera>();
@@ -490,7 +490,7 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
-    public void Texture_flips_return_new_textures_with_moved_pixels()
+    public void TextureFlipsReturnNewTexturesWithMovedPixels()
     {
         var t = new Texture2D(2, 2);
         t.SetPixel(0, 0, Color.Red);
@@ -501,7 +501,7 @@ public class ScreenFitComponentTests
     }
 
     [Fact]
-    public void SyncLabelPreferredWidth_gives_every_element_the_widest_text()
+    public void SyncLabelPreferredWidthGivesEveryElementTheWidestText()
     {
         using var f = new EngineFixture().WithScenes("T");
         var root = UiRoot.Create("R");

@@ -29,7 +29,7 @@ public sealed class SaveUtilsTests : IDisposable
     private static string R(string tag) => $"{File}?tag={tag}";
 
     [Fact]
-    public void LoadOrDefault_gives_the_default_only_for_a_missing_tag()
+    public void LoadOrDefaultGivesTheDefaultOnlyForAMissingTag()
     {
         Assert.Equal(7, SaveUtils.LoadOrDefault(R("stage"), 7));
         SaveStore.Current.Save(0, W("stage"));
@@ -44,7 +44,7 @@ public sealed class SaveUtilsTests : IDisposable
     }
 
     [Fact]
-    public void LoadOrCreateList_of_a_missing_tag_is_empty_and_writes_nothing()
+    public void LoadOrCreateListOfAMissingTagIsEmptyAndWritesNothing()
     {
         var list = SaveUtils.LoadOrCreateList<SongDifficultyPrice>(R("musicasCompradas"));
 
@@ -62,7 +62,7 @@ public sealed class SaveUtilsTests : IDisposable
     [InlineData(DateTimeKind.Utc)]
     [InlineData(DateTimeKind.Local)]
     [InlineData(DateTimeKind.Unspecified)]
-    public void A_saved_date_time_reads_back_as_the_same_instant_with_the_asked_kind(DateTimeKind kind)
+    public void ASavedDateTimeReadsBackAsTheSameInstantWithTheAskedKind(DateTimeKind kind)
     {
         var when = new DateTime(2026, 12, 26, 3, 30, 15, DateTimeKind.Utc).AddTicks(12345);
         Assert.False(SaveUtils.TryLoadDateTime(R("eventStart"), out var missing, kind));
@@ -77,7 +77,7 @@ public sealed class SaveUtilsTests : IDisposable
     }
 
     [Fact]
-    public void TryDelete_deletes_what_exists_and_says_so()
+    public void TryDeleteDeletesWhatExistsAndSaysSo()
     {
         SaveStore.Current.Save(1, W("a"));
 
@@ -88,7 +88,7 @@ public sealed class SaveUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Store_errors_reach_the_caller_untouched()
+    public void StoreErrorsReachTheCallerUntouched()
     {
         SaveStore.Current.Save(5, W("stage"));
         Assert.Throws<SaveTypeMismatchException>(() => SaveUtils.LoadOrDefault(R("stage"), "x"));
@@ -103,7 +103,7 @@ public sealed class SaveUtilsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Each_record_and_a_list_of_it_round_trip_encrypted_through_a_reopen(string record)
+    public void EachRecordAndAListOfItRoundTripEncryptedThroughAReopen(string record)
     {
         switch (record)
         {
@@ -144,7 +144,7 @@ public sealed class SaveUtilsTests : IDisposable
     }
 
     [Fact]
-    public void A_song_price_is_stored_as_id_difficulty_and_price_in_that_order()
+    public void ASongPriceIsStoredAsIdDifficultyAndPriceInThatOrder()
     {
         var writer = new SaveWriter();
         new SaveUserType_SongDifficultyPrice().Write(new SongDifficultyPrice(12, SongRealDifficulty.Hard, 300), writer);
@@ -159,7 +159,7 @@ public sealed class SaveUtilsTests : IDisposable
     }
 
     [Fact]
-    public void The_records_compare_every_field()
+    public void TheRecordsCompareEveryField()
     {
         Assert.True(new SongDifficultyPair(1, SongRealDifficulty.Easy) == new SongDifficultyPair(1, SongRealDifficulty.Easy));
         Assert.True(new SongDifficultyPair(1, SongRealDifficulty.Easy) != new SongDifficultyPair(1, SongRealDifficulty.Hard));
@@ -176,7 +176,7 @@ public sealed class SaveUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Game_setup_registers_the_records_before_the_first_read()
+    public void GameSetupRegistersTheRecordsBeforeTheFirstRead()
     {
         using var fixture = new EngineFixture();
         Riffmarch.GameSetup.Configure(fixture.Runtime);

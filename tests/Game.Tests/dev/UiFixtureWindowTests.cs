@@ -56,7 +56,7 @@ public class UiFixtureWindowTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
-    public void Fixture_pixels_match_at_known_reference_points(int w, int h)
+    public void FixturePixelsMatchAtKnownReferencePoints(int w, int h)
     {
         using var temp = new TempFolder();
         var img = Render(w, h, temp);

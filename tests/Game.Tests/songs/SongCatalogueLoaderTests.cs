@@ -55,7 +55,7 @@ public sealed class SongCatalogueLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_sound_pack_loads_with_every_link_and_field()
+    public void ASoundPackLoadsWithEveryLinkAndField()
     {
         Write(Fixture());
         var c = SongCatalogueLoader.Load(_root.Path);
@@ -95,7 +95,7 @@ public sealed class SongCatalogueLoaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenRecords))]
-    public void A_broken_record_gives_one_clear_message_and_the_rest_loads(string fault, string message, int[] loaded)
+    public void ABrokenRecordGivesOneClearMessageAndTheRestLoads(string fault, string message, int[] loaded)
     {
         var json = Fixture();
         var alphaShort = json["songs"]!["1"]!.AsObject();
@@ -149,7 +149,7 @@ public sealed class SongCatalogueLoaderTests : IDisposable
     [InlineData("data/songs.json")]
     [InlineData("data/song-lists.json")]
     [InlineData("data/tutorial-songs.json")]
-    public void A_truncated_file_gives_one_message_and_an_empty_catalogue(string file)
+    public void ATruncatedFileGivesOneMessageAndAnEmptyCatalogue(string file)
     {
         Write(Fixture());
         var text = File.ReadAllText(_root.File(file));
@@ -165,7 +165,7 @@ public sealed class SongCatalogueLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_is_reported_the_same_way()
+    public void AMissingFileIsReportedTheSameWay()
     {
         var c = SongCatalogueLoader.Load(_root.Path);
         Assert.Contains("data/songs.json", Assert.Single(_logs.Errors).Message);

@@ -16,7 +16,7 @@ public sealed class SongCatalogueStartupTests : IDisposable
     }
 
     [Fact]
-    public void The_game_reads_the_catalogue_once_its_first_scene_has_loaded()
+    public void TheGameReadsTheCatalogueOnceItsFirstSceneHasLoaded()
     {
         SongCatalogue.Current = SongCatalogue.Empty;
         GameSetup.Configure(_f.Runtime);

@@ -10,7 +10,7 @@ public sealed class SongPackAudioTests : IClassFixture<PackFixture>
     public SongPackAudioTests(PackFixture pack) => _pack = pack;
 
     [Fact]
-    public void The_onset_detector_finds_every_click_of_a_click_track_within_a_millisecond()
+    public void TheOnsetDetectorFindsEveryClickOfAClickTrackWithinAMillisecond()
     {
         const int sr = 44100;
         var rng = new Rng(7);
@@ -39,7 +39,7 @@ public sealed class SongPackAudioTests : IClassFixture<PackFixture>
 
     [Theory]
     [MemberData(nameof(Versions))]
-    public void Each_version_sounds_where_its_chart_says(int id)
+    public void EachVersionSoundsWhereItsChartSays(int id)
     {
         Assert.True(_pack.Catalogue.Catalogue.TryGetSong(id, out var song));
         var (l, r, rate) = PackFixture.Decode(song!.SongClipFile!.FullPath);

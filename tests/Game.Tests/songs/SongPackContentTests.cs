@@ -27,7 +27,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     private IEnumerable<SongData> Fulls => _pack.Songs.Where(s => s.SongType == SongType.Full);
 
     [Fact]
-    public void The_pack_loads_without_a_message_and_keeps_every_record_rule()
+    public void ThePackLoadsWithoutAMessageAndKeepsEveryRecordRule()
     {
         using var logs = new LogCapture();
         var catalogue = SongCatalogueLoader.Load(_pack.Root);
@@ -73,7 +73,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void Lists_hold_what_the_menus_and_battles_expect()
+    public void ListsHoldWhatTheMenusAndBattlesExpect()
     {
         var c = _pack.Catalogue;
         Assert.Equal(5, c.Menu.Count);
@@ -92,7 +92,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void Every_fun_fact_key_has_an_English_and_a_Portuguese_text()
+    public void EveryFunFactKeyHasAnEnglishAndAPortugueseText()
     {
         var keys = _pack.Catalogue.Generics.Values.SelectMany(g => g.FunFactsLocalizationKeys).Concat(_pack.Catalogue.FunFacts.Values).ToList();
         Assert.Equal(26, keys.Distinct().Count());
@@ -106,7 +106,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     private static bool InAdsList(int id, SongVisualDifficulty d) => AdsDefault.Contains((id, d));
 
     [Fact]
-    public void The_remote_defaults_name_songs_of_the_pack()
+    public void TheRemoteDefaultsNameSongsOfThePack()
     {
         var touched = Shorts.SelectMany(s => s.UnlockParameters!.Select(p => (s.ID, p.VisualDifficulty))).Count(k => AdsDefault.Contains(k));
         Assert.InRange(touched, 4, 8);
@@ -119,7 +119,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void A_new_player_can_fill_a_battle_list_and_later_stages_open_more()
+    public void ANewPlayerCanFillABattleListAndLaterStagesOpenMore()
     {
         var shorts = Shorts.ToList();
         var freeNovice = shorts.Count(s => s.GetUnlockParameter(SongVisualDifficulty.Novice) is { UnlockMode: SongUnlockMode.Currency, Stage: 0, Price: 0 }
@@ -137,7 +137,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void The_tutorial_songs_suit_their_lessons()
+    public void TheTutorialSongsSuitTheirLessons()
     {
         var steps = _pack.Catalogue.TutorialSongs;
         Assert.Equal([0, 2, 4, 5, 6, 8], steps.Keys);
@@ -157,7 +157,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void Every_chart_is_fair()
+    public void EveryChartIsFair()
     {
         var problems = new List<string>();
         foreach (var song in _pack.Songs)
@@ -174,7 +174,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void Every_chart_loads_through_the_chart_loader_with_three_fair_difficulties()
+    public void EveryChartLoadsThroughTheChartLoaderWithThreeFairDifficulties()
     {
         using var logs = new LogCapture();
         var problems = new List<string>();
@@ -205,7 +205,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void The_pack_has_many_styles_tempos_a_tempo_change_and_another_metre()
+    public void ThePackHasManyStylesTemposATempoChangeAndAnotherMetre()
     {
         var plans = _pack.Plans;
         Assert.True(plans.Select(s => s.Style.Kind).Distinct().Count() >= 6);
@@ -221,7 +221,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void Regenerating_the_charts_from_the_seed_gives_the_committed_files()
+    public void RegeneratingTheChartsFromTheSeedGivesTheCommittedFiles()
     {
         foreach (var plan in _pack.Plans)
         foreach (var full in new[] { false, true })
@@ -232,7 +232,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
-    public void The_pack_keeps_to_its_size_budget()
+    public void ThePackKeepsToItsSizeBudget()
     {
         long total = 0;
         foreach (var song in _pack.Songs)

@@ -33,7 +33,7 @@ public sealed class SongRecordTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NoParameters))]
-    public void A_song_without_parameters_answers_every_difficulty_look_up_with_false_and_the_empty_parameter(List<SongUnlockParameter>? parameters)
+    public void ASongWithoutParametersAnswersEveryDifficultyLookUpWithFalseAndTheEmptyParameter(List<SongUnlockParameter>? parameters)
     {
         var song = Song(7, parameters);
         var list = new SongListData("l", [song]);
@@ -55,7 +55,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void The_first_parameter_of_a_difficulty_wins_and_look_ups_match_real_and_visual_separately()
+    public void TheFirstParameterOfADifficultyWinsAndLookUpsMatchRealAndVisualSeparately()
     {
         var first = P(SongRealDifficulty.Medium, SongVisualDifficulty.Legend, stage: 3);
         var second = P(SongRealDifficulty.Medium, SongVisualDifficulty.Pro, stage: 5);
@@ -71,7 +71,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void Two_songs_with_one_id_give_the_later_by_id_and_both_by_enumeration()
+    public void TwoSongsWithOneIdGiveTheLaterByIdAndBothByEnumeration()
     {
         var earlier = Song(5, [P(SongRealDifficulty.Easy, SongVisualDifficulty.Novice)]);
         var later = Song(5, [P(SongRealDifficulty.Hard, SongVisualDifficulty.Legend)]);
@@ -91,7 +91,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void Rows_compare_by_song_object_and_visual_difficulty_only()
+    public void RowsCompareBySongObjectAndVisualDifficultyOnly()
     {
         var song = Song(1, null);
         var twin = Song(1, null);
@@ -113,7 +113,7 @@ public sealed class SongRecordTests : IDisposable
     [InlineData(5f, 2f, 3.5f, true)]
     [InlineData(2f, 5f, 5.001f, false)]
     [InlineData(5f, 2f, 1.999f, false)]
-    public void A_section_holds_both_bounds_in_either_order(float start, float end, float t, bool inside)
+    public void ASectionHoldsBothBoundsInEitherOrder(float start, float end, float t, bool inside)
     {
         var section = new SongSection(start, end, start + 10, end + 10);
         Assert.Equal(inside, section.ContainsClipTime(t));
@@ -121,7 +121,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void Section_time_maps_are_unclamped_and_equal_bounds_give_NaN()
+    public void SectionTimeMapsAreUnclampedAndEqualBoundsGiveNaN()
     {
         var section = new SongSection(10, 20, 0, 5);
         Assert.Equal(14f, section.RealtimeToClipTime(2));
@@ -133,7 +133,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void UnlockBadge_twice_saves_twice_keeps_one_entry_and_RemoveBadge_always_saves()
+    public void UnlockBadgeTwiceSavesTwiceKeepsOneEntryAndRemoveBadgeAlwaysSaves()
     {
         var song = Song(42, null);
         var files = Path.Combine(SaveStore.Current.Folder);
@@ -158,7 +158,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void UnlockAllSongs_saves_every_playable_song_in_catalogue_order_with_its_real_difficulties()
+    public void UnlockAllSongsSavesEveryPlayableSongInCatalogueOrderWithItsRealDifficulties()
     {
         var list = new SongListData("catalogue",
         [
@@ -183,7 +183,7 @@ public sealed class SongRecordTests : IDisposable
     [InlineData("1", SongUnlockMode.Currency)]
     [InlineData("", SongUnlockMode.Currency)]
     [InlineData(null, SongUnlockMode.Currency)]
-    public void Remote_parameters_read_the_mode_by_name_ignoring_case(string? mode, SongUnlockMode expected)
+    public void RemoteParametersReadTheModeByNameIgnoringCase(string? mode, SongUnlockMode expected)
     {
         var p = new SongUnlockRemoteParameters(mode, 3, 50);
         Assert.Equal(expected, p.UnlockMode);
@@ -191,7 +191,7 @@ public sealed class SongRecordTests : IDisposable
     }
 
     [Fact]
-    public void Value_keys_work_as_dictionary_keys()
+    public void ValueKeysWorkAsDictionaryKeys()
     {
         var visual = new Dictionary<SongVisualDifficultyPair, int> { [new(10100, SongVisualDifficulty.Pro)] = 1 };
         Assert.True(visual.ContainsKey(new SongVisualDifficultyPair(10100, SongVisualDifficulty.Pro)));
