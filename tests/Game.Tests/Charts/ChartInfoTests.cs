@@ -1,4 +1,3 @@
-using Riffmarch.TestSupport;
 using Riffmarch.Tools.ChartInfo;
 
 namespace Game.Tests.Charts;
@@ -7,7 +6,6 @@ public class ChartInfoTests
 {
     private static (int Status, string Text) Run(string path)
     {
-        using var logs = new LogCapture();
         var writer = new StringWriter();
         var status = ChartReport.Write(path, writer);
         return (status, writer.ToString());

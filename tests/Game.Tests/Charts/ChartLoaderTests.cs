@@ -1,4 +1,5 @@
 using System.Text;
+using Riffmarch.Charts;
 using Riffmarch.Engine;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
@@ -8,12 +9,12 @@ namespace Game.Tests.Charts;
 
 public class ChartLoaderTests
 {
-    private static ChartData? Build(string text, out string? error, LogCapture? logs = null)
+    private static ChartData? Build(string text, ChartDiagnostics diagnostics)
     {
         using var folder = new TempFolder();
         var path = folder.File("c.chart");
         File.WriteAllText(path, text);
-        return ChartDataBuilder.Build(ChartReader.ReadChart(path), "songs/test/full.chart", out error);
+        return ChartDataBuilder.Build(ChartReader.ReadChart(path, diagnostics), "songs/test/full.chart", diagnostics);
     }
 
     /// <summary>A guitar track with n notes, one per beat, so each source chart is told apart by its count.</summary>
@@ -39,25 +40,25 @@ public class ChartLoaderTests
         var c = counts.Split(' ').Select(int.Parse).ToArray();
         var text = Header + Track("EasySingle", c[0]) + Track("MediumSingle", c[1]) + Track("HardSingle", c[2]) + Track("ExpertSingle", c[3]) +
                    "[ExpertDrums]\n{\n0 = N 1 0\n}\n";
-        using var logs = new LogCapture();
-        var data = Build(text, out var error);
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(text, diagnostics);
         if (warnings < 0)
         {
             Assert.Null(data);
-            Assert.Equal("chart has no guitar notes: songs/test/full.chart", error);
+            Assert.Equal(new ChartDiagnostic(ChartDiagnosticKind.NoGuitarNotes, null, "chart has no guitar notes: songs/test/full.chart"), diagnostics.Failure);
             return;
         }
         Assert.NotNull(data);
         Assert.Equal(played, string.Join(' ', data.Difficulties.Select(d => d.Notes.Count)));
         Assert.Equal([ChartDifficulty.Difficulty.Easy, ChartDifficulty.Difficulty.Medium, ChartDifficulty.Difficulty.Hard],
             data.Difficulties.Select(d => d.DifficultyValue));
-        Assert.Equal(warnings, logs.Warnings.Count(w => w.Message.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
+        Assert.Equal(warnings, diagnostics.Count(w => w.Kind == ChartDiagnosticKind.StandInDifficulty && w.Text.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
+        Assert.Null(diagnostics.Failure);
     }
 
     [Fact]
     public void DrumsOnlyChartHasNoGuitarNotes()
     {
-        using var logs = new LogCapture();
         var data = ChartDataBuilder.Build(ChartJson.Read("drums-only.chart"), "songs/drums/full.chart", out var error);
         Assert.Null(data);
         Assert.Equal("chart has no guitar notes: songs/drums/full.chart", error);
@@ -68,8 +69,7 @@ public class ChartLoaderTests
     {
         const string text = "[Song]\n{\nResolution = 192\n}\n[SyncTrack]\n{\n0 = TS 4\n0 = B 120000\n768 = TS 6 3\n1920 = TS 4\n1920 = B 90000\n}\n" +
                             "[EasySingle]\n{\n0 = N 0 0\n2300 = N 1 100\n}\n";
-        using var logs = new LogCapture();
-        var data = Build(text, out var error);
+        var data = Build(text, new ChartDiagnostics());
         Assert.NotNull(data);
         uint[] expected = [0, 192, 384, 576, .. Enumerable.Range(0, 12).Select(i => (uint)(768 + 96 * i)), 1920, 2112, 2304, 2496];
         Assert.Equal(expected, data.Beats.Select(b => b.Tick));
@@ -88,28 +88,27 @@ public class ChartLoaderTests
     {
         const string text = "[Song]\n{\nResolution = 192\nLength = 2\nOffset = 0.5\n}\n[SyncTrack]\n{\n0 = TS 0\n0 = B 120000\n}\n" +
                             "[EasySingle]\n{\n0 = N 0 0\n}\n";
-        using var logs = new LogCapture();
-        var data = Build(text, out _);
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(text, diagnostics);
         Assert.NotNull(data);
         Assert.Equal([0u, 192u, 384u, 576u, 768u], data.Beats.Select(b => b.Tick));
-        Assert.Contains(logs.Warnings, w => w.Message.Contains("offset 0.5 s is not applied", StringComparison.Ordinal));
+        Assert.Contains(diagnostics.Warnings(), w => w.Text.Contains("offset 0.5 s is not applied", StringComparison.Ordinal));
     }
 
     [Fact]
     public void BeatGridStopsAtItsCap()
     {
-        using var logs = new LogCapture();
-        var data = Build(Header + "[EasySingle]\n{\n0 = N 0 0\n4000000000 = N 1 0\n}\n", out var error);
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(Header + "[EasySingle]\n{\n0 = N 0 0\n4000000000 = N 1 0\n}\n", diagnostics);
         Assert.NotNull(data);
         Assert.Equal(ChartDataBuilder.MaxBeats, data.Beats.Count);
-        Assert.Contains(logs.Warnings, w => w.Message.Contains("beat grid stopped", StringComparison.Ordinal));
+        Assert.Contains(diagnostics.Warnings(), w => w.Text.Contains("beat grid stopped", StringComparison.Ordinal));
     }
 
     [Fact]
     public void NotesOnString3AtOneTickKeepTheLongest()
     {
-        using var logs = new LogCapture();
-        var data = Build(Header + "[EasySingle]\n{\n0 = N 3 0\n0 = N 4 96\n0 = N 7 48\n0 = N 1 0\n192 = N 4 0\n192 = N 0 0\n}\n", out _);
+        var data = Build(Header + "[EasySingle]\n{\n0 = N 3 0\n0 = N 4 96\n0 = N 7 48\n0 = N 1 0\n192 = N 4 0\n192 = N 0 0\n}\n", new ChartDiagnostics());
         Assert.NotNull(data);
         var notes = data.Difficulties[0].Notes;
         Assert.Equal([(1, 0f), (3, 0f), (0, 0.5f), (3, 0.5f)], notes.Select(n => (n.ChordIndex, n.TimeInSeconds)));
@@ -166,6 +165,22 @@ public class ChartLoaderTests
         Assert.Null(op.Result);
         Assert.Contains(message, op.Error);
         Assert.Contains(engine.Logs.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("reader-example.chart",
+        "Error Exception Logged-\nContext: Error parsing chart reader line \"1000\nMessage: The line ends after its tick \nStack Trace: |" +
+        "Warning Could not apply flag Forced to a note. It was blocked by existing flag Tap.|" +
+        "Warning Chart songs/x/full.chart: Easy guitar has no notes; playing \"Guitar - Expert\" in its place|" +
+        "Warning Chart songs/x/full.chart: Medium guitar has no notes; playing \"Guitar - Expert\" in its place|" +
+        "Warning Chart songs/x/full.chart: Hard guitar has no notes; playing \"Guitar - Expert\" in its place")]
+    [InlineData("drums-only.chart", "")]
+    public void LoaderLogsWhatTheReadAndBuildNoted(string fixture, string logged)
+    {
+        using var logs = new LogCapture();
+        ChartLoader.Load(ChartJson.Fixture(fixture), "songs/x/full.chart", out _);
+        // The failure of drums-only is the load's error, for the registry to log once.
+        Assert.Equal(logged, string.Join('|', logs.Entries.Select(e => $"{e.Level} {e.Message}")));
     }
 
     [Fact]
