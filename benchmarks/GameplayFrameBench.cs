@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Riffmarch.Charts;
 using Riffmarch.Engine;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 
 namespace Riffmarch.Bench;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Riffmarch.Charts;
 using Riffmarch.Engine;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 
 namespace Riffmarch.Bench;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Riffmarch.Charts;
-using Riffmarch.Songs;
 using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;

@@ -1,5 +1,5 @@
+using Riffmarch.Charts;
 using Riffmarch.Engine;
-using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
 

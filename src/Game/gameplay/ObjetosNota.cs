@@ -1,6 +1,6 @@
 using System.Numerics;
+using Riffmarch.Charts;
 using Riffmarch.Engine;
-using Riffmarch.Songs;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song.IO;
 

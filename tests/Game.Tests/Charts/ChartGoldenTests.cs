@@ -1,5 +1,4 @@
 using Riffmarch.Charts;
-using Riffmarch.Songs;
 
 namespace Game.Tests.Charts;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;

@@ -1,4 +1,4 @@
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 

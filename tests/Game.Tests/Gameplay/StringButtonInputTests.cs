@@ -1,7 +1,7 @@
 using System.Numerics;
+using Riffmarch.Charts;
 using Riffmarch.Engine;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using Riffmarch.Tutorial;
 

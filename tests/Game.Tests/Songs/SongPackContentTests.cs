@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Riffmarch.Charts;
 using Riffmarch.Engine;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;

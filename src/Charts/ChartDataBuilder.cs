@@ -1,8 +1,7 @@
-using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Riffmarch.Songs;
+namespace Riffmarch.Charts;
 
 /// <summary>Turns a chart-file song into the run-time <see cref="ChartData"/> that gameplay plays.</summary>
 public static class ChartDataBuilder

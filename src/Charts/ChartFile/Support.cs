@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Riffmarch.Charts;
-using Riffmarch.Songs;
 
 namespace TidewrightChartEditor.Song
 {
