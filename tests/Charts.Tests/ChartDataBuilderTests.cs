@@ -1,13 +1,11 @@
 using System.Text;
 using Riffmarch.Charts;
-using Riffmarch.Engine;
-using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song.IO;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
-public class ChartLoaderTests
+public class ChartDataBuilderTests
 {
     private static ChartData? Build(string text, ChartDiagnostics diagnostics)
     {
@@ -116,78 +114,5 @@ public class ChartLoaderTests
         Assert.Equal(0.25f, notes[1].LengthInSeconds);
         Assert.Equal(0.5f, TidewrightChartEditor.Song.TidewrightExtensions.EndTimeInBeats(notes[1]));
         Assert.Equal(1.0f, notes[2].TimeInBeats);
-    }
-
-    private static EngineFixture Engine(TempFolder folder, out AddressableRegistry registry)
-    {
-        var engine = new EngineFixture().WithScenes("Boot");
-        registry = new AddressableRegistry(folder.Path) { Runner = work => work() };
-        ChartLoader.Register(registry);
-        return engine;
-    }
-
-    [Fact]
-    public void LoadsByAddressAndCompletesOnTheMainThread()
-    {
-        using var folder = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(folder.Path, "songs", "lanterns"));
-        File.Copy(ChartJson.Fixture("realistic.chart"), Path.Combine(folder.Path, "songs", "lanterns", "full.chart"));
-        using var engine = Engine(folder, out var registry);
-
-        var op = registry.LoadAsync<ChartData>("songs/lanterns/full.chart");
-        Assert.False(op.IsDone);
-        engine.Host.Step();
-        Assert.True(op.Succeeded);
-        Assert.Equal(3, op.Result!.Difficulties.Count);
-        Assert.Equal(1, registry.LiveCount);
-
-        registry.Release(op);
-        Assert.True(op.IsReleased);
-        Assert.Null(op.Result);
-        Assert.Equal(0, registry.LiveCount);
-    }
-
-    [Theory]
-    [InlineData("songs/none/full.chart", "No asset at address \"songs/none/full.chart\"")]
-    [InlineData("../outside.chart", "Asset address leaves the assets folder")]
-    [InlineData("songs/lanterns/full.ogg", "No loader for \".ogg\" assets")]
-    [InlineData("songs/drums/full.chart", "chart has no guitar notes: songs/drums/full.chart")]
-    public void FailedLoadsSayWhy(string address, string message)
-    {
-        using var folder = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(folder.Path, "songs", "drums"));
-        File.Copy(ChartJson.Fixture("drums-only.chart"), Path.Combine(folder.Path, "songs", "drums", "full.chart"));
-        using var engine = Engine(folder, out var registry);
-
-        var op = registry.LoadAsync<ChartData>(address);
-        engine.Host.Step();
-        Assert.True(op.IsDone);
-        Assert.Null(op.Result);
-        Assert.Contains(message, op.Error);
-        Assert.Contains(engine.Logs.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData("reader-example.chart",
-        "Error Exception Logged-\nContext: Error parsing chart reader line \"1000\nMessage: The line ends after its tick \nStack Trace: |" +
-        "Warning Could not apply flag Forced to a note. It was blocked by existing flag Tap.|" +
-        "Warning Chart songs/x/full.chart: Easy guitar has no notes; playing \"Guitar - Expert\" in its place|" +
-        "Warning Chart songs/x/full.chart: Medium guitar has no notes; playing \"Guitar - Expert\" in its place|" +
-        "Warning Chart songs/x/full.chart: Hard guitar has no notes; playing \"Guitar - Expert\" in its place")]
-    [InlineData("drums-only.chart", "")]
-    public void LoaderLogsWhatTheReadAndBuildNoted(string fixture, string logged)
-    {
-        using var logs = new LogCapture();
-        ChartLoader.Load(ChartJson.Fixture(fixture), "songs/x/full.chart", out _);
-        // The failure of drums-only is the load's error, for the registry to log once.
-        Assert.Equal(logged, string.Join('|', logs.Entries.Select(e => $"{e.Level} {e.Message}")));
-    }
-
-    [Fact]
-    public void GameRegistersTheChartLoader()
-    {
-        using var engine = new EngineFixture();
-        Riffmarch.GameSetup.Configure(engine.Runtime);
-        Assert.True(Addressables.Registry.HasLoader(".chart"));
     }
 }

@@ -1,6 +1,6 @@
 using Riffmarch.Charts;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 internal static class DiagnosticLevels
 {

@@ -2,7 +2,7 @@ using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class TempoMathTests
 {

@@ -3,7 +3,7 @@ using Riffmarch.Charts;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song.IO;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>Seeded damage to the realistic chart: the reader returns a song or its own error, the loader a valid chart or a reason.</summary>
 public class ChartFuzzTests

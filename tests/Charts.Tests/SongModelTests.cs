@@ -3,7 +3,7 @@ using TidewrightChartEditor.Song;
 using TidewrightEngine;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class SongModelTests
 {

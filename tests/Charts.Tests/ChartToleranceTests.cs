@@ -1,7 +1,7 @@
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>Files other tools write: each must read to the same song as its clean twin, or to the stated result.</summary>
 public class ChartToleranceTests

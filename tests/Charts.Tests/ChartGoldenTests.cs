@@ -1,6 +1,6 @@
 using Riffmarch.Charts;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>
 /// The realistic chart against its reviewed goldens. On a difference the new text is written beside the golden as

@@ -1,6 +1,6 @@
 using Riffmarch.Tools.ChartInfo;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class ChartInfoTests
 {
