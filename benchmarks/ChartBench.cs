@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Riffmarch.Engine.Core;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Riffmarch.Engine.Audio;
+using Riffmarch.Charts;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 
 namespace Riffmarch.Bench;
 

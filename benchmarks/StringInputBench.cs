@@ -4,8 +4,8 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 using Riffmarch.TestSupport;
+using Riffmarch.Charts;
 
 namespace Riffmarch.Bench;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
-using Riffmarch.Engine.Core;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;
@@ -14,47 +13,39 @@ public static class ChartReport
 
     public static int Write(string path, TextWriter o)
     {
-        var logs = new CollectingSink();
-        Log.AddSink(logs);
+        var diagnostics = new ChartDiagnostics();
+        ModelSong song;
         try
         {
-            ModelSong song;
-            try
-            {
-                song = ChartReader.ReadChart(path);
-            }
-            catch (ChartReadException e)
-            {
-                o.WriteLine("error: " + e.Message);
-                return 1;
-            }
-
-            var status = 0;
-            WriteSong(song, o);
-            var data = ChartDataBuilder.Build(song, path, out var error);
-            o.WriteLine();
-            if (data is null)
-            {
-                o.WriteLine(error!.StartsWith("chart has no guitar notes", StringComparison.Ordinal)
-                    ? "Run-time chart: none, the file has no guitar track with notes (" + error + ")"
-                    : "Run-time chart: none (" + error + ")");
-                status = 1;
-            }
-            else
-            {
-                WriteChartData(data, o);
-            }
-
-            o.WriteLine();
-            var entries = logs.Entries;
-            o.WriteLine($"Warnings and errors of the read: {entries.Count}");
-            foreach (var e in entries) o.WriteLine("  " + Describe(e));
-            return status;
+            song = ChartReader.ReadChart(path, diagnostics);
         }
-        finally
+        catch (ChartReadException e)
         {
-            Log.RemoveSink(logs);
+            o.WriteLine("error: " + e.Message);
+            return 1;
         }
+
+        var status = 0;
+        WriteSong(song, o);
+        var data = ChartDataBuilder.Build(song, path, diagnostics);
+        o.WriteLine();
+        if (data is null)
+        {
+            var failure = diagnostics.Failure!.Value;
+            o.WriteLine(failure.Kind == ChartDiagnosticKind.NoGuitarNotes
+                ? "Run-time chart: none, the file has no guitar track with notes (" + failure.Text + ")"
+                : "Run-time chart: none (" + failure.Text + ")");
+            status = 1;
+        }
+        else
+        {
+            WriteChartData(data, o);
+        }
+
+        o.WriteLine();
+        o.WriteLine($"Warnings and errors of the read: {diagnostics.Count}");
+        foreach (var d in diagnostics) o.WriteLine("  " + Describe(d));
+        return status;
     }
 
     private static void WriteSong(ModelSong song, TextWriter o)
@@ -112,10 +103,10 @@ public static class ChartReport
     }
 
     /// <summary>The context and message of a logged failure, without its stack trace.</summary>
-    private static string Describe(LogEntry e)
+    private static string Describe(ChartDiagnostic d)
     {
-        var level = e.Level == LogLevel.Warning ? "warning" : "error";
-        var text = e.Message;
+        var level = d.Level == ChartDiagnosticLevel.Warning ? "warning" : "error";
+        var text = d.Text;
         if (text.StartsWith("Exception Logged-", StringComparison.Ordinal))
         {
             var lines = text.Split('\n');
@@ -124,21 +115,5 @@ public static class ChartReport
             text = context + ": " + message;
         }
         return level + ": " + text;
-    }
-
-    private sealed class CollectingSink : ILogSink
-    {
-        private readonly List<LogEntry> _entries = [];
-
-        public List<LogEntry> Entries
-        {
-            get { lock (_entries) return [.. _entries]; }
-        }
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Level == LogLevel.Info) return;
-            lock (_entries) _entries.Add(entry);
-        }
     }
 }

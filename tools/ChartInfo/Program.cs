@@ -1,7 +1,5 @@
-using Riffmarch.Engine.Core;
 using Riffmarch.Tools.ChartInfo;
 
-ConsoleLogSink.Instance.Enabled = false;
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: chart-info <file.chart>");

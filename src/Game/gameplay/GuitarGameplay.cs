@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Riffmarch.Charts;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Audio;

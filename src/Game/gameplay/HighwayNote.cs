@@ -1,4 +1,4 @@
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 
 namespace Riffmarch.Gameplay;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.World;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,5 +1,5 @@
+using Riffmarch.Charts;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 
 namespace Game.Tests.Gameplay;
 

@@ -1,3 +1,4 @@
+using Riffmarch.Charts;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Core;

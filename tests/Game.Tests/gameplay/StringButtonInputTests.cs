@@ -3,8 +3,8 @@ using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.World;
+using Riffmarch.Charts;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using Riffmarch.Tutorial;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Imaging;
+using Riffmarch.Charts;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using Riffmarch.Tools.SongGen;

@@ -1,19 +1,18 @@
 using System.Text;
-using Riffmarch.Engine.Assets;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song.IO;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
-public class ChartLoaderTests
+public class ChartDataBuilderTests
 {
-    private static ChartData? Build(string text, out string? error, LogCapture? logs = null)
+    private static ChartData? Build(string text, ChartDiagnostics diagnostics)
     {
         using var folder = new TempFolder();
         var path = folder.File("c.chart");
         File.WriteAllText(path, text);
-        return ChartDataBuilder.Build(ChartReader.ReadChart(path), "songs/test/full.chart", out error);
+        return ChartDataBuilder.Build(ChartReader.ReadChart(path, diagnostics), "songs/test/full.chart", diagnostics);
     }
 
     /// <summary>A guitar track with n notes, one per beat, so each source chart is told apart by its count.</summary>
@@ -39,25 +38,25 @@ public class ChartLoaderTests
         var c = counts.Split(' ').Select(int.Parse).ToArray();
         var text = Header + Track("EasySingle", c[0]) + Track("MediumSingle", c[1]) + Track("HardSingle", c[2]) + Track("ExpertSingle", c[3]) +
                    "[ExpertDrums]\n{\n0 = N 1 0\n}\n";
-        using var logs = new LogCapture();
-        var data = Build(text, out var error);
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(text, diagnostics);
         if (warnings < 0)
         {
             Assert.Null(data);
-            Assert.Equal("chart has no guitar notes: songs/test/full.chart", error);
+            Assert.Equal(new ChartDiagnostic(ChartDiagnosticKind.NoGuitarNotes, null, "chart has no guitar notes: songs/test/full.chart"), diagnostics.Failure);
             return;
         }
         Assert.NotNull(data);
         Assert.Equal(played, string.Join(' ', data.Difficulties.Select(d => d.Notes.Count)));
         Assert.Equal([ChartDifficulty.Difficulty.Easy, ChartDifficulty.Difficulty.Medium, ChartDifficulty.Difficulty.Hard],
             data.Difficulties.Select(d => d.DifficultyValue));
-        Assert.Equal(warnings, logs.Warnings.Count(w => w.Message.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
+        Assert.Equal(warnings, diagnostics.Count(w => w.Kind == ChartDiagnosticKind.StandInDifficulty && w.Text.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
+        Assert.Null(diagnostics.Failure);
     }
 
     [Fact]
     public void DrumsOnlyChartHasNoGuitarNotes()
     {
-        using var logs = new LogCapture();
         var data = ChartDataBuilder.Build(ChartJson.Read("drums-only.chart"), "songs/drums/full.chart", out var error);
         Assert.Null(data);
         Assert.Equal("chart has no guitar notes: songs/drums/full.chart", error);
@@ -68,8 +67,7 @@ public class ChartLoaderTests
     {
         const string text = "[Song]\n{\nResolution = 192\n}\n[SyncTrack]\n{\n0 = TS 4\n0 = B 120000\n768 = TS 6 3\n1920 = TS 4\n1920 = B 90000\n}\n" +
                             "[EasySingle]\n{\n0 = N 0 0\n2300 = N 1 100\n}\n";
-        using var logs = new LogCapture();
-        var data = Build(text, out var error);
+        var data = Build(text, new ChartDiagnostics());
         Assert.NotNull(data);
         uint[] expected = [0, 192, 384, 576, .. Enumerable.Range(0, 12).Select(i => (uint)(768 + 96 * i)), 1920, 2112, 2304, 2496];
         Assert.Equal(expected, data.Beats.Select(b => b.Tick));
@@ -88,28 +86,27 @@ public class ChartLoaderTests
     {
         const string text = "[Song]\n{\nResolution = 192\nLength = 2\nOffset = 0.5\n}\n[SyncTrack]\n{\n0 = TS 0\n0 = B 120000\n}\n" +
                             "[EasySingle]\n{\n0 = N 0 0\n}\n";
-        using var logs = new LogCapture();
-        var data = Build(text, out _);
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(text, diagnostics);
         Assert.NotNull(data);
         Assert.Equal([0u, 192u, 384u, 576u, 768u], data.Beats.Select(b => b.Tick));
-        Assert.Contains(logs.Warnings, w => w.Message.Contains("offset 0.5 s is not applied", StringComparison.Ordinal));
+        Assert.Contains(diagnostics.Warnings(), w => w.Text.Contains("offset 0.5 s is not applied", StringComparison.Ordinal));
     }
 
     [Fact]
     public void BeatGridStopsAtItsCap()
     {
-        using var logs = new LogCapture();
-        var data = Build(Header + "[EasySingle]\n{\n0 = N 0 0\n4000000000 = N 1 0\n}\n", out var error);
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(Header + "[EasySingle]\n{\n0 = N 0 0\n4000000000 = N 1 0\n}\n", diagnostics);
         Assert.NotNull(data);
         Assert.Equal(ChartDataBuilder.MaxBeats, data.Beats.Count);
-        Assert.Contains(logs.Warnings, w => w.Message.Contains("beat grid stopped", StringComparison.Ordinal));
+        Assert.Contains(diagnostics.Warnings(), w => w.Text.Contains("beat grid stopped", StringComparison.Ordinal));
     }
 
     [Fact]
     public void NotesOnString3AtOneTickKeepTheLongest()
     {
-        using var logs = new LogCapture();
-        var data = Build(Header + "[EasySingle]\n{\n0 = N 3 0\n0 = N 4 96\n0 = N 7 48\n0 = N 1 0\n192 = N 4 0\n192 = N 0 0\n}\n", out _);
+        var data = Build(Header + "[EasySingle]\n{\n0 = N 3 0\n0 = N 4 96\n0 = N 7 48\n0 = N 1 0\n192 = N 4 0\n192 = N 0 0\n}\n", new ChartDiagnostics());
         Assert.NotNull(data);
         var notes = data.Difficulties[0].Notes;
         Assert.Equal([(1, 0f), (3, 0f), (0, 0.5f), (3, 0.5f)], notes.Select(n => (n.ChordIndex, n.TimeInSeconds)));
@@ -117,62 +114,5 @@ public class ChartLoaderTests
         Assert.Equal(0.25f, notes[1].LengthInSeconds);
         Assert.Equal(0.5f, TidewrightChartEditor.Song.TidewrightExtensions.EndTimeInBeats(notes[1]));
         Assert.Equal(1.0f, notes[2].TimeInBeats);
-    }
-
-    private static EngineFixture Engine(TempFolder folder, out AddressableRegistry registry)
-    {
-        var engine = new EngineFixture().WithScenes("Boot");
-        registry = new AddressableRegistry(folder.Path) { Runner = work => work() };
-        ChartLoader.Register(registry);
-        return engine;
-    }
-
-    [Fact]
-    public void LoadsByAddressAndCompletesOnTheMainThread()
-    {
-        using var folder = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(folder.Path, "songs", "lanterns"));
-        File.Copy(ChartJson.Fixture("realistic.chart"), Path.Combine(folder.Path, "songs", "lanterns", "full.chart"));
-        using var engine = Engine(folder, out var registry);
-
-        var op = registry.LoadAsync<ChartData>("songs/lanterns/full.chart");
-        Assert.False(op.IsDone);
-        engine.Host.Step();
-        Assert.True(op.Succeeded);
-        Assert.Equal(3, op.Result!.Difficulties.Count);
-        Assert.Equal(1, registry.LiveCount);
-
-        registry.Release(op);
-        Assert.True(op.IsReleased);
-        Assert.Null(op.Result);
-        Assert.Equal(0, registry.LiveCount);
-    }
-
-    [Theory]
-    [InlineData("songs/none/full.chart", "No asset at address \"songs/none/full.chart\"")]
-    [InlineData("../outside.chart", "Asset address leaves the assets folder")]
-    [InlineData("songs/lanterns/full.ogg", "No loader for \".ogg\" assets")]
-    [InlineData("songs/drums/full.chart", "chart has no guitar notes: songs/drums/full.chart")]
-    public void FailedLoadsSayWhy(string address, string message)
-    {
-        using var folder = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(folder.Path, "songs", "drums"));
-        File.Copy(ChartJson.Fixture("drums-only.chart"), Path.Combine(folder.Path, "songs", "drums", "full.chart"));
-        using var engine = Engine(folder, out var registry);
-
-        var op = registry.LoadAsync<ChartData>(address);
-        engine.Host.Step();
-        Assert.True(op.IsDone);
-        Assert.Null(op.Result);
-        Assert.Contains(message, op.Error);
-        Assert.Contains(engine.Logs.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void GameRegistersTheChartLoader()
-    {
-        using var engine = new EngineFixture();
-        Riffmarch.GameSetup.Configure(engine.Runtime);
-        Assert.True(Addressables.Registry.HasLoader(".chart"));
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using Riffmarch.Engine.Core;
+using Riffmarch.Charts;
 
 namespace TidewrightChartEditor.Song.IO;
 
@@ -12,8 +12,8 @@ public static partial class ChartReader
 {
     public const string OpenFailurePrefix = "Could not open file: ";
 
-    /// <summary>One line of the file, trimmed, as a slice of the decoded text.</summary>
-    public readonly record struct LineSpan(int Start, int Length);
+    /// <summary>One line of the file, trimmed, as a slice of the decoded text, and its line number from 1.</summary>
+    public readonly record struct LineSpan(int Start, int Length, int Line);
 
     /// <summary>The lines of one section body over the file's text; no string per line.</summary>
     public sealed class SectionData
@@ -28,7 +28,10 @@ public static partial class ChartReader
         public string LineString(int index) => new(this[index]);
     }
 
-    public static Song ReadChart(string filepath)
+    public static Song ReadChart(string filepath) => ReadChart(filepath, new ChartDiagnostics());
+
+    /// <summary>The song carries <paramref name="diagnostics"/> as its own; they hold what was noted even when the read throws.</summary>
+    public static Song ReadChart(string filepath, ChartDiagnostics diagnostics)
     {
         try
         {
@@ -39,7 +42,7 @@ public static partial class ChartReader
                 KlovIOHelper.FileExtention => ChartIOHelper.FileSubType.TidewrightPropriety,
                 _ => throw new InvalidDataException("Bad file type"),
             };
-            var song = new Song();
+            var song = new Song { diagnostics = diagnostics };
             LoadChart(song, filepath, fileLoadType);
             song.UpdateCache();
             return song;
@@ -124,8 +127,10 @@ public static partial class ChartReader
         var open = false;
 
         var pos = 0;
+        var lineNumber = 0;
         while (pos < text.Length)
         {
+            lineNumber++;
             var end = text[pos..].IndexOfAny('\r', '\n');
             var lineEnd = end < 0 ? text.Length : pos + end;
             var start = pos;
@@ -159,13 +164,14 @@ public static partial class ChartReader
             }
             else if (open)
             {
-                data.Lines.Add(new LineSpan(lineStart, line.Length));
+                data.Lines.Add(new LineSpan(lineStart, line.Length, lineNumber));
             }
         }
 
         if (!state.ResolutionRead)
         {
-            Log.Warning($"Chart \"{Path.GetFileName(filepath)}\" gives no resolution; it is read at {SongConfig.STANDARD_BEAT_RESOLUTION} ticks per beat");
+            song.diagnostics.Add(ChartDiagnosticKind.NoResolution, null,
+                $"Chart \"{Path.GetFileName(filepath)}\" gives no resolution; it is read at {SongConfig.STANDARD_BEAT_RESOLUTION} ticks per beat");
         }
     }
 
@@ -174,6 +180,9 @@ public static partial class ChartReader
     {
         public readonly string AudioDirectory = audioDirectory;
         public bool ResolutionRead;
+
+        /// <summary>The file line a [Song] item is read from.</summary>
+        public int Line;
     }
 
     public static void SubmitChartData(Song song, string dataName, SectionData stringData, ChartIOHelper.FileSubType fileLoadType, ReadState state)

@@ -1,8 +1,7 @@
-using Riffmarch.Engine.Core;
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Riffmarch.Songs;
+namespace Riffmarch.Charts;
 
 /// <summary>Turns a chart-file song into the run-time <see cref="ChartData"/> that gameplay plays.</summary>
 public static class ChartDataBuilder
@@ -22,6 +21,15 @@ public static class ChartDataBuilder
 
     public static ChartData? Build(ModelSong song, string address, out string? error)
     {
+        var diagnostics = new ChartDiagnostics();
+        var data = Build(song, address, diagnostics);
+        error = diagnostics.Failure?.Text;
+        return data;
+    }
+
+    /// <summary>Warnings go to <paramref name="diagnostics"/>; on null its <see cref="ChartDiagnostics.Failure"/> says why.</summary>
+    public static ChartData? Build(ModelSong song, string address, ChartDiagnostics diagnostics)
+    {
         var sources = new Chart[RealDifficultyCount];
         for (var real = 0; real < RealDifficultyCount; real++)
         {
@@ -39,15 +47,16 @@ public static class ChartDataBuilder
             }
             if (used is null)
             {
-                error = "chart has no guitar notes: " + address;
+                diagnostics.Fail(ChartDiagnosticKind.NoGuitarNotes, "chart has no guitar notes: " + address);
                 return null;
             }
             if (!ReferenceEquals(used, song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[real])))
-                Log.Warning($"Chart {address}: {EasiestFirst[real]} guitar has no notes; playing \"{used.name}\" in its place");
+                diagnostics.Add(ChartDiagnosticKind.StandInDifficulty, null,
+                    $"Chart {address}: {EasiestFirst[real]} guitar has no notes; playing \"{used.name}\" in its place");
             sources[real] = used;
         }
 
-        if (song.offset != 0f) Log.Warning($"Chart {address}: offset {song.offset} s is not applied");
+        if (song.offset != 0f) diagnostics.Add(ChartDiagnosticKind.OffsetNotApplied, null, $"Chart {address}: offset {song.offset} s is not applied");
 
         var data = new ChartData { Resolution = song.resolution };
         foreach (var bpm in song.bpms)
@@ -63,12 +72,12 @@ public static class ChartDataBuilder
         if (song.manualLength is > 0f and var length)
             endTick = Math.Max(endTick, song.TimeToTick(length, song.resolution));
 
-        data.Beats = BuildBeats(song, endTick, address);
+        data.Beats = BuildBeats(song, endTick, address, diagnostics);
 
-        error = CheckInvariants(data);
-        if (error is not null)
+        var broken = CheckInvariants(data);
+        if (broken is not null)
         {
-            error = $"chart {address} is not playable: {error}";
+            diagnostics.Fail(ChartDiagnosticKind.NotPlayable, $"chart {address} is not playable: {broken}");
             return null;
         }
         return data;
@@ -112,7 +121,7 @@ public static class ChartDataBuilder
     }
 
     /// <summary>One beat per beat-line gap of each time signature, from tick 0 to the first beat at or after the end.</summary>
-    private static List<ChartBeat> BuildBeats(ModelSong song, ulong endTick, string address)
+    private static List<ChartBeat> BuildBeats(ModelSong song, ulong endTick, string address, ChartDiagnostics diagnostics)
     {
         var beats = new List<ChartBeat>();
         var signatures = song.timeSignatures;
@@ -129,7 +138,7 @@ public static class ChartDataBuilder
                 if (t > uint.MaxValue) return beats;
                 if (beats.Count >= MaxBeats)
                 {
-                    Log.Warning($"Chart {address}: beat grid stopped at {MaxBeats} beats (tick {t} of {endTick})");
+                    diagnostics.Add(ChartDiagnosticKind.BeatGridCapped, null, $"Chart {address}: beat grid stopped at {MaxBeats} beats (tick {t} of {endTick})");
                     return beats;
                 }
                 beats.Add(new ChartBeat { Tick = (uint)t, TimeInSeconds = song.TickToTime((uint)t) });

@@ -1,4 +1,4 @@
-namespace Riffmarch.Songs;
+namespace Riffmarch.Charts;
 
 /// <summary>
 /// Float-to-integer conversions with the chart formats' own rules. .NET casts saturate, which would move a

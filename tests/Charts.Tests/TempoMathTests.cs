@@ -1,8 +1,8 @@
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class TempoMathTests
 {

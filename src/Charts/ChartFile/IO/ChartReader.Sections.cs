@@ -1,5 +1,5 @@
 using System.Globalization;
-using Riffmarch.Engine.Core;
+using Riffmarch.Charts;
 using static TidewrightChartEditor.Song.IO.ChartIOHelper.MetaData;
 
 namespace TidewrightChartEditor.Song.IO;
@@ -22,17 +22,17 @@ public static partial class ChartReader
         (genre, (s, l, _) => s.metaData.genre = ParseAsString(l)),
         (mediaType, (s, l, _) => s.metaData.mediatype = ParseAsString(l)),
         (year, (s, l, _) => s.metaData.year = new string(ParseAsString(l).Where(char.IsAsciiDigit).ToArray())),
-        (musicStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Song, l, st.AudioDirectory)),
-        (guitarStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Guitar, l, st.AudioDirectory)),
-        (bassStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Bass, l, st.AudioDirectory)),
-        (rhythmStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Rhythm, l, st.AudioDirectory)),
-        (drumStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drum, l, st.AudioDirectory)),
-        (drum2Stream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drums_2, l, st.AudioDirectory)),
-        (drum3Stream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drums_3, l, st.AudioDirectory)),
-        (drum4Stream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drums_4, l, st.AudioDirectory)),
-        (vocalStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Vocals, l, st.AudioDirectory)),
-        (keysStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Keys, l, st.AudioDirectory)),
-        (crowdStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Crowd, l, st.AudioDirectory)),
+        (musicStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Song, l, st)),
+        (guitarStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Guitar, l, st)),
+        (bassStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Bass, l, st)),
+        (rhythmStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Rhythm, l, st)),
+        (drumStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drum, l, st)),
+        (drum2Stream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drums_2, l, st)),
+        (drum3Stream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drums_3, l, st)),
+        (drum4Stream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Drums_4, l, st)),
+        (vocalStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Vocals, l, st)),
+        (keysStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Keys, l, st)),
+        (crowdStream, (s, l, st) => AudioLoadFromChart(s, Song.AudioInstrument.Crowd, l, st)),
     ];
 
     public static void SubmitDataSong(Song song, SectionData stringData, ReadState state)
@@ -41,6 +41,7 @@ public static partial class ChartReader
         {
             for (var i = 0; i < stringData.Count; i++)
             {
+                state.Line = stringData.Lines[i].Line;
                 var line = stringData.LineString(i);
                 foreach (var (item, apply) in SongItems)
                 {
@@ -52,7 +53,7 @@ public static partial class ChartReader
         }
         catch (Exception e)
         {
-            Logger.LogException(e, "Error when reading chart metadata");
+            Logger.LogException(e, "Error when reading chart metadata", song.diagnostics, ChartDiagnosticKind.BadMetadata, state.Line);
         }
     }
 
@@ -75,8 +76,9 @@ public static partial class ChartReader
     }
 
     /// <summary>Only files inside the chart's own folder are taken: a chart must not point the game at any other file.</summary>
-    public static void AudioLoadFromChart(Song song, Song.AudioInstrument streamAudio, string line, string audioDirectory)
+    public static void AudioLoadFromChart(Song song, Song.AudioInstrument streamAudio, string line, ReadState state)
     {
+        var audioDirectory = state.AudioDirectory;
         var path = ParseAsString(line);
         if (path.Length == 0) return;
         var full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(audioDirectory, path));
@@ -84,7 +86,8 @@ public static partial class ChartReader
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         if (!full.StartsWith(folder, comparison))
         {
-            Log.Warning($"Chart audio path \"{path}\" for {streamAudio} lies outside the chart's folder; ignored");
+            song.diagnostics.Add(ChartDiagnosticKind.AudioOutsideFolder, state.Line,
+                $"Chart audio path \"{path}\" for {streamAudio} lies outside the chart's folder; ignored");
             return;
         }
         if (File.Exists(full) && Utility.validateExtension(full, Globals.validAudioExtensions))

@@ -1,4 +1,4 @@
-using Riffmarch.Engine.Core;
+using Riffmarch.Charts;
 using TidewrightEngine;
 
 namespace TidewrightChartEditor.Song;
@@ -52,6 +52,9 @@ public sealed class Song
     public string[] audioLocations = new string[EnumX<AudioInstrument>.Count];
     public Chart[] charts;
     public List<Chart> unrecognisedCharts = [];
+
+    /// <summary>What went wrong reading or using this song; a read puts its own here.</summary>
+    public ChartDiagnostics diagnostics = new();
 
     private readonly List<Event> _events = [];
     private readonly List<SyncTrack> _syncTrack = [];
@@ -116,7 +119,7 @@ public sealed class Song
         }
         catch (IndexOutOfRangeException e)
         {
-            Log.Error(e.Message);
+            diagnostics.Add(ChartDiagnosticKind.NoSuchChart, null, e.Message);
             return charts[0];
         }
     }

@@ -1,9 +1,9 @@
 using System.Text;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song.IO;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>Seeded damage to the realistic chart: the reader returns a song or its own error, the loader a valid chart or a reason.</summary>
 public class ChartFuzzTests
@@ -48,7 +48,6 @@ public class ChartFuzzTests
         var clean = File.ReadAllBytes(ChartJson.Fixture("realistic.chart"));
         var rng = new Random(20261226);
         using var folder = new TempFolder();
-        using var logs = new LogCapture();
         var path = folder.File("fuzz.chart");
         int read = 0, refused = 0, built = 0;
         for (var round = 0; round < 300; round++)

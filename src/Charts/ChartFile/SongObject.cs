@@ -132,7 +132,7 @@ public sealed class TimeSignature : SyncTrack
     public MeasureInfo GetMeasureInfo()
     {
         var resolution = song?.resolution ?? SongConfig.STANDARD_BEAT_RESOLUTION;
-        var gap = Riffmarch.Songs.FloatBits.ToUInt32(resolution * 4f / denominator * numerator);
+        var gap = Riffmarch.Charts.FloatBits.ToUInt32(resolution * 4f / denominator * numerator);
         var b = numerator == 0 ? 0u : gap / numerator;
         return new MeasureInfo(
             new BeatInfo(0, gap, 1, 0),

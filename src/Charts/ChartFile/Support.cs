@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Riffmarch.Engine.Core;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 
 namespace TidewrightChartEditor.Song
 {
@@ -116,11 +115,11 @@ public static class Globals
 
 public static class Logger
 {
-    public static string LogException(Exception exception, string errorContextMessage)
+    public static string LogException(Exception exception, string errorContextMessage, ChartDiagnostics diagnostics, ChartDiagnosticKind kind, int? line)
     {
         var text = string.Format(CultureInfo.InvariantCulture, "Exception Logged-\nContext: {0}\nMessage: {1} \nStack Trace: {2}",
             errorContextMessage, exception.Message, exception.StackTrace);
-        Log.Error(text);
+        diagnostics.Add(kind, line, text);
         return text;
     }
 }

@@ -1,9 +1,9 @@
-using Riffmarch.TestSupport;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using TidewrightEngine;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class SongModelTests
 {
@@ -186,12 +186,12 @@ public class SongModelTests
     }
 
     [Fact]
-    public void GetChartOutsideTheTableLogsAndFallsBack()
+    public void GetChartOutsideTheTableReportsAndFallsBack()
     {
-        using var logs = new LogCapture();
         var song = new ModelSong();
         Assert.Same(song.charts[0], song.GetChart(ModelSong.Instrument.Unrecognised, ModelSong.Difficulty.Expert));
-        Assert.Single(logs.Errors);
+        var error = Assert.Single(song.diagnostics);
+        Assert.Equal((ChartDiagnosticKind.NoSuchChart, ChartDiagnosticLevel.Error), (error.Kind, error.Level));
     }
 
     [Fact]

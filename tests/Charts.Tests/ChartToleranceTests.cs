@@ -1,15 +1,14 @@
-using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>Files other tools write: each must read to the same song as its clean twin, or to the stated result.</summary>
 public class ChartToleranceTests
 {
     private static readonly string Clean = ChartJson.Of(ChartJson.Read("tolerance/clean.chart"));
 
-    private static ModelSong Read(string name, LogCapture logs) => ChartJson.Read("tolerance/" + name);
+    private static ModelSong Read(string name) => ChartJson.Read("tolerance/" + name);
 
     [Theory]
     [InlineData("bom-utf8.chart")]
@@ -28,9 +27,9 @@ public class ChartToleranceTests
     [InlineData("open-body-at-end.chart")]
     public void ReadsLikeItsCleanTwin(string name)
     {
-        using var logs = new LogCapture();
-        Assert.Equal(Clean, ChartJson.Of(Read(name, logs)));
-        Assert.Empty(logs.Errors);
+        var song = Read(name);
+        Assert.Equal(Clean, ChartJson.Of(song));
+        Assert.Empty(song.diagnostics.Errors());
     }
 
     [Fact]
@@ -52,32 +51,30 @@ public class ChartToleranceTests
     [InlineData("resolution-negative.chart")]
     [InlineData("resolution-fraction.chart")]
     [InlineData("resolution-too-big.chart")]
-    public void RefusedResolutionLogsAndKeeps192(string name)
+    public void RefusedResolutionReportsAndKeeps192(string name)
     {
-        using var logs = new LogCapture();
-        var song = Read(name, logs);
+        var song = Read(name);
         Assert.Equal(192f, song.resolution);
-        Assert.Contains(logs.Errors, e => e.Message.Contains("Context: Error when reading chart metadata", StringComparison.Ordinal));
-        Assert.Contains(logs.Warnings, w => w.Message.Contains("gives no resolution", StringComparison.Ordinal));
+        Assert.Contains(song.diagnostics.Errors(), e => e.Text.Contains("Context: Error when reading chart metadata", StringComparison.Ordinal));
+        Assert.Contains(song.diagnostics.Warnings(), w => w.Text.Contains("gives no resolution", StringComparison.Ordinal));
         Assert.All(song.bpms, b => Assert.True(float.IsFinite(b.assignedTime)));
     }
 
     [Fact]
     public void MissingSongSectionReadsAt192WithAWarning()
     {
-        using var logs = new LogCapture();
-        var song = Read("no-song.chart", logs);
+        var song = Read("no-song.chart");
         Assert.Equal(192f, song.resolution);
-        Assert.Single(logs.Warnings, w => w.Message.Contains("gives no resolution", StringComparison.Ordinal));
+        Assert.Single(song.diagnostics.Warnings(), w => w.Text.Contains("gives no resolution", StringComparison.Ordinal));
         Assert.Equal(9, song.GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert).notes.Count);
     }
 
     [Fact]
-    public void BadTicksAndNumbersAreLoggedAndSkipped()
+    public void BadTicksAndNumbersAreReportedAndSkipped()
     {
-        using var logs = new LogCapture();
-        Assert.Equal(Clean, ChartJson.Of(Read("bad-ticks.chart", logs)));
-        var errors = logs.Errors.Select(e => e.Message).ToList();
+        var song = Read("bad-ticks.chart");
+        Assert.Equal(Clean, ChartJson.Of(song));
+        var errors = song.diagnostics.Errors().Select(e => e.Text).ToList();
         Assert.Equal(4, errors.Count);
         Assert.All(errors, e => Assert.Contains("Context: Error parsing chart reader line \"", e));
         Assert.Contains(errors, e => e.Contains("line \"-5 = N 0 0", StringComparison.Ordinal));
@@ -88,8 +85,7 @@ public class ChartToleranceTests
     [Fact]
     public void EqualsInsideQuotedEventTextStays()
     {
-        using var logs = new LogCapture();
-        var song = Read("equals-in-event.chart", logs);
+        var song = Read("equals-in-event.chart");
         Assert.Equal("crowd=clap", Assert.Single(song.events).title);
         Assert.Equal(Clean, ChartJson.Of(song).Replace("crowd=clap", "crowd_clap"));
     }
@@ -97,20 +93,18 @@ public class ChartToleranceTests
     [Fact]
     public void LaterDuplicatesWin()
     {
-        using var logs = new LogCapture();
-        var notes = Read("duplicate-note.chart", logs).GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert).notes;
+        var notes = Read("duplicate-note.chart").GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert).notes;
         Assert.Equal(9, notes.Count);
         Assert.True(Assert.Single(notes, n => n.tick == 2400) is { rawNote: 1, length: 240, flags: Note.Flags.Forced });
 
-        var bpms = Read("duplicate-bpm.chart", logs).bpms;
+        var bpms = Read("duplicate-bpm.chart").bpms;
         Assert.Equal([120000u, 90000u], bpms.Select(b => b.value));
     }
 
     [Fact]
     public void UnknownSectionFirstBecomesAnUnrecognisedChart()
     {
-        using var logs = new LogCapture();
-        var song = Read("unknown-section-first.chart", logs);
+        var song = Read("unknown-section-first.chart");
         var chart = Assert.Single(song.unrecognisedCharts);
         Assert.Equal("LightingCues", chart.name);
         Assert.True(Assert.Single(chart.notes) is { tick: 0, rawNote: 3 });
@@ -121,8 +115,7 @@ public class ChartToleranceTests
     [Fact]
     public void BodyBeforeAnyHeaderIsAnUnnamedUnrecognisedChart()
     {
-        using var logs = new LogCapture();
-        var song = Read("body-before-header.chart", logs);
+        var song = Read("body-before-header.chart");
         var chart = Assert.Single(song.unrecognisedCharts);
         Assert.Equal("", chart.name);
         Assert.Equal([2, 9], chart.notes.Select(n => n.rawNote));

@@ -1,4 +1,4 @@
-namespace Riffmarch.Songs;
+namespace Riffmarch.Charts;
 
 /// <summary>The run-time chart gameplay plays: tempo map, beat grid and the notes of each real difficulty.</summary>
 public sealed class ChartData

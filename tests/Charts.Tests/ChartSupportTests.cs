@@ -1,10 +1,11 @@
 using System.Text;
+using Riffmarch.Charts;
 using Riffmarch.TestSupport;
 using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class ChartSupportTests
 {
@@ -49,10 +50,10 @@ public class ChartSupportTests
     [Fact]
     public void LoggedExceptionCarriesContextAndMessage()
     {
-        using var logs = new LogCapture();
-        var text = Logger.LogException(new FormatException("bad"), "Reading");
+        var diagnostics = new ChartDiagnostics();
+        var text = Logger.LogException(new FormatException("bad"), "Reading", diagnostics, ChartDiagnosticKind.BadTrackLine, 7);
         Assert.StartsWith("Exception Logged-\nContext: Reading\nMessage: bad \nStack Trace: ", text);
-        Assert.Equal(text, Assert.Single(logs.Errors).Message);
+        Assert.Equal(new ChartDiagnostic(ChartDiagnosticKind.BadTrackLine, 7, text), Assert.Single(diagnostics));
     }
 
     [Fact]
@@ -75,7 +76,6 @@ public class ChartSupportTests
         File.WriteAllText(path, "[Song]\n{\nName = \"A \\\"B\\\" C\"\nResolution = 480\n}\n" +
                                 "[song]\n{\nResolution = 96\n}\n" +
                                 "[ExpertSingle]\n{\n0 = E \"quoted\"\n[HardSingle]\n0 = N 1 0\n}\n");
-        using var logs = new LogCapture();
         var song = ChartReader.ReadChart(path);
         Assert.Equal("A \\", song.metaData.name);
         Assert.Equal(480f, song.resolution);

@@ -1,7 +1,6 @@
-using Riffmarch.Songs;
-using Riffmarch.TestSupport;
+using Riffmarch.Charts;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>
 /// The realistic chart against its reviewed goldens. On a difference the new text is written beside the golden as
@@ -22,24 +21,24 @@ public class ChartGoldenTests
     [Fact]
     public void RealisticSongMatchesItsGolden()
     {
-        using var logs = new LogCapture();
-        AssertGolden("realistic.song.json", ChartJson.Of(ChartJson.Read("realistic.chart")));
-        Assert.Empty(logs.Errors);
+        var song = ChartJson.Read("realistic.chart");
+        AssertGolden("realistic.song.json", ChartJson.Of(song));
+        Assert.Empty(song.diagnostics);
     }
 
     [Fact]
     public void RealisticChartDataMatchesItsGolden()
     {
-        using var logs = new LogCapture();
-        var data = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", out var error);
-        Assert.Null(error);
+        var diagnostics = new ChartDiagnostics();
+        var data = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", diagnostics);
+        Assert.Null(diagnostics.Failure);
+        Assert.Empty(diagnostics);
         AssertGolden("realistic.chartdata.json", ChartJson.Of(data!));
     }
 
     [Fact]
     public void Utf16CopyWithCrlfAndTabsReadsTheSame()
     {
-        using var logs = new LogCapture();
         Assert.Equal(ChartJson.Of(ChartJson.Read("realistic.chart")), ChartJson.Of(ChartJson.Read("realistic-utf16-crlf-tabs.chart")));
     }
 }

@@ -3,24 +3,22 @@ using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class ChartReaderTests
 {
     private static Chart Expert(ModelSong song) => song.GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert);
 
-    private static (ModelSong Song, LogCapture Logs) ReadText(TempFolder folder, string text, string name = "t.chart")
+    private static ModelSong ReadText(TempFolder folder, string text, string name = "t.chart")
     {
         var path = folder.File(name);
         File.WriteAllText(path, text);
-        var logs = new LogCapture();
-        return (ChartReader.ReadChart(path), logs);
+        return ChartReader.ReadChart(path);
     }
 
     [Fact]
     public void ReadsTheWorkedExample()
     {
-        using var logs = new LogCapture();
         var song = ChartJson.Read("reader-example.chart");
 
         Assert.Equal(480f, song.resolution);
@@ -50,9 +48,9 @@ public class ChartReaderTests
         Assert.Equal("solo", Assert.Single(chart.events).eventName);
         Assert.Equal(2, chart.note_count);
 
-        Assert.Contains(logs.Warnings, w => w.Message == "Could not apply flag Forced to a note. It was blocked by existing flag Tap.");
-        var error = Assert.Single(logs.Errors);
-        Assert.Contains("Context: Error parsing chart reader line \"1000\n", error.Message);
+        Assert.Contains(song.diagnostics.Warnings(), w => w.Text == "Could not apply flag Forced to a note. It was blocked by existing flag Tap.");
+        var error = Assert.Single(song.diagnostics.Errors());
+        Assert.Contains("Context: Error parsing chart reader line \"1000\n", error.Text);
     }
 
     [Fact]
@@ -71,13 +69,12 @@ public class ChartReaderTests
     public void DoubleKickReplacesTheKickAtItsTick()
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, "[HardDrums]\n{\n0 = N 0 0\n0 = N 32 0\n0 = N 2 0\n0 = N 67 0\n0 = N 35 0\n0 = N 41 0\n}\n");
-        using var _ = logs;
+        var song = ReadText(folder, "[HardDrums]\n{\n0 = N 0 0\n0 = N 32 0\n0 = N 2 0\n0 = N 67 0\n0 = N 35 0\n0 = N 41 0\n}\n");
         var notes = song.GetChart(ModelSong.Instrument.Drums, ModelSong.Difficulty.Hard).notes;
         Assert.Collection(notes,
             n => Assert.True(n is { rawNote: 1, flags: Note.Flags.ProDrums_Accent }),
             n => Assert.True(n is { rawNote: 5, flags: Note.Flags.InstrumentPlus }));
-        Assert.Contains(logs.Warnings, w => w.Message.Contains("flag ProDrums_Ghost", StringComparison.Ordinal));
+        Assert.Contains(song.diagnostics.Warnings(), w => w.Text.Contains("flag ProDrums_Ghost", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -87,8 +84,7 @@ public class ChartReaderTests
     public void TempoKindsIgnoreCase(string lines, uint bpm, uint numerator, uint denominator)
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, $"[SyncTrack]\n{{\n{lines}\n}}\n");
-        using var _ = logs;
+        var song = ReadText(folder, $"[SyncTrack]\n{{\n{lines}\n}}\n");
         Assert.Equal(bpm, Assert.Single(song.bpms).value);
         var ts = Assert.Single(song.timeSignatures);
         Assert.Equal((numerator, denominator), (ts.numerator, ts.denominator));
@@ -98,18 +94,16 @@ public class ChartReaderTests
     public void FlagsOnlyTouchNotesAtTheirTick()
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, "[ExpertSingle]\n{\n10 = N 5 0\n20 = N 6 0\n30 = N 0 0\n30 = N 1 0\n0 = N 5 0\n0 = N 2 0\n}\n");
-        using var _ = logs;
+        var song = ReadText(folder, "[ExpertSingle]\n{\n10 = N 5 0\n20 = N 6 0\n30 = N 0 0\n30 = N 1 0\n0 = N 5 0\n0 = N 2 0\n}\n");
         Assert.Equal([Note.Flags.Forced, Note.Flags.None, Note.Flags.None], Expert(song).notes.Select(n => n.flags));
-        Assert.DoesNotContain(logs.Warnings, w => w.Message.StartsWith("Could not apply", StringComparison.Ordinal));
+        Assert.DoesNotContain(song.diagnostics.Warnings(), w => w.Text.StartsWith("Could not apply", StringComparison.Ordinal));
     }
 
     [Fact]
     public void UnrecognisedTracksKeepEveryNumber()
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, "[ExpertVocals]\n{\n0 = N 9 12\n0 = S 2 100\n0 = S 64 100\n}\n[ExpertSingle]\n{\n0 = N 9 0\n0 = S 64 100\n}\n");
-        using var _ = logs;
+        var song = ReadText(folder, "[ExpertVocals]\n{\n0 = N 9 12\n0 = S 2 100\n0 = S 64 100\n}\n[ExpertSingle]\n{\n0 = N 9 0\n0 = S 64 100\n}\n");
         var chart = Assert.Single(song.unrecognisedCharts);
         Assert.Equal("ExpertVocals", chart.name);
         Assert.Equal(Chart.GameMode.Unrecognised, chart.gameMode);
@@ -122,8 +116,7 @@ public class ChartReaderTests
     public void AnchorsMarkOrAddTempoMarkers()
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, "[SyncTrack]\n{\n0 = B 120000\n384 = B 60000\n384 = A 1000000\n768 = A 3000000\n}\n");
-        using var _ = logs;
+        var song = ReadText(folder, "[SyncTrack]\n{\n0 = B 120000\n384 = B 60000\n384 = A 1000000\n768 = A 3000000\n}\n");
         Assert.Collection(song.bpms,
             b => Assert.Null(b.anchor),
             b => Assert.True(b is { tick: 384, value: 60000, anchor: 1.0f }),
@@ -136,8 +129,7 @@ public class ChartReaderTests
     public void KlovRewritesSpacesAndQuotes(string extension, string chartEvent, string lyric)
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, "[Events]\n{\n0 = E \"lyric say `hi`\"\n}\n[ExpertSingle]\n{\n0 = E a\u3000b\n}\n", "t" + extension);
-        using var _ = logs;
+        var song = ReadText(folder, "[Events]\n{\n0 = E \"lyric say `hi`\"\n}\n[ExpertSingle]\n{\n0 = E a\u3000b\n}\n", "t" + extension);
         Assert.Equal(lyric, Assert.Single(song.events).title);
         Assert.Equal(chartEvent, Assert.Single(Expert(song).events).eventName);
     }
@@ -149,8 +141,7 @@ public class ChartReaderTests
     public void Player2KeepsOnlyBassOrRhythm(string line, string expected)
     {
         using var folder = new TempFolder();
-        var (song, logs) = ReadText(folder, $"[Song]\n{{\n{line}\n}}\n");
-        using var _ = logs;
+        var song = ReadText(folder, $"[Song]\n{{\n{line}\n}}\n");
         Assert.Equal(expected, song.metaData.player2);
     }
 
@@ -166,20 +157,18 @@ public class ChartReaderTests
         var chart = Path.Combine(inner, "c.chart");
         File.WriteAllText(chart, $"[Song]\n{{\nMusicStream = \"../outside.ogg\"\nGuitarStream = \"guitar.ogg\"\n" +
                                  $"BassStream = \"{folder.File("outside.ogg")}\"\nDrumStream = \"notes.txt\"\nCrowdStream = \"gone.ogg\"\n}}\n");
-        using var logs = new LogCapture();
         var song = ChartReader.ReadChart(chart);
         Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Song));
         Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Bass));
         Assert.Equal(Path.Combine(inner, "guitar.ogg"), song.GetAudioLocation(ModelSong.AudioInstrument.Guitar));
         Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Drum));
         Assert.Equal("", song.GetAudioLocation(ModelSong.AudioInstrument.Crowd));
-        Assert.Equal(2, logs.Warnings.Count(w => w.Message.Contains("outside the chart's folder", StringComparison.Ordinal)));
+        Assert.Equal(2, song.diagnostics.Warnings().Count(w => w.Text.Contains("outside the chart's folder", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void ReadsOffTheMainThread()
     {
-        using var logs = new LogCapture();
         var songs = Enumerable.Range(0, 4).AsParallel().Select(_ => ChartJson.Read("realistic.chart")).ToList();
         var first = ChartJson.Of(songs[0]);
         Assert.All(songs, s => Assert.Equal(first, ChartJson.Of(s)));

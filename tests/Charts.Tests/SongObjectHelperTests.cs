@@ -1,6 +1,6 @@
 using TidewrightChartEditor.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class SongObjectHelperTests
 {

@@ -1,13 +1,11 @@
-using Riffmarch.TestSupport;
 using Riffmarch.Tools.ChartInfo;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 public class ChartInfoTests
 {
     private static (int Status, string Text) Run(string path)
     {
-        using var logs = new LogCapture();
         var writer = new StringWriter();
         var status = ChartReport.Write(path, writer);
         return (status, writer.ToString());

@@ -1,23 +1,23 @@
 using System.Text.Json;
-using Riffmarch.Songs;
+using Riffmarch.Charts;
 using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
-namespace Game.Tests.Charts;
+namespace Charts.Tests;
 
 /// <summary>Fixture paths and a normalised JSON of a song and of a run-time chart, for goldens and twin comparisons.</summary>
 internal static class ChartJson
 {
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
-    public static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Charts", "Fixtures", name);
+    public static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 
     public static string SourceFixture(string name)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Riffmarch.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "tests", "Game.Tests", "Charts", "Fixtures", name);
+        return Path.Combine(dir!.FullName, "tests", "Charts.Tests", "Fixtures", name);
     }
 
     public static ModelSong Read(string name) => ChartReader.ReadChart(Fixture(name));

@@ -1,7 +1,7 @@
 using Riffmarch.Engine.Assets;
 using Riffmarch.TestSupport;
 
-namespace Game.Tests.Charts;
+namespace Game.Tests.Songs;
 
 public class AddressablesTests
 {

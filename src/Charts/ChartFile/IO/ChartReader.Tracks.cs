@@ -1,4 +1,4 @@
-using Riffmarch.Engine.Core;
+using Riffmarch.Charts;
 
 namespace TidewrightChartEditor.Song.IO;
 
@@ -11,14 +11,15 @@ public static partial class ChartReader
     /// <summary>Declared with the reader's records; flags are deferred through <see cref="DeferredFlag"/>.</summary>
     public readonly record struct NoteFlag(uint tick, Note.Flags flag, int noteNumber);
 
-    /// <summary>A flag line, applied once every note of the track exists. Lane −1 marks the whole chord.</summary>
-    public readonly record struct DeferredFlag(uint Tick, int Lane, ChartIOHelper.NoteFlagPriority Rule);
+    /// <summary>A flag line, applied once every note of the track exists. Lane −1 marks the whole chord; Line is the flag's own.</summary>
+    public readonly record struct DeferredFlag(uint Tick, int Lane, ChartIOHelper.NoteFlagPriority Rule, int Line);
 
     public struct NoteProcessParams
     {
         public Chart chart;
         public NoteEvent noteEvent;
         public List<DeferredFlag> postNotesAddedProcessList;
+        public int line;
     }
 
     public delegate void NoteEventProcessFn(ref NoteProcessParams noteProcessParams);
@@ -122,36 +123,37 @@ public static partial class ChartReader
     }
 
     public static void ProcessNoteOnEventAsChordFlag(ref NoteProcessParams p, ChartIOHelper.NoteFlagPriority flagData) =>
-        p.postNotesAddedProcessList.Add(new DeferredFlag(p.noteEvent.tick, -1, flagData));
+        p.postNotesAddedProcessList.Add(new DeferredFlag(p.noteEvent.tick, -1, flagData, p.line));
 
     public static void ProcessNoteOnEventAsNoteFlagToggle(ref NoteProcessParams p, int rawNote, ChartIOHelper.NoteFlagPriority flagData) =>
-        p.postNotesAddedProcessList.Add(new DeferredFlag(p.noteEvent.tick, rawNote, flagData));
+        p.postNotesAddedProcessList.Add(new DeferredFlag(p.noteEvent.tick, rawNote, flagData, p.line));
 
-    public static void ProcessNoteOnEventAsChordFlagPostDelay(Chart chart, uint tick, ChartIOHelper.NoteFlagPriority flagData)
+    public static void ProcessNoteOnEventAsChordFlagPostDelay(Chart chart, uint tick, ChartIOHelper.NoteFlagPriority flagData, int line)
     {
         SongObjectHelper.FindObjectsAtPosition(tick, chart.notes, out var index, out var length);
-        if (length > 0) GroupAddFlags(chart.notes, flagData, index, length);
+        if (length > 0) GroupAddFlags(chart.notes, flagData, index, length, chart.song.diagnostics, line);
     }
 
-    public static void ProcessNoteOnEventAsNoteFlagTogglePostDelay(Chart chart, uint tick, int rawNote, ChartIOHelper.NoteFlagPriority flagData)
+    public static void ProcessNoteOnEventAsNoteFlagTogglePostDelay(Chart chart, uint tick, int rawNote, ChartIOHelper.NoteFlagPriority flagData, int line)
     {
         SongObjectHelper.FindObjectsAtPosition(tick, chart.notes, out var index, out var length);
         for (var i = index; i < index + length; i++)
         {
             var note = chart.notes[i];
-            if (note.rawNote == rawNote) TryAddNoteFlags(note, flagData);
+            if (note.rawNote == rawNote) TryAddNoteFlags(note, flagData, chart.song.diagnostics, line);
         }
     }
 
-    public static void GroupAddFlags(IList<Note> notes, ChartIOHelper.NoteFlagPriority flagData, int index, int length)
+    public static void GroupAddFlags(IList<Note> notes, ChartIOHelper.NoteFlagPriority flagData, int index, int length, ChartDiagnostics diagnostics, int line)
     {
-        for (var i = index; i < index + length; i++) TryAddNoteFlags(notes[i], flagData);
+        for (var i = index; i < index + length; i++) TryAddNoteFlags(notes[i], flagData, diagnostics, line);
     }
 
-    public static void TryAddNoteFlags(Note note, ChartIOHelper.NoteFlagPriority flagData)
+    public static void TryAddNoteFlags(Note note, ChartIOHelper.NoteFlagPriority flagData, ChartDiagnostics diagnostics, int line)
     {
         if (!flagData.TryApplyToNote(note))
-            Log.Warning($"Could not apply flag {flagData.flagToAdd} to a note. It was blocked by existing flag {flagData.blockingFlag}.");
+            diagnostics.Add(ChartDiagnosticKind.FlagBlocked, line,
+                $"Could not apply flag {flagData.flagToAdd} to a note. It was blocked by existing flag {flagData.blockingFlag}.");
     }
 
     /// <summary>One track section: notes, phrases and events, then the deferred flags.</summary>
@@ -160,18 +162,21 @@ public static partial class ChartReader
         chart.SetCapacity(chart.chartObjects.Count + data.Count);
         var table = GetNoteProcessArray(chart.gameMode);
         var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = [] };
+        var diagnostics = chart.song.diagnostics;
 
         for (var i = 0; i < data.Count; i++)
         {
+            p.line = data.Lines[i].Line;
             try
             {
                 var error = ParseTrackLine(data[i], chart, loadType, fileLoadType, table, ref p);
                 if (error is not null)
-                    Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i));
+                    Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i), diagnostics,
+                        ChartDiagnosticKind.BadTrackLine, p.line);
             }
             catch (Exception e)
             {
-                Logger.LogException(e, "Error parsing chart reader line \"" + data.LineString(i));
+                Logger.LogException(e, "Error parsing chart reader line \"" + data.LineString(i), diagnostics, ChartDiagnosticKind.BadTrackLine, p.line);
             }
         }
 
@@ -180,13 +185,13 @@ public static partial class ChartReader
             chart.UpdateCache();
             foreach (var flag in p.postNotesAddedProcessList)
             {
-                if (flag.Lane < 0) ProcessNoteOnEventAsChordFlagPostDelay(chart, flag.Tick, flag.Rule);
-                else ProcessNoteOnEventAsNoteFlagTogglePostDelay(chart, flag.Tick, flag.Lane, flag.Rule);
+                if (flag.Lane < 0) ProcessNoteOnEventAsChordFlagPostDelay(chart, flag.Tick, flag.Rule, flag.Line);
+                else ProcessNoteOnEventAsNoteFlagTogglePostDelay(chart, flag.Tick, flag.Lane, flag.Rule, flag.Line);
             }
         }
         catch (Exception e)
         {
-            Logger.LogException(e, "Error parsing chart reader chart data");
+            Logger.LogException(e, "Error parsing chart reader chart data", diagnostics, ChartDiagnosticKind.BadTrack, null);
             chart.Clear();
         }
     }
