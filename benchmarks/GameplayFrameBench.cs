@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Charts;
 using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Bench;
 

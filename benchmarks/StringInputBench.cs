@@ -6,6 +6,7 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Gameplay;
 using Riffmarch.TestSupport;
 using Riffmarch.Charts;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Bench;
 

@@ -1,5 +1,6 @@
 using Riffmarch.Engine.Audio;
 using Riffmarch.Shell;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
 

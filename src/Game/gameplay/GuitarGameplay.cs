@@ -13,6 +13,7 @@ using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.Tweens;
 using Riffmarch.Songs;
 using Riffmarch.Tutorial;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
 

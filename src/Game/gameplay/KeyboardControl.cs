@@ -2,6 +2,7 @@ using System.Numerics;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.World;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
 

@@ -1,6 +1,7 @@
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
 

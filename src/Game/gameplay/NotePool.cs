@@ -1,32 +1,9 @@
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Velmora.Core;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
-
-/// <summary>Where the note step takes its notes from and gives them back.</summary>
-public interface INoteObjects
-{
-    void Prewarm(int count);
-    HighwayNote Take();
-    void Return(HighwayNote note);
-    /// <summary>A note was placed on the highway: give it its look and its trail.</summary>
-    void Spawned(HighwayNote note, float trailLength);
-    int CountAll { get; }
-}
-
-/// <summary>The rules' own pool of bare notes, for the note step without a scene.</summary>
-public sealed class PlainNoteObjects : INoteObjects
-{
-    private readonly ObjectPool<HighwayNote> _pool = new(static () => new HighwayNote(), static n => n.IsActive = true,
-        collectionCheck: false, defaultCapacity: 10, maxSize: 10000);
-
-    public int CountAll => _pool.CountAll;
-    public void Prewarm(int count) => _pool.Create(count - _pool.CountAll);
-    public HighwayNote Take() => _pool.Get();
-    public void Return(HighwayNote note) => _pool.Release(note);
-    public void Spawned(HighwayNote note, float trailLength) { }
-}
 
 /// <summary>The scene's pool of note objects; made up front at lay-out, never made or destroyed during a song.</summary>
 public sealed class NotePool : Component, INoteObjects

@@ -3,6 +3,7 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.World;
 using Riffmarch.Charts;
+using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
 

@@ -3,6 +3,8 @@ using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
+using Riffmarch.Rules.Gameplay;
+using Rules.Tests.Gameplay;
 
 namespace Game.Tests.Gameplay;
 
@@ -20,7 +22,7 @@ public sealed class AutoplaySceneTests
     [MemberData(nameof(Runs))]
     public void AutoPressedSoloRunIsAllPerfectAndEndsWithThePerfectBonus(string song, SongVisualDifficulty visual)
     {
-        var chart = song.StartsWith("generated") ? GeneratedSongs.GeneratedSong() : GeneratedSongs.DenseSong(30f);
+        var chart = song.StartsWith("generated") ? TestCharts.GeneratedSong() : TestCharts.DenseSong(30f);
         double clipSeconds = song.StartsWith("generated") ? 40 : 32;
         using var f = new AudioGameFixture();
         using var selection = GeneratedSongs.Select(chart, visual, clipSeconds);

@@ -1,5 +1,6 @@
 using Riffmarch.Charts;
 using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 
 namespace Game.Tests.Gameplay;
 

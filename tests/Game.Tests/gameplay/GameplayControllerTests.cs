@@ -8,6 +8,8 @@ using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.World;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
+using Riffmarch.Rules.Gameplay;
+using Rules.Tests.Gameplay;
 
 namespace Game.Tests.Gameplay;
 
@@ -153,7 +155,7 @@ public sealed class GameplayControllerTests : IDisposable
     {
         using var f = new AudioGameFixture();
         f.Host.Boot();
-        var g = Open(f, GeneratedSongs.GeneratedSong(), clipSeconds: 41);
+        var g = Open(f, TestCharts.GeneratedSong(), clipSeconds: 41);
         f.Host.StepUntil(() => g.Visuals is not null, maxFrames: 120);
         var pool = g.Visuals!.NotePool;
         int made = pool.CountAll;

@@ -9,6 +9,7 @@ using Riffmarch.Engine.Raylib;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
+using Rules.Tests.Gameplay;
 
 namespace Game.Tests.Gameplay;
 
@@ -26,7 +27,7 @@ public sealed class GameplayWindowTests
         using var logs = new LogCapture();
         var settings = Settings.Current;
         Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
-        var chart = GeneratedSongs.GeneratedSong();
+        var chart = TestCharts.GeneratedSong();
         var notes = chart.Difficulties[0].Notes;
         using var selection = GeneratedSongs.Select(chart, SongVisualDifficulty.Pro, 40);
         PlayerPrefs.Store = new MemoryPreferenceStore();

@@ -9,45 +9,13 @@ using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
+using Riffmarch.Rules.Gameplay;
 
 namespace Game.Tests.Gameplay;
 
 /// <summary>Charts made in code, and the set-up that has the "Gameplay" scene play one of them.</summary>
 internal static class GeneratedSongs
 {
-    /// <summary>120 BPM over 40 s: taps on all strings, holds, two-note chords, never three strings held.</summary>
-    public static ChartData GeneratedSong()
-    {
-        var notes = new List<(float, int, float)>();
-        for (int i = 0; i * 0.5f + 2f < 38f; i++)
-        {
-            float t = 2f + i * 0.5f;
-            switch (i % 8)
-            {
-                case 0 or 1 or 2: notes.Add((t, i % 4, 0f)); break;
-                case 3: notes.Add((t, 0, 1f)); break;
-                case 4: notes.Add((t, 2, 0f)); break;
-                case 6: notes.Add((t, 1, 0f)); notes.Add((t, 3, 0f)); break;
-                case 7: notes.Add((t, 3, 0f)); break;
-            }
-        }
-        return TestCharts.Chart(120, 40, notes.ToArray());
-    }
-
-    /// <summary>Twelve notes a second across the strings; taps only unless asked for holds and chords.</summary>
-    public static ChartData DenseSong(float seconds, bool withHoldsAndChords = false)
-    {
-        var notes = new List<(float, int, float)>();
-        for (int i = 0; 1f + i / 12f < seconds; i++)
-        {
-            float t = 1f + i / 12f;
-            if (withHoldsAndChords && i % 24 == 0) notes.Add((t, 0, 0.5f));
-            else if (withHoldsAndChords && i % 24 == 12) { notes.Add((t, 1, 0f)); notes.Add((t, 2, 0f)); }
-            else if (!withHoldsAndChords || i % 24 > 6) notes.Add((t, i % 4, 0f));
-        }
-        return TestCharts.Chart(150, seconds + 2, notes.ToArray());
-    }
-
     /// <summary>
     /// Chooses a solo run of <paramref name="chart"/> at <paramref name="visual"/> with a silent clip of
     /// <paramref name="clipSeconds"/>, its chart loaded by address on the calling thread; undone on dispose.

@@ -7,6 +7,7 @@ using Riffmarch.Charts;
 using Riffmarch.Gameplay;
 using Riffmarch.TestSupport;
 using Riffmarch.Tutorial;
+using Riffmarch.Rules.Gameplay;
 
 namespace Game.Tests.Gameplay;
 

@@ -1,6 +1,6 @@
 using Riffmarch.Charts;
 
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>
 /// Presses each note's string in the first step at or after the note's time, letting a tap go the next step and a

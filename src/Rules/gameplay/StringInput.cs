@@ -1,4 +1,4 @@
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>
 /// The held strings of touches and keys: at most two at once, each touch id holding the strings it pressed.

@@ -1,6 +1,6 @@
 using Riffmarch.Charts;
 
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>Where every judged event goes; the show subscribes by implementing the members it needs.</summary>
 public interface IGameplayFeedback

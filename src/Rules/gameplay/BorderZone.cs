@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>The strings one touch presses: the first, and a second when the touch is in a border zone (−1 for none).</summary>
 public readonly record struct StringPick(int First, int Second)

@@ -1,4 +1,4 @@
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>The range of items (notes or beats) from spawn to destroy depth; the scan starts at the first on screen.</summary>
 public struct NoteWindow

@@ -1,6 +1,6 @@
-using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 
-namespace Game.Tests.Gameplay;
+namespace Rules.Tests.Gameplay;
 
 public class NoteHighwayTests
 {

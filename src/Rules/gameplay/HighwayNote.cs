@@ -1,6 +1,6 @@
 using Riffmarch.Charts;
 
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>The judging state of one note on the highway; the drawn note object reads it.</summary>
 public sealed class HighwayNote

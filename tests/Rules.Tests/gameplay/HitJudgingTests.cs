@@ -1,7 +1,7 @@
-using Riffmarch.Gameplay;
-using Zone = Riffmarch.Gameplay.NoteHitZone.Zone;
+using Riffmarch.Rules.Gameplay;
+using Zone = Riffmarch.Rules.Gameplay.NoteHitZone.Zone;
 
-namespace Game.Tests.Gameplay;
+namespace Rules.Tests.Gameplay;
 
 public class HitJudgingTests
 {

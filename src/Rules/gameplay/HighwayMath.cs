@@ -1,4 +1,4 @@
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>The highway's depths and speeds for one visual difficulty; positions decrease towards the player.</summary>
 public sealed class HighwayMath

@@ -1,6 +1,6 @@
 using Riffmarch.Charts;
 
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>
 /// One frame of the highway's notes: window, retire and spawn, miss check on last frame's depths, move, press judging,

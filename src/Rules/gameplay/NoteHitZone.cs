@@ -1,4 +1,4 @@
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>The depth bands of the neck in which a press is judged Perfect or Good.</summary>
 public sealed class NoteHitZone

@@ -1,4 +1,4 @@
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>The end-of-song and scene-start score rules, as pure functions.</summary>
 public static class ScoreRules

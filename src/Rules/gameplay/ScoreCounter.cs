@@ -1,4 +1,4 @@
-namespace Riffmarch.Gameplay;
+namespace Riffmarch.Rules.Gameplay;
 
 /// <summary>Combo bonus levels, paid at combos of 30, 80 and 140.</summary>
 public enum ScoreCombo

@@ -1,7 +1,7 @@
 using Riffmarch.Charts;
-using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 
-namespace Game.Tests.Gameplay;
+namespace Rules.Tests.Gameplay;
 
 /// <summary>Four strings pressed and released by the test.</summary>
 internal sealed class FakeStrings : IStringStates
@@ -34,6 +34,39 @@ internal sealed class RecordingFeedback : IGameplayFeedback
 
 internal static class TestCharts
 {
+    /// <summary>120 BPM over 40 s: taps on all strings, holds, two-note chords, never three strings held.</summary>
+    public static ChartData GeneratedSong()
+    {
+        var notes = new List<(float, int, float)>();
+        for (int i = 0; i * 0.5f + 2f < 38f; i++)
+        {
+            float t = 2f + i * 0.5f;
+            switch (i % 8)
+            {
+                case 0 or 1 or 2: notes.Add((t, i % 4, 0f)); break;
+                case 3: notes.Add((t, 0, 1f)); break;
+                case 4: notes.Add((t, 2, 0f)); break;
+                case 6: notes.Add((t, 1, 0f)); notes.Add((t, 3, 0f)); break;
+                case 7: notes.Add((t, 3, 0f)); break;
+            }
+        }
+        return Chart(120, 40, notes.ToArray());
+    }
+
+    /// <summary>Twelve notes a second across the strings; taps only unless asked for holds and chords.</summary>
+    public static ChartData DenseSong(float seconds, bool withHoldsAndChords = false)
+    {
+        var notes = new List<(float, int, float)>();
+        for (int i = 0; 1f + i / 12f < seconds; i++)
+        {
+            float t = 1f + i / 12f;
+            if (withHoldsAndChords && i % 24 == 0) notes.Add((t, 0, 0.5f));
+            else if (withHoldsAndChords && i % 24 == 12) { notes.Add((t, 1, 0f)); notes.Add((t, 2, 0f)); }
+            else if (!withHoldsAndChords || i % 24 > 6) notes.Add((t, i % 4, 0f));
+        }
+        return Chart(150, seconds + 2, notes.ToArray());
+    }
+
     /// <summary>A chart at one tempo with a beat line on every beat up to <paramref name="seconds"/>.</summary>
     public static ChartData Chart(float bpm, float seconds, params (float time, int str, float lengthSeconds)[] notes)
     {
