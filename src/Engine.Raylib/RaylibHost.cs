@@ -11,7 +11,7 @@ using Riffmarch.Engine.Runtime;
 namespace Riffmarch.Engine.Raylib;
 
 /// <summary>Runs the engine in a native window.</summary>
-public sealed class RaylibHost : IHostPlatform
+public sealed class RaylibHost : IHostPlatform, IDisposable
 {
     public const string NoDisplayMessage =
         "Riffmarch needs a graphical display, but neither DISPLAY nor WAYLAND_DISPLAY is set (on a machine without one, run it under xvfb-run).";
@@ -60,7 +60,7 @@ public sealed class RaylibHost : IHostPlatform
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
-        var host = new RaylibHost(options);
+        using var host = new RaylibHost(options);
         var exitCode = 0;
         using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
         {
@@ -103,6 +103,9 @@ public sealed class RaylibHost : IHostPlatform
         RL.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>The audio system has already closed the manual device; this drops the host's hold on it.</summary>
+    public void Dispose() => _manualAudio?.Dispose();
 
     private void Loop(EngineRuntime runtime)
     {

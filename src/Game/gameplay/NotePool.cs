@@ -16,7 +16,7 @@ public interface INoteObjects
 }
 
 /// <summary>The rules' own pool of bare notes, for the note step without a scene.</summary>
-public sealed class PlainNoteObjects : INoteObjects
+public sealed class PlainNoteObjects : INoteObjects, IDisposable
 {
     private readonly ObjectPool<HighwayNote> _pool = new(static () => new HighwayNote(), static n => n.IsActive = true,
         collectionCheck: false, defaultCapacity: 10, maxSize: 10000);
@@ -26,6 +26,7 @@ public sealed class PlainNoteObjects : INoteObjects
     public HighwayNote Take() => _pool.Get();
     public void Return(HighwayNote note) => _pool.Release(note);
     public void Spawned(HighwayNote note, float trailLength) { }
+    public void Dispose() => _pool.Dispose();
 }
 
 /// <summary>The scene's pool of note objects; made up front at lay-out, never made or destroyed during a song.</summary>
