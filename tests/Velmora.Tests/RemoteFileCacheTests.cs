@@ -181,7 +181,7 @@ public sealed class RemoteFileCacheTests : IDisposable
         using var png = new MemoryStream();
         Png.Write(png, 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
         var bytes = png.ToArray();
-        _script = r => r.Path.EndsWith(".png") ? new ScriptedReply { Body = bytes } : ScriptedReply.Text(200, "not an image");
+        _script = r => r.Path.EndsWith(".png", StringComparison.Ordinal) ? new ScriptedReply { Body = bytes } : ScriptedReply.Text(200, "not an image");
         var texture = Await(_f.Host.OnMainThread(() => _cache.GetFileTextureAsync("icon.png", _server.Url("/icon.png"), nonReadable: false)));
         Assert.NotNull(texture);
         Assert.Equal(("icon.png", 2, 1), (texture!.Name, texture.Width, texture.Height));

@@ -162,7 +162,7 @@ namespace Riffmarch.Tools.SongGen
                         length = l.Length / (double)Synth.Sr;
                     }
                     var counts = new[] { Level.Easy, Level.Medium, Level.Hard }.Select(lv => charts.Of(lv).Count).ToArray();
-                    var avg = string.Join("/", counts.Select(c => (c / length).ToString("0.0")));
+                    var avg = string.Join("/", counts.Select(c => (c / length).ToString("0.0", CultureInfo.InvariantCulture)));
                     var peakRate = PeakRate(charts);
                     var id = full ? Pack.FullId(plan.Index) : Pack.ShortIds[plan.Index];
                     Console.WriteLine($"{id,-6} {Cut(plan.Title, 24),-24} {Cut(plan.Band, 18),-18} {plan.Style.Label,-20} {plan.Bpm,4} {TimeSpan.FromSeconds(length):m\\:ss\\.f} {string.Join("/", counts),12} {avg,14} {peakRate,8:0.0} {lufs,6:0.0} {peak,6:0.0} {size / 1024.0,7:0} KB");

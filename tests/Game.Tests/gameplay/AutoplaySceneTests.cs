@@ -20,8 +20,8 @@ public sealed class AutoplaySceneTests
     [MemberData(nameof(Runs))]
     public void AutoPressedSoloRunIsAllPerfectAndEndsWithThePerfectBonus(string song, SongVisualDifficulty visual)
     {
-        var chart = song.StartsWith("generated") ? GeneratedSongs.GeneratedSong() : GeneratedSongs.DenseSong(30f);
-        double clipSeconds = song.StartsWith("generated") ? 40 : 32;
+        var chart = song.StartsWith("generated", StringComparison.Ordinal) ? GeneratedSongs.GeneratedSong() : GeneratedSongs.DenseSong(30f);
+        double clipSeconds = song.StartsWith("generated", StringComparison.Ordinal) ? 40 : 32;
         using var f = new AudioGameFixture();
         using var selection = GeneratedSongs.Select(chart, visual, clipSeconds);
         GuitarGameplay.Autoplay = true;

@@ -73,7 +73,7 @@ public class StringButtonInputTests
         {
             bool played = n.StartsWith('!');
             var parts = n.TrimStart('!').Split(':');
-            return Note(int.Parse(parts[0]), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), !played);
+            return Note(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), !played);
         }).ToList();
 
     [Theory]
