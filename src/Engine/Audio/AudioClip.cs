@@ -41,7 +41,7 @@ public sealed class AudioClip
     /// <summary>A silent clip to be filled with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
-        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels");
         if (frequency is < AudioDecodeLimits.MinFrequency or > AudioDecodeLimits.MaxFrequency)
             throw new ArgumentOutOfRangeException(nameof(frequency));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
@@ -16,6 +17,7 @@ using Riffmarch.Tutorial;
 namespace Riffmarch.Gameplay;
 
 /// <summary>The gameplay scene's controller: loads the chart, runs the count-in, the note step and the end of song.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "A component frees what it owns in OnDestroy, which the engine calls.")]
 public sealed class GuitarGameplay : Component
 {
     public const string SceneName = "Gameplay";
@@ -23,7 +25,7 @@ public sealed class GuitarGameplay : Component
     private const string TutorialCompletedLevelsTag = "tutorialCompletedLevels";
 
     /// <summary>Shared with the pedal special; every count-in wait stands still while it is set.</summary>
-    public static bool IsPaused;
+    public static bool IsPaused { get; set; }
 
     private readonly HighwayMath _math = new();
     private readonly NoteHitZone _hitZone = new();
@@ -286,7 +288,7 @@ public sealed class GuitarGameplay : Component
         Log.Info($"Gameplay: start {_song?.Name} ({_state.CurrentGameMode})");
     }
 
-    private IEnumerator PauseAwareWait(float seconds)
+    private static IEnumerator PauseAwareWait(float seconds)
     {
         while (seconds > 0)
         {
@@ -508,6 +510,7 @@ public sealed class GuitarGameplay : Component
         if (_songPlayer is not null) _songPlayer.OnAudioLatencyChanged -= HandleAudioLatencyChanged;
         if (_chartOperation is not null) Addressables.Release(_chartOperation);
         _chartOperation = null;
+        _noteStep?.Dispose();
         AudioSessionCategoryController.CurrentCategory = AudioSessionCategory.Ambient;
         if (AudioSystem.CurrentOrNull is { } audio) GameAudioMixer.Install(audio).SetFloat(GameAudioMixer.SongPitch, 1f);
     }
