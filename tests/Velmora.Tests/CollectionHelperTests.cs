@@ -15,7 +15,7 @@ public sealed class CollectionHelperTests
     [InlineData(" [\"x\"]", new[] { "[\"x\"]" })]
     [InlineData("[\"x, y\",\"z\"]", new[] { "x, y", "z" })]
     [InlineData("", new string[0])]
-    public void ParseStringList_splits_trims_and_reads_a_leading_bracket_as_json(string text, string[] expected)
+    public void ParseStringListSplitsTrimsAndReadsALeadingBracketAsJson(string text, string[] expected)
     {
         Assert.Equal(expected, ListParser.ParseStringList(text));
     }
@@ -65,7 +65,7 @@ public sealed class CollectionHelperTests
             Assert.Equal("z", list.GetValueOrDefault(index, "z"));
         }
         Assert.True(((List<int>?)null).IsNullOrEmpty());
-        Assert.True(new int[0].IsNullOrEmpty());
+        Assert.True(Array.Empty<int>().IsNullOrEmpty());
         Assert.False(list.IsNullOrEmpty());
     }
 

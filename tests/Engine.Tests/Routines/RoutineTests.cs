@@ -151,7 +151,7 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(["outer start", "in0@0", "in1@1", "inend@2", "outer after@2", "nest0@2", "nestend@3", "outer end@3"], _log);
     }
 
-    private IEnumerator Throwing()
+    private static IEnumerator Throwing()
     {
         yield return null;
         throw new InvalidOperationException("bad step");

@@ -89,7 +89,7 @@ public sealed class StoragePreferenceTests : IDisposable
     [InlineData("""{ "int": { "a": 1.5 } }""")]
     [InlineData("""{ "colour": { "a": 1 } }""")]
     [InlineData("\0\0\0\0")]
-    public void A_damaged_file_is_set_aside_and_the_store_starts_empty(string content)
+    public void ADamagedFileIsSetAsideAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(PrefsPath, content);
 

@@ -37,7 +37,7 @@ public class UiTextTests
     [InlineData("a[-]b", "a#FFFFFF|b#FFFFFF")]
     [InlineData("end[", "end[#FFFFFF")]
     [InlineData("[[]ff0000]", "[#FFFFFF|ff0000]#FFFFFF")]
-    public void Bracket_markup(string text, string expected) => Assert.Equal(expected, Describe(text, LabelMarkup.Brackets));
+    public void BracketMarkup(string text, string expected) => Assert.Equal(expected, Describe(text, LabelMarkup.Brackets));
 
     [Theory]
     [InlineData("Name\n<size=80%><color=#B4FCFBFF>Band", "Name#FFFFFF|\\n|Band#B4FCFB@24")]
@@ -53,7 +53,7 @@ public class UiTextTests
     [Theory]
     [InlineData("[ff0000]x[-] <b>", LabelMarkup.Brackets)]
     [InlineData("<size=10>x</size> [-]", LabelMarkup.Tags)]
-    public void Escaped_player_text_shows_literally(string playerText, LabelMarkup markup) =>
+    public void EscapedPlayerTextShowsLiterally(string playerText, LabelMarkup markup) =>
         Assert.Equal(playerText, Markup.Strip(Markup.Escape(playerText, markup), markup));
 
     [Fact]

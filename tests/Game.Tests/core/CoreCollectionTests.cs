@@ -8,7 +8,7 @@ public sealed class CoreCollectionTests
     [Theory]
     [InlineData(10, 12345, new[] { 1, 7, 2, 8, 5, 4, 3, 6, 9, 0 })]
     [InlineData(6, 12345, new[] { 5, 3, 2, 4, 6, 1 })]
-    public void The_seeded_shuffle_gives_the_same_order_everywhere(int count, int seed, int[] expected)
+    public void TheSeededShuffleGivesTheSameOrderEverywhere(int count, int seed, int[] expected)
     {
         var list = Enumerable.Range(count == 6 ? 1 : 0, count).ToList();
 

@@ -129,7 +129,7 @@ public sealed class SongCatalogueLoaderTests : IDisposable
     [InlineData("""{ "catalogue": { "Songs": null }, "menu": { "Songs": [null] }, "first-battles": { "Songs": [null] }, "fun-facts": { "Values": [null] } }""")]
     [InlineData("""{ "catalogue": { "Songs": "all" }, "menu": 7, "first-battles": [], "fun-facts": { "Values": {} } }""")]
     [InlineData("""{ "catalogue": null, "menu": null, "first-battles": null, "fun-facts": null }""")]
-    public void Hostile_list_values_are_reported_and_the_songs_still_load(string lists)
+    public void HostileListValuesAreReportedAndTheSongsStillLoad(string lists)
     {
         var json = Fixture();
         json["songs"]!["2"]!["UnlockParameters"]!.AsArray().Add(null);
