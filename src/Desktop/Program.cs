@@ -5,6 +5,8 @@ using Riffmarch.Dev;
 
 namespace Riffmarch.Desktop;
 
+#pragma warning disable RS0030 // The command line head: its usage, its errors and its listings are the console output.
+
 public static class Program
 {
     public static int Main(string[] args)

@@ -47,7 +47,9 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
+#pragma warning disable RS0030 // Without a window the game has no other place to say why it stops.
             Console.Error.WriteLine(NoDisplayMessage);
+#pragma warning restore RS0030
             return 3;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -55,7 +57,9 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
         {
+#pragma warning disable RS0030 // Without a window the game has no other place to say why it stops.
             Console.Error.WriteLine("The game window could not be opened.");
+#pragma warning restore RS0030
             return 3;
         }
         RL.SetExitKey(KeyboardKey.Null);

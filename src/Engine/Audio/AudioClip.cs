@@ -116,7 +116,9 @@ public sealed class AudioClip
         else
         {
             Log.Warning($"Audio clip \"{Name}\" is still decoding; waiting for it");
+#pragma warning disable RS0030 // The synchronous load waits for the background decode by contract; the decode needs no main thread.
             pending.Wait();
+#pragma warning restore RS0030
         }
         return _state == AudioDataLoadState.Loaded;
     }
