@@ -1,7 +1,7 @@
+using Riffmarch.Dev;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Raylib;
-using Riffmarch.Dev;
 
 namespace Riffmarch.Desktop;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-// Our own types win over the backend's of the same name.
-using RL = Raylib_cs.Raylib;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Runtime;
+// Our own types win over the backend's of the same name.
+using RL = Raylib_cs.Raylib;
 
 namespace Riffmarch.Engine.Raylib;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Riffmarch.Engine.Core;
-using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Raylib;
+using Riffmarch.Engine.Rendering;
 using static Riffmarch.Tools.ArtGen.Shape;
 
 namespace Riffmarch.Tools.ArtGen;
