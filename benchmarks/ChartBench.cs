@@ -1,7 +1,8 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine.Core;
 using Riffmarch.Charts;
+using Riffmarch.Engine.Core;
 using TidewrightChartEditor.Song.IO;
 using ModelSong = TidewrightChartEditor.Song.Song;
 
@@ -45,10 +46,11 @@ public class ChartBench
         var rng = new Random(7);
         const int ticks = 192 * 4 * 2000;
         var sb = new StringBuilder(bytes + 4096);
+        var inv = CultureInfo.InvariantCulture;
         sb.Append("[Song]\n{\n  Name = \"Bench\"\n  Resolution = 192\n  Offset = 0\n}\n[SyncTrack]\n{\n  0 = TS 4\n  0 = B 120000\n");
-        for (var t = 192 * 64; t < ticks; t += 192 * 64) sb.Append($"  {t} = B {100000 + rng.Next(80000)}\n");
+        for (var t = 192 * 64; t < ticks; t += 192 * 64) sb.Append(inv, $"  {t} = B {100000 + rng.Next(80000)}\n");
         sb.Append("}\n[Events]\n{\n");
-        for (var t = 0; t < ticks; t += 192 * 32) sb.Append($"  {t} = E \"section Part {t / 6144}\"\n");
+        for (var t = 0; t < ticks; t += 192 * 32) sb.Append(inv, $"  {t} = E \"section Verse {t / 6144}\"\n");
         sb.Append("}\n");
 
         var share = bytes / 5;
@@ -60,12 +62,12 @@ public class ChartBench
             var drums = name.EndsWith("Drums", StringComparison.Ordinal);
             for (var t = 0; t < ticks && sb.Length - start < share; t += step)
             {
-                if (t % 3072 == 0) sb.Append($"  {t} = S {(drums ? 64 : 2)} 768\n");
+                if (t % 3072 == 0) sb.Append(inv, $"  {t} = S {(drums ? 64 : 2)} 768\n");
                 var lane = rng.Next(5);
-                sb.Append($"  {t} = N {lane} {(rng.Next(8) == 0 ? step : 0)}\n");
-                if (rng.Next(4) == 0) sb.Append($"  {t} = N {(lane + 2) % 5} 0\n");
-                if (drums && rng.Next(6) == 0) sb.Append($"  {t} = N {66 + rng.Next(3)} 0\n");
-                else if (!drums && rng.Next(10) == 0) sb.Append($"  {t} = N {5 + rng.Next(2)} 0\n");
+                sb.Append(inv, $"  {t} = N {lane} {(rng.Next(8) == 0 ? step : 0)}\n");
+                if (rng.Next(4) == 0) sb.Append(inv, $"  {t} = N {(lane + 2) % 5} 0\n");
+                if (drums && rng.Next(6) == 0) sb.Append(inv, $"  {t} = N {66 + rng.Next(3)} 0\n");
+                else if (!drums && rng.Next(10) == 0) sb.Append(inv, $"  {t} = N {5 + rng.Next(2)} 0\n");
             }
             sb.Append("}\n");
         }

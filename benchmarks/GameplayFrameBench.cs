@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Riffmarch.Engine.Audio;
 using Riffmarch.Charts;
+using Riffmarch.Engine.Audio;
 using Riffmarch.Gameplay;
 using Riffmarch.Rules.Gameplay;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Riffmarch.Charts;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Gameplay;
-using Riffmarch.TestSupport;
-using Riffmarch.Charts;
 using Riffmarch.Rules.Gameplay;
+using Riffmarch.TestSupport;
 
 namespace Riffmarch.Bench;
 

@@ -44,6 +44,7 @@ public enum ChartDiagnosticKind
 
 public enum ChartDiagnosticLevel { Warning, Error }
 
+/// <param name="Kind">What the read found.</param>
 /// <param name="Line">The line of the file, from 1; null when no single line is to blame.</param>
 /// <param name="Text">The text the game logs for it.</param>
 public readonly record struct ChartDiagnostic(ChartDiagnosticKind Kind, int? Line, string Text)

@@ -1,9 +1,11 @@
+using Riffmarch.Dev;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Raylib;
-using Riffmarch.Dev;
 
 namespace Riffmarch.Desktop;
+
+#pragma warning disable RS0030 // The command line head: its usage, its errors and its listings are the console output.
 
 public static class Program
 {

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Riffmarch.Engine.Audio;
 // Our own types win over the backend's of the same name.
 using RL = Raylib_cs.Raylib;
-using Riffmarch.Engine.Audio;
 
 namespace Riffmarch.Engine.Raylib;
 

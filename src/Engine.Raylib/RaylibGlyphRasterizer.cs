@@ -1,5 +1,5 @@
-using RL = Raylib_cs.Raylib;
 using Riffmarch.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
 
 namespace Riffmarch.Engine.Raylib;
 

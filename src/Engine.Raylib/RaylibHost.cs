@@ -1,17 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
-// Our own types win over the backend's of the same name.
-using RL = Raylib_cs.Raylib;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Runtime;
+// Our own types win over the backend's of the same name.
+using RL = Raylib_cs.Raylib;
 
 namespace Riffmarch.Engine.Raylib;
 
 /// <summary>Runs the engine in a native window.</summary>
-public sealed class RaylibHost : IHostPlatform
+public sealed class RaylibHost : IHostPlatform, IDisposable
 {
     public const string NoDisplayMessage =
         "Riffmarch needs a graphical display, but neither DISPLAY nor WAYLAND_DISPLAY is set (on a machine without one, run it under xvfb-run).";
@@ -47,7 +47,9 @@ public sealed class RaylibHost : IHostPlatform
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
+#pragma warning disable RS0030 // Without a window the game has no other place to say why it stops.
             Console.Error.WriteLine(NoDisplayMessage);
+#pragma warning restore RS0030
             return 3;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -55,12 +57,14 @@ public sealed class RaylibHost : IHostPlatform
         RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
         {
+#pragma warning disable RS0030 // Without a window the game has no other place to say why it stops.
             Console.Error.WriteLine("The game window could not be opened.");
+#pragma warning restore RS0030
             return 3;
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
-        var host = new RaylibHost(options);
+        using var host = new RaylibHost(options);
         var exitCode = 0;
         using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
         {
@@ -103,6 +107,9 @@ public sealed class RaylibHost : IHostPlatform
         RL.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>The audio system has already closed the manual device; this drops the host's hold on it.</summary>
+    public void Dispose() => _manualAudio?.Dispose();
 
     private void Loop(EngineRuntime runtime)
     {

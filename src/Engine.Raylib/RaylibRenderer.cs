@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Riffmarch.Engine.Rendering;
 // Our own types win over the backend's of the same name.
 using Color = Riffmarch.Engine.Rendering.Color;
-using Texture2D = Riffmarch.Engine.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
-using Riffmarch.Engine.Rendering;
+using Texture2D = Riffmarch.Engine.Rendering.Texture2D;
 
 namespace Riffmarch.Engine.Raylib;
 

@@ -1,13 +1,13 @@
 using Riffmarch.Core;
+using Riffmarch.Dev;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Runtime;
-using Riffmarch.Shell;
 using Riffmarch.Platform.RemoteConfigService;
+using Riffmarch.Shell;
 using Riffmarch.Songs;
 using Velmora.Core;
 using Velmora.ServiceSdk;
-using Riffmarch.Dev;
 
 namespace Riffmarch;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Riffmarch.Charts;
 using Riffmarch.TestSupport;
@@ -18,8 +19,8 @@ public class ChartDataBuilderTests
     /// <summary>A guitar track with n notes, one per beat, so each source chart is told apart by its count.</summary>
     private static string Track(string name, int notes)
     {
-        var sb = new StringBuilder($"[{name}]\n{{\n");
-        for (var i = 0; i < notes; i++) sb.Append($"{i * 192} = N {i % 3} 0\n");
+        var sb = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"[{name}]\n{{\n"));
+        for (var i = 0; i < notes; i++) sb.Append(CultureInfo.InvariantCulture, $"{i * 192} = N {i % 3} 0\n");
         return sb.Append("}\n").ToString();
     }
 

@@ -8,6 +8,8 @@ namespace Charts.Tests;
 /// <summary>diagnostics.chart gives every kind a file can give; drums-only.chart gives the build's failure.</summary>
 public class ChartDiagnosticsTests
 {
+    private static readonly string[] ParallelFixtures = ["diagnostics.chart", "reader-example.chart", "realistic.chart", "tolerance/bad-ticks.chart"];
+
     private static readonly (ChartDiagnosticKind, int?)[] InOrder =
     [
         (ChartDiagnosticKind.AudioOutsideFolder, 4), (ChartDiagnosticKind.BadMetadata, 5),
@@ -62,7 +64,7 @@ public class ChartDiagnosticsTests
     [Fact]
     public void ParallelReadsKeepTheirOwnDiagnostics()
     {
-        var paths = new[] { "diagnostics.chart", "reader-example.chart", "realistic.chart", "tolerance/bad-ticks.chart" }.Select(ChartJson.Fixture).ToArray();
+        var paths = ParallelFixtures.Select(ChartJson.Fixture).ToArray();
         var alone = paths.Select(ReadAndBuild).ToArray();
         var together = Enumerable.Range(0, 64).AsParallel().Select(i => (Index: i % paths.Length, Found: ReadAndBuild(paths[i % paths.Length]))).ToArray();
         Assert.All(together, r => Assert.Equal(alone[r.Index], r.Found));

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -153,9 +154,9 @@ public sealed class ScriptedHttpListener : IDisposable
     private async Task WriteReply(TcpClient client, NetworkStream stream, ScriptedRequest request, ScriptedReply reply)
     {
         var head = new StringBuilder();
-        head.Append($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
-        foreach (var (name, value) in reply.Headers) head.Append($"{name}: {value}\r\n");
-        head.Append($"Content-Length: {reply.ContentLength ?? reply.Body.Length}\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
+        foreach (var (name, value) in reply.Headers) head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"Content-Length: {reply.ContentLength ?? reply.Body.Length}\r\n");
         head.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.UTF8.GetBytes(head.ToString()), _stop.Token).ConfigureAwait(false);
         if (request.Method == "HEAD") return;

@@ -65,7 +65,7 @@ public sealed class CollectionHelperTests
             Assert.Equal("z", list.GetValueOrDefault(index, "z"));
         }
         Assert.True(((List<int>?)null).IsNullOrEmpty());
-        Assert.True(new int[0].IsNullOrEmpty());
+        Assert.True(Array.Empty<int>().IsNullOrEmpty());
         Assert.False(list.IsNullOrEmpty());
     }
 

@@ -11,7 +11,10 @@ namespace Velmora.Tests;
 
 public sealed class RemoteFileCacheTests : IDisposable
 {
+#pragma warning disable CA5351 // The storage service's hash header is MD5: the tests write it as the service does.
     private static readonly string AbcMd5 = Convert.ToBase64String(MD5.HashData("abc"u8));
+    private static readonly string AbdMd5 = Convert.ToBase64String(MD5.HashData("abd"u8));
+#pragma warning restore CA5351
     private readonly EngineFixture _f = new EngineFixture().WithScenes("Boot");
     private readonly TempFolder _dir = new();
     private Func<ScriptedRequest, ScriptedReply> _script = _ => ScriptedReply.Text(200, "abc");
@@ -52,7 +55,7 @@ public sealed class RemoteFileCacheTests : IDisposable
         { $"crc32c=AAAAAA==,md5={AbcMd5}", true },
         { $"md5={AbcMd5},crc32c=AAAAAA==", true },
         { $"crc32c=AAAAAA==, md5={AbcMd5}", true },
-        { "md5=" + Convert.ToBase64String(MD5.HashData("abd"u8)), false },
+        { $"md5={AbdMd5}", false },
         { "crc32c=AAAAAA==", true },
         { null, true },
     };
@@ -181,7 +184,7 @@ public sealed class RemoteFileCacheTests : IDisposable
         using var png = new MemoryStream();
         Png.Write(png, 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
         var bytes = png.ToArray();
-        _script = r => r.Path.EndsWith(".png") ? new ScriptedReply { Body = bytes } : ScriptedReply.Text(200, "not an image");
+        _script = r => r.Path.EndsWith(".png", StringComparison.Ordinal) ? new ScriptedReply { Body = bytes } : ScriptedReply.Text(200, "not an image");
         var texture = Await(_f.Host.OnMainThread(() => _cache.GetFileTextureAsync("icon.png", _server.Url("/icon.png"), nonReadable: false)));
         Assert.NotNull(texture);
         Assert.Equal(("icon.png", 2, 1), (texture!.Name, texture.Width, texture.Height));

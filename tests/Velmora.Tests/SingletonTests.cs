@@ -20,13 +20,13 @@ public sealed class Dependency : IInitializable
 
 public sealed class Manager : AMonoSingleton<Manager>
 {
-    public static int Created;
+    public static int Created { get; set; }
     protected override void Awake() => Created++;
 }
 
 public sealed class Greedy : AMonoSingleton<Greedy>
 {
-    public static Greedy? SeenDuringAwake;
+    public static Greedy? SeenDuringAwake { get; set; }
     protected override void Awake() => SeenDuringAwake = Instance;
 }
 

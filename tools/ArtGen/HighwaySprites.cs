@@ -1,6 +1,7 @@
+using System.Globalization;
 using Riffmarch.Engine.Core;
-using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Raylib;
+using Riffmarch.Engine.Rendering;
 using static Riffmarch.Tools.ArtGen.Shape;
 
 namespace Riffmarch.Tools.ArtGen;
@@ -220,7 +221,7 @@ internal static class HighwaySprites
     {
         var gold0 = Color.FromHex("fff2a8");
         var gold1 = Color.FromHex("ffb21e");
-        Letter(c, n.ToString(), 230, 0, 0, c.Width, c.Height, gold0, gold1, outline: 9f);
+        Letter(c, n.ToString(CultureInfo.InvariantCulture), 230, 0, 0, c.Width, c.Height, gold0, gold1, outline: 9f);
     }
 
     /// <summary>Draws text from the game's bold font, centred in a box, with a vertical gradient and an optional outline.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
@@ -92,7 +93,7 @@ public static class Program
         {
             if (!first) sb.Append(",\n");
             first = false;
-            sb.Append($"  \"{s.Name}\": {{ \"border\": [{string.Join(", ", s.Border!)}] }}");
+            sb.Append(CultureInfo.InvariantCulture, $"  \"{s.Name}\": {{ \"border\": [{string.Join(", ", s.Border!)}] }}");
         }
         return sb.Append("\n}\n").ToString();
     }

@@ -1,8 +1,8 @@
 using Riffmarch.Engine.Rendering;
 using static Riffmarch.Tools.ArtGen.Shape;
+using I = Riffmarch.Engine.Styling.StyleSheet.Icons;
 using P = Riffmarch.Engine.Styling.StyleSheet.Palette;
 using S = Riffmarch.Engine.Styling.StyleSheet.Sprites;
-using I = Riffmarch.Engine.Styling.StyleSheet.Icons;
 
 namespace Riffmarch.Tools.ArtGen;
 

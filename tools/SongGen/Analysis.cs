@@ -17,13 +17,13 @@ public static class Analysis
         {
             var ang = -2 * Math.PI / len;
             for (var i = 0; i < n; i += len)
-            for (var k = 0; k < len / 2; k++)
-            {
-                double wr = Math.Cos(ang * k), wi = Math.Sin(ang * k);
-                var a = i + k; var b = a + len / 2;
-                var xr = re[b] * wr - im[b] * wi; var xi = re[b] * wi + im[b] * wr;
-                re[b] = re[a] - xr; im[b] = im[a] - xi; re[a] += xr; im[a] += xi;
-            }
+                for (var k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(ang * k), wi = Math.Sin(ang * k);
+                    var a = i + k; var b = a + len / 2;
+                    var xr = re[b] * wr - im[b] * wi; var xi = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - xr; im[b] = im[a] - xi; re[a] += xr; im[a] += xi;
+                }
         }
     }
 

@@ -179,28 +179,28 @@ public static class ChartBuilder
         var s = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         s.Append("[Song]\n{\n");
-        s.Append($"  Name = \"{a.Plan.Title}\"\n  Artist = \"{a.Plan.Band}\"\n  Charter = \"Riffmarch SongGen\"\n");
-        s.Append($"  Resolution = {R}\n  Offset = 0\n  Length = {lengthSeconds.ToString("0.###", inv)}\n");
-        s.Append($"  MusicStream = \"{(a.Full ? "full" : "short")}.ogg\"\n}}\n");
+        s.Append(inv, $"  Name = \"{a.Plan.Title}\"\n  Artist = \"{a.Plan.Band}\"\n  Charter = \"Riffmarch SongGen\"\n");
+        s.Append(inv, $"  Resolution = {R}\n  Offset = 0\n  Length = {lengthSeconds.ToString("0.###", inv)}\n");
+        s.Append(inv, $"  MusicStream = \"{(a.Full ? "full" : "short")}.ogg\"\n}}\n");
         s.Append("[SyncTrack]\n{\n");
         int? beats = null;
         double? bpm = null;
         foreach (var bar in a.Bars)
         {
             var tick = (int)Math.Round(bar.StartBeat * R);
-            if (bar.Beats != beats) s.Append($"  {tick} = TS {bar.Beats}\n");
-            if (bar.Bpm != bpm) s.Append($"  {tick} = B {(long)Math.Round(bar.Bpm * 1000)}\n");
+            if (bar.Beats != beats) s.Append(inv, $"  {tick} = TS {bar.Beats}\n");
+            if (bar.Bpm != bpm) s.Append(inv, $"  {tick} = B {(long)Math.Round(bar.Bpm * 1000)}\n");
             beats = bar.Beats;
             bpm = bar.Bpm;
         }
         s.Append("}\n[Events]\n{\n");
         foreach (var section in a.Sections)
-            s.Append($"  {(int)Math.Round(a.Bars[section.FirstBar].StartBeat * R)} = E \"section {section.Name}\"\n");
+            s.Append(inv, $"  {(int)Math.Round(a.Bars[section.FirstBar].StartBeat * R)} = E \"section {section.Name}\"\n");
         s.Append("}\n");
         foreach (var level in new[] { Level.Easy, Level.Medium, Level.Hard })
         {
-            s.Append($"[{level}Single]\n{{\n");
-            foreach (var n in charts.Of(level)) s.Append($"  {n.Tick} = N {n.Lane} {n.Length}\n");
+            s.Append(inv, $"[{level}Single]\n{{\n");
+            foreach (var n in charts.Of(level)) s.Append(inv, $"  {n.Tick} = N {n.Lane} {n.Length}\n");
             s.Append("}\n");
         }
         return s.ToString();

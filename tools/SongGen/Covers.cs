@@ -11,11 +11,11 @@ public static class Covers
         var palette = Enumerable.Range(0, 4).Select(i => Hsv(plan.Hue + i * rng.Range(0.05, 0.18), rng.Range(0.45, 0.9), rng.Range(0.35, 1.0))).ToArray();
         var px = new double[Size * Size * 3];
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var t = (y + 0.3 * x) / (1.3 * Size);
-            for (var c = 0; c < 3; c++) px[(y * Size + x) * 3 + c] = palette[0][c] * (1 - t) + palette[1][c] * t * 0.6;
-        }
+            for (var x = 0; x < Size; x++)
+            {
+                var t = (y + 0.3 * x) / (1.3 * Size);
+                for (var c = 0; c < 3; c++) px[(y * Size + x) * 3 + c] = palette[0][c] * (1 - t) + palette[1][c] * t * 0.6;
+            }
         var shapes = 5 + rng.Range(0, 5);
         for (var s = 0; s < shapes; s++)
         {
@@ -26,30 +26,30 @@ public static class Covers
             var alpha = rng.Range(0.35, 0.85);
             var angle = rng.Range(0, Math.PI);
             for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
-            {
-                var dx = x - cx; var dy = y - cy;
-                var d = Math.Sqrt(dx * dx + dy * dy);
-                var cover = kind switch
+                for (var x = 0; x < Size; x++)
                 {
-                    0 => Math.Clamp((radius - d) / 2.0, 0, 1),
-                    1 => Math.Clamp((12 - Math.Abs(d - radius)) / 2.0, 0, 1),
-                    _ => Math.Clamp((radius * 0.25 - Math.Abs(dx * Math.Cos(angle) + dy * Math.Sin(angle))) / 2.0, 0, 1),
-                };
-                if (cover <= 0) continue;
-                var i = (y * Size + x) * 3;
-                for (var c = 0; c < 3; c++) px[i + c] += (color[c] - px[i + c]) * cover * alpha;
-            }
+                    var dx = x - cx; var dy = y - cy;
+                    var d = Math.Sqrt(dx * dx + dy * dy);
+                    var cover = kind switch
+                    {
+                        0 => Math.Clamp((radius - d) / 2.0, 0, 1),
+                        1 => Math.Clamp((12 - Math.Abs(d - radius)) / 2.0, 0, 1),
+                        _ => Math.Clamp((radius * 0.25 - Math.Abs(dx * Math.Cos(angle) + dy * Math.Sin(angle))) / 2.0, 0, 1),
+                    };
+                    if (cover <= 0) continue;
+                    var i = (y * Size + x) * 3;
+                    for (var c = 0; c < 3; c++) px[i + c] += (color[c] - px[i + c]) * cover * alpha;
+                }
         }
         var rgba = new byte[Size * Size * 4];
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var dx = (x - Size / 2.0) / Size; var dy = (y - Size / 2.0) / Size;
-            var vignette = 1 - 0.8 * (dx * dx + dy * dy);
-            for (var c = 0; c < 3; c++) rgba[(y * Size + x) * 4 + c] = (byte)Math.Clamp(255 * px[(y * Size + x) * 3 + c] * vignette, 0, 255);
-            rgba[(y * Size + x) * 4 + 3] = 255;
-        }
+            for (var x = 0; x < Size; x++)
+            {
+                var dx = (x - Size / 2.0) / Size; var dy = (y - Size / 2.0) / Size;
+                var vignette = 1 - 0.8 * (dx * dx + dy * dy);
+                for (var c = 0; c < 3; c++) rgba[(y * Size + x) * 4 + c] = (byte)Math.Clamp(255 * px[(y * Size + x) * 3 + c] * vignette, 0, 255);
+                rgba[(y * Size + x) * 4 + 3] = 255;
+            }
         return rgba;
     }
 
@@ -63,9 +63,9 @@ public static class Covers
         {
             var ox = k % columns * cell; var oy = k / columns * cell;
             for (var y = 0; y < cell; y++)
-            for (var x = 0; x < cell; x++)
-            for (var c = 0; c < 4; c++)
-                sheet[((oy + y) * w + ox + x) * 4 + c] = covers[k][((2 * y) * Size + 2 * x) * 4 + c];
+                for (var x = 0; x < cell; x++)
+                    for (var c = 0; c < 4; c++)
+                        sheet[((oy + y) * w + ox + x) * 4 + c] = covers[k][((2 * y) * Size + 2 * x) * 4 + c];
         }
         PngWriter.Write(path, w, h, sheet);
     }

@@ -68,40 +68,40 @@ public static class Pack
             };
         }
         foreach (var full in new[] { false, true })
-        foreach (var i in CatalogueOrder)
-        {
-            var plan = plans[i];
-            var v = info(plan, full);
-            var parameters = new JsonArray();
-            for (var d = 0; d < 3; d++)
+            foreach (var i in CatalogueOrder)
             {
-                var (mode, stage, price) = full ? ("Currency", 0, 300) : ShortUnlocks[i][d];
-                parameters.Add(new JsonObject { ["UnlockMode"] = mode, ["Stage"] = stage, ["Price"] = price, ["RealDifficulty"] = Difficulties[d], ["VisualDifficulty"] = Visuals[d] });
+                var plan = plans[i];
+                var v = info(plan, full);
+                var parameters = new JsonArray();
+                for (var d = 0; d < 3; d++)
+                {
+                    var (mode, stage, price) = full ? ("Currency", 0, 300) : ShortUnlocks[i][d];
+                    parameters.Add(new JsonObject { ["UnlockMode"] = mode, ["Stage"] = stage, ["Price"] = price, ["RealDifficulty"] = Difficulties[d], ["VisualDifficulty"] = Visuals[d] });
+                }
+                var sections = new JsonArray();
+                foreach (var s in v.Arrangement.Sections)
+                {
+                    var start = Round(v.Arrangement.SectionStartSeconds(s));
+                    var end = Round(Math.Min(v.Length, v.Arrangement.SectionEndSeconds(s)));
+                    sections.Add(new JsonObject { ["ClipStartTime"] = start, ["ClipEndTime"] = end, ["RealtimeStartTime"] = start, ["RealtimeEndTime"] = end });
+                }
+                var name = full ? "full" : "short";
+                songs[v.Id.ToString(inv)] = new JsonObject
+                {
+                    ["StartDelayInBeats"] = plan.StartDelayInBeats,
+                    ["SticksBeforeSongStart"] = 4,
+                    ["SongClip"] = $"songs/{plan.Slug}/{name}.ogg",
+                    ["IsSongClipHighQuality"] = true,
+                    ["Length"] = Round(v.Length),
+                    ["GenericData"] = plan.Slug,
+                    ["SongType"] = full ? "Full" : "Short",
+                    ["ShortSongData"] = ShortIds[i],
+                    ["FullSongData"] = FullId(i),
+                    ["ChartDataReference"] = $"songs/{plan.Slug}/{name}.chart",
+                    ["SongSections"] = sections,
+                    ["UnlockParameters"] = parameters,
+                };
             }
-            var sections = new JsonArray();
-            foreach (var s in v.Arrangement.Sections)
-            {
-                var start = Round(v.Arrangement.SectionStartSeconds(s));
-                var end = Round(Math.Min(v.Length, v.Arrangement.SectionEndSeconds(s)));
-                sections.Add(new JsonObject { ["ClipStartTime"] = start, ["ClipEndTime"] = end, ["RealtimeStartTime"] = start, ["RealtimeEndTime"] = end });
-            }
-            var name = full ? "full" : "short";
-            songs[v.Id.ToString(inv)] = new JsonObject
-            {
-                ["StartDelayInBeats"] = plan.StartDelayInBeats,
-                ["SticksBeforeSongStart"] = 4,
-                ["SongClip"] = $"songs/{plan.Slug}/{name}.ogg",
-                ["IsSongClipHighQuality"] = true,
-                ["Length"] = Round(v.Length),
-                ["GenericData"] = plan.Slug,
-                ["SongType"] = full ? "Full" : "Short",
-                ["ShortSongData"] = ShortIds[i],
-                ["FullSongData"] = FullId(i),
-                ["ChartDataReference"] = $"songs/{plan.Slug}/{name}.chart",
-                ["SongSections"] = sections,
-                ["UnlockParameters"] = parameters,
-            };
-        }
         WriteJson(Path.Combine(assets, "data/songs.json"), new JsonObject { ["generic"] = generic, ["songs"] = songs });
 
         var catalogue = new JsonArray();

@@ -48,11 +48,11 @@ public static class PngWriter
     {
         var c = 0xFFFFFFFFu;
         foreach (var arr in new[] { a, b })
-        foreach (var x in arr)
-        {
-            c ^= x;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
+            foreach (var x in arr)
+            {
+                c ^= x;
+                for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
         return ~c;
     }
 }

@@ -145,29 +145,29 @@ namespace Riffmarch.Tools.SongGen
             Console.WriteLine($"{"id",-6} {"title",-24} {"band",-18} {"style",-20} {"bpm",4} {"length",7} {"E/M/H notes",12} {"avg n/s",14} {"peak n/s",8} {"LUFS",6} {"peak",6} {"size",9}");
             long total = 0;
             foreach (var full in new[] { false, true })
-            foreach (var plan in plans)
-            {
-                var name = full ? "full" : "short";
-                var a = Arrangement.Build(plan, full);
-                var charts = ChartBuilder.Build(a);
-                var ogg = Path.Combine(songsDir, plan.Slug, name + ".ogg");
-                var exists = File.Exists(ogg);
-                var size = exists ? new FileInfo(ogg).Length : 0;
-                double lufs = double.NaN, peak = double.NaN, length = Synth.LengthInSamples(a) / (double)Synth.Sr;
-                if (exists && HasTool("oggdec"))
+                foreach (var plan in plans)
                 {
-                    var (l, r) = Decode(ogg);
-                    lufs = Loudness.Lufs(l, r, Synth.Sr);
-                    peak = Loudness.PeakDb(l, r);
-                    length = l.Length / (double)Synth.Sr;
+                    var name = full ? "full" : "short";
+                    var a = Arrangement.Build(plan, full);
+                    var charts = ChartBuilder.Build(a);
+                    var ogg = Path.Combine(songsDir, plan.Slug, name + ".ogg");
+                    var exists = File.Exists(ogg);
+                    var size = exists ? new FileInfo(ogg).Length : 0;
+                    double lufs = double.NaN, peak = double.NaN, length = Synth.LengthInSamples(a) / (double)Synth.Sr;
+                    if (exists && HasTool("oggdec"))
+                    {
+                        var (l, r) = Decode(ogg);
+                        lufs = Loudness.Lufs(l, r, Synth.Sr);
+                        peak = Loudness.PeakDb(l, r);
+                        length = l.Length / (double)Synth.Sr;
+                    }
+                    var counts = new[] { Level.Easy, Level.Medium, Level.Hard }.Select(lv => charts.Of(lv).Count).ToArray();
+                    var avg = string.Join("/", counts.Select(c => (c / length).ToString("0.0", CultureInfo.InvariantCulture)));
+                    var peakRate = PeakRate(charts);
+                    var id = full ? Pack.FullId(plan.Index) : Pack.ShortIds[plan.Index];
+                    Console.WriteLine($"{id,-6} {Cut(plan.Title, 24),-24} {Cut(plan.Band, 18),-18} {plan.Style.Label,-20} {plan.Bpm,4} {TimeSpan.FromSeconds(length):m\\:ss\\.f} {string.Join("/", counts),12} {avg,14} {peakRate,8:0.0} {lufs,6:0.0} {peak,6:0.0} {size / 1024.0,7:0} KB");
+                    total += size + new FileInfo(Path.Combine(songsDir, plan.Slug, name + ".chart")).Length;
                 }
-                var counts = new[] { Level.Easy, Level.Medium, Level.Hard }.Select(lv => charts.Of(lv).Count).ToArray();
-                var avg = string.Join("/", counts.Select(c => (c / length).ToString("0.0")));
-                var peakRate = PeakRate(charts);
-                var id = full ? Pack.FullId(plan.Index) : Pack.ShortIds[plan.Index];
-                Console.WriteLine($"{id,-6} {Cut(plan.Title, 24),-24} {Cut(plan.Band, 18),-18} {plan.Style.Label,-20} {plan.Bpm,4} {TimeSpan.FromSeconds(length):m\\:ss\\.f} {string.Join("/", counts),12} {avg,14} {peakRate,8:0.0} {lufs,6:0.0} {peak,6:0.0} {size / 1024.0,7:0} KB");
-                total += size + new FileInfo(Path.Combine(songsDir, plan.Slug, name + ".chart")).Length;
-            }
             foreach (var plan in plans) total += new FileInfo(Path.Combine(songsDir, plan.Slug, "cover.png")).Length;
             Console.WriteLine($"pack total {total / 1048576.0:0.00} MB of the {PackBudget / 1048576} MB budget");
         }
@@ -176,23 +176,23 @@ namespace Riffmarch.Tools.SongGen
         public static void OnsetCheck(List<SongPlan> plans, string songsDir)
         {
             foreach (var full in new[] { false, true })
-            foreach (var plan in plans)
-            {
-                var name = full ? "full" : "short";
-                var charts = ChartBuilder.Build(Arrangement.Build(plan, full));
-                var (l, r) = Decode(Path.Combine(songsDir, plan.Slug, name + ".ogg"));
-                var mono = l.Zip(r, (a, b) => (a + b) / 2).ToArray();
-                var found = Analysis.Onsets(mono, Synth.Sr);
-                var offsets = charts.Hard.Select(n => Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000).ToList();
-                var abs = offsets.Select(Math.Abs).OrderBy(x => x).ToList();
-                var sorted = offsets.OrderBy(x => x).ToList();
-                foreach (var n in charts.Hard)
+                foreach (var plan in plans)
                 {
-                    var o = Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000;
-                    if (Math.Abs(o) > 5) Console.WriteLine($"  miss beat {n.Tick / 192.0:0.###} lane {n.Lane} len {n.Length} offset {o:0.0} ms midi {Synth.LeadMidi(charts.Arrangement, n.Tick, n.Lane)}");
+                    var name = full ? "full" : "short";
+                    var charts = ChartBuilder.Build(Arrangement.Build(plan, full));
+                    var (l, r) = Decode(Path.Combine(songsDir, plan.Slug, name + ".ogg"));
+                    var mono = l.Zip(r, (a, b) => (a + b) / 2).ToArray();
+                    var found = Analysis.Onsets(mono, Synth.Sr);
+                    var offsets = charts.Hard.Select(n => Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000).ToList();
+                    var abs = offsets.Select(Math.Abs).OrderBy(x => x).ToList();
+                    var sorted = offsets.OrderBy(x => x).ToList();
+                    foreach (var n in charts.Hard)
+                    {
+                        var o = Analysis.NearestOffset(found, charts.Seconds(n.Tick)) * 1000;
+                        if (Math.Abs(o) > 5) Console.WriteLine($"  miss beat {n.Tick / 192.0:0.###} lane {n.Lane} len {n.Length} offset {o:0.0} ms midi {Synth.LeadMidi(charts.Arrangement, n.Tick, n.Lane)}");
+                    }
+                    Console.WriteLine($"{plan.Slug}/{name}: {found.Count} onsets, median {sorted[sorted.Count / 2]:0.00} ms, worst {abs[^1]:0.0} ms, over 5 ms: {abs.Count(x => x > 5)} of {abs.Count}");
                 }
-                Console.WriteLine($"{plan.Slug}/{name}: {found.Count} onsets, median {sorted[sorted.Count / 2]:0.00} ms, worst {abs[^1]:0.0} ms, over 5 ms: {abs.Count(x => x > 5)} of {abs.Count}");
-            }
         }
 
         /// <summary>The most Hard notes in any one-second window.</summary>

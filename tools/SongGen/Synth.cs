@@ -127,7 +127,7 @@ public sealed class Synth
         }
     }
 
-    private void Add(float[] l, float[] r, int at, double v, double pan)
+    private static void Add(float[] l, float[] r, int at, double v, double pan)
     {
         if (at < 0 || at >= l.Length) return;
         l[at] += (float)(v * (1 - pan) * 0.5 * 2);

@@ -167,7 +167,7 @@ public class Event : SongObject
     {
         if (classID != b.classID) return base.LessThan(b);
         if (tick != b.tick) return tick < b.tick;
-        return b is Event e && string.Compare(title, e.title, StringComparison.CurrentCulture) < 0;
+        return b is Event e && string.Compare(title, e.title, StringComparison.InvariantCulture) < 0;
     }
 }
 
@@ -292,7 +292,7 @@ public sealed class ChartEvent : ChartObject
     {
         if (b.GetType() != typeof(ChartEvent)) return base.LessThan(b);
         if (tick != b.tick) return tick < b.tick;
-        return string.Compare(eventName, ((ChartEvent)b).eventName, StringComparison.CurrentCulture) < 0;
+        return string.Compare(eventName, ((ChartEvent)b).eventName, StringComparison.InvariantCulture) < 0;
     }
 }
 

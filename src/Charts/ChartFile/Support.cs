@@ -105,12 +105,12 @@ public static class Globals
     public const string CONFIG_FOLDER = "Config";
     public static readonly string[] validAudioExtensions = [".ogg", ".wav", ".mp3", ".opus"];
     public static readonly string[] validTextureExtensions = [".jpg", ".png"];
-    public static string applicationBranchName = "";
-    public static string workingDirectory = "";
+    public static string applicationBranchName { get; set; } = "";
+    public static string workingDirectory { get; set; } = "";
     public static readonly List<string> localEvents = [];
     public static readonly List<string> globalEvents = [];
     public static string realWorkingDirectory => workingDirectory;
-    public static string? autosaveLocation;
+    public static string? autosaveLocation { get; set; }
 }
 
 public static class Logger

@@ -41,7 +41,7 @@ public sealed class AudioClip
     /// <summary>A silent clip to be filled with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
-        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels");
         if (frequency is < AudioDecodeLimits.MinFrequency or > AudioDecodeLimits.MaxFrequency)
             throw new ArgumentOutOfRangeException(nameof(frequency));
@@ -116,7 +116,9 @@ public sealed class AudioClip
         else
         {
             Log.Warning($"Audio clip \"{Name}\" is still decoding; waiting for it");
+#pragma warning disable RS0030 // The synchronous load waits for the background decode by contract; the decode needs no main thread.
             pending.Wait();
+#pragma warning restore RS0030
         }
         return _state == AudioDataLoadState.Loaded;
     }

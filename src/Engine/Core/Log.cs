@@ -100,7 +100,9 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (!Enabled || entry.Level < MinimumLevel) return;
+#pragma warning disable RS0030 // The console sink is where Log meets the console.
         var writer = entry.Level >= LogLevel.Warning ? Console.Error : Console.Out;
+#pragma warning restore RS0030
         writer.WriteLine(entry.ToString());
     }
 }
@@ -125,7 +127,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e)
         {
+#pragma warning disable RS0030 // The log file is what failed: the console is told directly.
             Console.Error.WriteLine($"Could not open the log file in {logFolder}: {e.Message}");
+#pragma warning restore RS0030
         }
     }
 

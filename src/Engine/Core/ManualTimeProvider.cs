@@ -24,7 +24,7 @@ public sealed class ManualTimeProvider : TimeProvider
 
     public void Advance(TimeSpan delta)
     {
-        if (delta < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delta));
+        ArgumentOutOfRangeException.ThrowIfLessThan(delta, TimeSpan.Zero);
         long target;
         lock (_gate) target = _ticks + delta.Ticks;
         // Fire due timers in time order, with the clock standing at each one's due time.

@@ -131,7 +131,7 @@ public sealed class Settings
         };
     }
 
-    private T Mismatch<T>(string key, string expected, T fallback)
+    private static T Mismatch<T>(string key, string expected, T fallback)
     {
         Log.Warning($"Setting \"{key}\" is not {expected}; the default is used.");
         return fallback;

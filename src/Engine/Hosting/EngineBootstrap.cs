@@ -8,6 +8,7 @@ namespace Riffmarch.Engine.Hosting;
 public static class EngineBootstrap
 {
     private static FileLogSink? _fileLog;
+    private static SaveStore? _saves;
 
     public static void Initialize(EngineOptions options)
     {
@@ -18,13 +19,16 @@ public static class EngineBootstrap
         Settings.Current = Settings.Load(AppPaths.Asset(Path.Combine("settings", Settings.DefaultsFileName)), Path.Combine(data, "settings.json"));
         Log.Info($"Data folder: {data}");
         PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(data, FilePreferenceStore.FileName));
-        SaveStore.Current = SaveStore.Open(data, Settings.Current);
+        SaveStore.Current = _saves = SaveStore.Open(data, Settings.Current);
         HttpService.Default = HttpService.FromSettings(Settings.Current);
     }
 
     public static void Shutdown()
     {
         PlayerPrefs.Save();
+        // The store opened at start-up ends with the process; a store set by hand stays its setter's.
+        _saves?.Dispose();
+        _saves = null;
         if (_fileLog is null) return;
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();

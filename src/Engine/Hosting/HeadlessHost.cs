@@ -15,6 +15,9 @@ public sealed class HeadlessHost : IHostPlatform, IDisposable
     private readonly Queue<Action<EngineRuntime>> _scripted = new();
 
     /// <param name="rasterizer">Turns font files into glyph bitmaps; the caller chooses it, as no backend is known here.</param>
+    /// <param name="width">Screen width in pixels.</param>
+    /// <param name="height">Screen height in pixels.</param>
+    /// <param name="frameSeconds">How far the manual clock moves for each stepped frame.</param>
     public HeadlessHost(IGlyphRasterizer rasterizer, int width = 540, int height = 960, double frameSeconds = 1.0 / 60.0)
     {
         FrameSeconds = frameSeconds;

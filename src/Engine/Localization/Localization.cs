@@ -158,7 +158,7 @@ public static class Localization
         }
     }
 
-    private static IReadOnlyDictionary<string, string> LoadTable(string language)
+    private static Dictionary<string, string> LoadTable(string language)
     {
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
         if (language.IndexOfAny(['/', '\\', '.']) >= 0 || !IsLanguage(language)) return empty;

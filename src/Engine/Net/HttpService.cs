@@ -23,6 +23,9 @@ public sealed class HttpService : IDisposable
     private readonly TimeProvider _clock;
 
     /// <param name="timeout">How long a call may wait for the next part of its reply.</param>
+    /// <param name="maxResponseBytes">The largest reply held in memory; downloads to a file are not capped.</param>
+    /// <param name="handler">Sends the requests (tests script it); disposed with the service. Null for the platform's own.</param>
+    /// <param name="clock">Times each call for the log; the system clock when null.</param>
     public HttpService(TimeSpan timeout, long maxResponseBytes = 64L * 1024 * 1024, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The timeout must be positive.");

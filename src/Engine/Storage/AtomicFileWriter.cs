@@ -5,6 +5,8 @@ namespace Riffmarch.Engine.Storage;
 /// renamed over it, so a crash leaves either the old file or the new one. A temp that fails on the way is deleted; one
 /// left by a killed run is removed by <see cref="RemoveLeftover"/> when its file is next opened.
 /// </summary>
+/// <param name="fileSystem">The disk operations; the real disk when null.</param>
+/// <param name="tempSuffix">Appended to the file's name to name its temp.</param>
 /// <param name="tempNotRemoved">Told the temp and the error when a failed temp cannot be deleted.</param>
 public sealed class AtomicFileWriter(ISaveFileSystem? fileSystem = null, string tempSuffix = AtomicFileWriter.DefaultTempSuffix,
     Action<string, Exception>? tempNotRemoved = null)

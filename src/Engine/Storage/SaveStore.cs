@@ -10,7 +10,7 @@ namespace Riffmarch.Engine.Storage;
 /// from memory; every change is written whole to "name.tmp", flushed and renamed over the file before returning (inside
 /// a <see cref="BeginBatch"/>, when the batch ends). Main thread only.
 /// </summary>
-public sealed class SaveStore
+public sealed class SaveStore : IDisposable
 {
     public const string KeySetting = "Saves.Key";
     public const string FolderName = "saves";
@@ -453,6 +453,9 @@ public sealed class SaveStore
     }
 
     private string PathOf(string file) => Path.Combine(Folder, file);
+
+    /// <summary>Frees the cipher's key; reads and writes after this fail.</summary>
+    public void Dispose() => _cipher.Dispose();
 
     private sealed record CachedFile(SaveFileContent? Content, SaveFormatException? Damage)
     {

@@ -31,7 +31,7 @@ public class RectTransform : Transform
     private int _screenStructureSeen = -1;
     private Rect _screenRect;
 
-    private bool Unchanged(int change, int structure) => change == ChangeCount && structure == SceneObject.StructureVersion;
+    private static bool Unchanged(int change, int structure) => change == ChangeCount && structure == SceneObject.StructureVersion;
 
     /// <summary>Bumped when the rectangle changes; children compare it to know when to lay out again.</summary>
     public int RectStamp { get; private set; }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
@@ -57,6 +58,7 @@ public sealed class UiSystem : IDrawPass
 
     public int Order => 100;
 
+    [SuppressMessage("Naming", "CA1720", Justification = "The mouse or touch pointer, not a pointer type.")]
     public UiPointerRouter Pointer { get; }
 
     public static UiSystem? Current => _current is { } s && s._runtime == EngineRuntime.CurrentOrNull ? s : null;

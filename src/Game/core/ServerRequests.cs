@@ -123,7 +123,9 @@ public static class ServerRequests
         {
             Log.Exception(e, $"Building the address of endpoint \"{endpoint}\" failed");
         }
+#pragma warning disable CA1863 // The format holds the configured host, so it is built anew for each address.
         return string.Format(CultureInfo.InvariantCulture, FallbackApiUrlFormat, endpoint);
+#pragma warning restore CA1863
     }
 
     public static ServerRequest CreateRequest(string endpoint, ServerForm form) => new(endpoint, FormatUrl(endpoint), form);

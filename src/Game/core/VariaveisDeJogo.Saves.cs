@@ -349,7 +349,7 @@ public sealed partial class VariaveisDeJogo
         return code;
     }
 
-    private int ReadOrRepairInt(string tag, int value)
+    private static int ReadOrRepairInt(string tag, int value)
     {
         if (Exists(SaveFiles.Main, tag)) return ReadInt(SaveFiles.Main, tag, value);
         Log.Warning($"The main save file has no \"{tag}\"; {value} is written");

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Riffmarch.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Storage;
-using Riffmarch.Core;
 
 namespace Riffmarch.Dev;
 

@@ -1,6 +1,6 @@
 using Riffmarch.Engine.Audio;
-using Riffmarch.Shell;
 using Riffmarch.Rules.Gameplay;
+using Riffmarch.Shell;
 
 namespace Riffmarch.Gameplay;
 

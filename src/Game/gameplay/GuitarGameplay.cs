@@ -11,9 +11,9 @@ using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.Tweens;
+using Riffmarch.Rules.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.Tutorial;
-using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;
 
@@ -25,7 +25,7 @@ public sealed class GuitarGameplay : Component
     private const string TutorialCompletedLevelsTag = "tutorialCompletedLevels";
 
     /// <summary>Shared with the pedal special; every count-in wait stands still while it is set.</summary>
-    public static bool IsPaused;
+    public static bool IsPaused { get; set; }
 
     private readonly HighwayMath _math = new();
     private readonly NoteHitZone _hitZone = new();
@@ -288,7 +288,7 @@ public sealed class GuitarGameplay : Component
         Log.Info($"Gameplay: start {_song?.Name} ({_state.CurrentGameMode})");
     }
 
-    private IEnumerator PauseAwareWait(float seconds)
+    private static IEnumerator PauseAwareWait(float seconds)
     {
         while (seconds > 0)
         {

@@ -113,10 +113,10 @@ public sealed class KeyboardControl : Component, IStringStates
         }
     }
 
-    protected override void OnApplicationFocus(bool focus)
+    protected override void OnApplicationFocus(bool focused)
     {
         // Releases never arrive for keys and touches held while the window is away.
-        if (!focus) _input.EndAllTaps();
+        if (!focused) _input.EndAllTaps();
     }
 
     /// <summary>

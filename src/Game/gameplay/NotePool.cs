@@ -1,7 +1,7 @@
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
-using Velmora.Core;
 using Riffmarch.Rules.Gameplay;
+using Velmora.Core;
 
 namespace Riffmarch.Gameplay;
 

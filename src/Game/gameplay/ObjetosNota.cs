@@ -1,8 +1,8 @@
 using System.Numerics;
+using Riffmarch.Charts;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.World;
-using Riffmarch.Charts;
 using Riffmarch.Rules.Gameplay;
 
 namespace Riffmarch.Gameplay;

@@ -59,9 +59,9 @@ public sealed class TouchDetector : Component
         else if (_held) _lastPosition = screen;
     }
 
-    protected override void OnApplicationFocus(bool focus)
+    protected override void OnApplicationFocus(bool focused)
     {
-        if (!focus) Cancel();
+        if (!focused) Cancel();
     }
 
     protected override void OnDisable() => Cancel();

@@ -1,6 +1,6 @@
+using Riffmarch.Charts;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Core;
-using Riffmarch.Charts;
 using TidewrightChartEditor.Song.IO;
 
 namespace Riffmarch.Songs;

@@ -3,7 +3,7 @@ using Riffmarch.Engine.Core;
 namespace Riffmarch.Songs;
 
 /// <summary>The loaded song pack: every song record and the lists the menus and the tutorial draw from.</summary>
-public sealed class SongCatalogue
+public sealed class SongCatalogue : IDisposable
 {
     public const string SongsFile = "data/songs.json";
     public const string ListsFile = "data/song-lists.json";
@@ -39,4 +39,10 @@ public sealed class SongCatalogue
 
     /// <summary>Tutorial battle step to song id.</summary>
     public SortedDictionary<int, int> TutorialSongs { get; init; } = [];
+
+    /// <summary>Frees the covers it decoded; the game's catalogue lives as long as the process.</summary>
+    public void Dispose()
+    {
+        foreach (var generic in Generics.Values) generic.Cover?.Dispose();
+    }
 }

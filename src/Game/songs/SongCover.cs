@@ -5,7 +5,7 @@ using Riffmarch.Engine.Rendering;
 namespace Riffmarch.Songs;
 
 /// <summary>A song's cover art, decoded from its PNG on first use and kept.</summary>
-public sealed class SongCover
+public sealed class SongCover : IDisposable
 {
     private readonly object _gate = new();
     private Texture2D? _texture;
@@ -35,6 +35,16 @@ public sealed class SongCover
                 }
                 return _texture;
             }
+        }
+    }
+
+    /// <summary>Frees the decoded cover; a later read decodes it again.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _texture?.Dispose();
+            _texture = null;
         }
     }
 }

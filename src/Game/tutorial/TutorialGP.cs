@@ -19,7 +19,7 @@ public enum InputType
 public sealed class TutorialGP : Component
 {
     /// <summary>Touch on every platform, so the key hints stay hidden even on the desktop.</summary>
-    public static InputType InputType = InputType.Touch;
+    public static InputType InputType { get; set; } = InputType.Touch;
 
     public static TutorialGP? Instance { get; private set; }
 

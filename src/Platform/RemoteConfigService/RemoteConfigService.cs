@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Riffmarch.Engine.Core;
-using Riffmarch.Platform.ServiceSdk;
 using Riffmarch.Engine.Storage;
+using Riffmarch.Platform.ServiceSdk;
 
 namespace Riffmarch.Platform.RemoteConfigService;
 

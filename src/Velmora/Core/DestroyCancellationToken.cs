@@ -3,10 +3,11 @@ using Riffmarch.Engine.Objects;
 namespace Velmora.Core;
 
 /// <summary>Cancels its token when its object is destroyed.</summary>
-public sealed class DestroyCancellationToken : Component
+public sealed class DestroyCancellationToken : Component, IDisposable
 {
     private readonly CancellationTokenSource _cancellationTokenSource = new();
     private readonly CancellationToken _token;
+    private bool _disposed;
 
     public DestroyCancellationToken() => _token = _cancellationTokenSource.Token;
 
@@ -14,7 +15,14 @@ public sealed class DestroyCancellationToken : Component
 
     protected override void OnDestroy()
     {
-        _cancellationTokenSource.Cancel();
+        if (!_disposed) _cancellationTokenSource.Cancel();
+        Dispose();
+    }
+
+    /// <summary>Frees the token source; destroying the object cancels the token first.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
         _cancellationTokenSource.Dispose();
     }
 }

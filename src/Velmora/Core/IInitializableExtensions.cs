@@ -40,7 +40,7 @@ public static class IInitializableExtensions
         {
             if (initializable.IsInitialized) return;
             cancellationToken.ThrowIfCancellationRequested();
-            if (delay is { } d) await Task.Delay(d, EngineClock.Provider);
+            if (delay is { } d) await Task.Delay(d, EngineClock.Provider, CancellationToken.None);
             else await Task.Yield();
         }
     }

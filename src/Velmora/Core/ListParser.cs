@@ -6,7 +6,7 @@ namespace Velmora.Core;
 /// <summary>Reads lists out of configuration texts: a JSON array when the text opens with "[", else separated entries.</summary>
 public static class ListParser
 {
-    public static char[] DefaultListSeparatorCharacters = [',', ';', '\n'];
+    public static readonly char[] DefaultListSeparatorCharacters = [',', ';', '\n'];
 
     public static List<string> ParseStringList(string text, char[]? separatorChars = null, StringSplitOptions splitOptions = StringSplitOptions.RemoveEmptyEntries)
     {

@@ -72,7 +72,7 @@ public sealed class RemoteFileCache(string cacheDirectory, ISaveFileSystem? file
             try { same = Md5Matches(header, part); }
             catch (Exception e)
             {
-                var integrity = new Exception($"It wasn't able to determine the downloaded file's integrity.\nFile=\"{path}\"\n{e}", e.InnerException);
+                var integrity = new InvalidDataException($"It wasn't able to determine the downloaded file's integrity.\nFile=\"{path}\"\n{e}", e.InnerException);
                 Log.Exception(integrity, integrity.Message);
                 same = false;
             }
@@ -94,7 +94,9 @@ public sealed class RemoteFileCache(string cacheDirectory, ISaveFileSystem? file
         var item = (end < 0 ? header[start..] : header[start..end]).Trim();
         var expected = Convert.FromBase64String(item);
         using var stream = File.OpenRead(file);
+#pragma warning disable CA5351 // The storage service's hash header gives MD5; it checks the download is whole, not who sent it.
         var actual = MD5.HashData(stream);
+#pragma warning restore CA5351
         return expected.AsSpan().SequenceEqual(actual);
     }
 

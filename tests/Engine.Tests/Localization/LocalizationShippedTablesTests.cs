@@ -1,8 +1,8 @@
 using System.Text;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Localization;
-using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Raylib;
+using Riffmarch.Engine.Rendering;
 using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Localisation;

@@ -22,6 +22,18 @@ public sealed class NetHttpServiceTests : IDisposable
     private static T Run<T>(Task<T> task) => task.GetAwaiter().GetResult();
     private static void Wait(Task task) => task.GetAwaiter().GetResult();
 
+    /// <summary>
+    /// Starts the download outside xUnit's synchronization context, so the operation is done when its task ends, as on
+    /// a worker thread; posted to that context, its completion would race the assertions.
+    /// </summary>
+    private DownloadOperation Download(string url, string path, CancellationToken cancellationToken = default)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try { return _http.DownloadToFileAsync(url, path, cancellationToken: cancellationToken); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
     [Fact]
     public void HeadReturnsStatusAndTheDateHeader()
     {
@@ -88,7 +100,7 @@ public sealed class NetHttpServiceTests : IDisposable
         });
         var path = _temp.File("songs/a.ogg");
 
-        var operation = _http.DownloadToFileAsync(server.Url("/a.ogg"), path);
+        var operation = Download(server.Url("/a.ogg"), path);
         var result = Run(operation.Task);
 
         Assert.Equal(200, result.Status);
@@ -132,7 +144,7 @@ public sealed class NetHttpServiceTests : IDisposable
         using var cancel = new CancellationTokenSource();
         var path = _temp.File("song.ogg");
 
-        var operation = _http.DownloadToFileAsync(server.Url("/song.ogg"), path, cancellationToken: cancel.Token);
+        var operation = Download(server.Url("/song.ogg"), path, cancel.Token);
         if (how == "cancel")
         {
             Wait(reply.PartSent.Task);

@@ -6,8 +6,8 @@ namespace Engine.Tests;
 public sealed class Recorder : Component
 {
     public static readonly List<string> Journal = [];
-    public string Id = "";
-    public Action? OnUpdate;
+    public string Id { get; set; } = "";
+    public Action? OnUpdate { get; set; }
 
     private void Note(string what) => Journal.Add($"{(Id.Length > 0 ? Id : Name)}.{what}");
 

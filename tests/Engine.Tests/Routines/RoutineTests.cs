@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Routines;
 using Riffmarch.Engine.Runtime;
@@ -150,7 +151,7 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(["outer start", "in0@0", "in1@1", "inend@2", "outer after@2", "nest0@2", "nestend@3", "outer end@3"], _log);
     }
 
-    private IEnumerator Throwing()
+    private static IEnumerator Throwing()
     {
         yield return null;
         throw new InvalidOperationException("bad step");
@@ -177,7 +178,7 @@ public sealed class RoutineTests : IDisposable
         var steps = new List<string>();
         _f.Runtime.FrameStep += s => { if (s is "draw" or "endofframe") steps.Add(s); };
         _host.StartRoutine(EndOfFrame());
-        _f.Runtime.FrameStep += s => { if (s == "draw") steps.Add(_log.Count.ToString()); };
+        _f.Runtime.FrameStep += s => { if (s == "draw") steps.Add(_log.Count.ToString(CultureInfo.InvariantCulture)); };
         _f.Host.Step();
         Assert.Equal(["eof"], _log);
         Assert.Equal(["draw", "0", "endofframe"], steps);

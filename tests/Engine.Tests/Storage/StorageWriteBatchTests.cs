@@ -5,6 +5,8 @@ namespace Engine.Tests;
 
 public sealed class StorageWriteBatchTests : IDisposable
 {
+    private static readonly string[] BothFiles = ["A.txt", "B.txt"];
+
     private static readonly byte[] Key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
     private readonly LogCapture _logs = new();
     private readonly TempFolder _temp = new();
@@ -86,7 +88,7 @@ public sealed class StorageWriteBatchTests : IDisposable
 
         var error = Assert.Throws<SaveWriteException>(batch.Dispose);
 
-        Assert.Contains(error.File, new[] { "A.txt", "B.txt" });
+        Assert.Contains(error.File, BothFiles);
         Assert.Equal(1, store.Load<int>("A.txt?tag=v"));
         Assert.False(store.Exists("B.txt"));
         Assert.Empty(Directory.GetFiles(_temp.Path, "*.tmp"));

@@ -8,7 +8,7 @@ namespace Engine.Tests.Tweening;
 
 public class TweenComponentTests : TweenTestBase
 {
-    private (SceneObject Obj, Fader Fader, TweenAlpha Tween) MakeFade(TweenStyle style, bool enabled = true)
+    private static (SceneObject Obj, Fader Fader, TweenAlpha Tween) MakeFade(TweenStyle style, bool enabled = true)
     {
         var obj = new SceneObject("Toast");
         var fader = obj.AddComponent<Fader>();

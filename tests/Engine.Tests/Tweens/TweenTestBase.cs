@@ -36,6 +36,6 @@ public abstract class TweenTestBase : IDisposable
 
     protected sealed class Box
     {
-        public float Value;
+        public float Value { get; set; }
     }
 }

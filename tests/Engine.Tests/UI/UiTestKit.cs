@@ -70,7 +70,11 @@ public sealed class UiWorld : IDisposable
 /// <summary>Records which handlers ran.</summary>
 public sealed class Probe : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public int Clicks, Downs, Ups, Enters, Exits;
+    public int Clicks { get; private set; }
+    public int Downs { get; private set; }
+    public int Ups { get; private set; }
+    public int Enters { get; private set; }
+    public int Exits { get; private set; }
     public void OnPointerClick(PointerEventData e) => Clicks++;
     public void OnPointerDown(PointerEventData e) => Downs++;
     public void OnPointerUp(PointerEventData e) => Ups++;

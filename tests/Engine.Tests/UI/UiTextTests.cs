@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Rendering;
@@ -13,16 +14,17 @@ public class UiTextTests
         var runs = new List<MarkupRun>();
         Markup.Parse(text, markup, 30, runs, []);
         var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
         foreach (var r in runs)
         {
             if (sb.Length > 0) sb.Append('|');
             if (r.LineBreak) { sb.Append("\\n"); continue; }
-            if (r.Sprite is not null) { sb.Append($"sprite:{r.Sprite}@{r.Size:0.#}"); continue; }
+            if (r.Sprite is not null) { sb.Append(inv, $"sprite:{r.Sprite}@{r.Size:0.#}"); continue; }
             var (cr, cg, cb, ca) = r.Color.ToBytes();
-            sb.Append(text.AsSpan(r.Start, r.Length)).Append($"#{cr:X2}{cg:X2}{cb:X2}");
-            if (ca != 255) sb.Append($"{ca:X2}");
+            sb.Append(text.AsSpan(r.Start, r.Length)).Append(inv, $"#{cr:X2}{cg:X2}{cb:X2}");
+            if (ca != 255) sb.Append(inv, $"{ca:X2}");
             if (r.Untinted) sb.Append('!');
-            if (r.Size != 30) sb.Append($"@{r.Size:0.#}");
+            if (r.Size != 30) sb.Append(inv, $"@{r.Size:0.#}");
         }
         return sb.ToString();
     }

@@ -138,7 +138,7 @@ public sealed class CloudCopyTests
         Assert.Equal(before, c.Local());
         Assert.Empty(Directory.GetFiles(c.F.SavesFolder, "QuarnelCloudTemp*"));
         Assert.Equal(0, c.Restarts);
-        Assert.Single(c.F.Logs.Errors, e => e.Message.StartsWith("Erro ao carregar da nuvem"));
+        Assert.Single(c.F.Logs.Errors, e => e.Message.StartsWith("Erro ao carregar da nuvem", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -231,7 +231,7 @@ public sealed class CloudCopyTests
         Assert.Equal(3, c.F.Main<int>("subVersao"));
         Assert.Equal(c.F.Store.LoadRaw("QuarnelMusicasNovo.txt"), c.Service.Slots["TQZMusic"].Bytes);
         Assert.Equal((1, 1), (PlayerPrefs.GetInt("salvo"), PlayerPrefs.GetInt("salvoNuvem")));
-        Assert.Equal(5, c.F.Logs.Entries.Count(e => e.Message.StartsWith("Game TQZ") && e.Message.EndsWith(" written")));
+        Assert.Equal(5, c.F.Logs.Entries.Count(e => e.Message.StartsWith("Game TQZ", StringComparison.Ordinal) && e.Message.EndsWith(" written", StringComparison.Ordinal)));
 
         // A refused commit is a warning naming the status; a local file that is gone skips its slot.
         c.Service.CommitStatus["TQZGuitars"] = SavedGameStatus.InternalError;

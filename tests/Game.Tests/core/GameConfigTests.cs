@@ -1,8 +1,8 @@
 using Riffmarch.Core;
+using Riffmarch.Dev;
 using Riffmarch.Platform.RemoteConfigService;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
-using Riffmarch.Dev;
 
 namespace Game.Tests.Net;
 

@@ -97,7 +97,7 @@ public sealed class PlatformStandInTests
         Assert.Equal([clock.GetUtcNow().AddSeconds(-5), clock.GetUtcNow()], reports.Select(r => r.GetProperty("time").GetDateTimeOffset()));
         Assert.Equal("at A.B()\nat C.D()", reports[0].GetProperty("stack").GetString());
         Assert.False(string.IsNullOrWhiteSpace(reports[1].GetProperty("stack").GetString()));
-        Assert.Equal(2, logs.Warnings.Count(w => w.Message.StartsWith("Non-fatal error reported")));
+        Assert.Equal(2, logs.Warnings.Count(w => w.Message.StartsWith("Non-fatal error reported", StringComparison.Ordinal)));
 
         // A data folder that cannot take the file: logged, nothing thrown.
         var blocked = Path.Combine(temp.Path, "not-a-folder");

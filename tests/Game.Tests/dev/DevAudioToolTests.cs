@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Riffmarch.Dev;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Input;
@@ -6,7 +7,6 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
 using Riffmarch.TestSupport;
-using Riffmarch.Dev;
 
 namespace Game.Tests;
 

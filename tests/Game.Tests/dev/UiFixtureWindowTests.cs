@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using Riffmarch.Dev;
 using Riffmarch.Engine.Imaging;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.TestSupport;
-using Riffmarch.Dev;
 
 namespace Game.Tests;
 

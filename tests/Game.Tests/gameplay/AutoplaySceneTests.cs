@@ -2,8 +2,8 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 using Riffmarch.Rules.Gameplay;
+using Riffmarch.Songs;
 using Rules.Tests.Gameplay;
 
 namespace Game.Tests.Gameplay;
@@ -22,8 +22,8 @@ public sealed class AutoplaySceneTests
     [MemberData(nameof(Runs))]
     public void AutoPressedSoloRunIsAllPerfectAndEndsWithThePerfectBonus(string song, SongVisualDifficulty visual)
     {
-        var chart = song.StartsWith("generated") ? TestCharts.GeneratedSong() : TestCharts.DenseSong(30f);
-        double clipSeconds = song.StartsWith("generated") ? 40 : 32;
+        var chart = song.StartsWith("generated", StringComparison.Ordinal) ? TestCharts.GeneratedSong() : TestCharts.DenseSong(30f);
+        double clipSeconds = song.StartsWith("generated", StringComparison.Ordinal) ? 40 : 32;
         using var f = new AudioGameFixture();
         using var selection = GeneratedSongs.Select(chart, visual, clipSeconds);
         GuitarGameplay.Autoplay = true;

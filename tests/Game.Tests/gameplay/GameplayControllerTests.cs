@@ -7,8 +7,8 @@ using Riffmarch.Engine.Scenes;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.World;
 using Riffmarch.Gameplay;
-using Riffmarch.Songs;
 using Riffmarch.Rules.Gameplay;
+using Riffmarch.Songs;
 using Rules.Tests.Gameplay;
 
 namespace Game.Tests.Gameplay;

@@ -7,9 +7,9 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
-using Riffmarch.Rules.Gameplay;
 
 namespace Game.Tests.Gameplay;
 

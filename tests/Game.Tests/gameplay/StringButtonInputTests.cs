@@ -1,13 +1,13 @@
 using System.Numerics;
+using Riffmarch.Charts;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.World;
-using Riffmarch.Charts;
 using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 using Riffmarch.TestSupport;
 using Riffmarch.Tutorial;
-using Riffmarch.Rules.Gameplay;
 
 namespace Game.Tests.Gameplay;
 
@@ -74,7 +74,7 @@ public class StringButtonInputTests
         {
             bool played = n.StartsWith('!');
             var parts = n.TrimStart('!').Split(':');
-            return Note(int.Parse(parts[0]), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), !played);
+            return Note(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), !played);
         }).ToList();
 
     [Theory]

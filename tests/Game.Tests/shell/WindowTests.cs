@@ -43,6 +43,7 @@ public static class GameProcess
 }
 
 [CollectionDefinition("Window", DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xUnit names its collection definitions ...Collection.")]
 public sealed class WindowCollection;
 
 [Trait("Category", "Window")]

@@ -7,7 +7,7 @@ using Riffmarch.Tools.SongGen;
 namespace Game.Tests.Songs;
 
 /// <summary>The shipped pack, loaded once per test class: the catalogue, each version's chart notes and, on demand, its decoded audio.</summary>
-public sealed class PackFixture
+public sealed class PackFixture : IDisposable
 {
     public PackFixture()
     {
@@ -25,6 +25,8 @@ public sealed class PackFixture
     public SongPlan PlanOf(SongData song) => Plans.Single(s => s.Slug == song.GenericData.Key);
 
     public string PathOf(string assetPath) => Path.Combine(Root, assetPath);
+
+    public void Dispose() => Catalogue.Dispose();
 
     private readonly Dictionary<int, ChartFileNotes> _charts = [];
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
@@ -28,7 +29,7 @@ public sealed class SongCatalogueLoaderTests : IDisposable
             foreach (var (id, type) in new[] { (shortId, "Short"), (fullId, "Full") })
             {
                 var name = type.ToLowerInvariant();
-                songs[id.ToString()] = new JsonObject
+                songs[id.ToString(CultureInfo.InvariantCulture)] = new JsonObject
                 {
                     ["StartDelayInBeats"] = 2, ["SongClip"] = $"songs/{slug}/{name}.ogg", ["IsSongClipHighQuality"] = true, ["Length"] = 60.5,
                     ["GenericData"] = slug, ["SongType"] = type, ["ShortSongData"] = shortId, ["FullSongData"] = fullId,

@@ -53,12 +53,12 @@ public sealed class SongPackAudioTests : IClassFixture<PackFixture>
         var offsets = new List<double>();
         var misses = new List<string>();
         foreach (var level in new[] { Level.Easy, Level.Medium, Level.Hard })
-        foreach (var note in chart.Notes(level))
-        {
-            var offset = Analysis.NearestOffset(onsets, note.Seconds);
-            offsets.Add(Math.Abs(offset));
-            if (Math.Abs(offset) > 0.005) misses.Add($"{level} beat {note.Beat:0.###}: {1000 * offset:0.0} ms");
-        }
+            foreach (var note in chart.Notes(level))
+            {
+                var offset = Analysis.NearestOffset(onsets, note.Seconds);
+                offsets.Add(Math.Abs(offset));
+                if (Math.Abs(offset) > 0.005) misses.Add($"{level} beat {note.Beat:0.###}: {1000 * offset:0.0} ms");
+            }
         Assert.Empty(misses);
         offsets.Sort();
         Assert.True(offsets[offsets.Count / 2] <= 0.002, $"median offset {1000 * offsets[offsets.Count / 2]:0.00} ms");

@@ -1,7 +1,7 @@
 using System.Text.Json;
+using Riffmarch.Charts;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.Charts;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
 using Riffmarch.Tools.SongGen;
@@ -213,8 +213,8 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
         Assert.InRange(plans.Min(s => s.Bpm), 60, 80);
         Assert.InRange(plans.Max(s => s.Bpm), 175, 195);
         foreach (var a in plans)
-        foreach (var b in plans)
-            if (a != b && a.Style.Kind == b.Style.Kind) Assert.True(Math.Abs(a.Bpm - b.Bpm) > 10, $"{a.Slug} and {b.Slug}");
+            foreach (var b in plans)
+                if (a != b && a.Style.Kind == b.Style.Kind) Assert.True(Math.Abs(a.Bpm - b.Bpm) > 10, $"{a.Slug} and {b.Slug}");
         var charts = Fulls.Select(_pack.Chart).ToList();
         Assert.Contains(charts, c => c.Tempos.Select(t => t.Bpm).Distinct().Count() > 1);
         Assert.Contains(charts, c => c.Metres.Any(m => m.Beats != 4));
@@ -225,11 +225,11 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     public void RegeneratingTheChartsFromTheSeedGivesTheCommittedFiles()
     {
         foreach (var plan in _pack.Plans)
-        foreach (var full in new[] { false, true })
-        {
-            var path = _pack.PathOf($"songs/{plan.Slug}/{(full ? "full" : "short")}.chart");
-            Assert.True(File.ReadAllText(path) == Generator.ChartText(plan, full), $"{path} differs from its regeneration");
-        }
+            foreach (var full in new[] { false, true })
+            {
+                var path = _pack.PathOf($"songs/{plan.Slug}/{(full ? "full" : "short")}.chart");
+                Assert.True(File.ReadAllText(path) == Generator.ChartText(plan, full), $"{path} differs from its regeneration");
+            }
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class AutoplayRunTests
     [MemberData(nameof(Runs))]
     public void AutoPressedRunIsAllPerfectWithThePerfectBonusAndAllocatesNothingOnceWarm(string song, int visual, float seconds)
     {
-        var chart = song.StartsWith("generated") ? TestCharts.GeneratedSong() : TestCharts.DenseSong(30f);
+        var chart = song.StartsWith("generated", StringComparison.Ordinal) ? TestCharts.GeneratedSong() : TestCharts.DenseSong(30f);
         var step = Play(chart, visual, seconds, out long allocated);
         var score = step.Score;
 

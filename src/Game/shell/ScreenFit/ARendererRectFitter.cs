@@ -47,7 +47,7 @@ public abstract class ARendererRectFitter : Component
     {
         if (camera is null) return;
         if (!screenRect.HasArea())
-            throw new ArgumentOutOfRangeException(nameof(screenRect), string.Format("Screen rectangle must have a positive area, got {0}", screenRect));
+            throw new ArgumentOutOfRangeException(nameof(screenRect), $"Screen rectangle must have a positive area, got {screenRect}");
         var p0 = camera.ScreenToWorldPoint(new Vector3(screenRect.X, screenRect.Y, targetZ));
         var p1 = camera.ScreenToWorldPoint(new Vector3(screenRect.XMax, screenRect.YMax, targetZ));
         var s = MathF.Min((p1.X - p0.X) / bounds.Size.X, (p1.Y - p0.Y) / bounds.Size.Y);
