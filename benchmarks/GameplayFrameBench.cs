@@ -71,9 +71,6 @@ public class GameplayFrameBench
         for (int f = 0; f < WarmFrames; f++) Frame();
     }
 
-    [IterationCleanup]
-    public void EndStep() => _step.Dispose();
-
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public int OneFrame()
     {

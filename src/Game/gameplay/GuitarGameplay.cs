@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
@@ -17,7 +16,6 @@ using Riffmarch.Tutorial;
 namespace Riffmarch.Gameplay;
 
 /// <summary>The gameplay scene's controller: loads the chart, runs the count-in, the note step and the end of song.</summary>
-[SuppressMessage("Design", "CA1001", Justification = "A component frees what it owns in OnDestroy, which the engine calls.")]
 public sealed class GuitarGameplay : Component
 {
     public const string SceneName = "Gameplay";
@@ -510,7 +508,6 @@ public sealed class GuitarGameplay : Component
         if (_songPlayer is not null) _songPlayer.OnAudioLatencyChanged -= HandleAudioLatencyChanged;
         if (_chartOperation is not null) Addressables.Release(_chartOperation);
         _chartOperation = null;
-        _noteStep?.Dispose();
         AudioSessionCategoryController.CurrentCategory = AudioSessionCategory.Ambient;
         if (AudioSystem.CurrentOrNull is { } audio) GameAudioMixer.Install(audio).SetFloat(GameAudioMixer.SongPitch, 1f);
     }

@@ -6,7 +6,7 @@ namespace Riffmarch.Gameplay;
 /// One frame of the highway's notes: window, retire and spawn, miss check on last frame's depths, move, press judging,
 /// held notes. It reads only the heard song time, the frame delta and the string states.
 /// </summary>
-public sealed class NoteStep : IDisposable
+public sealed class NoteStep
 {
     public const int MinimumPoolSize = 50;
 
@@ -19,7 +19,6 @@ public sealed class NoteStep : IDisposable
     private readonly ScoreCounter _score;
     private readonly ComboMilestones _milestones = new();
     private readonly INoteObjects _pool;
-    private readonly PlainNoteObjects? _ownPool;
     private readonly List<HighwayNote> _visibleNoteObjects;
     private readonly HashSet<int> _visibleNoteIndexes;
     private readonly HoldFollow[] _holds;
@@ -44,7 +43,7 @@ public sealed class NoteStep : IDisposable
         int size = Math.Max(MinimumPoolSize, PeakNotesOnScreen(notes, math) + 1);
         _visibleNoteObjects = new List<HighwayNote>(size);
         _visibleNoteIndexes = new HashSet<int>(size);
-        _pool = noteObjects ?? (_ownPool = new PlainNoteObjects());
+        _pool = noteObjects ?? new PlainNoteObjects();
         _pool.Prewarm(size);
         _holds = new HoldFollow[stringCount];
         _score.OnMultiplierChanged += () => Feedback.MultiplierChanged();
@@ -56,9 +55,6 @@ public sealed class NoteStep : IDisposable
     public int PoolCreated => _pool.CountAll;
     public int FirstVisibleNoteIndex => _window.First;
     public int LastVisibleNoteIndex => _window.Last;
-
-    /// <summary>Ends the bare-note pool made here; a pool it was given stays its owner's.</summary>
-    public void Dispose() => _ownPool?.Dispose();
 
     /// <summary>The most notes that are ever between spawn and destroy depth at once.</summary>
     public static int PeakNotesOnScreen(List<ChartNote> notes, HighwayMath math)

@@ -9,7 +9,7 @@ public class AutoplayRunTests
 
     private static NoteStep Play(ChartData chart, int visual, float seconds, out long allocatedAfterWarmUp)
     {
-        using var step = TestCharts.Step(chart, visual);
+        var step = TestCharts.Step(chart, visual);
         var input = new StringInput();
         var driver = new AutoPressDriver(chart.Difficulties[0].Notes, input);
         int frames = (int)(seconds / Dt);

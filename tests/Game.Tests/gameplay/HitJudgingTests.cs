@@ -10,7 +10,7 @@ public class HitJudgingTests
     /// <summary>Steps the song at 60 frames a second up to <paramref name="pressAt"/>, then presses string 0 there.</summary>
     private static (NoteStep step, RecordingFeedback feedback) PressAt(int visual, double pressAt, NoteHitZone? zone = null)
     {
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, (NoteTime, 0, 0f)), visual, zone: zone);
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (NoteTime, 0, 0f)), visual, zone: zone);
         var feedback = new RecordingFeedback();
         step.Feedback = feedback;
         var strings = new FakeStrings();
@@ -72,7 +72,7 @@ public class HitJudgingTests
     [Fact]
     public void WrongPressCostsAFifthOfTheNoteValue()
     {
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, 0, 0f), (5f, 1, 0f)));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, 0, 0f), (5f, 1, 0f)));
         var strings = new FakeStrings();
         step.Run(0.5f, 0.016f, strings);
         step.Run(1f, 0.016f, strings);
@@ -125,7 +125,7 @@ public class HitJudgingTests
     [Fact]
     public void OfTwoNotesOfOneStringInTheGoodZoneTheEarlierIsHit()
     {
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, (1.0f, 2, 0f), (1.08f, 2, 0f)));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (1.0f, 2, 0f), (1.08f, 2, 0f)));
         var strings = new FakeStrings();
         step.Run(0.5f, 0.016f, strings);
         strings.Press(2);
@@ -140,7 +140,7 @@ public class HitJudgingTests
     {
         var notes = new List<(float, int, float)>();
         for (int i = 0; i < 31; i++) notes.Add((1f + i * 0.25f, i % 4, 0f));
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, notes.ToArray()));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, notes.ToArray()));
         var feedback = new RecordingFeedback();
         step.Feedback = feedback;
         var strings = new FakeStrings();

@@ -15,7 +15,7 @@ public class HoldTests
     {
         var notes = new List<(float, int, float)> { (5f, 2, 2f) };
         for (int i = 0; i < 49; i++) notes.Add((20f + i * 0.5f, 0, 0f));
-        using var step = TestCharts.Step(TestCharts.Chart(120, 60, notes.ToArray()));
+        var step = TestCharts.Step(TestCharts.Chart(120, 60, notes.ToArray()));
         var feedback = new RecordingFeedback();
         step.Feedback = feedback;
         var strings = new FakeStrings();

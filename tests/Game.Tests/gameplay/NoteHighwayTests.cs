@@ -23,7 +23,7 @@ public class NoteHighwayTests
     [Fact]
     public void FirstNoteSpawnsOnTheFirstStepBeyondTheSpawnDepth()
     {
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, (10f, 1, 0f)));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (10f, 1, 0f)));
         step.Run(0f, 0.016f, new FakeStrings());
         var note = Assert.Single(step.VisibleNotes);
         Assert.True(note.Depth > 25f);
@@ -33,7 +33,7 @@ public class NoteHighwayTests
     [Fact]
     public void NoteIsAtTheHitLineAtItsTime()
     {
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, (10f, 0, 0f)));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (10f, 0, 0f)));
         step.Run(9f, 0.016f, new FakeStrings());
         step.Run(10f, 0.016f, new FakeStrings());
         Assert.Equal(1.41f, step.VisibleNotes[0].Depth, 5);
@@ -45,7 +45,7 @@ public class NoteHighwayTests
         // Notes every quarter second keep the window changing, so retiring is tried every few frames.
         var notes = new List<(float, int, float)> { (1f, 0, 0f), (1f, 1, 2f) };
         for (float t = 2f; t < 10f; t += 0.25f) notes.Add((t, 3, 0f));
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, notes.ToArray()));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, notes.ToArray()));
         var strings = new FakeStrings();
         bool TapShown() => step.VisibleNotes.Any(n => n.NoteIndex == 0);
         bool HoldShown() => step.VisibleNotes.Any(n => n.NoteIndex == 1);
@@ -68,7 +68,7 @@ public class NoteHighwayTests
     {
         var notes = new List<(float, int, float)>();
         for (int i = 0; i < 600; i++) notes.Add((1f + i / 24f, i % 4, 0f));
-        using var step = TestCharts.Step(TestCharts.Chart(120, 30, notes.ToArray()));
+        var step = TestCharts.Step(TestCharts.Chart(120, 30, notes.ToArray()));
         int created = step.PoolCreated;
         Assert.True(created > 50);
         var strings = new FakeStrings();

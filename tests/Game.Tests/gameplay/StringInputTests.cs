@@ -84,7 +84,7 @@ public class StringInputTests
     [Fact]
     public void AHeldStringIsJudgedOnceAndAReleasedOneNotAtAll()
     {
-        using var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, 0, 0f), (1f, 1, 0f)));
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, 0, 0f), (1f, 1, 0f)));
         var input = new StringInput();
         step.Run(0.5f, 0.016f, input);
         // Pressed while the song stood still: string 0 is still held when play resumes, string 1 was let go.
