@@ -163,4 +163,56 @@ public class HitJudgingTests
         Assert.Equal(0, step.Score.Mistakes);
         Assert.Equal(30, step.Score.TotalNotesHit);
     }
+
+    [Theory]
+    [InlineData(1, 0, "wrong 0", true)]
+    [InlineData(1, 1, "hit 1 Perfect", false)]
+    [InlineData(3, 2, "wrong 2", true)]
+    public void APressJudgesOnlyNotesOfItsOwnString(int noteString, int pressed, string expected, bool noteStaysActive)
+    {
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, noteString, 0f)));
+        var feedback = new RecordingFeedback();
+        step.Feedback = feedback;
+        var strings = new FakeStrings();
+        step.Run(0.5f, 0.016f, strings);
+        strings.Press(pressed);
+        step.Run(1f, 0.016f, strings);
+
+        Assert.Equal(expected, Assert.Single(feedback.Events));
+        Assert.Equal(noteStaysActive, Assert.Single(step.VisibleNotes).IsActive);
+    }
+
+    [Theory]
+    [InlineData(0, 0.0)]
+    [InlineData(2, 0.0)]
+    [InlineData(0, 0.5)]
+    public void ANoteLeftUnhitIsMissedExactlyOnceWhateverTheFramesAfter(int visual, double holdSeconds)
+    {
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, 2, (float)holdSeconds)), visual);
+        var feedback = new RecordingFeedback();
+        step.Feedback = feedback;
+        var strings = new FakeStrings();
+        for (int frame = 0; frame < 120; frame++) step.Run(0.5f + frame / 60f, 1f / 60, strings);
+
+        Assert.Equal("miss 2", Assert.Single(feedback.Events));
+        Assert.Equal(1, step.errosContinuos);
+    }
+
+    [Fact]
+    public void AHeadIsDrawnWhileItsNoteIsActiveAndHiddenOnceItIsHit()
+    {
+        var step = TestCharts.Step(TestCharts.Chart(120, 20, (1f, 0, 0f), (1f, 1, 0.5f)));
+        var strings = new FakeStrings();
+        step.Run(0.5f, 0.016f, strings);
+        Assert.All(step.VisibleNotes, n => Assert.True(n.IsActive && n.HeadVisible));
+        Assert.True(step.VisibleNotes.Single(n => n.IsHold).TrailVisible);
+
+        strings.Press(0);
+        strings.Press(1);
+        step.Run(1f, 0.016f, strings);
+
+        Assert.All(step.VisibleNotes, n => Assert.False(n.IsActive || n.HeadVisible));
+        // A hold hit by a press keeps its trail while it is held.
+        Assert.True(step.VisibleNotes.Single(n => n.IsHold).TrailVisible);
+    }
 }
