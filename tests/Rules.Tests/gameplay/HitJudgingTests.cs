@@ -215,4 +215,28 @@ public class HitJudgingTests
         // A hold hit by a press keeps its trail while it is held.
         Assert.True(step.VisibleNotes.Single(n => n.IsHold).TrailVisible);
     }
+
+    [Fact]
+    public void ProHelpHitsTheActiveNotesOnScreenThenPaysItsAwardAtTheMultiplierTheyReached()
+    {
+        var notes = new List<(float, int, float)>();
+        for (int i = 0; i < 10; i++) notes.Add((1f + i * 0.1f, i % 4, i == 5 ? 1f : 0f));
+        notes.Add((30f, 3, 0f));
+        var step = TestCharts.Step(TestCharts.Chart(120, 40, notes.ToArray()));
+        var strings = new FakeStrings();
+        step.Run(0.9f, 0.016f, strings);
+        strings.Press(0);
+        step.Run(1f, 0.016f, strings);
+        float value = step.Score.ScoreForPerfectZone;
+        float before = step.Score.RawScore;
+
+        step.HitAllVisible();
+
+        // Nine more perfect hits (the ninth at ×1 brings ×2), the hold's whole second at ×1, then the award at ×2.
+        Assert.Equal(9 * value + 1.2f + value * 2 * 1.25f, step.Score.RawScore - before, 0.01f);
+        Assert.Equal(10, step.Score.PerfectNotesHit);
+        Assert.Equal(2, step.Score.BaseMultiplier);
+        Assert.All(step.VisibleNotes, n => Assert.False(n.IsActive || n.TrailVisible));
+        Assert.DoesNotContain(step.VisibleNotes, n => n.NoteIndex == 10);
+    }
 }

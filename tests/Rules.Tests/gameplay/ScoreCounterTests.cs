@@ -260,4 +260,74 @@ public class ScoreCounterTests
         for (int i = 0; i < hits; i++) counter.AddHit(Zone.Perfect);
         Assert.Equal(expected, counter.MultiplierProgress, 5);
     }
+
+    /// <summary>A one-note song worth 100 a perfect hit, with 1000 to lose, brought to <paramref name="combo"/> by perfect hits.</summary>
+    private static ScoreCounter At(int combo, bool special)
+    {
+        var counter = new ScoreCounter(100);
+        counter.Setup(1, 10);
+        counter.AddScore(1000f);
+        for (int i = 0; i < combo; i++) counter.AddHit(Zone.Perfect);
+        counter.OnSpecialStateChanged(special);
+        return counter;
+    }
+
+    private static float Change(ScoreCounter counter, Action<ScoreCounter> award)
+    {
+        float before = counter.RawScore;
+        award(counter);
+        return counter.RawScore - before;
+    }
+
+    [Theory]
+    [InlineData(false, 0, 1)]
+    [InlineData(false, 10, 2)]
+    [InlineData(false, 20, 3)]
+    [InlineData(false, 30, 4)]
+    [InlineData(true, 0, 1)]
+    [InlineData(true, 10, 2)]
+    [InlineData(true, 20, 3)]
+    [InlineData(true, 30, 4)]
+    public void EveryAwardAndThePenaltyScaleWithTheSpecialAndTheComboMultiplier(bool special, int combo, int multiplier)
+    {
+        float m = (special ? 2 : 1) * multiplier;
+        Assert.Equal(multiplier, At(combo, special).BaseMultiplier);
+        Assert.Equal(100f * m, Change(At(combo, special), c => c.AddHit(Zone.Perfect)), 0.01f);
+        Assert.Equal(50f * m, Change(At(combo, special), c => c.AddHit(Zone.Good)), 0.01f);
+        Assert.Equal(0.6f * m, Change(At(combo, special), c => c.AddLongNoteStay(0.5f)), 0.01f);
+        Assert.Equal(2.4f * m, Change(At(combo, special), c => c.AddLongNote(2f)), 0.01f);
+        Assert.Equal(125f * m, Change(At(combo, special), c => c.AddProHelp()), 0.01f);
+        Assert.Equal(-20f * m, Change(At(combo, special), c => c.HitWithoutNote()), 0.01f);
+    }
+
+    [Fact]
+    public void TheMegaAndUltraAwardsArePaidOnceEachAtTheirFullAmount()
+    {
+        var counter = new ScoreCounter(100);
+        counter.Setup(1, 10);
+        var milestones = new ComboMilestones();
+        var paid = new List<string>();
+        for (int run = 0; run < 2; run++)
+        {
+            for (int i = 0; i < 140; i++)
+            {
+                counter.AddHit(Zone.Perfect);
+                float award = Change(counter, c => milestones.TryAward(c, out _, out _));
+                if (counter.Combo is 30 or 80 or 140) paid.Add($"{counter.Combo} {award}");
+            }
+            counter.ResetCombo();
+        }
+
+        // At those combos the multiplier is 4: 100 × 4 × 2.25, 4.25 and 8.25.
+        Assert.Equal(["30 900", "80 1700", "140 3300", "30 0", "80 0", "140 0"], paid);
+    }
+
+    [Theory]
+    [InlineData(39999L, 4000)]
+    [InlineData(40000L, 1200)]
+    [InlineData(40001L, 1201)]
+    public void ThePerfectBonusTakesTenPercentOnlyAgainstALowerOpponent(long opponent, int bonus)
+    {
+        Assert.Equal(bonus, ScoreRules.PerfectBonus(40000, opponent));
+    }
 }
