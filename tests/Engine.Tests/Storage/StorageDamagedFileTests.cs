@@ -26,64 +26,70 @@ public sealed class StorageDamagedFileTests : IDisposable
         return store.LoadRaw("F.txt");
     }
 
-    public static TheoryData<string, byte[], SaveDamage?> DamagedFiles()
+    // The valid file's encrypted value has a random nonce, so the cases carry only their names: a runner sees the
+    // same cases at discovery and at run.
+    private static readonly Lazy<Dictionary<string, (byte[] Bytes, SaveDamage? Reason)>> Damaged = new(BuildDamagedFiles);
+
+    public static TheoryData<string> DamagedFiles() => [.. Damaged.Value.Keys];
+
+    private static Dictionary<string, (byte[] Bytes, SaveDamage? Reason)> BuildDamagedFiles()
     {
         var valid = SmallFile();
-        var data = new TheoryData<string, byte[], SaveDamage?>
+        var data = new Dictionary<string, (byte[] Bytes, SaveDamage? Reason)>
         {
-            { "empty", [], SaveDamage.Truncated },
-            { "zero-filled", new byte[valid.Length], SaveDamage.BadMagic },
-            { "wrong key", SmallFile(new byte[32]), SaveDamage.DoesNotDecrypt },
+            ["empty"] = ([], SaveDamage.Truncated),
+            ["zero-filled"] = (new byte[valid.Length], SaveDamage.BadMagic),
+            ["wrong key"] = (SmallFile(new byte[32]), SaveDamage.DoesNotDecrypt),
         };
-        for (var length = 1; length < valid.Length; length++) data.Add($"truncated at {length}", valid[..length], null);
+        for (var length = 1; length < valid.Length; length++) data.Add($"truncated at {length}", (valid[..length], null));
         for (var i = 0; i < valid.Length; i++)
         {
             var flipped = (byte[])valid.Clone();
             flipped[i] ^= 0x01;
-            data.Add($"bit flip at {i}", flipped, null);
+            data.Add($"bit flip at {i}", (flipped, null));
         }
         var random = new Random(20261226);
         foreach (var length in new[] { 3, 44, 64, 300, 4096 })
         {
             var bytes = new byte[length];
             random.NextBytes(bytes);
-            data.Add($"random {length}", bytes, null);
+            data.Add($"random {length}", (bytes, null));
             var withHeader = (byte[])bytes.Clone();
             valid.AsSpan(0, Math.Min(12, length)).CopyTo(withHeader);
-            data.Add($"random {length} after a valid header", withHeader, null);
+            data.Add($"random {length} after a valid header", (withHeader, null));
         }
 
         var inCipher = (byte[])valid.Clone();
         inCipher[SaveBytes.FirstPayloadOffset(Tag) + 14] ^= 0x80;
-        data.Add("flip inside the encrypted value, resealed", SaveBytes.Reseal(inCipher), SaveDamage.DoesNotDecrypt);
+        data.Add("flip inside the encrypted value, resealed", (SaveBytes.Reseal(inCipher), SaveDamage.DoesNotDecrypt));
 
         var huge = (byte[])valid.Clone();
         BitConverter.GetBytes(0x80000000u).CopyTo(huge, SaveBytes.FirstPayloadOffset(Tag) - 4);
-        data.Add("value length of 2 GB, resealed", SaveBytes.Reseal(huge), SaveDamage.LengthPastEnd);
+        data.Add("value length of 2 GB, resealed", (SaveBytes.Reseal(huge), SaveDamage.LengthPastEnd));
 
         var manyEntries = (byte[])valid.Clone();
         BitConverter.GetBytes(int.MaxValue).CopyTo(manyEntries, 8);
-        data.Add("entry count of 2 billion, resealed", SaveBytes.Reseal(manyEntries), SaveDamage.LengthPastEnd);
+        data.Add("entry count of 2 billion, resealed", (SaveBytes.Reseal(manyEntries), SaveDamage.LengthPastEnd));
 
         var longTag = (byte[])valid.Clone();
         BitConverter.GetBytes(1 << 30).CopyTo(longTag, 12);
-        data.Add("tag of a billion characters, resealed", SaveBytes.Reseal(longTag), SaveDamage.LengthPastEnd);
+        data.Add("tag of a billion characters, resealed", (SaveBytes.Reseal(longTag), SaveDamage.LengthPastEnd));
 
         var future = (byte[])valid.Clone();
         future[4] = 2;
-        data.Add("future version", SaveBytes.Reseal(future), SaveDamage.UnknownVersion);
+        data.Add("future version", (SaveBytes.Reseal(future), SaveDamage.UnknownVersion));
 
         var badType = (byte[])valid.Clone();
         badType[SaveBytes.FirstPayloadOffset(Tag) - 6] = 0xEE;
-        data.Add("unknown type code, resealed", SaveBytes.Reseal(badType), SaveDamage.Malformed);
+        data.Add("unknown type code, resealed", (SaveBytes.Reseal(badType), SaveDamage.Malformed));
         return data;
     }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileGivesTheDamagedFileErrorForEveryOperation(string name, byte[] bytes, SaveDamage? reason)
+    public void ADamagedFileGivesTheDamagedFileErrorForEveryOperation(string name)
     {
-        _ = name;
+        var (bytes, reason) = Damaged.Value[name];
         File.WriteAllBytes(_temp.File("F.txt"), bytes);
         var store = new SaveStore(_temp.Path, Key);
 
