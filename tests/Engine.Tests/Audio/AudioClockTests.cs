@@ -57,6 +57,20 @@ public sealed class AudioClockTests
     }
 
     [Fact]
+    public void TheClockStaysAtZeroUntilTheDeviceFirstPulls()
+    {
+        var (f, card, audio) = Open();
+        using (f)
+        using (audio)
+        {
+            f.Host.Clock.AdvanceSeconds(0.5);
+            Assert.Equal(0, audio.DspTime);
+            card.Pull(480);
+            Assert.Equal(0.01, audio.DspTime, 9);
+        }
+    }
+
+    [Fact]
     public void SilentCardIsReplacedByTheNullPumpAndTheClockGoesOn()
     {
         var (f, card, audio) = Open();
