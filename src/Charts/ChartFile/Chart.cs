@@ -59,6 +59,26 @@ public sealed class Chart
         UpdateCache();
     }
 
+    /// <summary>Adds many objects at once, without a cache update; the note links are rebuilt in one pass.</summary>
+    public void AddAll(List<ChartObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            o.chart = this;
+            o.song = song;
+        }
+        SongObjectHelper.InsertAll(_chartObjects, objects);
+        Note? previous = null;
+        foreach (var o in _chartObjects)
+        {
+            if (o is not Note note || o.classID != (int)SongObject.ID.Note) continue;
+            note.previous = previous;
+            note.next = null;
+            if (previous is not null) previous.next = note;
+            previous = note;
+        }
+    }
+
     public bool Remove(ChartObject chartObject, bool update = true)
     {
         var removed = SongObjectHelper.Remove(chartObject, _chartObjects, true);

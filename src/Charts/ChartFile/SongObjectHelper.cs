@@ -296,6 +296,35 @@ public static class SongObjectHelper
         return true;
     }
 
+    /// <summary>
+    /// Adds <paramref name="added"/> (in file order) to the sorted <paramref name="list"/> as one insertion each
+    /// would, where a later equal object replaces an earlier one, but with one stable sort instead of a search and a
+    /// shift per object: a track written out of order stays linear.
+    /// </summary>
+    public static void InsertAll<T>(List<T> list, List<T> added) where T : SongObject
+    {
+        if (added.Count == 0) return;
+        var alreadyInOrder = list.Count == 0 || list[^1] < added[0];
+        for (var i = 1; alreadyInOrder && i < added.Count; i++) alreadyInOrder = added[i - 1] < added[i];
+        if (alreadyInOrder)
+        {
+            list.AddRange(added);
+            return;
+        }
+
+        var all = new (T Item, int Order)[list.Count + added.Count];
+        for (var i = 0; i < list.Count; i++) all[i] = (list[i], i);
+        for (var i = 0; i < added.Count; i++) all[list.Count + i] = (added[i], list.Count + i);
+        Array.Sort(all, static (a, b) => a.Item == b.Item ? a.Order.CompareTo(b.Order) : a.Item < b.Item ? -1 : 1);
+
+        list.Clear();
+        foreach (var (item, _) in all)
+        {
+            if (list.Count > 0 && list[^1] == item && list[^1].classID == item.classID) list[^1] = item;
+            else list.Add(item);
+        }
+    }
+
     /// <summary>Stable insertion sort by the model's order.</summary>
     public static void sort<T>(T[] array) where T : SongObject
     {
