@@ -120,6 +120,22 @@ public class ChartFaultTests
     }
 
     [Fact]
+    public void ManyObjectsAtOneTickSortByTheModelsOrderAndTheLaterDuplicateWins()
+    {
+        var names = Enumerable.Range(0, 24).Select(i => $"e{i:00}").Reverse().ToList();
+        var lines = names.Select(n => "0 = E " + n).Concat(["0 = N 3 0", "0 = N 1 5", "0 = S 2 96", "0 = N 1 7", "0 = E e05"]);
+        var song = ChartReader.ReadChart(
+            System.Text.Encoding.UTF8.GetBytes("[ExpertSingle]\n{\n" + string.Join('\n', lines) + "\n}\n"), "t.chart", new ChartDiagnostics());
+        var chart = Expert(song);
+        Assert.Equal([1, 3], chart.notes.Select(n => n.rawNote));
+        Assert.Equal(7u, chart.notes[0].length);
+        Assert.Single(chart.starPower);
+        Assert.Equal(names.Order(StringComparer.InvariantCulture), chart.events.Select(e => e.eventName));
+        Assert.IsType<Note>(chart.chartObjects[0]);
+        Assert.IsType<Starpower>(chart.chartObjects[2]);
+    }
+
+    [Fact]
     public void AReversedTempoMapAndASecondTrackSectionMergeInOrder()
     {
         var text = "[SyncTrack]\n{\n768 = B 60000\n384 = TS 3\n0 = B 120000\n768 = B 90000\n}\n" +

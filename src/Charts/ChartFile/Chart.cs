@@ -62,16 +62,27 @@ public sealed class Chart
     /// <summary>Adds many objects at once, without a cache update; the note links are rebuilt in one pass.</summary>
     public void AddAll(List<ChartObject> objects)
     {
-        foreach (var o in objects)
-        {
-            o.chart = this;
-            o.song = song;
-        }
-        SongObjectHelper.InsertAll(_chartObjects, objects);
+        var from = _chartObjects.Count;
+        foreach (var o in objects) Append(o);
+        FinishAppends(from);
+    }
+
+    /// <summary>Appends out of order, for a reader; <see cref="FinishAppends"/> puts the list in order afterwards.</summary>
+    internal void Append(ChartObject chartObject)
+    {
+        chartObject.chart = this;
+        chartObject.song = song;
+        _chartObjects.Add(chartObject);
+    }
+
+    /// <summary>Sorts what was appended from <paramref name="from"/> on into place and relinks the notes.</summary>
+    internal void FinishAppends(int from)
+    {
+        SongObjectHelper.SortAppended(_chartObjects, from);
         Note? previous = null;
         foreach (var o in _chartObjects)
         {
-            if (o is not Note note || o.classID != (int)SongObject.ID.Note) continue;
+            if (o.classID != (int)SongObject.ID.Note || o is not Note note) continue;
             note.previous = previous;
             note.next = null;
             if (previous is not null) previous.next = note;

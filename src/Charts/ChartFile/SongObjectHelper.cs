@@ -303,26 +303,74 @@ public static class SongObjectHelper
     /// </summary>
     public static void InsertAll<T>(List<T> list, List<T> added) where T : SongObject
     {
-        if (added.Count == 0) return;
-        var alreadyInOrder = list.Count == 0 || list[^1] < added[0];
-        for (var i = 1; alreadyInOrder && i < added.Count; i++) alreadyInOrder = added[i - 1] < added[i];
-        if (alreadyInOrder)
+        var from = list.Count;
+        list.AddRange(added);
+        SortAppended(list, from);
+    }
+
+    /// <summary>The same for objects already appended to <paramref name="list"/> from index <paramref name="from"/> on.</summary>
+    public static void SortAppended<T>(List<T> list, int from) where T : SongObject
+    {
+        if (from >= list.Count) return;
+        var span = CollectionsMarshal.AsSpan(list);
+        // Files list objects by tick, but not always in the model's order within a tick (phrases before notes,
+        // chords in any lane order): then only those short runs are sorted.
+        var byTick = true;
+        for (var i = Math.Max(1, from); byTick && i < span.Length; i++) byTick = span[i - 1].tick <= span[i].tick;
+
+        var start = from;
+        while (start > 0 && span[start - 1].tick == span[from].tick) start--;
+        if (byTick)
         {
-            list.AddRange(added);
+            for (var run = start; run < span.Length;)
+            {
+                var end = run + 1;
+                while (end < span.Length && span[end].tick == span[run].tick) end++;
+                if (end - run > 1) SortRun(span[run..end]);
+                run = end;
+            }
+        }
+        else
+        {
+            start = 0;
+            SortRun(span);
+        }
+
+        // A later object equal to an earlier one replaces it, as one insertion each would.
+        var kept = start;
+        for (var i = start; i < span.Length; i++)
+        {
+            if (kept > start && span[kept - 1] == span[i] && span[kept - 1].classID == span[i].classID) span[kept - 1] = span[i];
+            else span[kept++] = span[i];
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Stable: equal objects keep their file order, so the later one can win.</summary>
+    private static void SortRun<T>(Span<T> run) where T : SongObject
+    {
+        var sorted = true;
+        for (var i = 1; sorted && i < run.Length; i++) sorted = !(run[i] < run[i - 1]);
+        if (sorted) return;
+        if (run.Length <= 16)
+        {
+            for (var i = 1; i < run.Length; i++)
+            {
+                var x = run[i];
+                var j = i - 1;
+                while (j >= 0 && x < run[j])
+                {
+                    run[j + 1] = run[j];
+                    j--;
+                }
+                run[j + 1] = x;
+            }
             return;
         }
-
-        var all = new (T Item, int Order)[list.Count + added.Count];
-        for (var i = 0; i < list.Count; i++) all[i] = (list[i], i);
-        for (var i = 0; i < added.Count; i++) all[list.Count + i] = (added[i], list.Count + i);
-        Array.Sort(all, static (a, b) => a.Item == b.Item ? a.Order.CompareTo(b.Order) : a.Item < b.Item ? -1 : 1);
-
-        list.Clear();
-        foreach (var (item, _) in all)
-        {
-            if (list.Count > 0 && list[^1] == item && list[^1].classID == item.classID) list[^1] = item;
-            else list.Add(item);
-        }
+        var keyed = new (T Item, int Order)[run.Length];
+        for (var i = 0; i < run.Length; i++) keyed[i] = (run[i], i);
+        Array.Sort(keyed, static (a, b) => a.Item == b.Item ? a.Order.CompareTo(b.Order) : a.Item < b.Item ? -1 : 1);
+        for (var i = 0; i < run.Length; i++) run[i] = keyed[i].Item;
     }
 
     /// <summary>Stable insertion sort by the model's order.</summary>

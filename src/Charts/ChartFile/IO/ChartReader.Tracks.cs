@@ -21,8 +21,6 @@ public static partial class ChartReader
         public List<DeferredFlag> postNotesAddedProcessList;
         public int line;
 
-        /// <summary>The track's objects in file order, added to the chart at once after its last line.</summary>
-        public List<ChartObject> objects;
 
         /// <summary>The note whose sustain ends last, and its line, for the plausibility check at the end of the read.</summary>
         public Note? longest;
@@ -131,7 +129,7 @@ public static partial class ChartReader
 
     private static void AddNote(ref NoteProcessParams p, Note note)
     {
-        p.objects.Add(note);
+        p.chart.Append(note);
         if (note.length > 0 && (p.longest is null || (ulong)note.tick + note.length > (ulong)p.longest.tick + p.longest.length))
         {
             p.longest = note;
@@ -178,7 +176,9 @@ public static partial class ChartReader
     {
         chart.SetCapacity(chart.chartObjects.Count + data.Count);
         var table = GetNoteProcessArray(chart.gameMode);
-        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = [], objects = new List<ChartObject>(data.Count) };
+        data.Flags.Clear();
+        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags };
+        var from = chart.chartObjects.Count;
         var diagnostics = chart.song.diagnostics;
 
         for (var i = 0; i < data.Count; i++)
@@ -199,7 +199,7 @@ public static partial class ChartReader
 
         try
         {
-            chart.AddAll(p.objects);
+            chart.FinishAppends(from);
             if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
             chart.UpdateCache();
             foreach (var flag in p.postNotesAddedProcessList)
@@ -267,20 +267,20 @@ public static partial class ChartReader
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
                 if (type == ChartIOHelper.c_starpowerId)
                 {
-                    p.objects.Add(new Starpower(tick, length));
+                    p.chart.Append(new Starpower(tick, length));
                 }
                 else if (loadType == ChartIOHelper.TrackLoadType.Drums)
                 {
                     switch (type)
                     {
                         case ChartIOHelper.c_starpowerDrumFillId:
-                            p.objects.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
+                            p.chart.Append(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
                             break;
                         case ChartIOHelper.c_drumRollStandardId:
-                            p.objects.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard));
+                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Standard));
                             break;
                         case ChartIOHelper.c_drumRollSpecialId:
-                            p.objects.Add(new DrumRoll(tick, length, DrumRoll.Type.Special));
+                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Special));
                             break;
                     }
                 }
@@ -292,7 +292,7 @@ public static partial class ChartReader
                 var eventName = rest.Slice(at, len).ToString();
                 if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety)
                     eventName = KlovIOHelper.Replace(eventName, KlovIOHelper.LocalEventCharReplacementFromKlov);
-                p.objects.Add(new ChartEvent(tick, eventName));
+                p.chart.Append(new ChartEvent(tick, eventName));
                 return null;
             }
             default:

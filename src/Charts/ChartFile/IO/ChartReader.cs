@@ -25,6 +25,9 @@ public static partial class ChartReader
         /// <summary>Per track read, its note whose sustain ends last and that note's line.</summary>
         internal readonly List<(Chart Chart, Note Note, int Line)> LongSustains = [];
 
+        /// <summary>The flag lines of the track being read, kept between reads like the rest.</summary>
+        internal readonly List<DeferredFlag> Flags = [];
+
         public int Count => Lines.Count;
 
         public ReadOnlySpan<char> this[int index] => Text.AsSpan(Lines[index].Start, Lines[index].Length);
@@ -222,6 +225,7 @@ public static partial class ChartReader
             data.Text = [];
             data.Lines.Clear();
             data.LongSustains.Clear();
+            data.Flags.Clear();
             _sectionData = data;
         }
     }
