@@ -15,6 +15,7 @@ public class ChartBench
 {
     private string _folder = null!;
     private string _path = null!;
+    private byte[] _bytes = null!;
     private ModelSong _song = null!;
 
     [Params(1, 16)]
@@ -31,6 +32,7 @@ public class ChartBench
         _path = Path.Combine(_folder, $"big-{Megabytes}.chart");
         File.WriteAllText(_path, Generate(Megabytes << 20));
         FileBytes = new FileInfo(_path).Length;
+        _bytes = File.ReadAllBytes(_path);
         _song = ChartReader.ReadChart(_path);
     }
 
@@ -39,6 +41,9 @@ public class ChartBench
 
     [Benchmark]
     public ModelSong ReadChart() => ChartReader.ReadChart(_path);
+
+    [Benchmark]
+    public ModelSong ReadChartFromMemory() => ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics());
 
     [Benchmark]
     public ChartData? ConvertToChartData() => ChartDataBuilder.Build(_song, "songs/bench/full.chart", out _);
