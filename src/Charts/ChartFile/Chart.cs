@@ -59,14 +59,6 @@ public sealed class Chart
         UpdateCache();
     }
 
-    /// <summary>Adds many objects at once, without a cache update; the note links are rebuilt in one pass.</summary>
-    public void AddAll(List<ChartObject> objects)
-    {
-        var from = _chartObjects.Count;
-        foreach (var o in objects) Append(o);
-        FinishAppends(from);
-    }
-
     /// <summary>Appends out of order, for a reader; <see cref="FinishAppends"/> puts the list in order afterwards.</summary>
     internal void Append(ChartObject chartObject)
     {

@@ -139,7 +139,7 @@ public sealed class Song
     }
 
     /// <summary>Adds many tempo-map objects and events at once, in file order, without a cache update.</summary>
-    public void AddAll(List<SyncTrack> syncTrackObjects, List<Event> eventObjects)
+    internal void AddAll(List<SyncTrack> syncTrackObjects, List<Event> eventObjects)
     {
         foreach (var o in syncTrackObjects) o.song = this;
         foreach (var o in eventObjects) o.song = this;

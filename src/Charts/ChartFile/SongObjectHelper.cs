@@ -301,7 +301,7 @@ public static class SongObjectHelper
     /// would, where a later equal object replaces an earlier one, but with one stable sort instead of a search and a
     /// shift per object: a track written out of order stays linear.
     /// </summary>
-    public static void InsertAll<T>(List<T> list, List<T> added) where T : SongObject
+    internal static void InsertAll<T>(List<T> list, List<T> added) where T : SongObject
     {
         var from = list.Count;
         list.AddRange(added);
@@ -309,7 +309,7 @@ public static class SongObjectHelper
     }
 
     /// <summary>The same for objects already appended to <paramref name="list"/> from index <paramref name="from"/> on.</summary>
-    public static void SortAppended<T>(List<T> list, int from) where T : SongObject
+    internal static void SortAppended<T>(List<T> list, int from) where T : SongObject
     {
         if (from >= list.Count) return;
         var span = CollectionsMarshal.AsSpan(list);
