@@ -8,13 +8,18 @@ using ModelSong = TidewrightChartEditor.Song.Song;
 
 namespace Riffmarch.Bench;
 
-/// <summary>Reading a generated 1 MB ".chart" and converting it to the run-time chart, measured apart.</summary>
+/// <summary>Reading a generated ".chart" of the given size and converting it to the run-time chart, measured apart.</summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class ChartBench
 {
     private string _folder = null!;
     private string _path = null!;
+    private byte[] _bytes = null!;
     private ModelSong _song = null!;
+
+    [Params(1, 16)]
+    public int Megabytes { get; set; }
 
     public long FileBytes { get; private set; }
 
@@ -24,10 +29,10 @@ public class ChartBench
         ConsoleLogSink.Instance.Enabled = false;
         _folder = Path.Combine(Path.GetTempPath(), "riffmarch-chartbench-" + Environment.ProcessId);
         Directory.CreateDirectory(_folder);
-        _path = Path.Combine(_folder, "big.chart");
-        var text = Generate(1 << 20);
-        File.WriteAllText(_path, text);
+        _path = Path.Combine(_folder, $"big-{Megabytes}.chart");
+        File.WriteAllText(_path, Generate(Megabytes << 20));
         FileBytes = new FileInfo(_path).Length;
+        _bytes = File.ReadAllBytes(_path);
         _song = ChartReader.ReadChart(_path);
     }
 
@@ -38,13 +43,19 @@ public class ChartBench
     public ModelSong ReadChart() => ChartReader.ReadChart(_path);
 
     [Benchmark]
+    public ModelSong ReadChartFromMemory() => ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics());
+
+    [Benchmark]
     public ChartData? ConvertToChartData() => ChartDataBuilder.Build(_song, "songs/bench/full.chart", out _);
+
+    [Benchmark]
+    public ChartData? ReadAndConvert() => ChartDataBuilder.Build(ChartReader.ReadChart(_path), "songs/bench/full.chart", out _);
 
     /// <summary>Tempo changes, sections, four guitar difficulties, drums, flags and phrases, to about <paramref name="bytes"/>.</summary>
     public static string Generate(int bytes)
     {
         var rng = new Random(7);
-        const int ticks = 192 * 4 * 2000;
+        var ticks = 192 * 4 * 2000 * Math.Max(1, bytes >> 20);
         var sb = new StringBuilder(bytes + 4096);
         var inv = CultureInfo.InvariantCulture;
         sb.Append("[Song]\n{\n  Name = \"Bench\"\n  Resolution = 192\n  Offset = 0\n}\n[SyncTrack]\n{\n  0 = TS 4\n  0 = B 120000\n");
@@ -71,6 +82,51 @@ public class ChartBench
             }
             sb.Append("}\n");
         }
+        return sb.ToString();
+    }
+}
+
+/// <summary>One guitar track of many notes, written in tick order or reversed: the read must cost about the same.</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class ChartTrackOrderBench
+{
+    private string _folder = null!;
+    private string _path = null!;
+
+    [Params(300_000)]
+    public int Notes { get; set; }
+
+    [Params(false, true)]
+    public bool Reversed { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ConsoleLogSink.Instance.Enabled = false;
+        _folder = Path.Combine(Path.GetTempPath(), "riffmarch-chartorderbench-" + Environment.ProcessId);
+        Directory.CreateDirectory(_folder);
+        _path = Path.Combine(_folder, "track.chart");
+        File.WriteAllText(_path, Generate(Notes, Reversed));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, true);
+
+    [Benchmark]
+    public ModelSong ReadChart() => ChartReader.ReadChart(_path);
+
+    public static string Generate(int notes, bool reversed)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(notes * 16 + 256);
+        sb.Append("[Song]\n{\n  Resolution = 192\n}\n[SyncTrack]\n{\n  0 = B 120000\n}\n[ExpertSingle]\n{\n");
+        for (var i = 0; i < notes; i++)
+        {
+            var n = reversed ? notes - 1 - i : i;
+            sb.Append(inv, $"  {n * 48} = N {n % 5} 0\n");
+        }
+        sb.Append("}\n");
         return sb.ToString();
     }
 }

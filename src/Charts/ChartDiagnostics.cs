@@ -40,6 +40,27 @@ public enum ChartDiagnosticKind
 
     /// <summary>The run-time chart breaks what gameplay relies on: no run-time chart.</summary>
     NotPlayable,
+
+    /// <summary>A header while a section is open: the open section takes the new name, probably a lost "}".</summary>
+    HeaderInsideSection,
+
+    /// <summary>The file ends inside a section, whose lines are dropped: probably a cut file.</summary>
+    SectionOpenAtEnd,
+
+    /// <summary>A line outside any section, or a stray brace, ignored.</summary>
+    LineOutsideSection,
+
+    /// <summary>A [SyncTrack] or [Events] line that is skipped.</summary>
+    BadGlobalLine,
+
+    /// <summary>A track line of a kind other than note, special and event, skipped.</summary>
+    UnusedTrackLine,
+
+    /// <summary>A value that is read as written but is very likely a slip.</summary>
+    Implausible,
+
+    /// <summary>The data is not text: nothing is read.</summary>
+    NotTextChart,
 }
 
 public enum ChartDiagnosticLevel { Warning, Error }
@@ -52,7 +73,9 @@ public readonly record struct ChartDiagnostic(ChartDiagnosticKind Kind, int? Lin
     public ChartDiagnosticLevel Level => Kind switch
     {
         ChartDiagnosticKind.NoResolution or ChartDiagnosticKind.AudioOutsideFolder or ChartDiagnosticKind.FlagBlocked or
-            ChartDiagnosticKind.StandInDifficulty or ChartDiagnosticKind.OffsetNotApplied or ChartDiagnosticKind.BeatGridCapped => ChartDiagnosticLevel.Warning,
+            ChartDiagnosticKind.StandInDifficulty or ChartDiagnosticKind.OffsetNotApplied or ChartDiagnosticKind.BeatGridCapped or
+            ChartDiagnosticKind.HeaderInsideSection or ChartDiagnosticKind.SectionOpenAtEnd or ChartDiagnosticKind.LineOutsideSection or
+            ChartDiagnosticKind.BadGlobalLine or ChartDiagnosticKind.UnusedTrackLine or ChartDiagnosticKind.Implausible => ChartDiagnosticLevel.Warning,
         _ => ChartDiagnosticLevel.Error,
     };
 }

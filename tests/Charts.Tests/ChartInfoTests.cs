@@ -41,6 +41,23 @@ public class ChartInfoTests
         Assert.Equal(clean, Counts(Run(ChartJson.Fixture("realistic-utf16-crlf-tabs.chart")).Text));
     }
 
+    [Fact]
+    public void UnclosedSyncTrackPrintsTheMissingBrace()
+    {
+        var (_, text) = Run(ChartJson.Fixture("faults/unclosed-synctrack.chart"));
+        Assert.Contains("warning: Section [SyncTrack] is still open at the header [ExpertSingle]: a closing brace \"}\" is probably missing", text);
+    }
+
+    [Fact]
+    public void Utf16WithoutAMarkPrintsTheSameReportAsItsUtf8Twin()
+    {
+        var twin = Run(ChartJson.Fixture("faults/utf8-twin.chart"));
+        var utf16 = Run(ChartJson.Fixture("faults/utf16le-no-mark.chart"));
+        Assert.Equal(twin.Status, utf16.Status);
+        Assert.Equal(twin.Text, utf16.Text.Replace("utf16le-no-mark.chart", "utf8-twin.chart", StringComparison.Ordinal));
+        Assert.Contains("Guitar - Expert: 2 notes", twin.Text);
+    }
+
     [Theory]
     [InlineData("drums-only.chart", 1, "no guitar track")]
     [InlineData("reader-example.chart", 0, "error: Error parsing chart reader line \"1000: ")]

@@ -33,6 +33,14 @@ public class ChartToleranceTests
     }
 
     [Fact]
+    public void OpenBodyAtEndIsDroppedWithAWarningThatTheFileEndsInsideIt()
+    {
+        var warning = Assert.Single(Read("open-body-at-end.chart").diagnostics);
+        Assert.Equal(Riffmarch.Charts.ChartDiagnosticKind.SectionOpenAtEnd, warning.Kind);
+        Assert.Contains("file ends inside section [", warning.Text);
+    }
+
+    [Fact]
     public void CleanTwinHoldsWhatTheRowsCompare()
     {
         var song = ChartJson.Read("tolerance/clean.chart");

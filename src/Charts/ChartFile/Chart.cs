@@ -59,6 +59,29 @@ public sealed class Chart
         UpdateCache();
     }
 
+    /// <summary>Appends out of order, for a reader; <see cref="FinishAppends"/> puts the list in order afterwards.</summary>
+    internal void Append(ChartObject chartObject)
+    {
+        chartObject.chart = this;
+        chartObject.song = song;
+        _chartObjects.Add(chartObject);
+    }
+
+    /// <summary>Sorts what was appended from <paramref name="from"/> on into place and relinks the notes.</summary>
+    internal void FinishAppends(int from)
+    {
+        SongObjectHelper.SortAppended(_chartObjects, from);
+        Note? previous = null;
+        foreach (var o in _chartObjects)
+        {
+            if (o.classID != (int)SongObject.ID.Note || o is not Note note) continue;
+            note.previous = previous;
+            note.next = null;
+            if (previous is not null) previous.next = note;
+            previous = note;
+        }
+    }
+
     public bool Remove(ChartObject chartObject, bool update = true)
     {
         var removed = SongObjectHelper.Remove(chartObject, _chartObjects, true);

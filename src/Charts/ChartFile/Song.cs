@@ -138,6 +138,15 @@ public sealed class Song
         if (autoUpdate) UpdateCache();
     }
 
+    /// <summary>Adds many tempo-map objects and events at once, in file order, without a cache update.</summary>
+    internal void AddAll(List<SyncTrack> syncTrackObjects, List<Event> eventObjects)
+    {
+        foreach (var o in syncTrackObjects) o.song = this;
+        foreach (var o in eventObjects) o.song = this;
+        SongObjectHelper.InsertAll(_syncTrack, syncTrackObjects);
+        SongObjectHelper.InsertAll(_events, eventObjects);
+    }
+
     /// <summary>Objects at tick 0 anchor the tempo map and are never removed.</summary>
     public bool Remove(SyncTrack obj, bool autoUpdate = true)
     {

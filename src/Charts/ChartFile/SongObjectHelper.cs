@@ -296,6 +296,83 @@ public static class SongObjectHelper
         return true;
     }
 
+    /// <summary>
+    /// Adds <paramref name="added"/> (in file order) to the sorted <paramref name="list"/> as one insertion each
+    /// would, where a later equal object replaces an earlier one, but with one stable sort instead of a search and a
+    /// shift per object: a track written out of order stays linear.
+    /// </summary>
+    internal static void InsertAll<T>(List<T> list, List<T> added) where T : SongObject
+    {
+        var from = list.Count;
+        list.AddRange(added);
+        SortAppended(list, from);
+    }
+
+    /// <summary>The same for objects already appended to <paramref name="list"/> from index <paramref name="from"/> on.</summary>
+    internal static void SortAppended<T>(List<T> list, int from) where T : SongObject
+    {
+        if (from >= list.Count) return;
+        var span = CollectionsMarshal.AsSpan(list);
+        // Files list objects by tick, but not always in the model's order within a tick (phrases before notes,
+        // chords in any lane order): then only those short runs are sorted.
+        var byTick = true;
+        for (var i = Math.Max(1, from); byTick && i < span.Length; i++) byTick = span[i - 1].tick <= span[i].tick;
+
+        var start = from;
+        while (start > 0 && span[start - 1].tick == span[from].tick) start--;
+        if (byTick)
+        {
+            for (var run = start; run < span.Length;)
+            {
+                var end = run + 1;
+                while (end < span.Length && span[end].tick == span[run].tick) end++;
+                if (end - run > 1) SortRun(span[run..end]);
+                run = end;
+            }
+        }
+        else
+        {
+            start = 0;
+            SortRun(span);
+        }
+
+        // A later object equal to an earlier one replaces it, as one insertion each would.
+        var kept = start;
+        for (var i = start; i < span.Length; i++)
+        {
+            if (kept > start && span[kept - 1] == span[i] && span[kept - 1].classID == span[i].classID) span[kept - 1] = span[i];
+            else span[kept++] = span[i];
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Stable: equal objects keep their file order, so the later one can win.</summary>
+    private static void SortRun<T>(Span<T> run) where T : SongObject
+    {
+        var sorted = true;
+        for (var i = 1; sorted && i < run.Length; i++) sorted = !(run[i] < run[i - 1]);
+        if (sorted) return;
+        if (run.Length <= 16)
+        {
+            for (var i = 1; i < run.Length; i++)
+            {
+                var x = run[i];
+                var j = i - 1;
+                while (j >= 0 && x < run[j])
+                {
+                    run[j + 1] = run[j];
+                    j--;
+                }
+                run[j + 1] = x;
+            }
+            return;
+        }
+        var keyed = new (T Item, int Order)[run.Length];
+        for (var i = 0; i < run.Length; i++) keyed[i] = (run[i], i);
+        Array.Sort(keyed, static (a, b) => a.Item == b.Item ? a.Order.CompareTo(b.Order) : a.Item < b.Item ? -1 : 1);
+        for (var i = 0; i < run.Length; i++) run[i] = keyed[i].Item;
+    }
+
     /// <summary>Stable insertion sort by the model's order.</summary>
     public static void sort<T>(T[] array) where T : SongObject
     {

@@ -75,6 +75,38 @@ public class ChartLoaderTests
     }
 
     [Fact]
+    public void AFileOfBadLinesLogsFiftyCutDiagnosticsAndTheCountOfTheRest()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("bad.chart");
+        var bad = Enumerable.Range(0, 70).Select(i => $"{i} = N" + new string('x', 300));
+        File.WriteAllText(path, "[Song]\n{\nResolution = 192\n}\n[ExpertSingle]\n{\n0 = N 0 0\n" + string.Join('\n', bad) + "\n}\n");
+        using var logs = new LogCapture();
+
+        ChartLoader.Load(path, "songs/bad/full.chart", out _);
+
+        var entries = logs.Entries.ToList();
+        Assert.Equal(ChartLoader.MaxLoggedDiagnostics + 1, entries.Count);
+        Assert.All(entries, e => Assert.InRange(e.Message.Length, 1, ChartLoader.MaxLoggedLength));
+        Assert.Equal("23 more warnings and errors of the chart songs/bad/full.chart are not logged", entries[^1].Message);
+    }
+
+    [Fact]
+    public void ACutFileIsLoggedWithTheChartsAddress()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("cut.chart");
+        File.WriteAllText(path, "[Song]\n{\nResolution = 192\n}\n[ExpertSingle]\n{\n0 = N 0 0\n");
+        using var logs = new LogCapture();
+
+        ChartLoader.Load(path, "songs/cut/full.chart", out var error);
+
+        Assert.Contains(logs.Warnings, w => w.Message.Contains("file ends inside section [ExpertSingle]", StringComparison.Ordinal) &&
+                                            w.Message.EndsWith("(songs/cut/full.chart)", StringComparison.Ordinal));
+        Assert.Contains("no guitar notes", error);
+    }
+
+    [Fact]
     public void GameRegistersTheChartLoader()
     {
         using var engine = new EngineFixture();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Riffmarch.Charts;
 using static TidewrightChartEditor.Song.IO.ChartIOHelper.MetaData;
 
@@ -80,7 +81,7 @@ public static partial class ChartReader
     {
         var audioDirectory = state.AudioDirectory;
         var path = ParseAsString(line);
-        if (path.Length == 0) return;
+        if (path.Length == 0 || audioDirectory is null) return;
         var full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(audioDirectory, path));
         var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(audioDirectory)) + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
@@ -97,57 +98,106 @@ public static partial class ChartReader
     public static void SubmitDataGlobals(Song song, SectionData stringData, ChartIOHelper.FileSubType fileLoadType)
     {
         List<(uint Tick, float Time)>? anchors = null;
+        var diagnostics = song.diagnostics;
+        var fields = new List<Range>(8);
+        var syncTrack = new List<SyncTrack>();
+        var events = new List<Event>();
         for (var i = 0; i < stringData.Count; i++)
         {
-            var fields = SplitGlobalLine(stringData[i]);
-            if (fields.Count < 4 || !TryParseDigits(fields[0], out var tick)) continue;
-
-            switch (fields[2].ToLowerInvariant())
+            var line = stringData[i];
+            var lineNumber = stringData.Lines[i].Line;
+            SplitGlobalLine(line, fields);
+            if (fields.Count < 4)
             {
-                case "ts":
+                Skip(diagnostics, lineNumber, line, "it has fewer than 4 words");
+                continue;
+            }
+            if (!TryParseDigits(line[fields[0]], out var tick))
+            {
+                Skip(diagnostics, lineNumber, line, "its tick is not a whole number of 32 bits");
+                continue;
+            }
+
+            var kind = line[fields[2]];
+            if (kind.Equals("ts", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!TryParseDigits(line[fields[3]], out var numerator))
                 {
-                    if (!TryParseDigits(fields[3], out var numerator)) continue;
-                    var exponent = 2u;
-                    if (fields.Count > 4 && !TryParseDigits(fields[4], out exponent)) continue;
-                    // 2^32 and up does not fit the denominator.
-                    if (exponent >= 32) continue;
-                    var denominator = (uint)MathF.Pow(2f, exponent);
-                    song.Add(new TimeSignature(tick, numerator, denominator), false);
-                    break;
+                    Skip(diagnostics, lineNumber, line, "its numerator is not a whole number of 32 bits");
+                    continue;
                 }
-                case "b":
+                var exponent = 2u;
+                if (fields.Count > 4 && !TryParseDigits(line[fields[4]], out exponent))
                 {
-                    // A tempo of 0 would make every later time infinite.
-                    if (!TryParseDigits(fields[3], out var value) || value == 0) continue;
-                    song.Add(new BPM(tick, value), false);
-                    break;
+                    Skip(diagnostics, lineNumber, line, "its denominator exponent is not a whole number of 32 bits");
+                    continue;
                 }
-                case "e":
+                // 2^32 and up does not fit the denominator.
+                if (exponent >= 32)
                 {
-                    var isSection = fields.Count >= 5 && fields[3] == "\"section";
-                    var text = JoinEventText(fields, isSection ? 4 : 3);
-                    if (isSection)
-                    {
-                        song.Add(new Section(text, tick), false);
-                    }
-                    else
-                    {
-                        if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety && LyricHelper.IsLyric(text))
-                            text = KlovIOHelper.Replace(text, KlovIOHelper.LyricEventCharReplacementFromKlov);
-                        song.Add(new Event(text, tick), false);
-                    }
-                    break;
+                    Skip(diagnostics, lineNumber, line, "its denominator 2^" + exponent + " does not fit 32 bits");
+                    continue;
                 }
-                case "a":
+                if (numerator == 0) Implausible(diagnostics, lineNumber, line, "a time signature of 0 beats a measure");
+                if (exponent > 6) Implausible(diagnostics, lineNumber, line, "a denominator exponent above 6 (a note shorter than a 64th)");
+                var denominator = (uint)MathF.Pow(2f, exponent);
+                syncTrack.Add(new TimeSignature(tick, numerator, denominator));
+            }
+            else if (kind.Equals("b", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!TryParseDigits(line[fields[3]], out var value))
                 {
-                    if (!ulong.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var micros)) continue;
-                    (anchors ??= []).Add((tick, (float)(micros / 1000000.0)));
-                    break;
+                    Skip(diagnostics, lineNumber, line, "its tempo is not a whole number of 32 bits");
+                    continue;
+                }
+                // A tempo of 0 would make every later time infinite.
+                if (value == 0)
+                {
+                    Skip(diagnostics, lineNumber, line, "a tempo of 0 would stop time");
+                    continue;
+                }
+                if (value < 1000 || value > 1_000_000)
+                    Implausible(diagnostics, lineNumber, line, "a tempo under 1 or over 1000 beats a minute (the value is the tempo times 1000)");
+                syncTrack.Add(new BPM(tick, value));
+            }
+            else if (kind.Equals("e", StringComparison.OrdinalIgnoreCase))
+            {
+                var isSection = fields.Count >= 5 && line[fields[3]] is "\"section";
+                var text = JoinEventText(line, fields, isSection ? 4 : 3);
+                if (isSection)
+                {
+                    events.Add(new Section(text, tick));
+                }
+                else
+                {
+                    if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety && LyricHelper.IsLyric(text))
+                        text = KlovIOHelper.Replace(text, KlovIOHelper.LyricEventCharReplacementFromKlov);
+                    events.Add(new Event(text, tick));
                 }
             }
+            else if (kind.Equals("a", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!ulong.TryParse(line[fields[3]], NumberStyles.None, CultureInfo.InvariantCulture, out var micros))
+                {
+                    Skip(diagnostics, lineNumber, line, "its anchor time is not a whole number of microseconds");
+                    continue;
+                }
+                (anchors ??= []).Add((tick, (float)(micros / 1000000.0)));
+            }
+            else
+            {
+                Skip(diagnostics, lineNumber, line, "its kind is none of TS, B, E and A");
+            }
         }
+        song.AddAll(syncTrack, events);
         if (anchors is not null) ApplyAnchors(song, anchors);
     }
+
+    private static void Skip(ChartDiagnostics diagnostics, int line, ReadOnlySpan<char> text, string why) =>
+        diagnostics.Add(ChartDiagnosticKind.BadGlobalLine, line, $"Line \"{Cut(text)}\" is skipped: {why}");
+
+    private static void Implausible(ChartDiagnostics diagnostics, int line, ReadOnlySpan<char> text, string what) =>
+        diagnostics.Add(ChartDiagnosticKind.Implausible, line, $"Line \"{Cut(text)}\" is read as written, but {what} is very likely a slip");
 
     private static void ApplyAnchors(Song song, List<(uint Tick, float Time)> anchors)
     {
@@ -174,31 +224,39 @@ public static partial class ChartReader
     /// Left of the first "=" is the tick; right of it, words separated by runs of spaces or tabs. Other tools
     /// write "9984=TS 2" or tabs, which a split at single spaces would silently drop. Without "=", single spaces.
     /// </summary>
-    public static List<string> SplitGlobalLine(ReadOnlySpan<char> line)
+    public static void SplitGlobalLine(ReadOnlySpan<char> line, List<Range> fields)
     {
-        var fields = new List<string>(6);
+        fields.Clear();
         var eq = line.IndexOf('=');
         if (eq < 0)
         {
-            foreach (var range in line.Split(' ')) fields.Add(line[range].ToString());
-            return fields;
+            foreach (var range in line.Split(' ')) fields.Add(range);
+            return;
         }
-        fields.Add(line[..eq].Trim(" \t").ToString());
-        fields.Add("=");
-        var rest = line[(eq + 1)..];
-        var at = 0;
-        while (AdvanceNextWord(rest, ref at, out var length))
+        var left = line[..eq];
+        var from = 0;
+        while (from < left.Length && left[from] is ' ' or '\t') from++;
+        var to = left.Length;
+        while (to > from && left[to - 1] is ' ' or '\t') to--;
+        fields.Add(from..to);
+        fields.Add(eq..(eq + 1));
+        var at = eq + 1;
+        while (AdvanceNextWord(line, ref at, out var length))
         {
-            fields.Add(rest.Slice(at, length).ToString());
+            fields.Add(at..(at + length));
             at += length;
         }
-        return fields;
     }
 
-    private static string JoinEventText(List<string> fields, int from)
+    private static string JoinEventText(ReadOnlySpan<char> line, List<Range> fields, int from)
     {
-        var parts = new string[fields.Count - from];
-        for (var i = from; i < fields.Count; i++) parts[i - from] = fields[i].Trim('"');
-        return string.Join(' ', parts);
+        if (fields.Count - from == 1) return new string(line[fields[from]].Trim('"'));
+        var sb = new StringBuilder(line.Length);
+        for (var i = from; i < fields.Count; i++)
+        {
+            if (i > from) sb.Append(' ');
+            sb.Append(line[fields[i]].Trim('"'));
+        }
+        return sb.ToString();
     }
 }

@@ -20,6 +20,11 @@ public static partial class ChartReader
         public NoteEvent noteEvent;
         public List<DeferredFlag> postNotesAddedProcessList;
         public int line;
+
+
+        /// <summary>The note whose sustain ends last, and its line, for the plausibility check at the end of the read.</summary>
+        public Note? longest;
+        public int longestLine;
     }
 
     public delegate void NoteEventProcessFn(ref NoteProcessParams noteProcessParams);
@@ -119,7 +124,17 @@ public static partial class ChartReader
     public static void ProcessNoteOnEventAsNote(ref NoteProcessParams p, int ingameFret, Note.Flags defaultFlags)
     {
         var e = p.noteEvent;
-        p.chart.Add(new Note(e.tick, ingameFret, e.length, defaultFlags), false);
+        AddNote(ref p, new Note(e.tick, ingameFret, e.length, defaultFlags));
+    }
+
+    private static void AddNote(ref NoteProcessParams p, Note note)
+    {
+        p.chart.Append(note);
+        if (note.length > 0 && (p.longest is null || (ulong)note.tick + note.length > (ulong)p.longest.tick + p.longest.length))
+        {
+            p.longest = note;
+            p.longestLine = p.line;
+        }
     }
 
     public static void ProcessNoteOnEventAsChordFlag(ref NoteProcessParams p, ChartIOHelper.NoteFlagPriority flagData) =>
@@ -161,7 +176,9 @@ public static partial class ChartReader
     {
         chart.SetCapacity(chart.chartObjects.Count + data.Count);
         var table = GetNoteProcessArray(chart.gameMode);
-        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = [] };
+        data.Flags.Clear();
+        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags };
+        var from = chart.chartObjects.Count;
         var diagnostics = chart.song.diagnostics;
 
         for (var i = 0; i < data.Count; i++)
@@ -182,6 +199,8 @@ public static partial class ChartReader
 
         try
         {
+            chart.FinishAppends(from);
+            if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
             chart.UpdateCache();
             foreach (var flag in p.postNotesAddedProcessList)
             {
@@ -233,7 +252,7 @@ public static partial class ChartReader
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
                 if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
                 {
-                    chart.Add(new Note(tick, unchecked((int)number), length), false);
+                    AddNote(ref p, new Note(tick, unchecked((int)number), length));
                 }
                 else if (number < (uint)table.Length && table[number] is { } process)
                 {
@@ -248,20 +267,20 @@ public static partial class ChartReader
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
                 if (type == ChartIOHelper.c_starpowerId)
                 {
-                    chart.Add(new Starpower(tick, length), false);
+                    p.chart.Append(new Starpower(tick, length));
                 }
                 else if (loadType == ChartIOHelper.TrackLoadType.Drums)
                 {
                     switch (type)
                     {
                         case ChartIOHelper.c_starpowerDrumFillId:
-                            chart.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation), false);
+                            p.chart.Append(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
                             break;
                         case ChartIOHelper.c_drumRollStandardId:
-                            chart.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard), false);
+                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Standard));
                             break;
                         case ChartIOHelper.c_drumRollSpecialId:
-                            chart.Add(new DrumRoll(tick, length, DrumRoll.Type.Special), false);
+                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Special));
                             break;
                     }
                 }
@@ -273,10 +292,12 @@ public static partial class ChartReader
                 var eventName = rest.Slice(at, len).ToString();
                 if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety)
                     eventName = KlovIOHelper.Replace(eventName, KlovIOHelper.LocalEventCharReplacementFromKlov);
-                chart.Add(new ChartEvent(tick, eventName), false);
+                p.chart.Append(new ChartEvent(tick, eventName));
                 return null;
             }
             default:
+                p.chart.song.diagnostics.Add(ChartDiagnosticKind.UnusedTrackLine, p.line,
+                    $"Line \"{Cut(line)}\" is skipped: its kind is none of N, S and E");
                 return null;
         }
     }

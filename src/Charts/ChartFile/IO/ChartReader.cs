@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using Riffmarch.Charts;
 
@@ -21,6 +22,12 @@ public static partial class ChartReader
         internal char[] Text = [];
         public readonly List<LineSpan> Lines = [];
 
+        /// <summary>Per track read, its note whose sustain ends last and that note's line.</summary>
+        internal readonly List<(Chart Chart, Note Note, int Line)> LongSustains = [];
+
+        /// <summary>The flag lines of the track being read, kept between reads like the rest.</summary>
+        internal readonly List<DeferredFlag> Flags = [];
+
         public int Count => Lines.Count;
 
         public ReadOnlySpan<char> this[int index] => Text.AsSpan(Lines[index].Start, Lines[index].Length);
@@ -36,12 +43,7 @@ public static partial class ChartReader
         try
         {
             if (!File.Exists(filepath)) throw new FileNotFoundException("File does not exist", filepath);
-            var fileLoadType = Path.GetExtension(filepath) switch
-            {
-                ".chart" => ChartIOHelper.FileSubType.Default,
-                KlovIOHelper.FileExtention => ChartIOHelper.FileSubType.TidewrightPropriety,
-                _ => throw new InvalidDataException("Bad file type"),
-            };
+            var fileLoadType = SubTypeOf(filepath);
             var song = new Song { diagnostics = diagnostics };
             LoadChart(song, filepath, fileLoadType);
             song.UpdateCache();
@@ -53,32 +55,126 @@ public static partial class ChartReader
         }
     }
 
-    /// <summary>A byte-order mark picks UTF-8 or UTF-16 (either byte order); anything else is UTF-8.</summary>
+    /// <summary>
+    /// Reads a chart held in memory (a download, a packed asset). <paramref name="name"/> gives the sub-type by its
+    /// extension and names the chart in messages; audio paths are taken only inside <paramref name="audioDirectory"/>,
+    /// and none without one.
+    /// </summary>
+    public static Song ReadChart(ReadOnlySpan<byte> bytes, string name, ChartDiagnostics diagnostics, string? audioDirectory = null)
+    {
+        try
+        {
+            var song = new Song { diagnostics = diagnostics };
+            LoadChart(song, bytes, name, audioDirectory, SubTypeOf(name));
+            song.UpdateCache();
+            return song;
+        }
+        catch (Exception e)
+        {
+            throw new ChartReadException(OpenFailurePrefix + e.Message, e);
+        }
+    }
+
+    /// <summary>Reads a chart from a stream to its end; see the form over bytes.</summary>
+    public static Song ReadChart(Stream stream, string name, ChartDiagnostics diagnostics, string? audioDirectory = null)
+    {
+        byte[]? bytes = null;
+        try
+        {
+            var count = ReadAll(stream, out bytes);
+            return ReadChart(bytes.AsSpan(0, count), name, diagnostics, audioDirectory);
+        }
+        catch (Exception e) when (e is not ChartReadException)
+        {
+            throw new ChartReadException(OpenFailurePrefix + e.Message, e);
+        }
+        finally
+        {
+            if (bytes is not null) ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private static ChartIOHelper.FileSubType SubTypeOf(string name) => Path.GetExtension(name) switch
+    {
+        ".chart" => ChartIOHelper.FileSubType.Default,
+        KlovIOHelper.FileExtention => ChartIOHelper.FileSubType.TidewrightPropriety,
+        _ => throw new InvalidDataException("Bad file type"),
+    };
+
+    private const int MaxBytes = int.MaxValue / 4;
+
+    /// <summary>The stream's bytes in a pooled buffer, which the caller returns.</summary>
+    private static int ReadAll(Stream stream, out byte[] bytes)
+    {
+        var size = stream.CanSeek ? stream.Length - stream.Position : 64 * 1024;
+        if (size > MaxBytes) throw new InvalidDataException("File is too large");
+        bytes = ArrayPool<byte>.Shared.Rent((int)Math.Max(1, size));
+        var count = 0;
+        while (true)
+        {
+            if (count == bytes.Length)
+            {
+                if (count >= MaxBytes) throw new InvalidDataException("File is too large");
+                var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(MaxBytes, count * 2));
+                bytes.AsSpan(0, count).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(bytes);
+                bytes = bigger;
+            }
+            var n = stream.Read(bytes, count, bytes.Length - count);
+            if (n <= 0) return count;
+            count += n;
+        }
+    }
+
+    /// <summary>A byte-order mark picks UTF-8 or UTF-16 (either byte order); so do NUL bytes at every other place; anything else is UTF-8.</summary>
     public static string DecodeText(byte[] bytes)
     {
-        var encoding = DetectEncoding(bytes, bytes.Length, out var skip);
+        var encoding = DetectEncoding(bytes, out var skip);
         return encoding.GetString(bytes, skip, bytes.Length - skip);
     }
 
-    private static Encoding DetectEncoding(byte[] bytes, int length, out int skip)
+    private static Encoding DetectEncoding(ReadOnlySpan<byte> bytes, out int skip)
     {
-        if (length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        skip = 0;
+        if (bytes is [0xEF, 0xBB, 0xBF, ..])
         {
             skip = 3;
             return Encoding.UTF8;
         }
-        if (length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE)
+        if (bytes is [0xFF, 0xFE, ..])
         {
             skip = 2;
             return Encoding.Unicode;
         }
-        if (length >= 2 && bytes[0] == 0xFE && bytes[1] == 0xFF)
+        if (bytes is [0xFE, 0xFF, ..])
         {
             skip = 2;
             return Encoding.BigEndianUnicode;
         }
-        skip = 0;
+        // UTF-16 written without a mark: ASCII text has a NUL in every high byte.
+        var probe = bytes[..(Math.Min(bytes.Length, 64) & ~1)];
+        if (probe.Length >= 4)
+        {
+            bool evenZero = true, oddZero = true;
+            for (var i = 0; i < probe.Length; i += 2)
+            {
+                evenZero &= probe[i] == 0 && probe[i + 1] != 0;
+                oddZero &= probe[i + 1] == 0 && probe[i] != 0;
+            }
+            if (oddZero) return Encoding.Unicode;
+            if (evenZero) return Encoding.BigEndianUnicode;
+        }
         return Encoding.UTF8;
+    }
+
+    /// <summary>A NUL or control byte other than tab, line feed, form feed and carriage return in the first kilobyte: not text.</summary>
+    private static bool LooksBinary(ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes[..Math.Min(bytes.Length, 1024)])
+        {
+            if (b < 0x20 && b is not ((byte)'\t' or (byte)'\n' or (byte)'\r' or 0x0C)) return true;
+        }
+        return false;
     }
 
     // Reused per thread: a read of a large chart would otherwise put megabytes on the large-object heap each time.
@@ -86,16 +182,29 @@ public static partial class ChartReader
 
     public static void LoadChart(Song song, string filepath, ChartIOHelper.FileSubType fileLoadType)
     {
-        byte[] bytes;
-        int byteCount;
-        using (var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        byte[]? bytes = null;
+        try
         {
-            var size = stream.Length;
-            if (size > int.MaxValue / 4) throw new InvalidDataException("File is too large");
-            bytes = ArrayPool<byte>.Shared.Rent((int)size);
-            byteCount = 0;
-            int n;
-            while (byteCount < size && (n = stream.Read(bytes, byteCount, (int)size - byteCount)) > 0) byteCount += n;
+            int count;
+            using (var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+                count = ReadAll(stream, out bytes);
+            LoadChart(song, bytes.AsSpan(0, count), Path.GetFileName(filepath), Path.GetDirectoryName(Path.GetFullPath(filepath)) ?? ".", fileLoadType);
+        }
+        finally
+        {
+            if (bytes is not null) ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private static void LoadChart(Song song, ReadOnlySpan<byte> bytes, string name, string? audioDirectory, ChartIOHelper.FileSubType fileLoadType)
+    {
+        var encoding = DetectEncoding(bytes, out var skip);
+        bytes = bytes[skip..];
+        if (skip == 0 && encoding == Encoding.UTF8 && LooksBinary(bytes))
+        {
+            song.diagnostics.Add(ChartDiagnosticKind.NotTextChart, null,
+                $"Chart \"{Path.GetFileName(name)}\" is not a text chart: it holds NUL or control bytes in its first kilobyte; nothing is read");
+            return;
         }
 
         var data = _sectionData ?? new SectionData();
@@ -103,28 +212,58 @@ public static partial class ChartReader
         char[]? text = null;
         try
         {
-            var encoding = DetectEncoding(bytes, byteCount, out var skip);
-            text = ArrayPool<char>.Shared.Rent(Math.Max(1, encoding.GetMaxCharCount(byteCount - skip)));
-            var length = encoding.GetChars(bytes, skip, byteCount - skip, text, 0);
+            text = ArrayPool<char>.Shared.Rent(Math.Max(1, encoding.GetMaxCharCount(bytes.Length)));
+            var length = encoding.GetChars(bytes, text);
             data.Text = text;
             data.Lines.Clear();
-            LoadSections(song, filepath, fileLoadType, text.AsSpan(0, length), data);
+            LoadSections(song, name, audioDirectory, fileLoadType, text.AsSpan(0, length), data);
+            if (data.LongSustains.Count > 0) CheckSustains(song, data.LongSustains);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(bytes);
             if (text is not null) ArrayPool<char>.Shared.Return(text);
             data.Text = [];
             data.Lines.Clear();
+            data.LongSustains.Clear();
+            data.Flags.Clear();
             _sectionData = data;
         }
     }
 
-    private static void LoadSections(Song song, string filepath, ChartIOHelper.FileSubType fileLoadType, ReadOnlySpan<char> text, SectionData data)
+    /// <summary>A sustain that outlasts the song's last note by over a minute is kept, but is most likely a slip.</summary>
+    private static void CheckSustains(Song song, List<(Chart Chart, Note Note, int Line)> candidates)
     {
-        var state = new ReadState(Path.GetDirectoryName(Path.GetFullPath(filepath)) ?? ".");
+        song.UpdateCache();
+        uint lastTick = 0;
+        foreach (var chart in song.charts.Concat(song.unrecognisedCharts))
+        {
+            var objects = chart.chartObjects;
+            for (var i = objects.Count - 1; i >= 0; i--)
+            {
+                if (objects[i] is not Note note) continue;
+                lastTick = Math.Max(lastTick, note.tick);
+                break;
+            }
+        }
+        var limit = song.TickToTime(lastTick) + 60f;
+        foreach (var (chart, note, line) in candidates)
+        {
+            if (note.chart != chart) continue;
+            var end = song.TickToTime((uint)Math.Min(uint.MaxValue, (ulong)note.tick + note.length));
+            if (end <= limit) continue;
+            song.diagnostics.Add(ChartDiagnosticKind.Implausible, line, string.Create(CultureInfo.InvariantCulture,
+                $"The sustain of the note at tick {note.tick} in {chart.name} ends at {end:0.###} s, more than a minute after the song's last note at {limit - 60f:0.###} s; it is read as written, but is very likely a slip"));
+        }
+    }
+
+    private static void LoadSections(Song song, string name, string? audioDirectory, ChartIOHelper.FileSubType fileLoadType,
+        ReadOnlySpan<char> text, SectionData data)
+    {
+        var state = new ReadState(audioDirectory);
         var dataName = "";
         var open = false;
+        var openLine = 0;
+        var diagnostics = song.diagnostics;
 
         var pos = 0;
         var lineNumber = 0;
@@ -149,15 +288,23 @@ public static partial class ChartReader
 
             if (line[0] == '[' && line[^1] == ']')
             {
+                // The body goes on under the new name: a lost "}" would otherwise move the rest of the file silently.
+                if (open)
+                {
+                    diagnostics.Add(ChartDiagnosticKind.HeaderInsideSection, lineNumber,
+                        $"Section {Name(dataName)} is still open at the header {Cut(line)}: a closing brace \"}}\" is probably missing; its lines are read as {Cut(line)}");
+                }
                 dataName = line.ToString();
             }
             else if (line is "{")
             {
+                if (!open) openLine = lineNumber;
                 open = true;
             }
             else if (line is "}")
             {
                 if (open) SubmitChartData(song, dataName, data, fileLoadType, state);
+                else diagnostics.Add(ChartDiagnosticKind.LineOutsideSection, lineNumber, "A \"}\" with no open section is ignored");
                 open = false;
                 dataName = "";
                 data.Lines.Clear();
@@ -166,19 +313,37 @@ public static partial class ChartReader
             {
                 data.Lines.Add(new LineSpan(lineStart, line.Length, lineNumber));
             }
+            else
+            {
+                diagnostics.Add(ChartDiagnosticKind.LineOutsideSection, lineNumber, $"Line \"{Cut(line)}\" lies outside any section and is ignored");
+            }
+        }
+
+        if (open)
+        {
+            diagnostics.Add(ChartDiagnosticKind.SectionOpenAtEnd, openLine,
+                $"The file ends inside section {Name(dataName)}, opened at line {openLine}: its {data.Count} lines are dropped; the file may be cut short");
         }
 
         if (!state.ResolutionRead)
         {
-            song.diagnostics.Add(ChartDiagnosticKind.NoResolution, null,
-                $"Chart \"{Path.GetFileName(filepath)}\" gives no resolution; it is read at {SongConfig.STANDARD_BEAT_RESOLUTION} ticks per beat");
+            diagnostics.Add(ChartDiagnosticKind.NoResolution, null,
+                $"Chart \"{Path.GetFileName(name)}\" gives no resolution; it is read at {SongConfig.STANDARD_BEAT_RESOLUTION} ticks per beat");
         }
     }
 
+    private static string Name(string dataName) => dataName.Length == 0 ? "(no header)" : Cut(dataName);
+
+    /// <summary>A quoted line in a message is kept short: a file of one huge line must not make a huge message.</summary>
+    internal static string Cut(ReadOnlySpan<char> text) => text.Length <= 80 ? text.ToString() : string.Concat(text[..80], "…");
+
+    internal static string Cut(string text) => text.Length <= 80 ? text : string.Concat(text.AsSpan(0, 80), "…");
+
     /// <summary>What one read learns across sections.</summary>
-    public sealed class ReadState(string audioDirectory)
+    public sealed class ReadState(string? audioDirectory)
     {
-        public readonly string AudioDirectory = audioDirectory;
+        /// <summary>Null for a chart read from memory: no audio path is taken.</summary>
+        public readonly string? AudioDirectory = audioDirectory;
         public bool ResolutionRead;
 
         /// <summary>The file line a [Song] item is read from.</summary>
