@@ -194,6 +194,8 @@ public sealed class GuitarGameplay : Component
             yield break;
         }
         _chartData = op.Result;
+        yield return WaitForClip();
+        if (FailIfClipFailed()) yield break;
         SetupNotes();
         _songPlayer.OnAudioLatencyChanged += HandleAudioLatencyChanged;
         GC.Collect();
@@ -301,6 +303,8 @@ public sealed class GuitarGameplay : Component
     {
         while (IsPaused) yield return null;
         if (animated) yield return PauseAwareWait(1.8f);
+        yield return WaitForClip();
+        if (FailIfClipFailed()) yield break;
         _startedPlayingSong = true;
         _songPlayer.Play();
         if (animated) yield return PauseAwareWait((float)_songPlayer.StartDelay);
@@ -431,6 +435,30 @@ public sealed class GuitarGameplay : Component
             // Inline rather than a nested wait: this step runs all song long and must not allocate.
             for (float wait = 1f; wait > 0f; wait -= Time.DeltaTime * (IsPaused ? 0f : 1f)) yield return null;
         }
+    }
+
+    private AudioClip? CurrentClip => _state.SongClip ?? _song?.SongClip;
+
+    /// <summary>A clip decoding in the background is waited for frame by frame, never by blocking the main thread.</summary>
+    private IEnumerator WaitForClip()
+    {
+        while (CurrentClip is { LoadState: AudioDataLoadState.Loading }) yield return null;
+    }
+
+    /// <summary>
+    /// A clip that cannot be decoded (a damaged download) would leave the song never started; the scene takes the
+    /// failure path of a chart that fails to load instead, and records no result.
+    /// </summary>
+    private bool FailIfClipFailed()
+    {
+        if (CurrentClip is not { } clip || clip.LoadAudioData()) return false;
+        // The clip has logged its own error; this says what the scene does about it.
+        Log.Warning($"Gameplay: song clip \"{clip.Name}\" cannot be played; the run ends without a result");
+        acabou = true;
+        _remainingTime = 0;
+        _keyboardControl.SetButtonsEnabled(false);
+        LeaveForMenu();
+        return true;
     }
 
     private void EndOfSong()
