@@ -57,7 +57,7 @@ public sealed class BootWindowTests
         var png = dir.File("boot.png");
         var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frames", "90", "--screenshot", png]);
         Assert.True(code == 0, output);
-        var image = Png.Read(png);
+        var image = ImageLoader.Read(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         var background = Riffmarch.Shell.BootPlaceholder.Background.ToBytes();
