@@ -544,9 +544,15 @@ public sealed class GuitarGameplay : Component
 
     internal static void LeaveForMenu()
     {
-        var scenes = EngineRuntime.Current.Scenes;
+        var runtime = EngineRuntime.Current;
+        var scenes = runtime.Scenes;
         if (scenes.Has("Loading")) scenes.LoadScene("Loading");
         else if (scenes.Has("Menu")) scenes.LoadScene("Menu");
-        else Log.Warning("Gameplay: no menu scene to return to");
+        else
+        {
+            // A run opened straight into gameplay has nowhere to go back to; an empty screen would never end.
+            Log.Warning("Gameplay: no menu scene to return to; the run ends");
+            runtime.App.Quit();
+        }
     }
 }
