@@ -27,7 +27,13 @@ public static class ImageLoader
 
     private static readonly byte[] PngSignature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    public static RgbaImage Read(string path) => Read(File.ReadAllBytes(path));
+    public static RgbaImage Read(string path)
+    {
+        // A file bigger than the largest decoded image is not read into memory at all.
+        var length = new FileInfo(path).Length;
+        if (length > MaxDecodedBytes) throw new InvalidDataException($"the image file is {length} bytes; at most {MaxDecodedBytes / (1024 * 1024)} MB are read");
+        return Read(File.ReadAllBytes(path));
+    }
 
     /// <summary>The decoded image; an <see cref="InvalidDataException"/> that says why when it cannot be.</summary>
     public static RgbaImage Read(byte[] data)

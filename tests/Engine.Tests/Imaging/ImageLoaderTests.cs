@@ -101,4 +101,20 @@ public sealed class ImageLoaderTests
         Assert.True(error.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {error.Message}");
         Assert.True(allocated < 4 * 1024 * 1024, $"{what}: {allocated} bytes allocated");
     }
+
+    [Fact]
+    public void AnImageFileLargerThanTheLargestImageIsNotReadIntoMemory()
+    {
+        using var dir = new Riffmarch.TestSupport.TempFolder();
+        var path = dir.File("huge.png");
+        using (var file = File.Create(path))
+        {
+            file.Write(PngFixture());
+            file.SetLength(ImageLoader.MaxDecodedBytes + 1);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => ImageLoader.Read(path));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024);
+        Assert.Contains("at most 64 MB", error.Message);
+    }
 }
