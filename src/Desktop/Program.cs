@@ -39,6 +39,11 @@ public static class Program
         GameSetup.OpenPlatformServices(game);
         try
         {
+            if (dev.SongId is not null && dev.CheckSong(Songs.SongCatalogue.Current) is { } songError)
+            {
+                Console.Error.WriteLine($"riffmarch: {songError}");
+                return 2;
+            }
             if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
             if (game.InspectSave) return SaveInspector.Run(Console.Out);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
@@ -46,8 +51,13 @@ public static class Program
                 GameSetup.Configure(runtime);
                 dev.Install(runtime);
                 if (options.Scene is { } scene && !runtime.Scenes.Has(scene))
-                    throw new ArgumentException($"No scene named \"{scene}\"; known scenes: {string.Join(", ", GameSetup.SceneNames(runtime))}");
+                    throw new StartRefusedException($"no scene named \"{scene}\"; the scenes are: {string.Join(", ", GameSetup.SceneNames(runtime))}");
             });
+        }
+        catch (StartRefusedException e)
+        {
+            Console.Error.WriteLine($"riffmarch: {e.Message}");
+            return 2;
         }
         finally
         {

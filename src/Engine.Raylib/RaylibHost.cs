@@ -66,6 +66,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         RL.SetWindowMinSize(240, 320);
         using var host = new RaylibHost(options);
         var exitCode = 0;
+        StartRefusedException? refusal = null;
         using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
         {
             if (host._manualClock is null)
@@ -95,6 +96,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
             }
+            catch (StartRefusedException e)
+            {
+                refusal = e;
+            }
             catch (Exception e)
             {
                 Log.Exception(e, "The game stopped on an unexpected error");
@@ -105,6 +110,8 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             host._renderer.ReleaseAll();
         }
         RL.CloseWindow();
+        // The command line reports it, once the window is gone.
+        if (refusal is not null) throw refusal;
         return exitCode;
     }
 

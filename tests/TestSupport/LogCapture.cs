@@ -9,7 +9,12 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     static LogCapture() => ConsoleLogSink.Instance.Enabled = Environment.GetEnvironmentVariable("RIFFMARCH_TEST_CONSOLE") == "1";
 
-    public LogCapture() => Log.AddSink(this);
+    public LogCapture()
+    {
+        // Each capture starts with no message counted as a repeat of one logged before it.
+        Log.FlushRepeats();
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {

@@ -110,7 +110,7 @@ public sealed class RemoteConfigReadTests : IDisposable
     public void BadRemoteNumbersFallBackToTheTableWithALoggedError()
     {
         Assert.Equal(6, _f.Reader.GetInt("number"));
-        Assert.Contains(_f.Logs.Exceptions, e => e.Message.Contains("\"number\""));
+        Assert.Contains(_f.Logs.Errors, e => e.Message.Contains("\"number\""));
     }
 
     [Fact]

@@ -184,12 +184,25 @@ public sealed class RemoteFileCacheTests : IDisposable
         using var png = new MemoryStream();
         Png.Write(png, 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
         var bytes = png.ToArray();
-        _script = r => r.Path.EndsWith(".png", StringComparison.Ordinal) ? new ScriptedReply { Body = bytes } : ScriptedReply.Text(200, "not an image");
+        using var jpeg = new MemoryStream();
+        var blue = Enumerable.Repeat<byte[]>([0, 0, 255, 255], 64).SelectMany(p => p).ToArray();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(blue, 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, jpeg, 95);
+        var jpegBytes = jpeg.ToArray();
+        _script = r => r.Path switch
+        {
+            "/icon.png" => new ScriptedReply { Body = bytes },
+            "/photo.jpg" => new ScriptedReply { Body = jpegBytes },
+            _ => ScriptedReply.Text(200, "not an image"),
+        };
         var texture = Await(_f.Host.OnMainThread(() => _cache.GetFileTextureAsync("icon.png", _server.Url("/icon.png"), nonReadable: false)));
         Assert.NotNull(texture);
         Assert.Equal(("icon.png", 2, 1), (texture!.Name, texture.Width, texture.Height));
         Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        var photo = Await(_f.Host.OnMainThread(() => _cache.GetFileTextureAsync("photo.jpg", _server.Url("/photo.jpg"), nonReadable: false)));
+        Assert.Equal((8, 8), (photo!.Width, photo.Height));
+        Assert.InRange(photo.GetPixel(4, 4).B, 0.94f, 1f);
         Assert.Null(Await(_f.Host.OnMainThread(() => _cache.GetFileTextureAsync("icon.jpg", _server.Url("/icon.jpg")))));
+        Assert.Contains(_f.Logs.Errors, e => e.Message.Contains("icon.jpg") && e.Message.Contains("not a PNG or JPEG"));
     }
 }
 

@@ -63,18 +63,95 @@ public static class Log
     public static void Exception(Exception exception, string? context = null) =>
         Write(LogLevel.Exception, context ?? exception.GetType().Name + ": " + exception.Message, exception);
 
+    /// <summary>A line longer than this is cut, with a mark saying how much was left out.</summary>
+    public const int MaxMessageLength = 1000;
+
+    /// <summary>The same message is written in full at most this many times in <see cref="RepeatWindow"/>, then counted.</summary>
+    public const int RepeatsInFull = 3;
+
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
+
+    private const int MaxTrackedMessages = 256;
+
+    private sealed class Repeat
+    {
+        public long WindowStart;
+        public int Written;
+        public long Suppressed;
+    }
+
+    private static readonly Dictionary<(LogLevel, string), Repeat> Repeats = [];
+
+    /// <summary>The clock repeats are counted on; tests set a manual one.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public static void Write(LogLevel level, string message, Exception? exception)
     {
         lock (Gate)
         {
             var secrets = _secrets;
             if (secrets.Length > 0) message = Mask(message, secrets);
-            var entry = new LogEntry(level, message, exception, DateTime.Now);
-            foreach (var sink in _sinks)
+            if (message.Length > MaxMessageLength)
+                message = string.Concat(message.AsSpan(0, MaxMessageLength), $"… [cut: {message.Length - MaxMessageLength} more characters]");
+            if (IsRepeatToCount(level, message)) return;
+            Emit(level, message, exception);
+        }
+    }
+
+    /// <summary>Writes the counts of repeats not yet reported (at shutdown, and before a test reads the log).</summary>
+    public static void FlushRepeats()
+    {
+        lock (Gate)
+        {
+            foreach (var ((level, message), repeat) in Repeats)
+                if (repeat.Suppressed > 0) EmitCount(level, message, repeat.Suppressed);
+            Repeats.Clear();
+        }
+    }
+
+    // A flood (one message in a tight loop) costs a counter, not a line; the count is written when the
+    // message comes back after its window, or at the flush.
+    private static bool IsRepeatToCount(LogLevel level, string message)
+    {
+        var now = Clock.GetTimestamp();
+        if (Repeats.TryGetValue((level, message), out var repeat))
+        {
+            if (Clock.GetElapsedTime(repeat.WindowStart, now) < RepeatWindow)
             {
-                try { sink.Write(entry); }
-                catch { /* a broken sink must not take the game down */ }
+                if (repeat.Written < RepeatsInFull)
+                {
+                    repeat.Written++;
+                    return false;
+                }
+                repeat.Suppressed++;
+                return true;
             }
+            if (repeat.Suppressed > 0) EmitCount(level, message, repeat.Suppressed);
+            repeat.WindowStart = now;
+            repeat.Written = 1;
+            repeat.Suppressed = 0;
+            return false;
+        }
+        if (Repeats.Count >= MaxTrackedMessages)
+        {
+            foreach (var ((l, m), r) in Repeats)
+                if (r.Suppressed > 0) EmitCount(l, m, r.Suppressed);
+            Repeats.Clear();
+        }
+        Repeats[(level, message)] = new Repeat { WindowStart = now, Written = 1 };
+        return false;
+    }
+
+    private static void EmitCount(LogLevel level, string message, long count) =>
+        Emit(level, $"{message} … repeated {count} times", null);
+
+    private static void Emit(LogLevel level, string message, Exception? exception)
+    {
+        var entry = new LogEntry(level, message, exception, DateTime.Now);
+        foreach (var sink in _sinks)
+        {
+            try { sink.Write(entry); }
+            catch { /* a broken sink must not take the game down */ }
         }
     }
 
@@ -120,10 +197,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var current = Path.Combine(logFolder, baseName + ".log");
             var previous = Path.Combine(logFolder, baseName + ".1.log");
             if (File.Exists(current)) File.Move(current, previous, overwrite: true);
-            _writer = new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
+            _writer = new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+            _flushTimer = new Timer(_ => Flush(), null, FlushInterval, FlushInterval);
         }
         catch (Exception e)
         {
@@ -133,7 +208,35 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(in LogEntry entry) => _writer?.WriteLine(entry.ToString());
+    /// <summary>Info lines reach the disk within this time; warnings and errors at once.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
 
-    public void Dispose() => _writer?.Dispose();
+    private readonly Timer? _flushTimer;
+
+    public void Write(in LogEntry entry)
+    {
+        if (_writer is null) return;
+        lock (_writer)
+        {
+            _writer.WriteLine(entry.ToString());
+            if (entry.Level >= LogLevel.Warning) _writer.Flush();
+        }
+    }
+
+    public void Flush()
+    {
+        if (_writer is null) return;
+        lock (_writer)
+        {
+            try { _writer.Flush(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { /* the next write tries again */ }
+        }
+    }
+
+    public void Dispose()
+    {
+        _flushTimer?.Dispose();
+        if (_writer is null) return;
+        lock (_writer) _writer.Dispose();
+    }
 }

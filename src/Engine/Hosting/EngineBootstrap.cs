@@ -29,6 +29,7 @@ public static class EngineBootstrap
         // The store opened at start-up ends with the process; a store set by hand stays its setter's.
         _saves?.Dispose();
         _saves = null;
+        Log.FlushRepeats();
         if (_fileLog is null) return;
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();

@@ -3,22 +3,10 @@ using System.IO.Compression;
 
 namespace Riffmarch.Engine.Imaging;
 
-/// <summary>A small PNG codec: 8-bit grey, grey+alpha, RGB and RGBA, not interlaced. Enough for our own art and screenshots.</summary>
+/// <summary>A small PNG encoder for our own art and screenshots; <see cref="ImageLoader"/> reads images.</summary>
 public static class Png
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-
-    public sealed record Image(int Width, int Height, byte[] Rgba)
-    {
-        public (byte R, byte G, byte B, byte A) this[int x, int y]
-        {
-            get
-            {
-                var i = (y * Width + x) * 4;
-                return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
-            }
-        }
-    }
 
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -81,98 +69,5 @@ public static class Png
     {
         foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
-    }
-
-    public static Image Read(string path) => Read(File.ReadAllBytes(path));
-
-    public static Image Read(ReadOnlySpan<byte> data)
-    {
-        if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file");
-        int width = 0, height = 0, colorType = 0;
-        using var idat = new MemoryStream();
-        var pos = 8;
-        while (pos + 12 <= data.Length)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
-            if (length < 0 || pos + 12 + (long)length > data.Length) throw new InvalidDataException("PNG chunk runs past the end");
-            var type = System.Text.Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
-            var body = data.Slice(pos + 8, length);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(body);
-                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("Only 8-bit, non-interlaced PNG files are read");
-                colorType = body[9];
-                if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new InvalidDataException("PNG size out of range");
-            }
-            else if (type == "IDAT")
-            {
-                idat.Write(body);
-            }
-            else if (type == "IEND")
-            {
-                break;
-            }
-            pos += 12 + length;
-        }
-        var channels = colorType switch
-        {
-            0 => 1,
-            2 => 3,
-            4 => 2,
-            6 => 4,
-            _ => throw new InvalidDataException($"PNG colour type {colorType} is not supported"),
-        };
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var stride = width * channels;
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = z.ReadByte();
-            if (filter < 0) throw new InvalidDataException("PNG data is truncated");
-            z.ReadExactly(line);
-            Unfilter(filter, line, prev, channels);
-            for (var x = 0; x < width; x++)
-            {
-                var o = (y * width + x) * 4;
-                var s = x * channels;
-                switch (channels)
-                {
-                    case 1: rgba[o] = rgba[o + 1] = rgba[o + 2] = line[s]; rgba[o + 3] = 255; break;
-                    case 2: rgba[o] = rgba[o + 1] = rgba[o + 2] = line[s]; rgba[o + 3] = line[s + 1]; break;
-                    case 3: rgba[o] = line[s]; rgba[o + 1] = line[s + 1]; rgba[o + 2] = line[s + 2]; rgba[o + 3] = 255; break;
-                    default: Buffer.BlockCopy(line, s, rgba, o, 4); break;
-                }
-            }
-            (prev, line) = (line, prev);
-        }
-        return new Image(width, height, rgba);
-    }
-
-    private static void Unfilter(int filter, byte[] line, byte[] prev, int bpp)
-    {
-        for (var i = 0; i < line.Length; i++)
-        {
-            int a = i >= bpp ? line[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-            line[i] = filter switch
-            {
-                0 => line[i],
-                1 => (byte)(line[i] + a),
-                2 => (byte)(line[i] + b),
-                3 => (byte)(line[i] + (a + b) / 2),
-                4 => (byte)(line[i] + Paeth(a, b, c)),
-                _ => throw new InvalidDataException($"PNG filter {filter} is not valid"),
-            };
-        }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

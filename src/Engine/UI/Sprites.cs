@@ -103,7 +103,7 @@ public static class SpriteRegistry
             var name = Path.GetFileNameWithoutExtension(file);
             try
             {
-                var img = Png.Read(file);
+                var img = ImageLoader.Read(file);
                 var tex = new Texture2D(img.Width, img.Height, img.Rgba, name) { KeepPixels = keepPixels };
                 Register(name, tex, borders.GetValueOrDefault(name));
                 count++;

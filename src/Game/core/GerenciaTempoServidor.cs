@@ -45,6 +45,8 @@ public sealed class GerenciaTempoServidor : AMonoSingletonInitializable<Gerencia
         if (!paused) FetchServerTime();
     }
 
+    private readonly HashSet<string> _refusedServers = new(StringComparer.Ordinal);
+
     public void FetchServerTime() => StartRoutine(FetchRoutine(AttemptDelay));
 
     private IEnumerator FetchRoutine(float attemptDelay)
@@ -65,7 +67,8 @@ public sealed class GerenciaTempoServidor : AMonoSingletonInitializable<Gerencia
     {
         if (!IsTrustedServer(server))
         {
-            Log.Error($"Time server {server} is not an https address; it is not asked");
+            // The alternation comes back to it every few seconds; once is enough to say so.
+            if (_refusedServers.Add(server)) Log.Error($"Time server {server} is not an https address; it is not asked");
             yield break;
         }
         // A server that accepts and never answers must not stop the alternation.

@@ -63,12 +63,86 @@ public static class RemoteConfigManager
         new("songs_from_next_stages_interval", 3),
     ];
 
+    /// <summary>The range a sane delivered value lies in, per key; a value outside it is refused for the table's.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<object?, string?>> ValueChecks = new Dictionary<string, Func<object?, string?>>(StringComparer.Ordinal)
+    {
+        ["in_app_review_songs"] = Count,
+        ["guitar_purchase_hardcurrency_multiplier"] = Multiplier,
+        ["guitar_purchase_hardcurrency_multiplier_fromhardcurrency"] = Multiplier,
+        ["easy_songs_number_of_songs"] = Count,
+        ["easy_songs_initial_score_multiplier"] = Multiplier,
+        ["battle_case_needed_victories"] = Count,
+        ["full_songs_buy_price"] = Price,
+        ["song_list_unlock_currency"] = Prices,
+        ["battle_song_list_size"] = Count,
+        ["battle_song_list_locked_ad"] = Count,
+        ["battle_song_list_locked_currency"] = Count,
+        ["battle_song_list_locked_stage"] = Count,
+        ["battle_win_rewarded_multiplier"] = v => Within(v, 1, MaxMultiplier),
+        ["interstitial_min_discs_to_show"] = Count,
+        ["interstitial_min_offline_matches_to_show"] = Count,
+        ["daily_gold_reward_coins"] = Price,
+        ["daily_gold_reward_times"] = Count,
+        ["tutorial_notes_hitzone_multiplier"] = Multiplier,
+        ["audio_latency_suspicious_value"] = v => Within(v, 0, MaxSeconds),
+        // An interval of 0 would step nowhere.
+        ["songs_from_next_stages_interval"] = v => Within(v, 1, MaxCount),
+        ["battle_migration_score_multiplier"] = Multiplier,
+        ["score_base"] = Price,
+        ["score_1_stars"] = Price,
+        ["score_2_stars"] = Price,
+        ["score_3_stars"] = Price,
+    };
+
+    private const double MaxCount = 1_000_000;
+    private const double MaxPrice = 1_000_000_000;
+    private const double MaxMultiplier = 1_000;
+    private const double MaxSeconds = 3_600;
+
+    private static string? Count(object? value) => Within(value, 0, MaxCount);
+    private static string? Price(object? value) => Within(value, 0, MaxPrice);
+
+    private static string? Multiplier(object? value) =>
+        AsNumber(value) is { } d && !(double.IsFinite(d) && d > 0 && d <= MaxMultiplier)
+            ? $"{Format(d)} is not a finite number above 0 and at most {Format(MaxMultiplier)}"
+            : null;
+
+    private static string? Within(object? value, double min, double max) =>
+        AsNumber(value) is { } d && !(double.IsFinite(d) && d >= min && d <= max)
+            ? $"{Format(d)} is outside {Format(min)} to {Format(max)}"
+            : null;
+
+    private static string? Prices(object? value)
+    {
+        if (value is not IEnumerable<SongVisualDifficultyPrice> prices) return null;
+        foreach (var p in prices)
+        {
+            if (Price(p.Price) is { } reason) return $"song {p.SongID}: price {reason}";
+        }
+        return null;
+    }
+
+    private static double? AsNumber(object? value) => value switch
+    {
+        int i => i,
+        long l => l,
+        float f => f,
+        double d => d,
+        _ => null,
+    };
+
+    private static string Format(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
     private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
     private static Service Reader => Service.Instance;
 
     /// <summary>Installs the table into the service reader when the app loads.</summary>
-    public static void InstallDefaults() => Reader.DefaultValues = DefaultTable.ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+    public static void InstallDefaults()
+    {
+        Reader.DefaultValues = DefaultTable.ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        Reader.ValueChecks = new Dictionary<string, Func<object?, string?>>(ValueChecks, StringComparer.Ordinal);
+    }
 
     public static void InstallLoadHook(EngineRuntime runtime) =>
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "RemoteConfigDefaults", InstallDefaults);
@@ -77,9 +151,16 @@ public static class RemoteConfigManager
 
     public static Task WaitUntilInitialized(CancellationToken cancellationToken = default) => Reader.WaitUntilInitialized(cancellationToken);
 
-    /// <summary>Where a key's value comes from right now: "remote", "table" or "default".</summary>
-    public static string SourceOf(string key) =>
-        Reader.GetConfig(key) is not null ? "remote" : Reader.DefaultValues.ContainsKey(key) ? "table" : "default";
+    /// <summary>
+    /// Where a key's value comes from right now: "remote", "table" or "default", the last two with the reason when a
+    /// delivered value was refused at its last read.
+    /// </summary>
+    public static string SourceOf(string key)
+    {
+        var fallback = Reader.DefaultValues.ContainsKey(key) ? "table" : "default";
+        if (Reader.RefusalOf(key) is { } reason) return $"{fallback} (remote value refused: {reason})";
+        return Reader.GetConfig(key) is not null ? "remote" : fallback;
+    }
 
     public static bool GetBool(string keyName) => Reader.GetBool(keyName);
     public static int GetInt(string keyName) => Reader.GetInt(keyName);
@@ -87,18 +168,8 @@ public static class RemoteConfigManager
     public static string? GetString(string keyName) => Reader.GetString(keyName);
     public static bool TryGetSerializableTimeSpan(string keyName, out SerializableTimeSpan value) => Reader.TryGetSerializableTimeSpan(keyName, out value);
 
-    public static T? GetObject<T>(string key, T? defaultValue = default)
-    {
-        if (Reader.GetConfig(key) is { } remote)
-        {
-            try { return JsonSerializer.Deserialize<T>(remote.StringValue, Json); }
-            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-            {
-                Log.Exception(e, $"Remote value of \"{key}\" is not a {typeof(T).Name}: {e.Message}");
-            }
-        }
-        return Reader.TryGetObject<T>(key, out var table) ? table : defaultValue;
-    }
+    public static T? GetObject<T>(string key, T? defaultValue = default) =>
+        Reader.TryGetObject<T>(key, out var value, Json) ? value : defaultValue;
 
     public static List<int>? GetMenuSongList() => Reader.GetIntList("menu_song_list");
     public static List<int>? GetTutorialSongList() => Reader.GetIntList("tutorial_song_list");

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Net;
+using Velmora.Core;
 
 namespace Riffmarch.Core;
 
@@ -29,15 +30,16 @@ public sealed class ServerRequest
     private readonly ServerForm _form;
     private Task<HttpResult>? _task;
 
-    internal ServerRequest(string endpoint, string url, ServerForm form)
+    internal ServerRequest(string endpoint, ServerForm form)
     {
         Endpoint = endpoint;
-        Url = url;
         _form = form;
     }
 
     public string Endpoint { get; }
-    public string Url { get; }
+
+    /// <summary>The address the form goes to; known once the request is sent and the endpoint map is.</summary>
+    public string? Url { get; private set; }
     public HttpResult? Result => _task is { IsCompletedSuccessfully: true } t ? t.Result : null;
     public bool IsDone => _task?.IsCompleted ?? false;
     public int Status => Result?.Status ?? 0;
@@ -50,12 +52,17 @@ public sealed class ServerRequest
     };
     public bool IsSuccess => Result is { IsError: false, IsSuccessStatus: true };
 
-    /// <summary>Sends the form (once); the task ends as cancelled when the token is.</summary>
-    public Task<HttpResult> Send(CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Sends the form (once), after the remote endpoint map is known; the task ends as cancelled when the token is.
+    /// </summary>
+    public Task<HttpResult> Send(CancellationToken cancellationToken = default) => _task ??= SendWhenTheMapIsKnown(cancellationToken);
+
+    private async Task<HttpResult> SendWhenTheMapIsKnown(CancellationToken cancellationToken)
     {
-        if (_task is not null) return _task;
-        Log.Info($"Server request \"{Endpoint}\" to {new Uri(Url).Host}");
-        return _task = HttpService.Default.PostFormAsync(Url, _form, cancellationToken);
+        await ServerRequests.WaitForEndpointMap(cancellationToken);
+        var url = Url = ServerRequests.FormatUrl(Endpoint);
+        Log.Info($"Server request \"{Endpoint}\" to {new Uri(url).Host}");
+        return await HttpService.Default.PostFormAsync(url, _form, cancellationToken);
     }
 
     public TaskAwaiter<HttpResult> GetAwaiter() => Send().GetAwaiter();
@@ -71,6 +78,10 @@ public static class ServerRequests
 
     private static readonly string[] CloudFunctions = ["create-id", "upload-single-player-match", "matchmaking"];
     private static Dictionary<string, string>? _endpointFormatUrlMap;
+    private static bool _waitForRemoteValuesEnded;
+
+    /// <summary>How long the first request waits for the remote values before it takes the table's map.</summary>
+    public static readonly TimeSpan RemoteValuesWait = TimeSpan.FromSeconds(5);
 
     private static string ApiHost => Settings.Current.GetString(ApiHostSetting, "api.riffmarch.invalid")!;
     private static string FunctionsHost => Settings.Current.GetString(FunctionsHostSetting, "functions.riffmarch.invalid")!;
@@ -95,8 +106,24 @@ public static class ServerRequests
     /// <summary>The fixed client access word sw1…sw6 from the settings.</summary>
     public static string AccessWord(string name) => Settings.Current.GetString(AccessWordSettingPrefix + name, "") ?? "";
 
-    /// <summary>Forgets the map taken at the first request (a new run).</summary>
-    internal static void ResetForNewRun() => _endpointFormatUrlMap = null;
+    /// <summary>Forgets the map taken for this run (a new run).</summary>
+    internal static void ResetForNewRun()
+    {
+        _endpointFormatUrlMap = null;
+        _waitForRemoteValuesEnded = false;
+    }
+
+    /// <summary>The map is known once the remote values are active, or once the first request gave up waiting for them.</summary>
+    private static bool IsMapKnown => _endpointFormatUrlMap is not null || _waitForRemoteValuesEnded || RemoteConfigManager.IsInitialized;
+
+    /// <summary>Ends when the endpoint map of the run is known: at once after the remote values are active.</summary>
+    public static async Task WaitForEndpointMap(CancellationToken cancellationToken = default)
+    {
+        if (IsMapKnown) return;
+        if (await RemoteConfigManager.WaitUntilInitialized(cancellationToken).WithTimeout(RemoteValuesWait) || _waitForRemoteValuesEnded) return;
+        _waitForRemoteValuesEnded = true;
+        Log.Warning($"The remote configuration was not active within {RemoteValuesWait.TotalSeconds:0} s; server requests use the table's endpoint map this run");
+    }
 
     public static string? GetUrlFormat(IReadOnlyDictionary<string, string>? formatMap, string endpoint)
     {
@@ -109,8 +136,9 @@ public static class ServerRequests
     {
         try
         {
-            _endpointFormatUrlMap ??= TrustedRemoteMap();
-            var remote = GetUrlFormat(_endpointFormatUrlMap, endpoint);
+            // Frozen only once it is known, so the map a run starts with is the one it keeps.
+            var map = _endpointFormatUrlMap ?? (IsMapKnown ? _endpointFormatUrlMap = TrustedRemoteMap() : TrustedRemoteMap());
+            var remote = GetUrlFormat(map, endpoint);
             if (remote is not null && remote.TryFormat(endpoint, out var url) && !string.IsNullOrEmpty(url))
             {
                 if (IsAllowed(url)) return url;
@@ -128,7 +156,7 @@ public static class ServerRequests
 #pragma warning restore CA1863
     }
 
-    public static ServerRequest CreateRequest(string endpoint, ServerForm form) => new(endpoint, FormatUrl(endpoint), form);
+    public static ServerRequest CreateRequest(string endpoint, ServerForm form) => new(endpoint, form);
 
     public static ServerRequest SendRequest(string endpoint, ServerForm form)
     {

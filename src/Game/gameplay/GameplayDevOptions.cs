@@ -146,6 +146,10 @@ public sealed record GameplayDevOptions
         new SceneObject(nameof(VariaveisDeJogo)).AddComponent<VariaveisDeJogo>();
     }
 
+    /// <summary>The command-line error for a chosen song the catalogue does not hold; null when there is none.</summary>
+    public string? CheckSong(SongCatalogue? catalogue) =>
+        SongId is { } id && catalogue?.AllSongs.Exists(s => s.ID == id) != true ? $"--song {id}: no such song in the catalogue" : null;
+
     /// <summary>Sets the chosen song in the selection; false when the catalogue has no such song.</summary>
     public bool Apply(SongCatalogue? catalogue)
     {

@@ -194,6 +194,8 @@ public sealed class GuitarGameplay : Component
             yield break;
         }
         _chartData = op.Result;
+        yield return WaitForClip();
+        if (FailIfClipFailed()) yield break;
         SetupNotes();
         _songPlayer.OnAudioLatencyChanged += HandleAudioLatencyChanged;
         GC.Collect();
@@ -301,6 +303,8 @@ public sealed class GuitarGameplay : Component
     {
         while (IsPaused) yield return null;
         if (animated) yield return PauseAwareWait(1.8f);
+        yield return WaitForClip();
+        if (FailIfClipFailed()) yield break;
         _startedPlayingSong = true;
         _songPlayer.Play();
         if (animated) yield return PauseAwareWait((float)_songPlayer.StartDelay);
@@ -433,6 +437,30 @@ public sealed class GuitarGameplay : Component
         }
     }
 
+    private AudioClip? CurrentClip => _state.SongClip ?? _song?.SongClip;
+
+    /// <summary>A clip decoding in the background is waited for frame by frame, never by blocking the main thread.</summary>
+    private IEnumerator WaitForClip()
+    {
+        while (CurrentClip is { LoadState: AudioDataLoadState.Loading }) yield return null;
+    }
+
+    /// <summary>
+    /// A clip that cannot be decoded (a damaged download) would leave the song never started; the scene takes the
+    /// failure path of a chart that fails to load instead, and records no result.
+    /// </summary>
+    private bool FailIfClipFailed()
+    {
+        if (CurrentClip is not { } clip || clip.LoadAudioData()) return false;
+        // The clip has logged its own error; this says what the scene does about it.
+        Log.Warning($"Gameplay: song clip \"{clip.Name}\" cannot be played; the run ends without a result");
+        acabou = true;
+        _remainingTime = 0;
+        _keyboardControl.SetButtonsEnabled(false);
+        LeaveForMenu();
+        return true;
+    }
+
     private void EndOfSong()
     {
         if (acabou) return;
@@ -516,9 +544,15 @@ public sealed class GuitarGameplay : Component
 
     internal static void LeaveForMenu()
     {
-        var scenes = EngineRuntime.Current.Scenes;
+        var runtime = EngineRuntime.Current;
+        var scenes = runtime.Scenes;
         if (scenes.Has("Loading")) scenes.LoadScene("Loading");
         else if (scenes.Has("Menu")) scenes.LoadScene("Menu");
-        else Log.Warning("Gameplay: no menu scene to return to");
+        else
+        {
+            // A run opened straight into gameplay has nowhere to go back to; an empty screen would never end.
+            Log.Warning("Gameplay: no menu scene to return to; the run ends");
+            runtime.App.Quit();
+        }
     }
 }

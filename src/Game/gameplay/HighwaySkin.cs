@@ -80,7 +80,7 @@ public sealed class HighwaySkin
             var path = AppPaths.Asset($"textures/highway/{name}.png");
             try
             {
-                var image = Png.Read(path);
+                var image = ImageLoader.Read(path);
                 texture = new Texture2D(image.Width, image.Height, image.Rgba, "highway/" + name);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

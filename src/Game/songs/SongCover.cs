@@ -25,7 +25,7 @@ public sealed class SongCover : IDisposable
                 if (_texture is not null || _failed) return _texture;
                 try
                 {
-                    var image = Png.Read(File.FullPath);
+                    var image = ImageLoader.Read(File.FullPath);
                     _texture = new Texture2D(image.Width, image.Height, image.Rgba, File.AssetPath);
                 }
                 catch (Exception e)

@@ -173,11 +173,12 @@ public sealed class RemoteFileCache(string cacheDirectory, ISaveFileSystem? file
         if (bytes is null) return null;
         try
         {
-            var image = Png.Read(bytes);
+            var image = ImageLoader.Read(bytes);
             return new Texture2D(image.Width, image.Height, image.Rgba, fileName) { KeepPixels = !nonReadable };
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            Log.Error($"Cached file \"{fileName}\" is not an image the game can show: {e.Message}");
             return null;
         }
     }

@@ -24,6 +24,17 @@ public sealed class RemoteConfigManager : ASingletonInitializable<RemoteConfigMa
     public IReadOnlyDictionary<string, ConfigValue>? RemoteValues { get; private set; }
     public TimeSpan CacheExpirationTime { get; set; }
 
+    /// <summary>Per key, a check of a delivered value: the reason it is refused, or null when it is sane.</summary>
+    public Dictionary<string, Func<object?, string?>> ValueChecks { get; set; } = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, string> _refusals = new(StringComparer.Ordinal);
+
+    /// <summary>Why the delivered value of the key was last refused, or null when it was not.</summary>
+    public string? RefusalOf(string key)
+    {
+        lock (_refusals) return _refusals.GetValueOrDefault(key);
+    }
+
     /// <summary>Starts reading once the service kit is ready.</summary>
     public static void InstallLoadHook(EngineRuntime runtime) =>
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(RemoteConfigManager),
@@ -86,18 +97,18 @@ public sealed class RemoteConfigManager : ASingletonInitializable<RemoteConfigMa
     public bool TryGetSerializableTimeSpan(string key, out SerializableTimeSpan value) =>
         TryRead(key, v => new SerializableTimeSpan(v.StringValue), e => new SerializableTimeSpan(Convert.ToString(e, CultureInfo.InvariantCulture) ?? ""), out value);
 
-    public bool TryGetObject<T>(string key, out T? value)
+    public bool TryGetObject<T>(string key, out T? value, JsonSerializerOptions? options = null)
     {
         if (GetConfig(key) is { } remote)
         {
             try
             {
-                value = JsonSerializer.Deserialize<T>(remote.StringValue, ObjectJson);
-                return true;
+                value = JsonSerializer.Deserialize<T>(remote.StringValue, options ?? ObjectJson);
+                if (Accepts(key, value)) return true;
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
-                Log.Exception(e, $"Remote value of \"{key}\" is not a {typeof(T).Name}: {e.Message}");
+                Refuse(key, $"not a valid {NameOf(typeof(T))}: {e.Message}");
             }
         }
         if (DefaultValues.TryGetValue(key, out var entry))
@@ -137,11 +148,11 @@ public sealed class RemoteConfigManager : ASingletonInitializable<RemoteConfigMa
             try
             {
                 value = fromRemote(remote);
-                return true;
+                if (Accepts(key, value)) return true;
             }
-            catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException)
+            catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException or JsonException)
             {
-                Log.Exception(e, $"Remote value of \"{key}\" could not be read as {typeof(T).Name}: {e.Message}");
+                Refuse(key, $"not a valid {NameOf(typeof(T))}: {e.Message}");
             }
         }
         if (DefaultValues.TryGetValue(key, out var entry))
@@ -159,7 +170,7 @@ public sealed class RemoteConfigManager : ASingletonInitializable<RemoteConfigMa
             catch (NotAList)
             {
             }
-            catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException)
+            catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException or JsonException)
             {
                 Log.Exception(e, $"Default value of \"{key}\" could not be read as {typeof(T).Name}: {e.Message}");
             }
@@ -167,6 +178,33 @@ public sealed class RemoteConfigManager : ASingletonInitializable<RemoteConfigMa
         value = default!;
         return false;
     }
+
+    private bool Accepts<T>(string key, T value)
+    {
+        if (!ValueChecks.TryGetValue(key, out var check) || check(value) is not { } reason)
+        {
+            lock (_refusals) _refusals.Remove(key);
+            return true;
+        }
+        Refuse(key, reason);
+        return false;
+    }
+
+    // Once per key and reason, so a getter read every frame does not repeat it.
+    private void Refuse(string key, string reason)
+    {
+        lock (_refusals)
+        {
+            if (_refusals.TryGetValue(key, out var known) && known == reason) return;
+            _refusals[key] = reason;
+        }
+        Log.Error($"Remote value of \"{key}\" refused ({reason}); the table's value is used");
+    }
+
+    private static string NameOf(Type type) =>
+        type.IsGenericType
+            ? $"{type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", type.GetGenericArguments().Select(NameOf))}>"
+            : type.Name;
 
     private static List<TElement> ListFromEntry<TElement>(object entry, Func<string, List<TElement>> parse) => entry switch
     {

@@ -128,9 +128,9 @@ public sealed class HostingTests
         for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 11);
         using var ms = new MemoryStream();
         Png.Write(ms, 3, 2, pixels);
-        var image = Png.Read(ms.ToArray());
+        var image = ImageLoader.Read(ms.ToArray());
         Assert.Equal((3, 2), (image.Width, image.Height));
         Assert.Equal(pixels, image.Rgba);
-        Assert.Throws<InvalidDataException>(() => Png.Read(new byte[] { 1, 2, 3 }));
+        Assert.Throws<InvalidDataException>(() => ImageLoader.Read(new byte[] { 1, 2, 3 }));
     }
 }

@@ -18,7 +18,7 @@ public class StyleSheetTests
             p => p.Name, p => p.Value.GetProperty("border").EnumerateArray().Select(e => e.GetInt32()).ToArray());
     }
 
-    private static Png.Image Sprite(string name) => Png.Read(Path.Combine(UiFolder, name + ".png"));
+    private static RgbaImage Sprite(string name) => ImageLoader.Read(Path.Combine(UiFolder, name + ".png"));
 
     private static IEnumerable<string> NineSliceSprites()
     {
@@ -114,7 +114,7 @@ public class StyleSheetTests
         foreach (var name in StyleSheet.Sprites.All)
         {
             var shipped = Sprite(name);
-            var fresh = Png.Read(temp.File(name + ".png"));
+            var fresh = ImageLoader.Read(temp.File(name + ".png"));
             Assert.Equal((shipped.Width, shipped.Height), (fresh.Width, fresh.Height));
             var worst = shipped.Rgba.Zip(fresh.Rgba, (p, q) => Math.Abs(p - q)).Max();
             Assert.True(worst <= 2, $"{name} differs from a fresh drawing by {worst}; run tools/ArtGen");
@@ -127,8 +127,8 @@ public class StyleSheetTests
         Assert.Equal(shippedHighway, freshHighway);
         foreach (var file in shippedHighway)
         {
-            var shipped = Png.Read(Path.Combine(highway, file!));
-            var fresh = Png.Read(Path.Combine(temp.File("highway"), file!));
+            var shipped = ImageLoader.Read(Path.Combine(highway, file!));
+            var fresh = ImageLoader.Read(Path.Combine(temp.File("highway"), file!));
             Assert.Equal((shipped.Width, shipped.Height), (fresh.Width, fresh.Height));
             var worst = shipped.Rgba.Zip(fresh.Rgba, (p, q) => Math.Abs(p - q)).Max();
             Assert.True(worst <= 2, $"highway/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");

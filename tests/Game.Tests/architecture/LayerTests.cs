@@ -15,7 +15,7 @@ public class LayerTests
     {
         { "src/Charts/Riffmarch.Charts.csproj", "Riffmarch.Charts", [] },
         { "src/Rules/Riffmarch.Rules.csproj", "Riffmarch.Rules", ["Riffmarch.Charts"] },
-        { "src/Engine/Riffmarch.Engine.csproj", "Riffmarch.Engine", ["NVorbis"] },
+        { "src/Engine/Riffmarch.Engine.csproj", "Riffmarch.Engine", ["NVorbis", "StbImageSharp"] },
         { "src/Engine.Raylib/Riffmarch.Engine.Raylib.csproj", "Riffmarch.Engine.Raylib", ["Riffmarch.Engine", "Raylib-cs"] },
         { "src/Platform/Riffmarch.Platform.csproj", "Riffmarch.Platform", ["Riffmarch.Engine"] },
         { "src/Velmora/Velmora.csproj", "Velmora", ["Riffmarch.Engine", "Riffmarch.Platform"] },

@@ -22,7 +22,7 @@ public sealed class CloudSceneWindowTests
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(xdg.Path, "riffmarch-cloud", "user-id.txt")), "the sign-in did not use the cloud folder under XDG_DATA_HOME");
 
-        var image = Png.Read(png);
+        var image = ImageLoader.Read(png);
         var panel = SignInBanner.PanelRect(image.Width, image.Height);
         bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 6)
         {

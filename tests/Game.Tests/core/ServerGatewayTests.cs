@@ -38,16 +38,54 @@ public sealed class ServerGatewayTests
         Assert.Equal(refused, f.Logs.Entries.Any(e => e.Level >= LogLevel.Error));
     }
 
-    [Fact]
-    public void TheMapIsTakenAtTheFirstRequestOfARun()
+    private static ServicesFixture HeldAtFetch(string mapJson) => new((svc, _) =>
     {
-        using var f = new ServicesFixture((svc, _) =>
-        {
-            svc.Set("endpoint_url_format_map", """{"*": "https://api.riffmarch.invalid/late/{0}"}""");
-            svc.Hold(Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService.Step.Fetch);
-        }, hooks: RemoteConfigManager.InstallLoadHook, settle: false);
+        svc.Set("endpoint_url_format_map", mapJson);
+        svc.Hold(Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService.Step.Fetch);
+    }, hooks: RemoteConfigManager.InstallLoadHook, settle: false);
+
+    [Fact]
+    public void TheMapIsFrozenOnlyOnceTheRemoteValuesAreActive()
+    {
+        using var f = HeldAtFetch("""{"*": "https://api.riffmarch.invalid/late/{0}"}""");
         ServerRequests.ResetForNewRun();
         Assert.Equal(Api + "/chat.php", ServerRequests.FormatUrl("chat"));
+        f.Remote.Release(Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService.Step.Fetch);
+        Assert.True(f.SettleUntil(() => f.Reader.IsInitialized));
+        Assert.Equal(Api + "/late/chat", ServerRequests.FormatUrl("chat"));
+    }
+
+    [Fact]
+    public void TheFirstRequestOfEveryRunGoesToTheMappedAddressHoweverLateTheRemoteValuesBecomeActive()
+    {
+        using var listener = new ScriptedHttpListener(_ => ScriptedReply.Text(200, "id-1"));
+        // The start sequence, run again with the remote values becoming active at every frame from the first to the 25th.
+        for (int late = 0; late < 25; late++)
+        {
+            using var f = HeldAtFetch($$"""{"create-id": "{{listener.BaseUrl}}/mapped/{0}"}""");
+            ServerRequests.ResetForNewRun();
+            var request = ServerRequests.SendRequest("create-id", new ServerForm());
+            f.Host.Step(late);
+            f.Remote.Release(Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService.Step.Fetch);
+            Assert.True(f.SettleUntil(() => request.IsDone));
+            Assert.Equal((200, "id-1"), (request.Status, request.Text));
+            Assert.Equal("/mapped/create-id", listener.Requests.Last().Path);
+        }
+        Assert.Equal(25, listener.Requests.Count);
+    }
+
+    [Fact]
+    public void ARequestWaitsForRemoteValuesThatNeverComeOnlyFiveSecondsThenUsesTheTable()
+    {
+        using var f = HeldAtFetch("""{"*": "https://api.riffmarch.invalid/late/{0}"}""");
+        ServerRequests.ResetForNewRun();
+        var request = ServerRequests.CreateRequest("chat", new ServerForm());
+        _ = request.Send();
+        f.Host.StepSeconds(4.9);
+        Assert.Null(request.Url);
+        f.Host.StepSeconds(0.2);
+        Assert.Equal(Api + "/chat.php", request.Url);
+        Assert.Single(f.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("table's endpoint map"));
         f.Remote.Release(Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService.Step.Fetch);
         Assert.True(f.SettleUntil(() => f.Reader.IsInitialized));
         Assert.Equal(Api + "/chat.php", ServerRequests.FormatUrl("chat"));

@@ -138,4 +138,16 @@ public sealed class TrustedClockTests
         Assert.False(clock.IsInitialized);
         Assert.Contains(f.Logs.Errors, e => e.Message.Contains("not an https address"));
     }
+
+    [Fact]
+    public void ARefusedTimeServerIsReportedOnceHoweverOftenTheAlternationComesBackToIt()
+    {
+        using var f = Services("http://time.example/", "http://other.example/");
+        Assert.NotNull(GerenciaTempoServidor.Instance);
+        f.Host.StepSeconds(60);
+        var refusals = f.Logs.Errors.Where(e => e.Message.Contains("not an https address")).Select(e => e.Message).ToList();
+        Assert.Equal(2, refusals.Count);
+        Assert.Contains(refusals, m => m.Contains("time.example"));
+        Assert.Contains(refusals, m => m.Contains("other.example"));
+    }
 }

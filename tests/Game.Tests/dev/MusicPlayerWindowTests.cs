@@ -20,7 +20,7 @@ public sealed class MusicPlayerWindowTests
         Assert.DoesNotContain("[EXCEPTION]", log);
 
         // White text on the dark stage in the band where the clock lines are drawn.
-        var image = Png.Read(png);
+        var image = ImageLoader.Read(png);
         var white = 0;
         for (var y = image.Height / 4; y < image.Height * 2 / 5; y++)
             for (var x = 0; x < image.Width; x++)

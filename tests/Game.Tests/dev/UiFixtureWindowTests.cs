@@ -10,7 +10,7 @@ namespace Game.Tests;
 [Collection("Window")]
 public class UiFixtureWindowTests
 {
-    private static Png.Image Render(int w, int h, TempFolder temp)
+    private static RgbaImage Render(int w, int h, TempFolder temp)
     {
         var png = Path.Combine(temp.Path, $"ui-{w}x{h}.png");
         var dll = Path.Combine(AppContext.BaseDirectory, "Riffmarch.Desktop.dll");
@@ -25,10 +25,10 @@ public class UiFixtureWindowTests
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(File.Exists(png), "the game wrote no screenshot");
-        return Png.Read(png);
+        return ImageLoader.Read(png);
     }
 
-    private static Color At(Png.Image img, float refX, float refY)
+    private static Color At(RgbaImage img, float refX, float refY)
     {
         var s = MathF.Min(img.Width / 720f, img.Height / 1280f);
         var (r, g, b, a) = img[(int)(refX * s), (int)(refY * s)];
@@ -41,7 +41,7 @@ public class UiFixtureWindowTests
         Assert.True(d < 0.06f, $"{what}: expected {expected}, got {actual}");
     }
 
-    private static bool Any(Png.Image img, Rect refRect, Func<Color, bool> test)
+    private static bool Any(RgbaImage img, Rect refRect, Func<Color, bool> test)
     {
         var s = MathF.Min(img.Width / 720f, img.Height / 1280f);
         for (var y = (int)(refRect.Y * s); y < (int)(refRect.YMax * s); y++)

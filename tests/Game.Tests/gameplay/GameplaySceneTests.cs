@@ -1,4 +1,5 @@
 using Riffmarch.Engine.Assets;
+using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Scenes;
@@ -20,7 +21,7 @@ public sealed class GameplaySceneTests : IDisposable
         GuitarGameplay.Autoplay = false;
     }
 
-    private static GuitarGameplay Open(AudioGameFixture f, string? chartReference, double clipSeconds, bool autoplay = true)
+    private static GuitarGameplay Open(AudioGameFixture f, string? chartReference, double clipSeconds, bool autoplay = true, AudioClip? clip = null)
     {
         // Load on the calling thread so the run does not depend on how fast a worker is.
         Addressables.Registry = new AddressableRegistry { Runner = static work => work() };
@@ -35,7 +36,7 @@ public sealed class GameplaySceneTests : IDisposable
         GameplaySelection.CurrentSong = song;
         GameplaySelection.CurrentSongUnlockParameter =
             new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
-        GameplaySelection.SongClip = AudioGameFixture.Ramp(clipSeconds);
+        GameplaySelection.SongClip = clip ?? AudioGameFixture.Ramp(clipSeconds);
         GuitarGameplay.Autoplay = autoplay;
         f.GameState();
         GuitarGameplay.Build(SceneManager.ActiveScene);
@@ -102,5 +103,24 @@ public sealed class GameplaySceneTests : IDisposable
         f.Host.Step(30);
         Assert.Contains(f.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("failed to load"));
         Assert.Equal("Menu", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void ASongClipThatCannotBeDecodedIsLoggedOnceAndLeadsBackToTheMenuWithNoResult()
+    {
+        using var f = new AudioGameFixture();
+        var bytes = new byte[64 * 1024];
+        new Random(16).NextBytes(bytes);
+        f.Host.Boot();
+        var gameplay = Open(f, null, clipSeconds: 0, clip: AudioClip.Decode("garbage", new MemoryStream(bytes)));
+
+        // The chart's load and the two-second solo start are well inside ten seconds of frames.
+        Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.Name == "Menu", maxFrames: 600));
+        f.Host.Step(60);
+        var errors = f.Logs.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+        Assert.Contains("garbage", Assert.Single(errors).Message);
+        Assert.Contains(f.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("without a result"));
+        Assert.Empty(ResultadoGamePlay.Calls);
+        Assert.True(gameplay.acabou);
     }
 }

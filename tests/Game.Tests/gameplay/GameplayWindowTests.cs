@@ -79,7 +79,7 @@ public sealed class GameplayWindowTests
 
         float? midSong = recorder.TimeAt(MidSongFrame);
         Assert.InRange(midSong ?? -1, 10f, 30f);
-        HighwayShows(Png.Read(png));
+        HighwayShows(ImageLoader.Read(png));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class GameplayWindowTests
         Assert.Equal((3, false, 5400), (Step("3", out finished, out money), finished, money));
     }
 
-    private static void HighwayShows(Png.Image image)
+    private static void HighwayShows(RgbaImage image)
     {
         Assert.Equal((540, 960), (image.Width, image.Height));
         // The neck runs down the middle; the highway camera's clear colour only shows beside it.

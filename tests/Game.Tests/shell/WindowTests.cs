@@ -57,7 +57,7 @@ public sealed class BootWindowTests
         var png = dir.File("boot.png");
         var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frames", "90", "--screenshot", png]);
         Assert.True(code == 0, output);
-        var image = Png.Read(png);
+        var image = ImageLoader.Read(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         var background = Riffmarch.Shell.BootPlaceholder.Background.ToBytes();
@@ -110,5 +110,24 @@ public sealed class CommandLineProcessTests
         var (code, output) = GameProcess.Run(["--frames", "x"]);
         Assert.Equal(2, code);
         Assert.Contains("Usage:", output);
+    }
+}
+
+[Trait("Category", "Window")]
+[Collection("Window")]
+public sealed class CommandLineRefusalWindowTests
+{
+    [Theory]
+    [InlineData("--song", "999999", "riffmarch: --song 999999: no such song in the catalogue")]
+    [InlineData("--scene", "NoSuchScene", "riffmarch: no scene named \"NoSuchScene\"; the scenes are: Boot, ")]
+    public void AChoiceThatDoesNotExistIsOneClearLineAndExitCodeTwo(string option, string value, string line)
+    {
+        using var dir = new TempFolder();
+        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, option, value, "--frames", "3"]);
+        Assert.Equal(2, code);
+        Assert.Contains(line, output);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("riffmarch:", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output);
+        Assert.DoesNotContain("Quit after", output);
     }
 }

@@ -247,7 +247,7 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
             var cover = generic.Cover!;
             var bytes = new FileInfo(cover.File.FullPath).Length;
             Assert.True(bytes <= 300 * 1024, $"{cover.File} is {bytes} bytes");
-            var image = Png.Read(cover.File.FullPath);
+            var image = ImageLoader.Read(cover.File.FullPath);
             Assert.Equal((512, 512), (image.Width, image.Height));
             total += bytes;
         }
