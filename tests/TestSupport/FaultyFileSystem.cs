@@ -15,6 +15,8 @@ public sealed class FaultyFileSystem : ISaveFileSystem
     public bool FailFlush { get; set; }
     public bool FailRename { get; set; }
     public bool FailDelete { get; set; }
+    /// <summary>Reads of files with these names fail as a permission error would.</summary>
+    public HashSet<string> Unreadable { get; } = new(StringComparer.Ordinal);
 
     public void CreateFolder(string path) => _disk.CreateFolder(path);
 
@@ -27,6 +29,7 @@ public sealed class FaultyFileSystem : ISaveFileSystem
     public byte[] ReadAllBytes(string path)
     {
         Reads++;
+        if (Unreadable.Contains(Path.GetFileName(path))) throw new UnauthorizedAccessException($"injected: \"{path}\" cannot be read");
         return _disk.ReadAllBytes(path);
     }
 
