@@ -110,7 +110,8 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>Writes riffmarch.log in the data folder, keeping the previous run as riffmarch.1.log.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    /// <summary>Writes to the writer given (a test's failing disk).</summary>
+    public FileLogSink(TextWriter writer) => _open = writer;
 
     public FileLogSink(string logFolder, string baseName = "riffmarch")
     {
@@ -120,7 +121,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var current = Path.Combine(logFolder, baseName + ".log");
             var previous = Path.Combine(logFolder, baseName + ".1.log");
             if (File.Exists(current)) File.Move(current, previous, overwrite: true);
-            _writer = new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            _open = new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
             {
                 AutoFlush = true,
             };
@@ -133,7 +134,31 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(in LogEntry entry) => _writer?.WriteLine(entry.ToString());
+    private TextWriter? _open;
+    private bool _failed;
 
-    public void Dispose() => _writer?.Dispose();
+    /// <summary>A full disk or a lost folder drops lines (said once on standard error); the game goes on.</summary>
+    public void Write(in LogEntry entry)
+    {
+        if (_failed || _open is null) return;
+        try { _open.WriteLine(entry.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(e); }
+    }
+
+    public void Dispose()
+    {
+        var writer = _open;
+        _open = null;
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+    }
+
+    private void Fail(Exception e)
+    {
+        if (_failed) return;
+        _failed = true;
+#pragma warning disable RS0030 // The log file is what failed: the console is told directly.
+        Console.Error.WriteLine($"warning: log lines are dropped, the log file cannot be written: {e.Message}");
+#pragma warning restore RS0030
+    }
 }
