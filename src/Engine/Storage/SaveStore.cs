@@ -380,6 +380,94 @@ public sealed class SaveStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Replaces several files with whole store files' bytes, all or none: each is first written complete beside its
+    /// file, then all are renamed in; when a rename fails, the files already replaced get their old bytes back.
+    /// </summary>
+    public void SaveRawAll(IReadOnlyList<(string File, byte[] Bytes)> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var parsed = new List<(string Name, byte[] Bytes, SaveFileContent Content)>(files.Count);
+        foreach (var (file, bytes) in files)
+        {
+            var name = SaveAddress.CheckFileName(file, file);
+            try { parsed.Add((name, bytes, SaveFileFormat.Parse(bytes, _cipher))); }
+            catch (SaveFormatException e) { throw new SaveFileDamagedException(name, null, e.Reason, e.Message, e); }
+        }
+        if (ReadOnlyReason is null) ReplaceAll(parsed.Select(p => (p.Name, p.Bytes)).ToList());
+        foreach (var (name, _, content) in parsed)
+        {
+            _held.Remove(name);
+            _cache[name] = new CachedFile(content, null);
+        }
+    }
+
+    private const string StagedSuffix = ".new", OldSuffix = ".old";
+
+    private void ReplaceAll(List<(string Name, byte[] Bytes)> files)
+    {
+        var staged = new List<string>();
+        var swapped = new List<(string Name, bool HadOld)>();
+        string current = files[0].Name;
+        try
+        {
+            foreach (var (name, bytes) in files)
+            {
+                current = name;
+                _replacer.Write(PathOf(name) + StagedSuffix, bytes);
+                staged.Add(name);
+            }
+            foreach (var (name, _) in files)
+            {
+                current = name;
+                var path = PathOf(name);
+                var hadOld = _files.Exists(path);
+                if (hadOld) _files.Rename(path, path + OldSuffix);
+                swapped.Add((name, hadOld));
+                _files.Rename(path + StagedSuffix, path);
+                staged.Remove(name);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            PutBack(swapped, staged);
+            throw new SaveWriteException(current, e);
+        }
+        foreach (var (name, hadOld) in swapped)
+            if (hadOld) TryDelete(PathOf(name) + OldSuffix);
+    }
+
+    private void PutBack(List<(string Name, bool HadOld)> swapped, List<string> staged)
+    {
+        for (var i = swapped.Count - 1; i >= 0; i--)
+        {
+            var (name, hadOld) = swapped[i];
+            var path = PathOf(name);
+            try
+            {
+                if (hadOld && _files.Exists(path + OldSuffix)) _files.Rename(path + OldSuffix, path);
+                else if (!hadOld && !staged.Contains(name)) TryDelete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"\"{name}\" could not be put back; its old bytes are in \"{name}{OldSuffix}\": {e.Message}");
+            }
+        }
+        foreach (var name in staged) TryDelete(PathOf(name) + StagedSuffix);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files.Exists(path)) _files.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove \"{Path.GetFileName(path)}\": {e.Message}");
+        }
+    }
+
     /// <summary>Serves a whole store file's bytes from memory without writing them (the disk refused them).</summary>
     public void UseRaw(byte[] bytes, string file)
     {
