@@ -252,8 +252,13 @@ public sealed partial class VariaveisDeJogo
         }
         if (IsDamaged(backup))
         {
-            Log.Error($"The backup \"{backup.Name}\" cannot be restored ({Store.Check(backup.Name).Problem}); it is kept aside and dropped");
-            SaveRescue.Keep("unusable backup", backup);
+            var problem = Store.Check(backup.Name).Problem;
+            if (SaveRescue.Keep("unusable backup", backup) is null && !SaveRescue.DryRun)
+            {
+                Log.Error($"The backup \"{backup.Name}\" cannot be restored ({problem}) and could not be kept aside; it is left as it is");
+                return;
+            }
+            Log.Error($"The backup \"{backup.Name}\" cannot be restored ({problem}); it is kept aside and dropped");
             TryDelete(backup);
             return;
         }
@@ -326,8 +331,9 @@ public sealed partial class VariaveisDeJogo
         }
         catch (SaveFileDamagedException)
         {
-            SaveRescue.Keep("damaged file", file);
-            TryDelete(file);
+            // Bytes that could not be kept stay where they are, even if that blocks the writes to this file.
+            if (SaveRescue.Keep("damaged file", file) is not null || SaveRescue.DryRun) TryDelete(file);
+            else Log.Error($"\"{file.Name}\" is damaged and could not be kept aside; it is left as it is");
         }
         catch (SaveStoreException e)
         {
@@ -546,8 +552,12 @@ public sealed partial class VariaveisDeJogo
                 Log.Error($"\"{file.Name}\" cannot be written ({e.Message})");
                 return;
             }
+            if (SaveRescue.Keep("damaged file", file) is null && !SaveRescue.DryRun)
+            {
+                Log.Error($"\"{file.Name}\" is damaged ({e.Message}) and could not be kept aside; it is left as it is");
+                return;
+            }
             Log.Error($"\"{file.Name}\" is damaged ({e.Message}); its bytes are kept aside and it is started again");
-            SaveRescue.Keep("damaged file", file);
             try
             {
                 Store.Delete(file.Name);
