@@ -61,7 +61,7 @@ public sealed partial class VariaveisDeJogo
     /// <summary>Raised with the reason when the load stops instead of proceeding.</summary>
     public static event Action<string>? OnSaveLoadStoppedEvent;
 
-    // Backups whose restore could not be written this run: choosing them again would reload the scene for ever.
+    // Backups left in place this run (unwritten, unreadable, not kept aside): choosing them again would reload the scene for ever.
     private static readonly HashSet<string> UnwrittenRestores = new(StringComparer.Ordinal);
 
     private static MainFileState InspectMainFile()
@@ -248,6 +248,7 @@ public sealed partial class VariaveisDeJogo
         catch (SaveStoreException e)
         {
             Log.Error($"The backup \"{backup.Name}\" cannot be read ({e.Message}); it is left as it is");
+            LeftInPlace(backup);
             return;
         }
         if (IsDamaged(backup))
@@ -256,13 +257,20 @@ public sealed partial class VariaveisDeJogo
             if (SaveRescue.Keep("unusable backup", backup) is null && !SaveRescue.DryRun)
             {
                 Log.Error($"The backup \"{backup.Name}\" cannot be restored ({problem}) and could not be kept aside; it is left as it is");
+                LeftInPlace(backup);
                 return;
             }
             Log.Error($"The backup \"{backup.Name}\" cannot be restored ({problem}); it is kept aside and dropped");
             TryDelete(backup);
             return;
         }
-        if (IsDamaged(target)) SaveRescue.Keep("damaged file replaced by its backup", target);
+        if (IsDamaged(target) && SaveRescue.Keep("damaged file replaced by its backup", target) is null && !SaveRescue.DryRun)
+        {
+            Log.Error($"\"{target.Name}\" is damaged and could not be kept aside; it is left as it is and the values of \"{backup.Name}\" are used in this run");
+            LeftInPlace(backup);
+            TryUse(bytes, target);
+            return;
+        }
         try
         {
             Store.SaveRaw(bytes, target.Name);
@@ -272,8 +280,7 @@ public sealed partial class VariaveisDeJogo
         catch (SaveStoreException e)
         {
             Log.Error($"\"{target.Name}\" could not be written from \"{backup.Name}\" ({e.Message}); every file is left as it is and the backup's values are used in this run");
-            NewRunOfRestores();
-            UnwrittenRestores.Add(backup.Name);
+            LeftInPlace(backup);
             TryUse(bytes, target);
             return;
         }
@@ -287,6 +294,12 @@ public sealed partial class VariaveisDeJogo
         if (ReferenceEquals(_restoresStore, Store)) return;
         _restoresStore = Store;
         UnwrittenRestores.Clear();
+    }
+
+    private static void LeftInPlace(SaveFile backup)
+    {
+        NewRunOfRestores();
+        UnwrittenRestores.Add(backup.Name);
     }
 
     private static void TryUse(byte[] bytes, SaveFile target)

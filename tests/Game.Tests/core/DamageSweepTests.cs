@@ -42,6 +42,8 @@ public sealed class DamageSweepTests
         s.Save(Played.Money, SaveFiles.Main.Encrypted("dinheiro"));
         s.Save(Played.Gold, SaveFiles.Main.Encrypted("ouro"));
         s.Save(Played.Skill, SaveFiles.Main.Encrypted("skill"));
+        // With an id the loads ask no server: a sweep of starts must not queue a request each.
+        s.Save("P1", SaveFiles.Main.Encrypted("idJogador"));
         s.Save(10, SaveFiles.Main.Encrypted("tutorial"));
         s.Save(Played.TutorialDone, SaveFiles.Main.Encrypted("tutorialTerminado"));
         s.SaveList(new List<int> { 3, 7, 11 }, SaveFiles.SongUnlocks.Encrypted("unlockedSongs"));

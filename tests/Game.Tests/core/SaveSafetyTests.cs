@@ -124,6 +124,27 @@ public sealed class SaveSafetyTests
     }
 
     [Fact]
+    public void ADamagedBackupThatCannotBeKeptAsideStaysAndTheLoadStillFinishes()
+    {
+        using var f = new StateFixture();
+        var state = Played(f, 55555);
+        BackUp(f);
+        var damaged = File.ReadAllBytes(f.PathOf("QuarnelBK.txt"));
+        damaged[^1] ^= 1;
+        File.WriteAllBytes(f.PathOf("QuarnelBK.txt"), damaged);
+        File.Delete(f.PathOf("Quarnel.txt"));
+        File.WriteAllText(f.RescueFolder, "a file where the rescue folder goes");
+
+        Reopen(f);
+        var proceeds = f.Proceeds;
+        for (var i = 0; i < 3 && f.Proceeds == proceeds; i++) f.LoadAgain(state);
+
+        Assert.Equal(proceeds + 1, f.Proceeds);
+        Assert.Equal(damaged, File.ReadAllBytes(f.PathOf("QuarnelBK.txt")));
+        Assert.Contains(f.Logs.Errors, e => e.Message.Contains("could not be kept aside; it is left as it is", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void KeepsInTheSameSecondGoToFoldersOfTheirOwn()
     {
         using var f = new StateFixture();
