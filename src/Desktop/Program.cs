@@ -28,6 +28,11 @@ public static class Program
             Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage + Gameplay.GameplayDevOptions.Usage);
             return 2;
         }
+        if (EngineBootstrap.DataFolderProblem(options.DataDir, mustWrite: !game.InspectSave) is { } problem)
+        {
+            Console.Error.WriteLine($"riffmarch: {problem}");
+            return 2;
+        }
         if (!game.PrintConfig && !game.InspectSave && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(RaylibHost.NoDisplayMessage);
@@ -35,7 +40,7 @@ public static class Program
         }
         // The listing is the output; only warnings and errors join it on the console.
         if (game.PrintConfig || game.InspectSave) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
-        EngineBootstrap.Initialize(options);
+        EngineBootstrap.Initialize(options, readOnlyData: game.InspectSave);
         GameSetup.OpenPlatformServices(game);
         try
         {
@@ -45,7 +50,7 @@ public static class Program
                 return 2;
             }
             if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
-            if (game.InspectSave) return SaveInspector.Run(Console.Out);
+            if (game.InspectSave) return SaveInspector.Run(Console.Out, Console.Error);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
                 GameSetup.Configure(runtime);

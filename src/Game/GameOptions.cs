@@ -10,7 +10,7 @@ public sealed record GameOptions
     public const string Usage = """
           --remote-config PATH  read remote configuration from PATH instead of <data folder>/remote-config.json
           --print-config      print every configuration key with its value and source, then exit
-          --inspect-save      load the save as a start would (new or restored when due), print every save file, then exit
+          --inspect-save      load the save as a start would, writing nothing (what it would change is logged), print every save file, then exit
         """;
 
     public static GameOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)

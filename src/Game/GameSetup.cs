@@ -56,7 +56,15 @@ public static class GameSetup
     /// <summary>Points the platform stand-ins at their desktop forms, under the data folder.</summary>
     public static void OpenPlatformServices(GameOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var data = AppPaths.DataFolder;
+        if (options.InspectSave)
+        {
+            // The inspection changes no byte of the data folder: no fetched configuration, no crash lines.
+            RemoteConfigPlatform.Current = new Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService();
+            Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = new Riffmarch.Platform.CrashReporting.FakeCrashReporter();
+            return;
+        }
         RemoteConfigPlatform.Current = new FileRemoteConfigService(options.RemoteConfigPath ?? Path.Combine(data, "remote-config.json"), data);
         Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = new Riffmarch.Platform.CrashReporting.FileCrashReporter(data, TimeProvider.System);
         Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = new Riffmarch.Platform.GamesServices.FolderGamesService(Riffmarch.Platform.GamesServices.GamesServicePlatform.DefaultCloudFolder());

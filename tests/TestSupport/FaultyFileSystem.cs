@@ -15,6 +15,10 @@ public sealed class FaultyFileSystem : ISaveFileSystem
     public bool FailFlush { get; set; }
     public bool FailRename { get; set; }
     public bool FailDelete { get; set; }
+    /// <summary>Reads of files with these names fail as a permission error would.</summary>
+    public HashSet<string> Unreadable { get; } = new(StringComparer.Ordinal);
+    /// <summary>The next rename onto a file of one of these names fails (once per name).</summary>
+    public HashSet<string> FailRenameOnto { get; } = new(StringComparer.Ordinal);
 
     public void CreateFolder(string path) => _disk.CreateFolder(path);
 
@@ -27,6 +31,7 @@ public sealed class FaultyFileSystem : ISaveFileSystem
     public byte[] ReadAllBytes(string path)
     {
         Reads++;
+        if (Unreadable.Contains(Path.GetFileName(path))) throw new UnauthorizedAccessException($"injected: \"{path}\" cannot be read");
         return _disk.ReadAllBytes(path);
     }
 
@@ -47,7 +52,7 @@ public sealed class FaultyFileSystem : ISaveFileSystem
 
     public void Rename(string source, string destination)
     {
-        if (FailRename) throw new IOException("injected: rename failed");
+        if (FailRename || FailRenameOnto.Remove(Path.GetFileName(destination))) throw new IOException("injected: rename failed");
         _disk.Rename(source, destination);
     }
 

@@ -76,4 +76,22 @@ public sealed class FileRemoteConfigServiceTests
         Assert.True(await next.ActivateAsync());
         Assert.Equal("8", next.AllValues["battle_song_list_size"].StringValue);
     }
+
+    [Fact]
+    public async Task AFolderInPlaceOfTheSourceFailsTheFetchAndLeavesTheKeptSet()
+    {
+        using var dir = new TempFolder();
+        var source = dir.File("remote-config.json");
+        var kept = dir.File(FileRemoteConfigService.FetchedFileName);
+        File.WriteAllText(source, """{ "battle_song_list_size": 8 }""");
+        await new FileRemoteConfigService(source, dir.Path).FetchAsync(TimeSpan.Zero);
+        var before = File.ReadAllBytes(kept);
+        File.Delete(source);
+        Directory.CreateDirectory(source);
+
+        var error = await Assert.ThrowsAsync<ServiceSdkException>(() => new FileRemoteConfigService(source, dir.Path).FetchAsync(TimeSpan.Zero));
+
+        Assert.Equal(FileRemoteConfigService.ErrorUnreadable, error.ErrorCode);
+        Assert.Equal(before, File.ReadAllBytes(kept));
+    }
 }

@@ -187,7 +187,20 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>Writes riffmarch.log in the data folder, keeping the previous run as riffmarch.1.log.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    /// <summary>Info lines reach the disk within this time; warnings and errors at once.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+
+    private readonly object _gate = new();
+    private readonly Timer? _flushTimer;
+    private TextWriter? _open;
+    private bool _failed;
+
+    /// <summary>Writes to the writer given (a test's failing disk).</summary>
+    public FileLogSink(TextWriter writer)
+    {
+        _open = writer;
+        _flushTimer = new Timer(_ => Flush(), null, FlushInterval, FlushInterval);
+    }
 
     public FileLogSink(string logFolder, string baseName = "riffmarch")
     {
@@ -197,7 +210,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var current = Path.Combine(logFolder, baseName + ".log");
             var previous = Path.Combine(logFolder, baseName + ".1.log");
             if (File.Exists(current)) File.Move(current, previous, overwrite: true);
-            _writer = new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+            _open = new StreamWriter(new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
             _flushTimer = new Timer(_ => Flush(), null, FlushInterval, FlushInterval);
         }
         catch (Exception e)
@@ -208,35 +221,49 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    /// <summary>Info lines reach the disk within this time; warnings and errors at once.</summary>
-    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
-
-    private readonly Timer? _flushTimer;
-
+    /// <summary>A full disk or a lost folder drops lines (said once on standard error); the game goes on.</summary>
     public void Write(in LogEntry entry)
     {
-        if (_writer is null) return;
-        lock (_writer)
+        lock (_gate)
         {
-            _writer.WriteLine(entry.ToString());
-            if (entry.Level >= LogLevel.Warning) _writer.Flush();
+            if (_failed || _open is null) return;
+            try
+            {
+                _open.WriteLine(entry.ToString());
+                if (entry.Level >= LogLevel.Warning) _open.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(e); }
         }
     }
 
     public void Flush()
     {
-        if (_writer is null) return;
-        lock (_writer)
+        lock (_gate)
         {
-            try { _writer.Flush(); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { /* the next write tries again */ }
+            if (_failed || _open is null) return;
+            try { _open.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(e); }
         }
     }
 
     public void Dispose()
     {
         _flushTimer?.Dispose();
-        if (_writer is null) return;
-        lock (_writer) _writer.Dispose();
+        lock (_gate)
+        {
+            var writer = _open;
+            _open = null;
+            try { writer?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        if (_failed) return;
+        _failed = true;
+#pragma warning disable RS0030 // The log file is what failed: the console is told directly.
+        Console.Error.WriteLine($"warning: log lines are dropped, the log file cannot be written: {e.Message}");
+#pragma warning restore RS0030
     }
 }

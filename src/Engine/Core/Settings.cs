@@ -13,6 +13,7 @@ public sealed class Settings
 
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _secrets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement> _shipped = new(StringComparer.Ordinal);
 
     public static Settings Current { get; set; } = new();
 
@@ -58,7 +59,7 @@ public sealed class Settings
                     foreach (var s in secrets.EnumerateArray())
                         if (s.GetString() is { } name) settings._secrets.Add(name);
                 if (doc.RootElement.TryGetProperty("values", out var values) && values.ValueKind == JsonValueKind.Object)
-                    foreach (var p in values.EnumerateObject()) settings._values[p.Name] = p.Value.Clone();
+                    foreach (var p in values.EnumerateObject()) settings._values[p.Name] = settings._shipped[p.Name] = p.Value.Clone();
             }
             catch (JsonException e)
             {
@@ -101,6 +102,14 @@ public sealed class Settings
             _ => Mismatch(key, "text", fallback),
         };
     }
+
+    /// <summary>The text of a key without the type warning: null when it is missing or not text.</summary>
+    public string? GetRawString(string key) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>The shipped defaults file's text for the key, whatever the user's file says.</summary>
+    public string? ShippedString(string key) =>
+        _shipped.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     public double GetDouble(string key, double fallback)
     {

@@ -91,9 +91,11 @@ public sealed class FilePreferenceStore : PreferenceValues
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             Values.Clear();
-            var aside = Path + ".bad";
             try
             {
+                // An earlier bad file is evidence too: each one keeps a name of its own.
+                var aside = Path + ".bad";
+                for (var n = 2; _files.Exists(aside) || _files.FolderExists(aside); n++) aside = $"{Path}.bad-{n}";
                 _files.Rename(Path, aside);
                 Log.Error($"The preferences file {Path} is damaged ({e.Message}); it was kept as {aside} and the preferences start empty.");
             }

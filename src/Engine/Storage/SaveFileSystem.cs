@@ -15,6 +15,8 @@ public interface ISaveFileSystem
     /// <summary>Moves the file over the destination, replacing it in one step.</summary>
     void Rename(string source, string destination);
     void Delete(string path);
+    /// <summary>Whether a folder stands at the path (where a file is expected, it can be neither read nor replaced).</summary>
+    bool FolderExists(string path) => Directory.Exists(path);
 }
 
 public sealed class DiskSaveFileSystem : ISaveFileSystem

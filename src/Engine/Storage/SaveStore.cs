@@ -48,8 +48,35 @@ public sealed class SaveStore : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>
+    /// When set, nothing reaches the disk: changes are kept in memory only and each file that would have been written
+    /// is logged once with this reason (a run that must not change the saves, or an inspection).
+    /// </summary>
+    public string? ReadOnlyReason { get; set; }
+
+    private readonly HashSet<string> _notWritten = new(StringComparer.Ordinal);
+
     public static SaveStore Open(string dataFolder, Settings settings, ISaveFileSystem? fileSystem = null) =>
-        new(Path.Combine(dataFolder, FolderName), KeyFromSetting(settings.GetString(KeySetting)), fileSystem);
+        new(Path.Combine(dataFolder, FolderName), KeyOf(settings), fileSystem);
+
+    /// <summary>The key setting when it is a key, else the shipped default's (a typo must not re-key every save).</summary>
+    public static byte[] KeyOf(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (TryKey(settings.GetRawString(KeySetting), out var key)) return key;
+        if (settings.ShippedString(KeySetting) is { } shipped && TryKey(shipped, out key))
+        {
+            Log.Error($"The setting \"{KeySetting}\" is not 32 bytes of Base64; the shipped default is used.");
+            return key;
+        }
+        return KeyFromSetting(settings.GetRawString(KeySetting));
+    }
+
+    private static bool TryKey(string? text, out byte[] key)
+    {
+        key = new byte[32];
+        return !string.IsNullOrEmpty(text) && Convert.TryFromBase64String(text, key, out var written) && written == 32;
+    }
 
     /// <summary>The setting holds 32 bytes in Base64; any other text is hashed to 256 bits so it still gives a stable key.</summary>
     public static byte[] KeyFromSetting(string? text)
@@ -59,8 +86,7 @@ public sealed class SaveStore : IDisposable
             Log.Error($"The setting \"{KeySetting}\" is missing; saves are encrypted with an empty key.");
             return SHA256.HashData([]);
         }
-        var buffer = new byte[32];
-        if (Convert.TryFromBase64String(text, buffer, out var written) && written == 32) return buffer;
+        if (TryKey(text, out var buffer)) return buffer;
         Log.Warning($"The setting \"{KeySetting}\" is not 32 bytes of Base64; its text is hashed into the key.");
         return SHA256.HashData(Encoding.UTF8.GetBytes(text));
     }
@@ -242,7 +268,11 @@ public sealed class SaveStore : IDisposable
             var path = PathOf(address.File);
             try
             {
-                if (_files.Exists(path)) _files.Delete(path);
+                if (ReadOnlyReason is { } reason)
+                {
+                    if (_files.Exists(path) && _notWritten.Add(address.File)) Log.Warning($"\"{address.File}\" is not deleted ({reason})");
+                }
+                else if (_files.Exists(path)) _files.Delete(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -330,6 +360,130 @@ public sealed class SaveStore : IDisposable
         _cache[name] = new CachedFile(content, null);
     }
 
+    /// <summary>What the file is on disk (or in memory): missing, intact, damaged or not readable at all.</summary>
+    public SaveFileCheck Check(string file)
+    {
+        var name = SaveAddress.CheckFileName(file, file);
+        if ((!_cache.TryGetValue(name, out var known) || known == CachedFile.Missing) && _files.FolderExists(PathOf(name)))
+            return new SaveFileCheck(SaveFileCondition.Unreadable, "a folder is in its place", null);
+        try
+        {
+            return OpenFile(name, null) is null ? SaveFileCheck.Missing : SaveFileCheck.Intact;
+        }
+        catch (SaveFileDamagedException e)
+        {
+            return new SaveFileCheck(SaveFileCondition.Damaged, e.Message, e.Reason);
+        }
+        catch (SaveStoreException e)
+        {
+            return new SaveFileCheck(SaveFileCondition.Unreadable, e.Message, null);
+        }
+    }
+
+    /// <summary>
+    /// Replaces several files with whole store files' bytes, all or none: each is first written complete beside its
+    /// file, then all are renamed in; when a rename fails, the files already replaced get their old bytes back.
+    /// </summary>
+    public void SaveRawAll(IReadOnlyList<(string File, byte[] Bytes)> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var parsed = new List<(string Name, byte[] Bytes, SaveFileContent Content)>(files.Count);
+        foreach (var (file, bytes) in files)
+        {
+            var name = SaveAddress.CheckFileName(file, file);
+            try { parsed.Add((name, bytes, SaveFileFormat.Parse(bytes, _cipher))); }
+            catch (SaveFormatException e) { throw new SaveFileDamagedException(name, null, e.Reason, e.Message, e); }
+        }
+        if (ReadOnlyReason is null) ReplaceAll(parsed.Select(p => (p.Name, p.Bytes)).ToList());
+        foreach (var (name, _, content) in parsed)
+        {
+            _held.Remove(name);
+            _cache[name] = new CachedFile(content, null);
+        }
+    }
+
+    private const string StagedSuffix = ".new", OldSuffix = ".old";
+
+    private void ReplaceAll(List<(string Name, byte[] Bytes)> files)
+    {
+        var staged = new List<string>();
+        var swapped = new List<(string Name, bool HadOld)>();
+        string current = files[0].Name;
+        try
+        {
+            foreach (var (name, bytes) in files)
+            {
+                current = name;
+                _replacer.Write(PathOf(name) + StagedSuffix, bytes);
+                staged.Add(name);
+            }
+            foreach (var (name, _) in files)
+            {
+                current = name;
+                var path = PathOf(name);
+                var hadOld = _files.Exists(path);
+                if (hadOld) _files.Rename(path, path + OldSuffix);
+                swapped.Add((name, hadOld));
+                _files.Rename(path + StagedSuffix, path);
+                staged.Remove(name);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            PutBack(swapped, staged);
+            throw new SaveWriteException(current, e);
+        }
+        foreach (var (name, hadOld) in swapped)
+            if (hadOld) TryDelete(PathOf(name) + OldSuffix);
+    }
+
+    private void PutBack(List<(string Name, bool HadOld)> swapped, List<string> staged)
+    {
+        for (var i = swapped.Count - 1; i >= 0; i--)
+        {
+            var (name, hadOld) = swapped[i];
+            var path = PathOf(name);
+            try
+            {
+                if (hadOld && _files.Exists(path + OldSuffix)) _files.Rename(path + OldSuffix, path);
+                else if (!hadOld && !staged.Contains(name)) TryDelete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"\"{name}\" could not be put back; its old bytes are in \"{name}{OldSuffix}\": {e.Message}");
+            }
+        }
+        foreach (var name in staged) TryDelete(PathOf(name) + StagedSuffix);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files.Exists(path)) _files.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove \"{Path.GetFileName(path)}\": {e.Message}");
+        }
+    }
+
+    /// <summary>Serves a whole store file's bytes from memory without writing them (the disk refused them).</summary>
+    public void UseRaw(byte[] bytes, string file)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var name = SaveAddress.CheckFileName(file, file);
+        try
+        {
+            _cache[name] = new CachedFile(SaveFileFormat.Parse(bytes, _cipher), null);
+        }
+        catch (SaveFormatException e)
+        {
+            throw new SaveFileDamagedException(name, null, e.Reason, e.Message, e);
+        }
+        _held.Remove(name);
+    }
+
     private void Store(SaveAddress address, SaveValueKind kind, string? recordName)
     {
         var content = OpenFile(address.File, address.Tag) ?? new SaveFileContent();
@@ -352,6 +506,11 @@ public sealed class SaveStore : IDisposable
 
     private void WriteBytes(string file, byte[] bytes)
     {
+        if (ReadOnlyReason is { } reason)
+        {
+            if (_notWritten.Add(file)) Log.Warning($"\"{file}\" is not written ({reason})");
+            return;
+        }
         try
         {
             _replacer.Write(PathOf(file), bytes);
@@ -379,7 +538,7 @@ public sealed class SaveStore : IDisposable
         var path = PathOf(file);
         try
         {
-            _replacer.RemoveLeftover(path);
+            if (ReadOnlyReason is null) _replacer.RemoveLeftover(path);
             if (!_files.Exists(path)) return CachedFile.Missing;
             var bytes = _files.ReadAllBytes(path);
             try
@@ -461,6 +620,15 @@ public sealed class SaveStore : IDisposable
     {
         public static readonly CachedFile Missing = new(null, null);
     }
+}
+
+public enum SaveFileCondition { Missing, Intact, Damaged, Unreadable }
+
+/// <summary>A file's condition; the problem and the damage say why it is not intact.</summary>
+public sealed record SaveFileCheck(SaveFileCondition Condition, string? Problem, SaveDamage? Damage)
+{
+    public static readonly SaveFileCheck Missing = new(SaveFileCondition.Missing, null, null);
+    public static readonly SaveFileCheck Intact = new(SaveFileCondition.Intact, null, null);
 }
 
 public sealed record SaveTagInfo(string Tag, string Type, bool Encrypted, object? Value);

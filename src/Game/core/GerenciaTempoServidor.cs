@@ -86,10 +86,19 @@ public sealed class GerenciaTempoServidor : AMonoSingletonInitializable<Gerencia
     internal void Apply(DateTime serverDate, DateTime t0, DateTime t1)
     {
         _serverNowDiff = serverDate + (t1 - t0) / 2 - t1;
-        RewriteTimersOnce(serverDate);
-        IsDoubleSunday = IsDoubleDay(serverDate) && TutorialGUI.TutorialFinished;
-        if (!IsDoubleSunday && SaveStore.Current.Exists($"{MainFile}?tag=clicouDomingo"))
-            SaveStore.Current.Delete($"{MainFile}?tag=clicouDomingo");
+        IsDoubleSunday = false;
+        // A damaged or unwritable main file must not keep the clock from ever being ready.
+        try
+        {
+            IsDoubleSunday = IsDoubleDay(serverDate) && TutorialGUI.TutorialFinished;
+            RewriteTimersOnce(serverDate);
+            if (!IsDoubleSunday && SaveStore.Current.Exists($"{MainFile}?tag=clicouDomingo"))
+                SaveStore.Current.Delete($"{MainFile}?tag=clicouDomingo");
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"The trusted clock could not update the saved timers ({e.Message}); it runs on");
+        }
         IsInitialized = true;
     }
 

@@ -252,9 +252,23 @@ public sealed class SalvaNuvem : Component
 
     public void CarregarCloud()
     {
-        // All five have arrived: each replaces its local file whole, then the temporary copies go.
-        foreach (var (slot, file) in Slots) Store.SaveRaw(_arrived[slot], file.Name);
-        foreach (var (slot, _) in Slots) Store.Delete(TempOf(slot));
+        // All five have arrived: they replace the local files together or not at all, then the temporary copies go.
+        try
+        {
+            Store.SaveRawAll(Slots.Select(s => (s.File.Name, _arrived[s.Slot])).ToList());
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"The cloud copy could not be restored ({e.Message}); the local save is left as it was");
+            _restoring = false;
+            IsChecking = false;
+            return;
+        }
+        foreach (var (slot, _) in Slots)
+        {
+            try { Store.Delete(TempOf(slot)); }
+            catch (SaveStoreException e) { Log.Warning($"A temporary cloud copy could not be removed ({e.Message})"); }
+        }
         _restoring = false;
         IsChecking = false;
         Log.Info("Finish load from cloud.");

@@ -52,6 +52,18 @@ public sealed partial class VariaveisDeJogo
 
     private enum MainFileState { Usable, NotUsable, Damaged }
 
+    /// <summary>Why this run's load stopped without touching the saves (a file that cannot be read, a key that opens nothing); null while none did.</summary>
+    public static string? SaveLoadStoppedReason => ReferenceEquals(_stoppedStore, Store) ? _stoppedReason : null;
+
+    private static SaveStore? _stoppedStore, _restoresStore;
+    private static string? _stoppedReason;
+
+    /// <summary>Raised with the reason when the load stops instead of proceeding.</summary>
+    public static event Action<string>? OnSaveLoadStoppedEvent;
+
+    // Backups left in place this run (unwritten, unreadable, not kept aside): choosing them again would reload the scene for ever.
+    private static readonly HashSet<string> UnwrittenRestores = new(StringComparer.Ordinal);
+
     private static MainFileState InspectMainFile()
     {
         try
@@ -68,11 +80,18 @@ public sealed partial class VariaveisDeJogo
 
     public IEnumerator LoadSaveFileRoutine()
     {
-        EnsureSongUnlocksFile();
+        if (StopReason() is { } reason)
+        {
+            StopLoad(reason);
+            yield break;
+        }
+        Step("the song-unlock file", () => Repair(SaveFiles.SongUnlocks, () => Holds(SaveFiles.SongUnlocks, OtherTags.UnlockedSongs), EnsureSongUnlocksFile));
+        Step("the best-score file", CheckScoresFile);
         var state = InspectMainFile();
         if (state != MainFileState.Usable)
         {
-            if (state == MainFileState.Damaged) SaveRescue.Keep("damaged main file", SaveFiles.Main);
+            // Damaged bytes are kept where they are replaced; an intact file that is still unusable is kept here.
+            if (state == MainFileState.Damaged && !IsDamaged(SaveFiles.Main)) SaveRescue.Keep("unusable main file", SaveFiles.Main);
             yield return RestoreSaveOrCreateNewRoutine();
             yield break;
         }
@@ -80,20 +99,28 @@ public sealed partial class VariaveisDeJogo
         var main = SaveFiles.Main;
         versao = ReadInt(main, MainTags.Versao, 0);
         idJogador = TryReadText(main, MainTags.IdJogador, out var id) ? id : "0";
-        maiorStage = ReadOrRepairInt(MainTags.MaiorStage, 0);
+        Step("the highest stage", () => maiorStage = ReadOrRepairInt(MainTags.MaiorStage, 0));
         if (string.IsNullOrEmpty(idJogador) || idJogador == "0") CriaID();
 
-        UpdateQuarnelPersonagens();
-        UpdateQuarnelGuitarras();
+        Step("the band file", UpdateQuarnelPersonagens);
+        Step("the guitar file", UpdateQuarnelGuitarras);
 
-        if (!Exists(main, MainTags.Achievement(8)))
+        Step("the eighth achievement", () =>
         {
+            if (Exists(main, MainTags.Achievement(8))) return;
             Store.Save(0, main.Encrypted(MainTags.Achievement(8)));
             Store.Save(0, main.Encrypted(MainTags.AchievRecolhido(8)));
-        }
-        SafeWrite(() => Store.Save(1, SaveFiles.Social.Encrypted(OtherTags.Inicializado)), SaveFiles.Social);
+        });
+        Step("the social file", () =>
+        {
+            Repair(SaveFiles.Social, () => Holds(SaveFiles.Social, OtherTags.Inicializado), () => { });
+            SafeWrite(() => Store.Save(1, SaveFiles.Social.Encrypted(OtherTags.Inicializado)), SaveFiles.Social);
+        });
 
-        if (!Exists(main, MainTags.Som)) Store.Save(1, main.Encrypted(MainTags.Som));
+        Step("the sound switch", () =>
+        {
+            if (!Exists(main, MainTags.Som)) Store.Save(1, main.Encrypted(MainTags.Som));
+        });
         if (ReadInt(main, MainTags.Som, 1) == 0 && AudioSystem.CurrentOrNull is { } audio) audio.ListenerVolume = 0f;
         UpdateGameSfxVolume();
 
@@ -101,29 +128,100 @@ public sealed partial class VariaveisDeJogo
         if (!Exists(SaveFiles.Band, BandTags.Estilo("Guitarrista", guitarist))) primeiraExecucao = true;
 
         cirilico = false;
-        var code = TryReadText(main, MainTags.Lingua, out var lingua) ? lingua : WriteMissingLanguage();
+        var code = "En";
+        Step("the language", () => code = TryReadText(main, MainTags.Lingua, out var lingua) ? lingua : WriteMissingLanguage());
         ApplyLanguageCode(code);
 
-        if (!Exists(main, MainTags.DificuldadeMusica)) Store.Save(1, main.Encrypted(MainTags.DificuldadeMusica));
-        if (!Exists(main, MainTags.Season)) Store.Save(0, main.Encrypted(MainTags.Season));
-        if (!Exists(main, MainTags.DiscosLendarios)) Store.Save(0, main.Encrypted(MainTags.DiscosLendarios));
-        if (!Exists(main, MainTags.Logo)) Store.Save(Rng.Shared.Range(1, 37), main.Encrypted(MainTags.Logo));
-        if (!Exists(main, MainTags.UltimaMedia)) Store.Save(0f, main.Encrypted(MainTags.UltimaMedia));
-
-        if (!TryReadText(main, MainTags.NomeBanda, out var name))
+        Step("the defaults of older saves", () =>
         {
-            Log.Warning("The main save file has no band name; an empty one is written");
-            name = "";
-        }
-        Store.Save(CleanBandName(name), main.Encrypted(MainTags.NomeBanda));
+            if (!Exists(main, MainTags.DificuldadeMusica)) Store.Save(1, main.Encrypted(MainTags.DificuldadeMusica));
+            if (!Exists(main, MainTags.Season)) Store.Save(0, main.Encrypted(MainTags.Season));
+            if (!Exists(main, MainTags.DiscosLendarios)) Store.Save(0, main.Encrypted(MainTags.DiscosLendarios));
+            if (!Exists(main, MainTags.Logo)) Store.Save(Rng.Shared.Range(1, 37), main.Encrypted(MainTags.Logo));
+            if (!Exists(main, MainTags.UltimaMedia)) Store.Save(0f, main.Encrypted(MainTags.UltimaMedia));
+        });
+
+        Step("the band name", () =>
+        {
+            if (!TryReadText(main, MainTags.NomeBanda, out var name))
+            {
+                Log.Warning("The main save file has no band name; an empty one is written");
+                name = "";
+            }
+            Store.Save(CleanBandName(name), main.Encrypted(MainTags.NomeBanda));
+        });
 
         RaiseProceed();
     }
 
+    /// <summary>One step of the load: a store error is logged and the load goes on, so the proceed event always comes.</summary>
+    private static void Step(string what, Action step)
+    {
+        try { step(); }
+        catch (SaveStoreException e) { Log.Error($"The load could not finish {what} ({e.Message}); it goes on"); }
+    }
+
+    /// <summary>
+    /// A save file or backup that cannot be read, or a key that opens neither the main file nor its backups, says
+    /// nothing about the progress: the load must not restore, rescue or write over any of it.
+    /// </summary>
+    private static string? StopReason()
+    {
+        foreach (var file in SaveFiles.BackedUp)
+            foreach (var candidate in (SaveFile[])[file, file.Backup(SaveFiles.Backup), file.Backup(SaveFiles.Backup2)])
+            {
+                var check = Store.Check(candidate.Name);
+                if (check.Condition == SaveFileCondition.Unreadable)
+                    return $"The save file \"{candidate.Name}\" cannot be read ({check.Problem}); no save is written in this run";
+            }
+        var main = (SaveFile[])[SaveFiles.Main, SaveFiles.Main.Backup(SaveFiles.Backup), SaveFiles.Main.Backup(SaveFiles.Backup2)];
+        var checks = main.Select(f => Store.Check(f.Name)).Where(c => c.Condition != SaveFileCondition.Missing).ToArray();
+        if (checks.Length > 0 && checks.All(c => c.Damage == SaveDamage.DoesNotDecrypt))
+            return $"The save key (setting \"{SaveStore.KeySetting}\") does not open these saves: \"{SaveFiles.Main.Name}\" and its backups fail their authentication check; no save is written in this run";
+        return null;
+    }
+
+    private static void StopLoad(string reason)
+    {
+        Log.Error(reason);
+        (_stoppedStore, _stoppedReason) = (Store, reason);
+        Store.ReadOnlyReason = "the load stopped: " + reason;
+        try { OnSaveLoadStoppedEvent?.Invoke(reason); }
+        catch (Exception e) { Log.Exception(e, "A listener of the stopped load failed"); }
+    }
+
+    private static bool IsDamaged(SaveFile file) => Store.Check(file.Name).Condition == SaveFileCondition.Damaged;
+
+    /// <summary>An intact file with its own tag: another file's bytes in its place hold none of it.</summary>
+    private static bool Holds(SaveFile file, string tag) => Store.Check(file.Name).Condition == SaveFileCondition.Intact && Exists(file, tag);
+
+    /// <summary>The best scores have no backup: damaged bytes are kept aside before the file is started again.</summary>
+    private static void CheckScoresFile()
+    {
+        var check = Store.Check(SaveFiles.Scores.Name);
+        if (check.Condition == SaveFileCondition.Damaged)
+        {
+            Log.Warning($"\"{SaveFiles.Scores.Name}\" is damaged ({check.Problem}); its best scores are lost and it is started again");
+            DropIfDamaged(SaveFiles.Scores);
+        }
+        else if (check.Condition == SaveFileCondition.Intact && !Exists(SaveFiles.Scores, OtherTags.Iniciado))
+        {
+            Log.Warning($"\"{SaveFiles.Scores.Name}\" holds no best scores of its own; it is kept aside and left as it is");
+            SaveRescue.Keep("best-score file replaced", SaveFiles.Scores);
+        }
+        else if (check.Condition == SaveFileCondition.Unreadable)
+            Log.Warning($"\"{SaveFiles.Scores.Name}\" cannot be read ({check.Problem}); its best scores cannot be used in this run");
+    }
+
     public IEnumerator RestoreSaveOrCreateNewRoutine()
     {
-        if (Store.Exists(SaveFiles.Main.Backup(SaveFiles.Backup).Name)) LoadBackup(SaveFiles.Backup);
-        else if (Store.Exists(SaveFiles.Main.Backup(SaveFiles.Backup2).Name)) LoadBackup(SaveFiles.Backup2);
+        NewRunOfRestores();
+        var usable = ((string[])[SaveFiles.Backup, SaveFiles.Backup2]).FirstOrDefault(suffix =>
+        {
+            var backup = SaveFiles.Main.Backup(suffix).Name;
+            return !UnwrittenRestores.Contains(backup) && Store.Exists(backup);
+        });
+        if (usable is not null) LoadBackup(usable);
         else
         {
             CreateNewSaveFile();
@@ -132,23 +230,88 @@ public sealed partial class VariaveisDeJogo
         yield break;
     }
 
-    /// <summary>Copies a backup's bytes over its file and deletes the backup; a backup the store cannot read is kept aside.</summary>
+    /// <summary>
+    /// Copies a backup's bytes over its file; the backup is consumed only once the file was written and read back the
+    /// same. A backup that is itself damaged is kept aside and dropped; a write that fails leaves every file as it is and
+    /// the backup's values are used from memory.
+    /// </summary>
     public static void LoadBackupFile(string filename, string backupSuffix)
     {
         var target = new SaveFile(filename + ".txt");
         var backup = target.Backup(backupSuffix);
-        if (!Store.Exists(backup.Name)) return;
+        byte[] bytes;
         try
         {
-            Store.SaveRaw(Store.LoadRaw(backup.Name), target.Name);
-            Log.Info($"\"{target.Name}\" restored from \"{backup.Name}\"");
+            if (!Store.Exists(backup.Name)) return;
+            bytes = Store.LoadRaw(backup.Name);
         }
         catch (SaveStoreException e)
         {
-            Log.Error($"The backup \"{backup.Name}\" cannot be restored ({e.Message}); it is kept aside and dropped");
-            SaveRescue.Keep("unusable backup", backup);
+            Log.Error($"The backup \"{backup.Name}\" cannot be read ({e.Message}); it is left as it is");
+            LeftInPlace(backup);
+            return;
         }
-        Store.Delete(backup.Name);
+        if (IsDamaged(backup))
+        {
+            var problem = Store.Check(backup.Name).Problem;
+            if (SaveRescue.Keep("unusable backup", backup) is null && !SaveRescue.DryRun)
+            {
+                Log.Error($"The backup \"{backup.Name}\" cannot be restored ({problem}) and could not be kept aside; it is left as it is");
+                LeftInPlace(backup);
+                return;
+            }
+            Log.Error($"The backup \"{backup.Name}\" cannot be restored ({problem}); it is kept aside and dropped");
+            TryDelete(backup);
+            return;
+        }
+        if (IsDamaged(target) && SaveRescue.Keep("damaged file replaced by its backup", target) is null && !SaveRescue.DryRun)
+        {
+            Log.Error($"\"{target.Name}\" is damaged and could not be kept aside; it is left as it is and the values of \"{backup.Name}\" are used in this run");
+            LeftInPlace(backup);
+            TryUse(bytes, target);
+            return;
+        }
+        try
+        {
+            Store.SaveRaw(bytes, target.Name);
+            if (Store.ReadOnlyReason is null && !Store.LoadRaw(target.Name).AsSpan().SequenceEqual(bytes))
+                throw new SaveWriteException(target.Name, new IOException("the file read back differs from the backup"));
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"\"{target.Name}\" could not be written from \"{backup.Name}\" ({e.Message}); every file is left as it is and the backup's values are used in this run");
+            LeftInPlace(backup);
+            TryUse(bytes, target);
+            return;
+        }
+        Log.Info($"\"{target.Name}\" restored from \"{backup.Name}\"");
+        TryDelete(backup);
+    }
+
+    /// <summary>A new store is a new run of the game (or a test): what the last one failed to write does not apply.</summary>
+    private static void NewRunOfRestores()
+    {
+        if (ReferenceEquals(_restoresStore, Store)) return;
+        _restoresStore = Store;
+        UnwrittenRestores.Clear();
+    }
+
+    private static void LeftInPlace(SaveFile backup)
+    {
+        NewRunOfRestores();
+        UnwrittenRestores.Add(backup.Name);
+    }
+
+    private static void TryUse(byte[] bytes, SaveFile target)
+    {
+        try { Store.UseRaw(bytes, target.Name); }
+        catch (SaveStoreException e) { Log.Error($"The backup's values for \"{target.Name}\" cannot be used ({e.Message})"); }
+    }
+
+    private static void TryDelete(SaveFile file)
+    {
+        try { Store.Delete(file.Name); }
+        catch (SaveStoreException e) { Log.Error($"\"{file.Name}\" could not be deleted ({e.Message})"); }
     }
 
     public void LoadBackup(string backupSuffix)
@@ -166,7 +329,7 @@ public sealed partial class VariaveisDeJogo
     private static void Repair(SaveFile file, Func<bool> isValid, Action create)
     {
         foreach (var suffix in (string[])[SaveFiles.Backup, SaveFiles.Backup2])
-            if (Store.Exists(file.Backup(suffix).Name) && !isValid()) LoadBackupFile(file.Stem, suffix);
+            if (!isValid() && Store.Exists(file.Backup(suffix).Name)) LoadBackupFile(file.Stem, suffix);
         if (isValid()) return;
         DropIfDamaged(file);
         create();
@@ -179,18 +342,27 @@ public sealed partial class VariaveisDeJogo
         {
             Store.Exists(file.Tag("versao"));
         }
-        catch (SaveStoreException)
+        catch (SaveFileDamagedException)
         {
-            SaveRescue.Keep("damaged file", file);
-            Store.Delete(file.Name);
+            // Bytes that could not be kept stay where they are, even if that blocks the writes to this file.
+            if (SaveRescue.Keep("damaged file", file) is not null || SaveRescue.DryRun) TryDelete(file);
+            else Log.Error($"\"{file.Name}\" is damaged and could not be kept aside; it is left as it is");
+        }
+        catch (SaveStoreException e)
+        {
+            Log.Error($"\"{file.Name}\" cannot be read ({e.Message}); it is left as it is");
         }
     }
 
     public void CreateNewSaveFile()
     {
         // Each file is written once at the end rather than once per tag.
-        using (Store.BeginBatch()) WriteNewSave();
-        Log.Info("A new save was written");
+        try
+        {
+            using (Store.BeginBatch()) WriteNewSave();
+            Log.Info("A new save was written");
+        }
+        catch (SaveStoreException e) { Log.Error($"The new save could not be written whole ({e.Message})"); }
         CriaID();
     }
 
@@ -373,7 +545,7 @@ public sealed partial class VariaveisDeJogo
     {
         try
         {
-            if (!Store.Exists(SaveFiles.SongUnlocks.Name)) Store.SaveList(new List<int>(), SaveFiles.SongUnlocks.Encrypted(OtherTags.UnlockedSongs));
+            if (Store.Check(SaveFiles.SongUnlocks.Name).Condition == SaveFileCondition.Missing) Store.SaveList(new List<int>(), SaveFiles.SongUnlocks.Encrypted(OtherTags.UnlockedSongs));
         }
         catch (SaveStoreException e) { Log.Error($"The song-unlock file could not be started ({e.Message})"); }
     }
@@ -388,10 +560,23 @@ public sealed partial class VariaveisDeJogo
         try { write(); }
         catch (SaveStoreException e)
         {
-            Log.Error($"\"{file.Name}\" cannot be written ({e.Message}); its bytes are kept aside and it is started again");
-            SaveRescue.Keep("damaged file", file);
-            Store.Delete(file.Name);
-            write();
+            if (e is not SaveFileDamagedException)
+            {
+                Log.Error($"\"{file.Name}\" cannot be written ({e.Message})");
+                return;
+            }
+            if (SaveRescue.Keep("damaged file", file) is null && !SaveRescue.DryRun)
+            {
+                Log.Error($"\"{file.Name}\" is damaged ({e.Message}) and could not be kept aside; it is left as it is");
+                return;
+            }
+            Log.Error($"\"{file.Name}\" is damaged ({e.Message}); its bytes are kept aside and it is started again");
+            try
+            {
+                Store.Delete(file.Name);
+                write();
+            }
+            catch (SaveStoreException again) { Log.Error($"\"{file.Name}\" cannot be started again ({again.Message})"); }
         }
     }
 

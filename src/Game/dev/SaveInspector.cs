@@ -8,12 +8,28 @@ using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Dev;
 
-/// <summary>Runs the save load without a window, then prints every save file with its tags, types and values.</summary>
+/// <summary>
+/// Runs the save load without a window and without writing anything (what a start would restore, keep aside or
+/// rewrite is logged as a warning instead), then prints every save file with its tags, types and values.
+/// </summary>
 public static class SaveInspector
 {
     private const int MaxLoads = 3;
 
-    public static int Run(TextWriter output)
+    public const string ReadOnlyReason = "--inspect-save writes nothing";
+
+    public static int Run(TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        SaveStore.Current.ReadOnlyReason = ReadOnlyReason;
+        var dryRun = SaveRescue.DryRun;
+        SaveRescue.DryRun = true;
+        try { return Inspect(output, error); }
+        finally { SaveRescue.DryRun = dryRun; }
+    }
+
+    private static int Inspect(TextWriter output, TextWriter error)
     {
         using var host = new HeadlessHost(new ConfigPrinter.NoGlyphs());
         GameSetup.InstallServiceHooks(host.Runtime);
@@ -30,13 +46,14 @@ public static class SaveInspector
             var state = new SceneObject(nameof(VariaveisDeJogo)).AddComponent<VariaveisDeJogo>();
             var routine = state.LoadRoutine;
             // A restore from backups reloads the scene; the boot sequence would then load again, as here.
-            for (var i = 0; i < MaxLoads && !proceeded; i++)
+            for (var i = 0; i < MaxLoads && !proceeded && VariaveisDeJogo.SaveLoadStoppedReason is null; i++)
             {
                 if (i > 0 || routine is null) routine = state.StartRoutine(state.LoadSaveFileRoutine());
                 host.StepUntil(() => proceeded || routine.IsDone, maxFrames: 120);
                 host.Step(2);
             }
-            if (!proceeded) output.WriteLine("# the save load did not finish");
+            if (VariaveisDeJogo.SaveLoadStoppedReason is { } stopped) error.WriteLine($"riffmarch: {stopped}");
+            else if (!proceeded) output.WriteLine("# the save load did not finish");
         }
         finally
         {

@@ -111,6 +111,8 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         Dictionary<string, ConfigValue> values;
+        // A folder in the file's place is unreadable, not empty: the kept set must survive it.
+        if (Directory.Exists(_sourcePath)) throw new ServiceSdkException(ServiceName, ErrorUnreadable, $"{_sourcePath} is a folder, not a file");
         if (!File.Exists(_sourcePath))
         {
             values = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);

@@ -110,6 +110,37 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public void AFullDiskDropsLogLinesWithOneWarningAndNeverThrows()
+    {
+        var error = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            var sink = new FileLogSink(new FullDiskWriter());
+            for (var i = 0; i < 3; i++) sink.Write(new LogEntry(LogLevel.Info, "line " + i, null, DateTime.Now));
+            sink.Dispose();
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("log lines are dropped", StringComparison.Ordinal));
+    }
+
+    private sealed class FullDiskWriter : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("No space left on device");
+        public override void WriteLine(string? value) => throw new IOException("No space left on device");
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
     public void FontsMeasureTheSameWithoutAWindow()
     {
         using var f = new EngineFixture();

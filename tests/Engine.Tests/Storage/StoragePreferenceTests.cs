@@ -82,6 +82,20 @@ public sealed class StoragePreferenceTests : IDisposable
         Assert.False(new FilePreferenceStore(PrefsPath).HasKey("b"));
     }
 
+    [Fact]
+    public void EachDamagedFileIsKeptUnderANameOfItsOwn()
+    {
+        string[] contents = ["{ first", "{ second", "{ third"];
+        foreach (var content in contents)
+        {
+            File.WriteAllText(PrefsPath, content);
+            _ = new FilePreferenceStore(PrefsPath);
+        }
+
+        string[] names = [".bad", ".bad-2", ".bad-3"];
+        Assert.Equal(contents, names.Select(s => File.ReadAllText(PrefsPath + s)));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

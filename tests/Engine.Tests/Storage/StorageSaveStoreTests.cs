@@ -375,4 +375,19 @@ public sealed class StorageSaveStoreTests : IDisposable
         Assert.Throws<SaveFileDamagedException>(() => new SaveStore(store.Folder, new byte[32]).Load<int>("K.txt?tag=t"));
         Assert.DoesNotContain(_logs.Entries, e => e.Message.Contains("AQIDBAUG", StringComparison.Ordinal));
     }
+    [Theory]
+    [InlineData("null")]
+    [InlineData("\"\"")]
+    [InlineData("\"not a key\"")]
+    [InlineData("42")]
+    public void ASettingThatIsNotAKeyOpensTheSavesWithTheShippedKey(string userValue)
+    {
+        const string shipped = """{ "secrets": ["Saves.Key"], "values": { "Saves.Key": "AQIDBAUGBwgJCgsMDQ4PEBESExQVFhcYGRobHB0eHyA=" } }""";
+        new SaveStore(Path.Combine(_temp.Path, "saves"), Key).Save(5, "K.txt?encrypt=true&tag=t");
+
+        var store = SaveStore.Open(_temp.Path, Settings.FromJson(shipped, $$"""{ "Saves.Key": {{userValue}} }"""));
+
+        Assert.Equal(5, store.Load<int>("K.txt?tag=t"));
+        Assert.Contains(_logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("shipped default", StringComparison.Ordinal));
+    }
 }

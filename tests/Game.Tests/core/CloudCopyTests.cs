@@ -73,6 +73,26 @@ public sealed class CloudCopyTests
     }
 
     [Fact]
+    public void ARestoreWhoseThirdFileCannotBeRenamedInLeavesAllFiveLocalFilesAsTheyWere()
+    {
+        using var c = new Cloud(40, 55);
+        var faults = new Riffmarch.TestSupport.FaultyFileSystem();
+        faults.FailRenameOnto.Add("QuarnelGuitarras.txt");
+        SaveStore.Current = SaveStore.Open(c.F.Services.Folder.Path, Settings.Current, faults);
+        var before = c.Local();
+
+        c.SignIn();
+
+        // The sign-in itself writes the player's name into the main file; its progress stays the local one.
+        Assert.Equal(before.Where(p => p.Key != "Quarnel.txt"), c.Local().Where(p => p.Key != "Quarnel.txt"));
+        SaveStore.Current = SaveStore.Open(c.F.Services.Folder.Path, Settings.Current);
+        Assert.Equal((100, 40), (c.F.Main<int>("dinheiro"), c.F.Main<int>("maiorDiscos")));
+        Assert.Equal(0, c.Restarts);
+        Assert.DoesNotContain(Directory.GetFiles(c.F.SavesFolder), p => p.EndsWith(".new", StringComparison.Ordinal) || p.EndsWith(".old", StringComparison.Ordinal));
+        Assert.Contains(c.F.Logs.Errors, e => e.Message.Contains("left as it was", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EqualDiscCountsKeepTheLocalSave()
     {
         using var c = new Cloud(55, 55);

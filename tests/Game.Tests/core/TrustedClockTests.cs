@@ -103,6 +103,22 @@ public sealed class TrustedClockTests
     }
 
     [Fact]
+    public void ADamagedMainFileDoesNotKeepTheClockFromBeingReady()
+    {
+        using var f = Services("http://127.0.0.1:9/", "http://127.0.0.1:9/");
+        File.WriteAllBytes(Path.Combine(f.Store.Folder, "Quarnel.txt"), [1, 2, 3]);
+        Riffmarch.Engine.Storage.SaveStore.Current = Riffmarch.Engine.Storage.SaveStore.Open(f.Folder.Path, Riffmarch.Engine.Core.Settings.Current);
+        GerenciaTempoServidor.EnsureInstanceExists();
+        var clock = GerenciaTempoServidor.Instance!;
+
+        clock.Apply(new DateTime(2025, 1, 5, 13, 0, 0, DateTimeKind.Utc), GerenciaTempoServidor.DeviceUtcNow, GerenciaTempoServidor.DeviceUtcNow);
+
+        Assert.True(clock.IsInitialized);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(f.Store.Folder, "Quarnel.txt")));
+        Assert.Contains(f.Logs.Errors, e => e.Message.Contains("saved timers", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheTimerTextsAreRewrittenOnceFromTheServerDate()
     {
         var previous = CultureInfo.CurrentCulture;
