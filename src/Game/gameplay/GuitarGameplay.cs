@@ -121,6 +121,7 @@ public sealed class GuitarGameplay : Component
         root.AddComponent<GuitarGameplay>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
+        root.AddComponent<Shell.RemoveLoadingScreen>();
     }
 
     protected override void Awake()
@@ -517,7 +518,12 @@ public sealed class GuitarGameplay : Component
     internal static void LeaveForMenu()
     {
         var scenes = EngineRuntime.Current.Scenes;
-        if (scenes.Has("Loading")) scenes.LoadScene("Loading");
+        if (scenes.Has("Loading"))
+        {
+            // Without the target the loading scene would open the match again.
+            if (VariaveisDeJogo.Instance is { IsDestroyed: false } state) state.CarregaQualFase = "Menu";
+            scenes.LoadScene("Loading");
+        }
         else if (scenes.Has("Menu")) scenes.LoadScene("Menu");
         else Log.Warning("Gameplay: no menu scene to return to");
     }

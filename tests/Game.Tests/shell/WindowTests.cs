@@ -51,36 +51,35 @@ public sealed class WindowCollection;
 public sealed class BootWindowTests
 {
     [Fact]
-    public void TheBootScreenShowsTheTitleCrispAndCentred()
+    public void TheBootOpensOnTheLoadingScreenWithItsTitleAndBar()
     {
         using var dir = new TempFolder();
         var png = dir.File("boot.png");
-        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frames", "90", "--screenshot", png]);
+        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frame-clock", "manual", "--audio", "manual", "--frames", "20", "--screenshot", png]);
         Assert.True(code == 0, output);
         var image = Png.Read(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
-        var background = Riffmarch.Shell.BootPlaceholder.Background.ToBytes();
+        var background = Riffmarch.Shell.LoadingScreenLook.Background.ToBytes();
         foreach (var (x, y) in new[] { (2, 2), (537, 2), (2, 957), (537, 957) })
         {
             var p = image[x, y];
             Assert.Equal((background.R, background.G, background.B), (p.R, p.G, p.B));
         }
 
-        // Title-coloured pixels exist inside the title's box and nowhere far outside it.
-        var title = Riffmarch.Shell.BootPlaceholder.TitleColor.ToBytes();
-        int inside = 0, outside = 0;
+        // The title's gold sits in the upper middle of the screen, and nowhere in the bottom fifth.
+        var title = Riffmarch.Shell.LoadingScreenLook.TitleColor.ToBytes();
+        int inTitle = 0, low = 0;
         for (var y = 0; y < image.Height; y++)
             for (var x = 0; x < image.Width; x++)
             {
                 var p = image[x, y];
-                var close = Math.Abs(p.R - title.R) < 24 && Math.Abs(p.G - title.G) < 24 && Math.Abs(p.B - title.B) < 24;
-                if (!close) continue;
-                if (y > 960 / 2 - 60 && y < 960 / 2 + 60 && x > 40 && x < 500) inside++;
-                else outside++;
+                if (Math.Abs(p.R - title.R) >= 24 || Math.Abs(p.G - title.G) >= 24 || Math.Abs(p.B - title.B) >= 24) continue;
+                if (y > 280 && y < 400) inTitle++;
+                else if (y > 960 * 4 / 5) low++;
             }
-        Assert.True(inside > 2000, $"only {inside} title pixels");
-        Assert.Equal(0, outside);
+        Assert.True(inTitle > 1500, $"only {inTitle} title pixels");
+        Assert.Equal(0, low);
     }
 
     [Fact]
