@@ -190,9 +190,18 @@ public sealed class Dicas : Component
         var store = Engine.Storage.SaveStore.Current;
         if (!store.Exists(SaveFiles.Main.Name)) return null;
         var n = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Dica), 0);
-        // A stored number beyond the hints (a build with fewer of them) starts the cycle again.
-        if (n <= 0 || n > count) n = 1;
-        var next = n + 1 > count ? 1 : n + 1;
+        int next;
+        if (n <= 0)
+        {
+            n = 1;
+            next = 1;
+        }
+        else
+        {
+            // A stored number beyond the hints (a build with fewer of them) counts as the first.
+            if (n > count) n = 1;
+            next = n + 1 > count ? 1 : n + 1;
+        }
         try { store.Save(next, SaveFiles.Main.Encrypted(MainTags.Dica)); }
         catch (Engine.Storage.SaveStoreException e) { Log.Error($"Hints: the next hint could not be saved ({e.Message})"); }
         return "dica" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
