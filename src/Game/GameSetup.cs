@@ -29,6 +29,7 @@ public static class GameSetup
         runtime.Scenes.Register(BootScene, IniciaJogo.Build);
         runtime.Scenes.Register(CarregaFases.SceneName, CarregaFases.Build);
         runtime.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
+        runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);

@@ -7,9 +7,38 @@ namespace Game.Tests;
 /// <summary>Runs the built game in a real window (under xvfb-run in ./test).</summary>
 public static class GameProcess
 {
-    /// <summary>Settings for a game started by a test: nothing reaches a public server.</summary>
-    public static void KeepOffline(string dataDir) =>
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{ "TimeServers.Enabled": false }""");
+    /// <summary>Settings for a game started by a test: nothing reaches a public server; keys already there are kept.</summary>
+    public static void KeepOffline(string dataDir, IReadOnlyDictionary<string, object>? extra = null)
+    {
+        var path = Path.Combine(dataDir, "settings.json");
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (File.Exists(path))
+            foreach (var (k, v) in System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(File.ReadAllText(path)) ?? [])
+                values[k] = v;
+        values.TryAdd("TimeServers.Enabled", false);
+        if (extra is not null)
+            foreach (var (k, v) in extra) values[k] = v;
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(values));
+    }
+
+    /// <summary>
+    /// A data folder whose game talks only to <paramref name="listener"/>: the game server's endpoints, the time
+    /// servers when <paramref name="clock"/> is set, and a cloud copy inside the folder.
+    /// </summary>
+    public static void PrepareDataFolder(string dataDir, ScriptedHttpListener listener, bool clock = false)
+    {
+        var settings = new Dictionary<string, object> { ["GamesService.CloudFolder"] = Path.Combine(dataDir, "cloud") };
+        if (clock)
+        {
+            settings["TimeServers.Enabled"] = true;
+            settings["TimeServers.Main"] = listener.BaseUrl + "/";
+            settings["TimeServers.Secondary"] = listener.BaseUrl + "/";
+        }
+        KeepOffline(dataDir, settings);
+        var map = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["*"] = listener.BaseUrl + "/{0}" });
+        File.WriteAllText(Path.Combine(dataDir, "remote-config.json"),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["endpoint_url_format_map"] = map }));
+    }
 
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutMs = 60_000)
     {
@@ -89,6 +118,67 @@ public sealed class BootWindowTests
         var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--frames", "3"]);
         Assert.True(code == 0, output);
         Assert.Contains("Quit after 3 frames", File.ReadAllText(Path.Combine(dir.Path, "logs", "riffmarch.log")));
+    }
+}
+
+[Trait("Category", "Window")]
+[Collection("Window")]
+public sealed class BootRouteWindowTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly ScriptedHttpListener _server = new(_ => ScriptedReply.Text(200, ""));
+
+    public BootRouteWindowTests() => GameProcess.PrepareDataFolder(_dir.Path, _server);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _dir.Dispose();
+    }
+
+    private (string Log, string Screenshot) Play(IDictionary<string, string?>? environment, params string[] extra)
+    {
+        var png = _dir.File("shot.png");
+        string[] args = ["--data-dir", _dir.Path, "--frame-clock", "manual", "--audio", "manual", "--frames", "400", "--screenshot-frame", "15", "--screenshot", png, .. extra];
+        var (code, output) = GameProcess.Run(args, environment);
+        Assert.True(code == 0, output);
+        return (File.ReadAllText(Path.Combine(_dir.Path, "logs", "riffmarch.log")), png);
+    }
+
+    private static void AssertLoadingScreen(string png)
+    {
+        var image = Png.Read(png);
+        var background = Riffmarch.Shell.LoadingScreenLook.Background.ToBytes();
+        var corner = image[2, image.Height - 3];
+        Assert.Equal((background.R, background.G, background.B), (corner.R, corner.G, corner.B));
+    }
+
+    [Fact]
+    public void ANewPlayerGoesFromTheLoadingScreenIntoTheFirstMatchInTheirLanguage()
+    {
+        var (log, png) = Play(new Dictionary<string, string?> { ["LANG"] = "tr_TR.UTF-8", ["LANGUAGE"] = null, ["LC_ALL"] = null });
+        AssertLoadingScreen(png);
+        Assert.Contains("Scene \"Gameplay\" is active", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Scene \"Menu\" is active", log, StringComparison.Ordinal);
+
+        var (code, output) = GameProcess.Run(["--data-dir", _dir.Path, "--inspect-save"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("Quarnel.txt", output, StringComparison.Ordinal);
+        Assert.Contains("lingua (text, encrypted) = \"Tu\"", output, StringComparison.Ordinal);
+        Assert.Contains("  tutorial (int32, encrypted) = 0\n", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void APlayerPastTheFirstMatchGoesFromTheLoadingScreenToTheMenu(int step)
+    {
+        var (log, png) = Play(null, "--tutorial-step", step.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AssertLoadingScreen(png);
+        Assert.Contains("Scene \"Menu\" is active", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Scene \"Gameplay\" is active", log, StringComparison.Ordinal);
+        Assert.Contains("Signed in as Player", log, StringComparison.Ordinal);
+        Assert.Contains($"the save holds tutorial step {step}", log, StringComparison.Ordinal);
     }
 }
 
