@@ -176,6 +176,7 @@ public sealed class IniciaJogo : Component, IDisposable
         var inicia = boot.AddComponent<IniciaJogo>();
         inicia._iOSATT = att;
         inicia._attribution = attribution;
+        StageBackground.EnsureExists();
         SceneFrame.Build("Boot");
         Carrega.Create();
     }

@@ -43,6 +43,8 @@ public static class LoadingScreenLook
         var root = UiRoot.Create(name, UiLayer.Overlay, sortOrder);
         var o = root.SceneObject;
         SceneObject.DontDestroyOnLoad(o);
+        // The screen outlives its scene, so it carries its own pillar-boxed camera.
+        root.Camera = MenuScene.AddSceneCamera(name, o);
 
         var fundo = ShellUi.Solid(ShellUi.Fill<UISprite>("fundo", o), Background);
         // Clicks on the screen stop here while it shows.
@@ -153,8 +155,9 @@ public static class SceneFrame
 {
     public static void Build(string name)
     {
-        MenuScene.AddSceneCamera(name + "Camera");
+        var camera = MenuScene.AddSceneCamera(name + "Camera");
         var root = UiRoot.Create(name + "Root");
+        root.Camera = camera;
         ShellUi.Fill<UISprite>("Tela", root.SceneObject).SceneObject.AddComponent<TamanhoDaTela>();
     }
 }

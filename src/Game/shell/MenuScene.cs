@@ -29,8 +29,9 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         EngineRuntime.Current.ClearColor = StyleSheet.Palette.Stage;
-        AddSceneCamera("MenuCamera");
+        var camera = AddSceneCamera("MenuCamera");
         var root = UiRoot.Create("MenuRoot");
+        root.Camera = camera;
         var screen = ShellUi.Solid(ShellUi.Fill<UISprite>("Tela", root.SceneObject), StyleSheet.Palette.Stage);
         screen.SceneObject.AddComponent<TamanhoDaTela>();
         Backdrop(screen.SceneObject);
@@ -50,9 +51,9 @@ public static class MenuScene
     }
 
     /// <summary>The scene camera, pillar-boxed on windows wider than 3:4.</summary>
-    public static Camera AddSceneCamera(string name)
+    public static Camera AddSceneCamera(string name, SceneObject? on = null)
     {
-        var o = new SceneObject(name);
+        var o = on ?? new SceneObject(name);
         var camera = o.AddComponent<Camera>();
         camera.ClearColor = null;
         camera.CullingMask = 0;
