@@ -46,13 +46,12 @@ public static class LoadingScreenLook
         // The screen outlives its scene, so it carries its own pillar-boxed camera.
         root.Camera = MenuScene.AddSceneCamera(name, o);
 
-        var fundo = ShellUi.Solid(ShellUi.Fill<UISprite>("fundo", o), Background);
+        var fundo = ShellUi.Fill<UISprite>("fundo", o);
+        fundo.SpriteName = StyleSheet.Sprites.LoadingBackground;
         // Clicks on the screen stop here while it shows.
         fundo.RaycastTarget = true;
         var screen = fundo.SceneObject;
 
-        var glow = ShellUi.Solid(ShellUi.PlaceCentred<UISprite>("Glow", screen, 300, 720, 420), StyleSheet.Palette.PanelDark);
-        glow.Alpha = 0.9f;
         var title = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Title", screen, 400, 680, 110), StyleSheet.TypeScale.Display, TitleColor, "Riffmarch");
         title.OutlineColor = Color.Black;
         title.OutlineWidth = 3;
@@ -118,14 +117,15 @@ public static class LoadingScreenLook
     private static void Particles(UIParticles p, Color color, float direction, int seed)
     {
         p.Seed(seed);
+        p.SpriteName = StyleSheet.Sprites.Particle;
         p.Rate = 18;
         p.Burst = 0;
         p.Lifetime = 1.6f;
         p.Speed = 90;
         p.Direction = direction;
         p.Spread = 50;
-        p.StartSize = 10;
-        p.EndSize = 2;
+        p.StartSize = 22;
+        p.EndSize = 6;
         p.StartColor = color;
         p.EndColor = color.WithAlpha(0);
         p.PlayOnEnable = true;

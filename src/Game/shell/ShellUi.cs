@@ -11,8 +11,6 @@ namespace Riffmarch.Shell;
 /// <summary>Small builders the shell's scenes share: widgets placed in reference units from the top-left.</summary>
 public static class ShellUi
 {
-    public const string SolidSprite = "shell-solid";
-
     /// <summary>A widget at (left, top, width, height) from its parent's top-left corner.</summary>
     public static T Place<T>(string name, SceneObject parent, Rect r) where T : UIWidget, new()
     {
@@ -47,8 +45,7 @@ public static class ShellUi
 
     public static UISprite Solid(UISprite sprite, Color color)
     {
-        EnsureSolidSprite();
-        sprite.SpriteName = SolidSprite;
+        sprite.SpriteName = StyleSheet.Sprites.Solid;
         sprite.Color = color;
         return sprite;
     }
@@ -60,11 +57,6 @@ public static class ShellUi
         label.Color = color;
         label.Text = text;
         return label;
-    }
-
-    private static void EnsureSolidSprite()
-    {
-        if (!SpriteRegistry.Contains(SolidSprite)) SpriteRegistry.Register(SolidSprite, SpriteRegistry.SolidTexture(4, 4, Color.White, SolidSprite));
     }
 
     /// <summary>Percent texts made once, so that progress labels do not allocate per frame.</summary>

@@ -22,7 +22,7 @@ public sealed class Trava : Component
         area.RaycastTarget = true;
         area.Depth = 1000;
         var icon = UIWidget.Create<UISprite>("LoadingIcon", area.SceneObject);
-        icon.SpriteName = StyleSheet.Icons.Star;
+        icon.SpriteName = StyleSheet.Sprites.Spinner;
         icon.Color = StyleSheet.Palette.Gold;
         var rt = icon.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -89,11 +89,11 @@ public sealed class BootWindowTests
         var image = Png.Read(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
-        var background = Riffmarch.Shell.LoadingScreenLook.Background.ToBytes();
-        foreach (var (x, y) in new[] { (2, 2), (537, 2), (2, 957), (537, 957) })
+        // The stage is dark at its corners, below the sign-in banner.
+        foreach (var (x, y) in new[] { (2, 120), (537, 120), (2, 957), (537, 957) })
         {
             var p = image[x, y];
-            Assert.Equal((background.R, background.G, background.B), (p.R, p.G, p.B));
+            Assert.True(p.R < 70 && p.G < 70 && p.B < 90, $"({x}, {y}) is {p.R},{p.G},{p.B}");
         }
 
         // The title's gold sits in the upper middle of the screen, and nowhere in the bottom fifth.
@@ -148,9 +148,11 @@ public sealed class BootRouteWindowTests : IDisposable
     private static void AssertLoadingScreen(string png)
     {
         var image = Png.Read(png);
-        var background = Riffmarch.Shell.LoadingScreenLook.Background.ToBytes();
         var corner = image[2, image.Height - 3];
-        Assert.Equal((background.R, background.G, background.B), (corner.R, corner.G, corner.B));
+        Assert.True(corner.R < 70 && corner.G < 70 && corner.B < 90, $"the corner is {corner.R},{corner.G},{corner.B}");
+        // The progress bar's cyan fill or dark background crosses the middle of the screen's lower part.
+        var bar = image[image.Width / 4, (int)(image.Height * (Riffmarch.Shell.LoadingScreenLook.BarTop + Riffmarch.Shell.LoadingScreenLook.BarHeight / 2) / 1280f)];
+        Assert.True(bar.B > 150 || (bar.R < 40 && bar.G < 40), $"the bar is {bar.R},{bar.G},{bar.B}");
     }
 
     [Fact]
