@@ -32,7 +32,8 @@ public static class MenuScene
         var camera = AddSceneCamera("MenuCamera");
         var root = UiRoot.Create("MenuRoot");
         root.Camera = camera;
-        var screen = ShellUi.Solid(ShellUi.Fill<UISprite>("Tela", root.SceneObject), StyleSheet.Palette.Stage);
+        var screen = ShellUi.Fill<UISprite>("Tela", root.SceneObject);
+        screen.SpriteName = StyleSheet.Sprites.LoadingBackground;
         screen.SceneObject.AddComponent<TamanhoDaTela>();
         Backdrop(screen.SceneObject);
 
@@ -63,9 +64,7 @@ public static class MenuScene
 
     private static void Backdrop(SceneObject screen)
     {
-        // Stage light: a soft panel behind the middle and four neck-coloured stripes fading towards the bottom.
-        var glow = ShellUi.Solid(ShellUi.PlaceCentred<UISprite>("Glow", screen, 260, 720, 700), StyleSheet.Palette.PanelDark);
-        glow.Alpha = 0.85f;
+        // The lit stage with the neck's four strings across it.
         Color[] strings = [StyleSheet.Palette.Magenta, StyleSheet.Palette.Cyan, StyleSheet.Palette.Gold, StyleSheet.Palette.Orange];
         for (var i = 0; i < strings.Length; i++)
         {
