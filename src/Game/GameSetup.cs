@@ -22,14 +22,22 @@ public static class GameSetup
         // Saved records must be known before the first save is read.
         SaveUserTypes.RegisterAll();
 
+        // The first hook of all: it marks the process start for the boot.
+        IniciaJogo.InstallLoadHook(runtime);
+
         // Scenes: the boot scene has build index 0.
-        runtime.Scenes.Register(BootScene, BootPlaceholder.Build);
+        runtime.Scenes.Register(BootScene, IniciaJogo.Build);
+        runtime.Scenes.Register(CarregaFases.SceneName, CarregaFases.Build);
+        runtime.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
+        runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 
         ChartLoader.Register(Addressables.Registry);
+        LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
+        SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
         // Load hooks run in exactly this order.
         InstallServiceHooks(runtime);
@@ -46,6 +54,7 @@ public static class GameSetup
         ApplicationUtils.InstallLoadHook(runtime);
         Core.RemoteConfigManager.InstallLoadHook(runtime);
         ServiceSdkInitializer.InstallLoadHook(runtime);
+        Velmora.Analytics.AnalyticsManager.InstallLoadHook(runtime);
         Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), () =>
         {

@@ -28,6 +28,10 @@ internal static class UiSprites
         new(S.ToggleOn, 100, 52, [26, 24, 26, 24], (c, _) => DrawTrack(c, P.Success)),
         new(S.ToggleKnob, 52, 52, null, DrawKnob),
         new(S.InputField, 128, 64, [22, 22, 22, 22], DrawInputField),
+        new(S.Solid, 8, 8, null, (c, _) => c.Paint((_, _) => 1f, new Color(1, 1, 1, 1))),
+        new(S.LoadingBackground, 90, 160, null, DrawLoadingBackground),
+        new(S.Particle, 32, 32, null, DrawParticle),
+        new(S.Spinner, 128, 128, null, DrawSpinner),
         new(I.SoftCurrency, 128, 128, null, DrawCoin),
         new(I.HardCurrency, 128, 128, null, DrawGem),
         new(I.Star, 128, 128, null, DrawStar),
@@ -101,6 +105,45 @@ internal static class UiSprites
             var d = MathF.Sqrt(Sq(x - cx) + Sq(y - cy)) / max;
             return new Color(0.02f, 0.01f, 0.05f, 0.62f + 0.25f * d * d);
         });
+    }
+
+    // ---- loading screens ----
+
+    private static void DrawLoadingBackground(Canvas c, Random _)
+    {
+        // Its own fixed sequence: the dust must not move between runs of the tool.
+        var random = new Random(90160);
+        // A dark stage lit from above, with faint dust.
+        float cx = c.Width / 2f, cy = c.Height * 0.36f;
+        var top = Color.FromHex("241a45");
+        var bottom = Color.FromHex("0d0918");
+        c.Paint((_, _) => 1f, (x, y) =>
+        {
+            var light = Math.Clamp(1 - MathF.Sqrt(Sq((x - cx) / c.Width) + Sq((y - cy) / c.Height)) * 1.8f, 0, 1);
+            return Lerp(Lerp(top, bottom, y / c.Height), Color.FromHex("3a2a6e"), light * light * 0.6f);
+        });
+        for (var i = 0; i < 40; i++)
+        {
+            float px = (float)random.NextDouble() * c.Width, py = (float)random.NextDouble() * c.Height;
+            c.Paint((x, y) => Soft(Circle(x, y, px, py, 0.4f), 1.2f), new Color(1, 1, 1, 0.08f + 0.1f * (float)random.NextDouble()));
+        }
+    }
+
+    private static void DrawParticle(Canvas c, Random _)
+    {
+        float cx = c.Width / 2f, cy = c.Height / 2f;
+        c.Paint((x, y) => Soft(Circle(x, y, cx, cy, 3), 12), new Color(1, 1, 1, 1));
+    }
+
+    private static void DrawSpinner(Canvas c, Random _)
+    {
+        // Three quarters of a ring, brightening towards its head.
+        float cx = c.Width / 2f, cy = c.Height / 2f, r = c.Width * 0.38f;
+        c.Paint((x, y) =>
+        {
+            var a = MathF.Atan2(y - cy, x - cx) / (2 * MathF.PI) + 0.5f;
+            return a > 0.75f ? 0f : Coverage(MathF.Abs(Circle(x, y, cx, cy, r)) - 7);
+        }, (x, y) => new Color(1, 1, 1, 0.25f + 0.75f * (MathF.Atan2(y - cy, x - cx) / (2 * MathF.PI) + 0.5f) / 0.75f));
     }
 
     private static void DrawProgressBack(Canvas c, Random _)

@@ -86,11 +86,15 @@ public static class StyleSheet
         public const string ToggleOn = "TOGGLE-LIGADO";
         public const string ToggleKnob = "TOGGLE-BOTAO";
         public const string InputField = "CAMPO-TEXTO";
+        public const string Solid = "BRANCO";
+        public const string LoadingBackground = "FUNDO-CARREGANDO";
+        public const string Particle = "PARTICULA";
+        public const string Spinner = "CARREGANDO";
 
         public static IReadOnlyList<string> All { get; } =
         [
             ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonDisabled, Card, PromptFrame, Lens, ProgressBack, ProgressFill,
-            ToggleOff, ToggleOn, ToggleKnob, InputField, Icons.SoftCurrency, Icons.HardCurrency, Icons.Star, Icons.Lock,
+            ToggleOff, ToggleOn, ToggleKnob, InputField, Solid, LoadingBackground, Particle, Spinner, Icons.SoftCurrency, Icons.HardCurrency, Icons.Star, Icons.Lock,
             Icons.Close, Icons.Back,
         ];
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Runtime;
 
 namespace Riffmarch.Engine.UI;
@@ -40,6 +41,14 @@ public sealed class UiRoot : UIPanel
 
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>
+    /// The camera that shows this root: the root then spans that camera's viewport instead of the whole window, and
+    /// is neither drawn nor hit while the camera is off.
+    /// </summary>
+    public World.Camera? Camera { get; set; }
+
+    public bool IsShownByItsCamera => Camera is not { } c || (!c.IsDestroyed && c.IsActiveAndEnabled);
+
     public RectTransform RectTransform => (RectTransform)Transform;
 
     public static UiRoot Create(string name, UiLayer layer = UiLayer.Menu, int sortOrder = 0)
@@ -63,15 +72,19 @@ public sealed class UiRoot : UIPanel
     {
         if (Transform is not UI.RectTransform rt) return;
         var screen = EngineRuntime.Current.Screen;
-        var s = UiScale.For(screen.Width, screen.Height);
+        var area = Camera is { IsDestroyed: false } c ? c.PixelRect : new Rect(0, 0, screen.Width, screen.Height);
+        var w = Math.Max(1f, area.Width);
+        var h = Math.Max(1f, area.Height);
+        var s = UiScale.For((int)MathF.Round(w), (int)MathF.Round(h));
         Scale = s;
         rt.Pivot = Vector2.Zero;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
-        rt.SizeDelta = new Vector2(screen.Width / s, screen.Height / s);
+        rt.SizeDelta = new Vector2(w / s, h / s);
         var scale = new Vector3(s, s, 1);
         if (rt.LocalScale != scale) rt.LocalScale = scale;
-        if (rt.LocalPosition != Vector3.Zero) rt.LocalPosition = Vector3.Zero;
+        var position = new Vector3(area.X, area.Y, 0);
+        if (rt.LocalPosition != position) rt.LocalPosition = position;
     }
 
     /// <summary>Converts a window point (pixels, Y down, as input reports it) to UI screen space (Y up).</summary>

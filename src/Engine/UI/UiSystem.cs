@@ -210,6 +210,7 @@ public sealed class UiSystem : IDrawPass
             var w = e.Widget;
             if (w.IsDestroyed || !w.IsActiveAndEnabled) continue;
             if (e.Root.Layer == UiLayer.Menu && !MenuLayer.DrawingEnabled) continue;
+            if (!e.Root.IsShownByItsCamera) continue;
             if (e.Clip != activeClip)
             {
                 if (clipPushed) renderer.PopScissor();
@@ -272,6 +273,7 @@ public sealed class UiSystem : IDrawPass
             var w = e.Widget;
             if (!w.IsHitTarget || w.IsDestroyed || !w.IsActiveAndEnabled) continue;
             if (e.Root.Layer == UiLayer.Menu && !MenuLayer.InputEnabled) continue;
+            if (!e.Root.IsShownByItsCamera) continue;
             if (e.Blocker is { BlocksRaycasts: false }) continue;
             if (e.Clip is { } clip && !clip.ClipRect(frame).Contains(screenPoint)) continue;
             if (w.HitTest(screenPoint)) return w;

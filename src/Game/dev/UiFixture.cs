@@ -19,7 +19,7 @@ public static class UiFixture
 {
     public const string SceneName = "UiFixture";
 
-    public static readonly Color Background = BootPlaceholder.Background;
+    public static readonly Color Background = LoadingScreenLook.Background;
     public static readonly Color Tint = StyleSheet.Palette.Orange;
     public static readonly Color SliceCorner = StyleSheet.Palette.Magenta;
     public static readonly Color SliceEdge = Color.FromHex("3C2E5A");

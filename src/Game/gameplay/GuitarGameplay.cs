@@ -121,6 +121,7 @@ public sealed class GuitarGameplay : Component
         root.AddComponent<GuitarGameplay>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
+        root.AddComponent<Shell.RemoveLoadingScreen>();
     }
 
     protected override void Awake()
@@ -546,7 +547,12 @@ public sealed class GuitarGameplay : Component
     {
         var runtime = EngineRuntime.Current;
         var scenes = runtime.Scenes;
-        if (scenes.Has("Loading")) scenes.LoadScene("Loading");
+        if (scenes.Has("Loading"))
+        {
+            // Without the target the loading scene would open the match again.
+            if (VariaveisDeJogo.Instance is { IsDestroyed: false } state) state.CarregaQualFase = "Menu";
+            scenes.LoadScene("Loading");
+        }
         else if (scenes.Has("Menu")) scenes.LoadScene("Menu");
         else
         {

@@ -1,6 +1,5 @@
 using Riffmarch;
 using Riffmarch.Engine.Core;
-using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Shell;
@@ -16,7 +15,7 @@ public sealed class FrameRateControllerTests : IDisposable
     {
         GameSetup.Configure(_f.Runtime);
         _f.Runtime.Scenes.Register("Second", _ => { });
-        _f.Host.Boot();
+        _f.Host.Boot("Second");
     }
 
     public void Dispose() => _f.Dispose();
@@ -67,15 +66,5 @@ public sealed class FrameRateControllerTests : IDisposable
         Assert.False(File.Exists(AppPaths.Asset("settings/FrameRateController.json")));
         var c = SettingsAssets.LoadOrCreate<FrameRateController>(FrameRateController.AssetName);
         Assert.Equal((60, 1 / 60.0), (c.Fps, c.FrameTime));
-    }
-
-    [Fact]
-    public void TheBootPlaceholderDrawsTheTitleCentred()
-    {
-        _f.Host.Step();
-        var text = Assert.Single(_f.Host.Renderer.Calls, c => c.Kind == DrawKind.Text);
-        Assert.Equal("Riffmarch", text.Text);
-        Assert.Equal(540 / 2f, text.Rect.Center.X, 0);
-        Assert.Equal(960 / 2f, text.Rect.Center.Y, 0);
     }
 }

@@ -81,7 +81,18 @@ public sealed class BackgroundController : Component
 {
     public Camera? _backgroundCamera;
 
-    protected override void Awake() => SceneObject.DontDestroyOnLoad(SceneObject.Root);
+    public static BackgroundController? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        SceneObject.DontDestroyOnLoad(SceneObject.Root);
+        Instance ??= this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
 
     protected override void OnEnable()
     {
@@ -91,10 +102,10 @@ public sealed class BackgroundController : Component
 
     protected override void OnDisable() => ResolutionController.OnResolutionChangedEvent -= Apply;
 
+    // The background camera fills the window beside the pillar-boxed view, so it keeps its full rectangle.
     private void Apply()
     {
         if (_backgroundCamera is not null) _backgroundCamera.Enabled = ResolutionController.IsMaxAspectRatio;
-        if (_backgroundCamera is not null) ResolutionController.UpdateCameraRect(_backgroundCamera);
     }
 }
 
@@ -111,6 +122,9 @@ public sealed class IPhoneX : Component
 
     private void Apply()
     {
-        if (GetComponent<Camera>() is { } c) ResolutionController.UpdateCameraRect(c);
+        if (GetComponent<Camera>() is not { } c) return;
+        // The rect update leaves a narrow screen alone, so a window made narrow again gets its full view back here.
+        if (!ResolutionController.IsMaxAspectRatio) c.Rect = new Rect(0, 0, 1, 1);
+        ResolutionController.UpdateCameraRect(c);
     }
 }
