@@ -3,6 +3,7 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.World;
 using Riffmarch.Rules.Gameplay;
+using Riffmarch.Shell;
 
 namespace Riffmarch.Gameplay;
 
@@ -35,6 +36,8 @@ public sealed class HighwayVisuals
     {
         var o = new SceneObject(name, root);
         var cam = o.AddComponent<Camera>();
+        // A window wider than 3:4 plays the neck in the centred column, its buttons and touch rays with it.
+        o.AddComponent<IPhoneX>();
         cam.FieldOfView = 50f;
         cam.ClearColor = clear;
         cam.CullingMask = 1 << layer;

@@ -163,7 +163,8 @@ public sealed class LoadAndRepairTests
         var before = f.Logs.Entries.Count(e => e.Message.Contains("player id request"));
         f.LoadAgain(state);
         Assert.True(state.primeiraExecucao);
-        Assert.True(f.Services.SettleUntil(() => f.Logs.Entries.Count(e => e.Message.Contains("player id request")) > before));
+        // The request may first wait out the 5 s for remote values a run without them gives it.
+        Assert.True(f.Services.SettleUntil(() => f.Logs.Entries.Count(e => e.Message.Contains("player id request")) > before, wallMilliseconds: 15000));
     }
 
     [Theory]

@@ -3,6 +3,8 @@ using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Engine.UI;
 using Riffmarch.Engine.World;
+using Riffmarch.Gameplay;
+using Riffmarch.Rules.Gameplay;
 using Riffmarch.Shell;
 using Riffmarch.TestSupport;
 
@@ -49,5 +51,20 @@ public sealed class ScreenFitSceneTests : IDisposable
         _f.Host.Step(2);
         Assert.Equal(675f, SceneCamera.PixelRect.Width, 1);
         Assert.True(BackgroundCamera.Enabled);
+    }
+
+    [Fact]
+    public void AWideWindowPlaysTheHighwayInTheColumnWithItsTouchRays()
+    {
+        var root = new SceneObject("Highway");
+        _ = new HighwayVisuals(root, new HighwayMath(0), noteSlots: 4, lineCount: 4);
+        _f.Host.Step();
+
+        var cameras = Camera.AllCameras.Where(c => c.Name.StartsWith("Highway", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, cameras.Count);
+        Assert.All(cameras, c => Assert.Equal(new Rect(262.5f, 0, 675, 900), c.PixelRect));
+        // The middle of the column looks down the middle of the neck.
+        var ray = cameras[0].ScreenPointToRay(new System.Numerics.Vector3(600, 450, 0));
+        Assert.Equal(0f, ray.Direction.X, 3);
     }
 }
