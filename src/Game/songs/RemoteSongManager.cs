@@ -178,13 +178,14 @@ public sealed class RemoteSongManager : AMonoSingleton<RemoteSongManager>
         {
             Remove(cache, fileName);
             clip = builtIn;
-            Log.Exception(new RemoteSongException("GetFileAudioClipRoutine returned a null AudioClip"), $"Song {song.ID}");
+            var e = new RemoteSongException("GetFileAudioClipRoutine returned a null AudioClip");
+            Log.Exception(e, $"{e.Message} (song {song.ID}, \"{fileName}\")");
         }
         else if (song.Length - clip.Length > 1f)
         {
             Remove(cache, fileName);
-            Log.Exception(new RemoteSongException("GetFileAudioClipRoutine returned an AudioClip with incompatible length"),
-                $"Song {song.ID} \"{fileName}\": {clip.Length:0.###} s for {song.Length:0.###} s");
+            var e = new RemoteSongException("GetFileAudioClipRoutine returned an AudioClip with incompatible length");
+            Log.Exception(e, $"{e.Message} (song {song.ID}, \"{fileName}\": {clip.Length:0.###} s for {song.Length:0.###} s)");
             clip = builtIn;
         }
         if (clip is not null) deliver(clip);
