@@ -6,7 +6,7 @@ namespace Riffmarch.Songs;
 /// <summary>The song services of the scene "Menu": the battle rotation and the audio prefetch.</summary>
 public static class SongMenuServices
 {
-    public const string ObjectName = "SongServices";
+    public const string ObjectName = nameof(GerenciaEscolhaMusicas);
 
     public static void Register()
     {
@@ -18,11 +18,11 @@ public static class SongMenuServices
     {
         var catalogue = SongCatalogue.Current ?? SongCatalogue.Empty;
         var availability = SongAvailabilityManager.Shared;
-        var o = new SceneObject(ObjectName);
-        var rotation = o.AddComponent<GerenciaEscolhaMusicas>();
+        // Apart: a second rotation destroys its own object, and must not take the prefetch with it.
+        var rotation = new SceneObject(ObjectName).AddComponent<GerenciaEscolhaMusicas>();
         rotation._allSongs = catalogue.Catalogue;
         rotation._songAvailabilityManager = availability;
-        var downloader = o.AddComponent<RemoteSongDownloader>();
+        var downloader = new SceneObject(nameof(RemoteSongDownloader)).AddComponent<RemoteSongDownloader>();
         downloader._songAvailabilityManager = availability;
         downloader._allSongs = catalogue.Catalogue;
         downloader._menuSongs = catalogue.Menu;
