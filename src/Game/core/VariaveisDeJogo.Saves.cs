@@ -545,7 +545,7 @@ public sealed partial class VariaveisDeJogo
     {
         try
         {
-            if (Store.Check(SaveFiles.SongUnlocks.Name).Condition == SaveFileCondition.Missing) Store.SaveList(new List<Songs.SongAvailabilityData>(), SaveFiles.SongUnlocks.Encrypted(OtherTags.UnlockedSongs));
+            if (Store.Check(SaveFiles.SongUnlocks.Name).Condition == SaveFileCondition.Missing) Store.SaveList(new List<int>(), SaveFiles.SongUnlocks.Encrypted(OtherTags.UnlockedSongs));
         }
         catch (SaveStoreException e) { Log.Error($"The song-unlock file could not be started ({e.Message})"); }
     }

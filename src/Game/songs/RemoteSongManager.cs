@@ -38,6 +38,7 @@ public sealed class RemoteSongManager : AMonoSingleton<RemoteSongManager>
     private static readonly Dictionary<string, SharedDownload> InFlight = new(StringComparer.Ordinal);
     private static RemoteFileCache? _shortCache;
     private static RemoteFileCache? _fullCache;
+    private static string? _dataFolder;
 
     private sealed class SharedDownload(Task<bool> task)
     {
@@ -54,11 +55,12 @@ public sealed class RemoteSongManager : AMonoSingleton<RemoteSongManager>
     public static RemoteFileCache RemoteFileCacheShortSongs => _shortCache ??= new RemoteFileCache(CacheFolder(_shortSongsFolder));
     public static RemoteFileCache RemoteFileCacheFullSongs => _fullCache ??= new RemoteFileCache(CacheFolder(_fullSongsFolder));
 
-    private static string CacheFolder(string name) => Path.Combine(AppPaths.DataFolder, "songs", name);
+    private static string CacheFolder(string name) => Path.Combine(_dataFolder ?? AppPaths.DataFolder, "songs", name);
 
-    /// <summary>Makes the caches again under the current data folder (tests, a changed data folder).</summary>
-    public static void ResetCaches()
+    /// <summary>Makes the caches again under the given data folder, or the game's when none is given.</summary>
+    public static void ResetCaches(string? dataFolder = null)
     {
+        _dataFolder = dataFolder;
         _shortCache = null;
         _fullCache = null;
     }

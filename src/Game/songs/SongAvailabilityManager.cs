@@ -242,8 +242,8 @@ public sealed class SongAvailabilityManager
         try { saved = SaveUtils.LoadOrCreateList<SongAvailabilityData>(File.Tag(UnlockedSongsTag)); }
         catch (SaveTypeMismatchException e)
         {
-            // Older new-player saves started the file with an empty list of numbers; the next save writes the right type.
-            Log.Warning($"{e.Message}; read as no unlocked songs");
+            // The new-player save starts the file with an empty list of numbers; the first pass that unlocks writes the right type.
+            if (!IsEmptyNumberList(File.Tag(UnlockedSongsTag))) Log.Warning($"{e.Message}; read as no unlocked songs");
             saved = [];
         }
         foreach (var entry in saved)
@@ -253,6 +253,12 @@ public sealed class SongAvailabilityManager
             foreach (var d in difficulties) list.Add((SongRealDifficulty)d);
         }
         return map;
+    }
+
+    private static bool IsEmptyNumberList(string identifier)
+    {
+        try { return SaveStore.Current.LoadList<int>(identifier).Count == 0; }
+        catch (SaveStoreException) { return false; }
     }
 
     public static void SaveUnlockedSongs(Dictionary<int, List<SongRealDifficulty>> map)

@@ -178,7 +178,7 @@ public sealed class SongAvailabilityTests
 public sealed class SongUnlockSaveTests
 {
     [Fact]
-    public void AnEmptyListOfNumbersFromAnOlderNewPlayerSaveReadsAsNoUnlocksAndIsRewrittenInTheRightType()
+    public void TheNewPlayerSavesEmptyListOfNumbersReadsAsNoUnlocksAndIsRewrittenInTheRightType()
     {
         using var logs = new LogCapture();
         using var f = new SongServicesFixture();
@@ -187,7 +187,17 @@ public sealed class SongUnlockSaveTests
         var song = ShortSong(1, free);
         var manager = new SongAvailabilityManager(new SongListData("fixture", [song]));
         Assert.True(manager.IsSongAvailable(song, free));
-        Assert.Single(logs.Warnings, w => w.Message.Contains("unlockedSongs", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Warnings, w => w.Message.Contains("unlockedSongs", StringComparison.Ordinal));
         Assert.Equal(1, Assert.Single(f.Store.LoadList<SongAvailabilityData>(SaveFiles.SongUnlocks.Tag(SongAvailabilityManager.UnlockedSongsTag))).ID);
+    }
+
+    [Fact]
+    public void ANonEmptyListOfAnotherTypeIsReportedAndReadAsNoUnlocks()
+    {
+        using var logs = new LogCapture();
+        using var f = new SongServicesFixture();
+        f.Store.SaveList(new List<int> { 3, 7 }, SaveFiles.SongUnlocks.Encrypted(SongAvailabilityManager.UnlockedSongsTag));
+        Assert.Empty(SongAvailabilityManager.LoadUnlockedSongs());
+        Assert.Single(logs.Warnings, w => w.Message.Contains("unlockedSongs", StringComparison.Ordinal));
     }
 }

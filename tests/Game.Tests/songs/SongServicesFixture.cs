@@ -16,8 +16,7 @@ public sealed class SongServicesFixture : IDisposable
             foreach (var (k, v) in remote ?? []) svc.Set(k, v);
         }, settings, hooks: RemoteConfigManager.InstallLoadHook, settle: settle);
         AnalyticsSdkPlatform.Current = Analytics;
-        Riffmarch.Engine.Core.AppPaths.DataFolder = Services.Folder.Path;
-        RemoteSongManager.ResetCaches();
+        RemoteSongManager.ResetCaches(Services.Folder.Path);
         SongAvailabilityManager.ResetShared();
         FavoriteSongs.Reset();
         ScoreStarsParameters.Reset();
