@@ -88,6 +88,18 @@ public sealed class BattleRotationTests
     }
 
     [Fact]
+    public void AFriendMatchKeepsTheLastSixSongsNewestFirstAndAnEmptyChosenList()
+    {
+        using var rig = new Rig();
+        var rotation = rig.Start();
+        foreach (var id in Enumerable.Range(1, 7)) GameStateLinks.PushPlayedSongSocial!(id);
+        var file = GerenciaEscolhaMusicas.File;
+        Assert.Equal([7, 6, 5, 4, 3, 2], rig.F.Store.LoadList<int>(file.Tag(GerenciaEscolhaMusicas.LastPlayedSocialTag)));
+        Assert.Equal(rotation.LastPlayedSongsSocial, rig.F.Store.LoadList<int>(file.Tag(GerenciaEscolhaMusicas.LastPlayedSocialTag)));
+        Assert.Empty(rig.F.Store.LoadList<int>(file.Tag(GerenciaEscolhaMusicas.ChosenSocialTag)));
+    }
+
+    [Fact]
     public void EveryDrawHoldsSixDistinctShortSongsWithItsLockedPlacesAndNeverAFullOrUnknownNewSong()
     {
         using var rig = new Rig();
