@@ -36,6 +36,7 @@ public static class GameSetup
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 
         ChartLoader.Register(Addressables.Registry);
+        SongMenuServices.Register();
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
