@@ -37,6 +37,8 @@ public static class GameSetup
 
         ChartLoader.Register(Addressables.Registry);
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
+        ShellPrompts.Register(runtime.Prefabs);
+        if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
         // Load hooks run in exactly this order.
