@@ -392,6 +392,8 @@ public sealed class AbreTelaGrande : Component
         copy.Name = name;
         copy.Transform.LocalScale = Vector3.One;
         copy.Transform.LocalPosition = FullScreenPosition;
+        // A laid-out screen takes its place from its anchors: centred, in front.
+        if (copy.Transform is RectTransform rt) rt.AnchoredPosition = Vector2.Zero;
         return copy;
     }
 
