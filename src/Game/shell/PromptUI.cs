@@ -233,6 +233,7 @@ public class PromptInstance : Component
         yield return null;
         group.Alpha = 1f;
         var target = ObjectToAnimate;
+        if (target.SceneObject.GetComponent<ScaledTextFade>() is null) target.SceneObject.AddComponent<ScaledTextFade>();
         if (!IsClosing)
         {
             target.LocalScale = new Vector3(0, 0, 1);

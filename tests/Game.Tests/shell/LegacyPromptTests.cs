@@ -213,6 +213,31 @@ public sealed class LegacyPromptTests : IDisposable
         Assert.Empty(_s.F.Logs.Errors);
     }
 
+    private sealed class FakeTutorial : Riffmarch.Tutorial.TutorialGUI
+    {
+        public List<string> Calls { get; } = [];
+        public override void Tutorial(int step) => Calls.Add($"Tutorial {step}");
+        public override void RemoveTutorial8() => Calls.Add("RemoveTutorial8");
+    }
+
+    [Fact]
+    public void WithTheMenuTutorialItsStepsRunOnOpenAndOnAResultScreensClose()
+    {
+        var tutorial = new SceneObject("Tutorial").AddComponent<FakeTutorial>();
+        tutorial.tutorial = Prompt.BandUpgradeStep;
+        _s.OpenLegacy(PromptScene.LegacyA);
+        Assert.Equal(["RemoveTutorial8"], tutorial.Calls);
+        Assert.False(P.lente!.RaycastTarget);
+        Assert.Equal(0f, P.botaoSair!.LocalScale.X);
+        Assert.False(P.funcionaBotaoBack);
+
+        tutorial.tutorial = 4;
+        var (closer, _, _) = ResultScreen(false, false, false, false);
+        closer.Fechar();
+        Assert.Equal(31, tutorial.tutorial);
+        Assert.Equal(["RemoveTutorial8", "Tutorial 31"], tutorial.Calls);
+    }
+
     [Fact]
     public void ASecondPromptServiceInTheSceneDestroysItself()
     {
