@@ -40,9 +40,13 @@ public sealed class BackKeyTests : IDisposable
     {
         _s.OpenLegacy(PromptScene.LegacyA);
         var stacked = _s.Stack.Open(PromptScene.StackA)!;
+        var screen = AbreTelaGrande.OpenFullScreen(PromptScene.Screen)!;
+        var closer = screen.AddComponent<FechaTelaPos>();
+        closer.prompt = screen;
         _s.Seconds(1);
         _s.PressBack();
         Assert.True(stacked.IsClosing);
+        Assert.True(closer.IsClosing);
         Assert.True(_s.Legacy.aberto);
         Assert.False(_s.Legacy._closeTween is { IsPlaying: true });
 
