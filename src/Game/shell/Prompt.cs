@@ -23,7 +23,7 @@ public sealed class Prompt : Component
     /// <summary>Seconds of the open and close scale tweens.</summary>
     public const float FadeAnimationDuration = 0.3f;
 
-    /// <summary>Declared by the design and not used.</summary>
+    /// <summary>A tap guard that nothing uses; kept for screens that may want it.</summary>
     public const float DebounceDuration = 0.5f;
 
     /// <summary>Where every prompt and full screen prefab lives: "GUI/Prompts/" + name.</summary>
