@@ -82,6 +82,58 @@ public sealed class Chart
         }
     }
 
+    /// <summary>
+    /// Takes a read's objects, already in order and holding this chart and song, as the whole chart: each list is
+    /// made once at its size, and the notes are linked in the same pass.
+    /// </summary>
+    internal void SetReadObjects(ReadOnlySpan<ChartObject> ordered, int noteCount, int phraseCount, int rollCount, int eventCount)
+    {
+        _chartObjects.Clear();
+        _chartObjects.Capacity = ordered.Length;
+        _chartObjects.AddRange(ordered);
+        var noteList = Fresh(notes.EditCache(), noteCount);
+        var starPowerList = Fresh(starPower.EditCache(), phraseCount);
+        var drumRollList = Fresh(drumRoll.EditCache(), rollCount);
+        var eventList = Fresh(events.EditCache(), eventCount);
+        Note? previous = null;
+        var ticks = 0;
+        foreach (var o in ordered)
+        {
+            switch (o)
+            {
+                case Note note:
+                    note.previous = previous;
+                    note.next = null;
+                    if (previous is null) ticks++;
+                    else
+                    {
+                        previous.next = note;
+                        if (note.tick > previous.tick) ticks++;
+                    }
+                    previous = note;
+                    noteList.Add(note);
+                    break;
+                case Starpower phrase:
+                    starPowerList.Add(phrase);
+                    break;
+                case DrumRoll roll:
+                    drumRollList.Add(roll);
+                    break;
+                case ChartEvent chartEvent:
+                    eventList.Add(chartEvent);
+                    break;
+            }
+        }
+        note_count = ticks;
+    }
+
+    private static List<T> Fresh<T>(List<T> list, int size)
+    {
+        list.Clear();
+        if (list.Capacity != size) list.Capacity = size;
+        return list;
+    }
+
     public bool Remove(ChartObject chartObject, bool update = true)
     {
         var removed = SongObjectHelper.Remove(chartObject, _chartObjects, true);

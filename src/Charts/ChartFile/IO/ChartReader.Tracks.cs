@@ -20,6 +20,7 @@ public static partial class ChartReader
         public NoteEvent noteEvent;
         public List<DeferredFlag> postNotesAddedProcessList;
         public int line;
+        internal TrackBuffer track;
 
 
         /// <summary>The note whose sustain ends last, and its line, for the plausibility check at the end of the read.</summary>
@@ -129,7 +130,7 @@ public static partial class ChartReader
 
     private static void AddNote(ref NoteProcessParams p, Note note)
     {
-        p.chart.Append(note);
+        p.track.Add(note);
         if (note.length > 0 && (p.longest is null || (ulong)note.tick + note.length > (ulong)p.longest.tick + p.longest.length))
         {
             p.longest = note;
@@ -174,11 +175,10 @@ public static partial class ChartReader
     /// <summary>One track section: notes, phrases and events, then the deferred flags.</summary>
     public static void LoadChart(Chart chart, SectionData data, ChartIOHelper.TrackLoadType loadType, ChartIOHelper.FileSubType fileLoadType)
     {
-        chart.SetCapacity(chart.chartObjects.Count + data.Count);
         var table = GetNoteProcessArray(chart.gameMode);
         data.Flags.Clear();
-        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags };
-        var from = chart.chartObjects.Count;
+        data.Track.Start(chart);
+        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags, track = data.Track };
         var diagnostics = chart.song.diagnostics;
 
         for (var i = 0; i < data.Count; i++)
@@ -199,9 +199,20 @@ public static partial class ChartReader
 
         try
         {
-            chart.FinishAppends(from);
+            if (chart.chartObjects.Count == 0)
+            {
+                data.Track.MoveTo(chart);
+            }
+            else
+            {
+                // A second section of the same track: its objects join the first's.
+                var from = chart.chartObjects.Count;
+                chart.SetCapacity(from + data.Track.Count);
+                data.Track.AppendTo(chart);
+                chart.FinishAppends(from);
+                chart.UpdateCache();
+            }
             if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
-            chart.UpdateCache();
             foreach (var flag in p.postNotesAddedProcessList)
             {
                 if (flag.Lane < 0) ProcessNoteOnEventAsChordFlagPostDelay(chart, flag.Tick, flag.Rule, flag.Line);
@@ -212,6 +223,10 @@ public static partial class ChartReader
         {
             Logger.LogException(e, "Error parsing chart reader chart data", diagnostics, ChartDiagnosticKind.BadTrack, null);
             chart.Clear();
+        }
+        finally
+        {
+            data.Track.Release();
         }
     }
 
@@ -267,20 +282,20 @@ public static partial class ChartReader
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
                 if (type == ChartIOHelper.c_starpowerId)
                 {
-                    p.chart.Append(new Starpower(tick, length));
+                    p.track.Add(new Starpower(tick, length));
                 }
                 else if (loadType == ChartIOHelper.TrackLoadType.Drums)
                 {
                     switch (type)
                     {
                         case ChartIOHelper.c_starpowerDrumFillId:
-                            p.chart.Append(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
+                            p.track.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
                             break;
                         case ChartIOHelper.c_drumRollStandardId:
-                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Standard));
+                            p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard));
                             break;
                         case ChartIOHelper.c_drumRollSpecialId:
-                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Special));
+                            p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Special));
                             break;
                     }
                 }
@@ -292,7 +307,7 @@ public static partial class ChartReader
                 var eventName = rest.Slice(at, len).ToString();
                 if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety)
                     eventName = KlovIOHelper.Replace(eventName, KlovIOHelper.LocalEventCharReplacementFromKlov);
-                p.chart.Append(new ChartEvent(tick, eventName));
+                p.track.Add(new ChartEvent(tick, eventName));
                 return null;
             }
             default:

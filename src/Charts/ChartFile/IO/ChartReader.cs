@@ -28,6 +28,9 @@ public static partial class ChartReader
         /// <summary>The flag lines of the track being read, kept between reads like the rest.</summary>
         internal readonly List<DeferredFlag> Flags = [];
 
+        /// <summary>The objects of the track being read, put in order at its end.</summary>
+        internal readonly TrackBuffer Track = new();
+
         public int Count => Lines.Count;
 
         public ReadOnlySpan<char> this[int index] => Text.AsSpan(Lines[index].Start, Lines[index].Length);
@@ -226,6 +229,7 @@ public static partial class ChartReader
             data.Lines.Clear();
             data.LongSustains.Clear();
             data.Flags.Clear();
+            data.Track.Release();
             _sectionData = data;
         }
     }
