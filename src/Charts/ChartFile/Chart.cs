@@ -47,7 +47,6 @@ public sealed class Chart
     public int Add(ChartObject chartObject, bool update = true)
     {
         chartObject.chart = this;
-        chartObject.song = song;
         var index = SongObjectHelper.Insert(chartObject, _chartObjects);
         if (update) UpdateCache();
         return index;
@@ -63,7 +62,6 @@ public sealed class Chart
     internal void Append(ChartObject chartObject)
     {
         chartObject.chart = this;
-        chartObject.song = song;
         _chartObjects.Add(chartObject);
     }
 
@@ -140,7 +138,6 @@ public sealed class Chart
         if (removed)
         {
             chartObject.chart = null;
-            chartObject.song = null;
         }
         if (update) UpdateCache();
         return removed;

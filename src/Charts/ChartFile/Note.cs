@@ -32,7 +32,6 @@ public sealed class Note : ChartObject
 
     public uint length;
     public int rawNote;
-    public Flags flags;
     public Note? previous;
     public Note? next;
 
@@ -49,6 +48,12 @@ public sealed class Note : ChartObject
     public Note(Note other) : base(other.tick) => CopyFrom(other);
 
     public override int classID => (int)ID.Note;
+
+    public Flags flags
+    {
+        get => (Flags)packed;
+        set => packed = (int)value;
+    }
 
     public static Flags GetBannedFlagsForGameMode(Chart.GameMode gameMode) => gameMode switch
     {

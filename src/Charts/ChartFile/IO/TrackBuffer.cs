@@ -41,7 +41,6 @@ internal sealed class TrackBuffer
     {
         if (_count == _objects.Length) Grow();
         chartObject.chart = _chart;
-        chartObject.song = _chart?.song;
         _keys[_count] = Key(chartObject.tick, chartObject.classID, lane, _count);
         _objects[_count++] = chartObject;
     }
