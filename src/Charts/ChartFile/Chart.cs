@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TidewrightChartEditor.Song;
 
 /// <summary>One instrument and difficulty: an ordered list of notes, phrases, drum rolls and chart events.</summary>
@@ -81,22 +83,23 @@ public sealed class Chart
     }
 
     /// <summary>
-    /// Takes a read's objects, already in order and holding this chart and song, as the whole chart: each list is
-    /// made once at its size, and the notes are linked in the same pass.
+    /// Takes a read's objects, in the order <paramref name="order"/> gives and holding this chart, as the whole
+    /// chart: each list is made once at its size, and the notes are linked in the same pass.
     /// </summary>
-    internal void SetReadObjects(ReadOnlySpan<ChartObject> ordered, int noteCount, int phraseCount, int rollCount, int eventCount)
+    internal void SetReadObjects(ReadOnlySpan<ChartObject> objects, ReadOnlySpan<int> order, int noteCount, int phraseCount, int rollCount, int eventCount)
     {
-        _chartObjects.Clear();
-        _chartObjects.Capacity = ordered.Length;
-        _chartObjects.AddRange(ordered);
+        var all = Fresh(_chartObjects, order.Length);
         var noteList = Fresh(notes.EditCache(), noteCount);
         var starPowerList = Fresh(starPower.EditCache(), phraseCount);
         var drumRollList = Fresh(drumRoll.EditCache(), rollCount);
         var eventList = Fresh(events.EditCache(), eventCount);
+        int n = 0, sp = 0, dr = 0, ev = 0;
         Note? previous = null;
         var ticks = 0;
-        foreach (var o in ordered)
+        for (var i = 0; i < order.Length; i++)
         {
+            var o = objects[order[i]];
+            all[i] = o;
             switch (o)
             {
                 case Note note:
@@ -109,27 +112,29 @@ public sealed class Chart
                         if (note.tick > previous.tick) ticks++;
                     }
                     previous = note;
-                    noteList.Add(note);
+                    noteList[n++] = note;
                     break;
                 case Starpower phrase:
-                    starPowerList.Add(phrase);
+                    starPowerList[sp++] = phrase;
                     break;
                 case DrumRoll roll:
-                    drumRollList.Add(roll);
+                    drumRollList[dr++] = roll;
                     break;
                 case ChartEvent chartEvent:
-                    eventList.Add(chartEvent);
+                    eventList[ev++] = chartEvent;
                     break;
             }
         }
         note_count = ticks;
     }
 
-    private static List<T> Fresh<T>(List<T> list, int size)
+    /// <summary>The list emptied, made exactly <paramref name="size"/> long, as a span to fill.</summary>
+    private static Span<T> Fresh<T>(List<T> list, int size)
     {
         list.Clear();
         if (list.Capacity != size) list.Capacity = size;
-        return list;
+        CollectionsMarshal.SetCount(list, size);
+        return CollectionsMarshal.AsSpan(list);
     }
 
     public bool Remove(ChartObject chartObject, bool update = true)

@@ -8,8 +8,33 @@ namespace TidewrightChartEditor.Song.IO;
 /// </summary>
 internal sealed class TrackBuffer
 {
+    /// <summary>
+    /// Tick and class in <see cref="Upper"/>; the lane (or 0) and the file position in <see cref="Lower"/>:
+    /// ascending keys are the model's order, and equal objects keep their file order, so a sort of keys is stable.
+    /// </summary>
+    private readonly record struct Key(ulong Upper, ulong Lower) : IComparable<Key>
+    {
+        public Key(uint tick, SongObject.ID id, int lane, int index)
+            : this(((ulong)tick << 32) | (uint)id, ((ulong)(uint)(lane ^ int.MinValue) << 32) | (uint)index) { }
+
+        public uint Tick => (uint)(Upper >> 32);
+
+        public int Index => (int)(uint)Lower;
+
+        public bool IsChartEvent => (uint)Upper == (uint)SongObject.ID.ChartEvent;
+
+        /// <summary>Tick, class and lane alike: the model calls such objects equal, chart events also by name.</summary>
+        public bool SamePlace(Key other) => Upper == other.Upper && (Lower >> 32) == (other.Lower >> 32);
+
+        public int CompareTo(Key other) => Upper != other.Upper ? Upper.CompareTo(other.Upper) : Lower.CompareTo(other.Lower);
+
+        public static bool operator <(Key a, Key b) => a.Upper < b.Upper || (a.Upper == b.Upper && a.Lower < b.Lower);
+
+        public static bool operator >(Key a, Key b) => b < a;
+    }
+
     private ChartObject[] _objects = [];
-    private UInt128[] _keys = [];
+    private Key[] _keys = [];
     private int _count;
     private Chart? _chart;
 
@@ -22,26 +47,19 @@ internal sealed class TrackBuffer
         _chart = chart;
     }
 
-    /// <summary>
-    /// Tick, class and lane (or 0) above the low 32 bits, the file position in them: ascending keys are the model's
-    /// order, and equal objects keep their file order, so a sort of the keys is stable.
-    /// </summary>
-    private static UInt128 Key(uint tick, int classId, int lane, int index) =>
-        new(((ulong)tick << 32) | (uint)classId, ((ulong)(uint)(lane ^ int.MinValue) << 32) | (uint)index);
+    public void Add(Note note) => Add(note, SongObject.ID.Note, note.rawNote);
 
-    private static ulong Tick(UInt128 key) => (ulong)(key >> 96);
+    public void Add(Starpower phrase) => Add(phrase, SongObject.ID.Starpower, 0);
 
-    private static UInt128 Identity(UInt128 key) => key >> 32;
+    public void Add(DrumRoll roll) => Add(roll, SongObject.ID.DrumRoll, 0);
 
-    private static bool IsChartEvent(UInt128 key) => (uint)(key >> 64) == (uint)SongObject.ID.ChartEvent;
+    public void Add(ChartEvent chartEvent) => Add(chartEvent, SongObject.ID.ChartEvent, 0);
 
-    public void Add(Note note) => Add(note, note.rawNote);
-
-    public void Add(ChartObject chartObject, int lane = 0)
+    private void Add(ChartObject chartObject, SongObject.ID id, int lane)
     {
         if (_count == _objects.Length) Grow();
         chartObject.chart = _chart;
-        _keys[_count] = Key(chartObject.tick, chartObject.classID, lane, _count);
+        _keys[_count] = new Key(chartObject.tick, id, lane, _count);
         _objects[_count++] = chartObject;
     }
 
@@ -49,7 +67,7 @@ internal sealed class TrackBuffer
     {
         var size = Math.Max(256, _count * 2);
         var objects = ArrayPool<ChartObject>.Shared.Rent(size);
-        var keys = ArrayPool<UInt128>.Shared.Rent(size);
+        var keys = ArrayPool<Key>.Shared.Rent(size);
         _objects.AsSpan(0, _count).CopyTo(objects);
         _keys.AsSpan(0, _count).CopyTo(keys);
         ReturnArrays();
@@ -70,7 +88,14 @@ internal sealed class TrackBuffer
     private void ReturnArrays()
     {
         if (_objects.Length > 0) ArrayPool<ChartObject>.Shared.Return(_objects, true);
-        if (_keys.Length > 0) ArrayPool<UInt128>.Shared.Return(_keys);
+        if (_keys.Length > 0) ArrayPool<Key>.Shared.Return(_keys);
+    }
+
+    /// <summary>Appends the objects in file order, for the chart to sort in with what it holds.</summary>
+    public void AppendTo(Chart chart)
+    {
+        foreach (var o in _objects.AsSpan(0, _count)) chart.Append(o);
+        _chart = null;
     }
 
     /// <summary>
@@ -81,84 +106,93 @@ internal sealed class TrackBuffer
     {
         _chart = null;
         var keys = _keys.AsSpan(0, _count);
-        var byTick = true;
-        var ordered = true;
-        for (var i = 1; i < keys.Length && byTick; i++)
-        {
-            if (keys[i] > keys[i - 1]) continue;
-            ordered = false;
-            byTick = Tick(keys[i]) >= Tick(keys[i - 1]);
-        }
-        if (!byTick)
-        {
-            keys.Sort();
-        }
-        else if (!ordered)
-        {
-            // Files list objects by tick, but not always in the model's order within a tick.
-            for (var run = 0; run < keys.Length;)
-            {
-                var end = run + 1;
-                var sorted = true;
-                while (end < keys.Length && Tick(keys[end]) == Tick(keys[run]))
-                {
-                    sorted &= keys[end] > keys[end - 1];
-                    end++;
-                }
-                if (!sorted) keys[run..end].Sort();
-                run = end;
-            }
-        }
+        Sort(keys);
         SortEventNames(keys);
 
+        // Equal neighbours collapse into the later one; the kept keys move to the front.
         var objects = _objects.AsSpan(0, _count);
-        int notes = 0, phrases = 0, rolls = 0, events = 0;
         var kept = 0;
-        var result = ArrayPool<ChartObject>.Shared.Rent(Math.Max(1, keys.Length));
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            if (kept > 0 && key.SamePlace(keys[kept - 1]) &&
+                (!key.IsChartEvent || ((ChartEvent)objects[key.Index]).eventName == ((ChartEvent)objects[keys[kept - 1].Index]).eventName))
+            {
+                keys[kept - 1] = key;
+                continue;
+            }
+            keys[kept++] = key;
+        }
+
+        int notes = 0, phrases = 0, rolls = 0, events = 0;
+        var order = ArrayPool<int>.Shared.Rent(Math.Max(1, kept));
         try
         {
-            for (var i = 0; i < keys.Length; i++)
+            for (var i = 0; i < kept; i++)
             {
-                var o = objects[(int)(uint)keys[i]];
-                if (kept > 0 && Identity(keys[i]) == Identity(keys[i - 1]) &&
-                    (!IsChartEvent(keys[i]) || ((ChartEvent)o).eventName == ((ChartEvent)result[kept - 1]).eventName))
+                order[i] = keys[i].Index;
+                switch ((SongObject.ID)(uint)keys[i].Upper)
                 {
-                    result[kept - 1] = o;
-                    continue;
-                }
-                result[kept++] = o;
-                switch (o)
-                {
-                    case Note: notes++; break;
-                    case Starpower: phrases++; break;
-                    case DrumRoll: rolls++; break;
-                    case ChartEvent: events++; break;
+                    case SongObject.ID.Note: notes++; break;
+                    case SongObject.ID.Starpower: phrases++; break;
+                    case SongObject.ID.DrumRoll: rolls++; break;
+                    case SongObject.ID.ChartEvent: events++; break;
                 }
             }
-            chart.SetReadObjects(result.AsSpan(0, kept), notes, phrases, rolls, events);
+            chart.SetReadObjects(objects, order.AsSpan(0, kept), notes, phrases, rolls, events);
         }
         finally
         {
-            ArrayPool<ChartObject>.Shared.Return(result, true);
+            ArrayPool<int>.Shared.Return(order);
         }
     }
 
-    /// <summary>Appends the objects in file order, for the chart to sort in with what it holds.</summary>
-    public void AppendTo(Chart chart)
+    /// <summary>Files list objects by tick, but not always in the model's order within a tick: then only those runs are sorted.</summary>
+    private static void Sort(Span<Key> keys)
     {
-        foreach (var o in _objects.AsSpan(0, _count)) chart.Append(o);
-        _chart = null;
+        var run = 0;
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (keys[i].Tick != keys[run].Tick)
+            {
+                if (keys[i].Tick < keys[run].Tick)
+                {
+                    keys.Sort();
+                    return;
+                }
+                run = i;
+                continue;
+            }
+            if (keys[i] > keys[i - 1]) continue;
+            // Out of order inside a run of one tick: insert it, or sort the run if it is long.
+            if (i - run >= 16)
+            {
+                var end = i + 1;
+                while (end < keys.Length && keys[end].Tick == keys[run].Tick) end++;
+                keys[run..end].Sort();
+                i = end - 1;
+                continue;
+            }
+            var x = keys[i];
+            var j = i - 1;
+            while (j >= run && x < keys[j])
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = x;
+        }
     }
 
     /// <summary>Chart events at one tick go by name, as the model orders them; the sort of keys left them in file order.</summary>
-    private void SortEventNames(Span<UInt128> keys)
+    private void SortEventNames(Span<Key> keys)
     {
         for (var i = 1; i < keys.Length; i++)
         {
-            if (!IsChartEvent(keys[i]) || Identity(keys[i]) != Identity(keys[i - 1])) continue;
+            if (!keys[i].IsChartEvent || !keys[i].SamePlace(keys[i - 1])) continue;
             var start = i - 1;
             var end = i + 1;
-            while (end < keys.Length && Identity(keys[end]) == Identity(keys[start])) end++;
+            while (end < keys.Length && keys[end].SamePlace(keys[start])) end++;
             for (var j = start + 1; j < end; j++)
             {
                 var x = keys[j];
@@ -175,5 +209,5 @@ internal sealed class TrackBuffer
         }
     }
 
-    private string Name(UInt128 key) => ((ChartEvent)_objects[(int)(uint)key]).eventName;
+    private string Name(Key key) => ((ChartEvent)_objects[key.Index]).eventName;
 }
