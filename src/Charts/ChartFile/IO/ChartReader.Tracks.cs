@@ -234,6 +234,19 @@ public static partial class ChartReader
     private static string? ParseTrackLine(ReadOnlySpan<char> line, Chart chart, ChartIOHelper.TrackLoadType loadType,
         ChartIOHelper.FileSubType fileLoadType, NoteEventProcessFn?[] table, ref NoteProcessParams p)
     {
+        if (TrySimpleLine(line, out var simpleTick, out var simpleKind, out var first, out var second))
+        {
+            switch (simpleKind)
+            {
+                case 'N' or 'n':
+                    AddNoteLine(simpleTick, first, second, loadType, table, ref p);
+                    return null;
+                case 'S' or 's':
+                    AddSpecialLine(simpleTick, first, second, loadType, ref p);
+                    return null;
+            }
+        }
+
         ReadOnlySpan<char> tickWord;
         ReadOnlySpan<char> rest;
         var at = 0;
@@ -265,40 +278,14 @@ public static partial class ChartReader
             {
                 if (!NextNumber(rest, ref at, out var number, out var error)) return error;
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
-                if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
-                {
-                    AddNote(ref p, new Note(tick, unchecked((int)number), length));
-                }
-                else if (number < (uint)table.Length && table[number] is { } process)
-                {
-                    p.noteEvent = new NoteEvent(tick, (int)number, length);
-                    process(ref p);
-                }
+                AddNoteLine(tick, number, length, loadType, table, ref p);
                 return null;
             }
             case 'S' or 's':
             {
                 if (!NextNumber(rest, ref at, out var type, out var error)) return error;
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
-                if (type == ChartIOHelper.c_starpowerId)
-                {
-                    p.track.Add(new Starpower(tick, length));
-                }
-                else if (loadType == ChartIOHelper.TrackLoadType.Drums)
-                {
-                    switch (type)
-                    {
-                        case ChartIOHelper.c_starpowerDrumFillId:
-                            p.track.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
-                            break;
-                        case ChartIOHelper.c_drumRollStandardId:
-                            p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard));
-                            break;
-                        case ChartIOHelper.c_drumRollSpecialId:
-                            p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Special));
-                            break;
-                    }
-                }
+                AddSpecialLine(tick, type, length, loadType, ref p);
                 return null;
             }
             case 'E' or 'e':
@@ -315,6 +302,76 @@ public static partial class ChartReader
                     $"Line \"{Cut(line)}\" is skipped: its kind is none of N, S and E");
                 return null;
         }
+    }
+
+    private static void AddNoteLine(uint tick, uint number, uint length, ChartIOHelper.TrackLoadType loadType, NoteEventProcessFn?[] table,
+        ref NoteProcessParams p)
+    {
+        if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
+        {
+            AddNote(ref p, new Note(tick, unchecked((int)number), length));
+        }
+        else if (number < (uint)table.Length && table[number] is { } process)
+        {
+            p.noteEvent = new NoteEvent(tick, (int)number, length);
+            process(ref p);
+        }
+    }
+
+    private static void AddSpecialLine(uint tick, uint type, uint length, ChartIOHelper.TrackLoadType loadType, ref NoteProcessParams p)
+    {
+        if (type == ChartIOHelper.c_starpowerId)
+        {
+            p.track.Add(new Starpower(tick, length));
+            return;
+        }
+        if (loadType != ChartIOHelper.TrackLoadType.Drums) return;
+        switch (type)
+        {
+            case ChartIOHelper.c_starpowerDrumFillId:
+                p.track.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
+                break;
+            case ChartIOHelper.c_drumRollStandardId:
+                p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard));
+                break;
+            case ChartIOHelper.c_drumRollSpecialId:
+                p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Special));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The form nearly every track line has, "tick = K a b" with single spaces and numbers of up to nine digits, read
+    /// in one walk; any other line takes the general path, which reads it the same way.
+    /// </summary>
+    private static bool TrySimpleLine(ReadOnlySpan<char> line, out uint tick, out char kind, out uint first, out uint second)
+    {
+        kind = '\0';
+        first = second = 0;
+        var i = 0;
+        if (!ShortNumber(line, ref i, out tick) || !line[i..].StartsWith(" = ", StringComparison.Ordinal)) return false;
+        i += 3;
+        if (i + 2 > line.Length || line[i + 1] != ' ') return false;
+        kind = line[i];
+        i += 2;
+        if (!ShortNumber(line, ref i, out first) || i >= line.Length || line[i] != ' ') return false;
+        i++;
+        return ShortNumber(line, ref i, out second) && i == line.Length;
+    }
+
+    /// <summary>One to nine digits from <paramref name="i"/>, which then stands after them: never more than 32 bits.</summary>
+    private static bool ShortNumber(ReadOnlySpan<char> line, ref int i, out uint value)
+    {
+        value = 0;
+        var start = i;
+        while (i < line.Length && i - start < 10)
+        {
+            var d = (uint)(line[i] - '0');
+            if (d > 9) break;
+            value = unchecked(value * 10 + d);
+            i++;
+        }
+        return i > start && i - start <= 9;
     }
 
     private static bool NextNumber(ReadOnlySpan<char> rest, ref int at, out uint value, out string? error)
