@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Riffmarch.Charts;
 
 namespace TidewrightChartEditor.Song.IO;
@@ -213,11 +214,7 @@ public static partial class ChartReader
                 chart.UpdateCache();
             }
             if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
-            foreach (var flag in p.postNotesAddedProcessList)
-            {
-                if (flag.Lane < 0) ProcessNoteOnEventAsChordFlagPostDelay(chart, flag.Tick, flag.Rule, flag.Line);
-                else ProcessNoteOnEventAsNoteFlagTogglePostDelay(chart, flag.Tick, flag.Lane, flag.Rule, flag.Line);
-            }
+            ApplyFlags(chart, p.postNotesAddedProcessList);
         }
         catch (Exception e)
         {
@@ -228,6 +225,41 @@ public static partial class ChartReader
         {
             data.Track.Release();
         }
+    }
+
+    /// <summary>
+    /// Applies the deferred flags in file order, as the per-flag forms above do, finding each tick's notes from where
+    /// the last flag's were: flags come in tick order nearly always, so most cost no search.
+    /// </summary>
+    private static void ApplyFlags(Chart chart, List<DeferredFlag> flags)
+    {
+        var notes = CollectionsMarshal.AsSpan(chart.notes.EditCache());
+        var diagnostics = chart.song.diagnostics;
+        var at = 0;
+        foreach (var flag in flags)
+        {
+            // The first note at or after the tick: walk a few steps from the last place, else search.
+            var steps = 0;
+            if (at > 0 && notes[at - 1].tick >= flag.Tick) at = -1;
+            while (at >= 0 && at < notes.Length && notes[at].tick < flag.Tick && ++steps < 8) at++;
+            if (at < 0 || (at < notes.Length && notes[at].tick < flag.Tick)) at = FirstAtOrAfter(notes, flag.Tick);
+            for (var i = at; i < notes.Length && notes[i].tick == flag.Tick; i++)
+            {
+                if (flag.Lane < 0 || notes[i].rawNote == flag.Lane) TryAddNoteFlags(notes[i], flag.Rule, diagnostics, flag.Line);
+            }
+        }
+    }
+
+    private static int FirstAtOrAfter(ReadOnlySpan<Note> notes, uint tick)
+    {
+        int lo = 0, hi = notes.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (notes[mid].tick < tick) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Parses one track line in place; returns why it was refused, or null.</summary>
