@@ -182,12 +182,15 @@ public static partial class ChartReader
         var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags, track = data.Track };
         var diagnostics = chart.song.diagnostics;
 
-        for (var i = 0; i < data.Count; i++)
+        var lines = CollectionsMarshal.AsSpan(data.Lines);
+        var text = data.Text.AsSpan();
+        for (var i = 0; i < lines.Length; i++)
         {
-            p.line = data.Lines[i].Line;
+            var line = lines[i];
+            p.line = line.Line;
             try
             {
-                var error = ParseTrackLine(data[i], chart, loadType, fileLoadType, table, ref p);
+                var error = ParseTrackLine(text.Slice(line.Start, line.Length), chart, loadType, fileLoadType, table, ref p);
                 if (error is not null)
                     Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i), diagnostics,
                         ChartDiagnosticKind.BadTrackLine, p.line);
