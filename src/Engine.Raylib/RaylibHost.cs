@@ -19,6 +19,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     private readonly EngineOptions _options;
     private readonly RaylibRenderer _renderer = new();
     private readonly HashSet<Key> _held = [];
+    private readonly List<Key> _released = [];
     private bool _focused = true;
     private bool _captureThisFrame;
     private int _frames;
@@ -188,12 +189,14 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             _held.Add(key);
             input.FeedKey(key, true, now);
         }
-        foreach (var key in _held.ToArray())
+        foreach (var key in _held)
+            if (!RL.IsKeyDown((KeyboardKey)key)) _released.Add(key);
+        foreach (var key in _released)
         {
-            if (RL.IsKeyDown((KeyboardKey)key)) continue;
             _held.Remove(key);
             input.FeedKey(key, false, now);
         }
+        _released.Clear();
         while ((code = RL.GetCharPressed()) != 0) input.FeedChar(code, now);
 
         var mouse = RL.GetMousePosition();
