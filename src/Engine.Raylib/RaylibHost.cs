@@ -5,6 +5,7 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.UI;
 // Our own types win over the backend's of the same name.
 using RL = Raylib_cs.Raylib;
 
@@ -31,6 +32,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     private long _audioFramesPulled;
     private long _audioClockBase;
     private bool _audioResync;
+    private FrameStatsOverlay? _overlay;
 
     private RaylibHost(EngineOptions options)
     {
@@ -72,7 +74,11 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         {
             if (host._manualClock is null)
             {
-                runtime.App.TargetFrameRateChanged += RL.SetTargetFPS;
+                runtime.App.TargetFrameRateChanged += rate =>
+                {
+                    RL.SetTargetFPS(rate);
+                    runtime.FrameStats.TargetIntervalMs = 1000.0 / (rate > 0 ? rate : 60);
+                };
                 RL.SetTargetFPS(60);
             }
             else
@@ -80,6 +86,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 // Game time comes from the frame count, so waiting for wall time would only slow the run down.
                 RL.SetTargetFPS(0);
             }
+            host._overlay = FrameStatsOverlay.Install(runtime, options.FrameOverlay);
             if (options.ManualAudio)
             {
                 host._manualAudio = new ManualAudioDevice();
@@ -96,6 +103,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 runtime.Boot(options.Scene);
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
+                if (options.FrameStats) ReportFrameStats(runtime);
             }
             catch (StartRefusedException e)
             {
@@ -138,12 +146,26 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             _captureThisFrame = _options.Screenshot is not null && !_shotTaken && (last || _frames == _options.ScreenshotFrame);
             AdvanceManualClock();
             PullManualAudio();
+            if (_overlay is not null) _overlay.Capturing = _captureThisFrame;
             runtime.RunFrame();
             if (last) break;
         }
     }
 
     private bool _shotTaken;
+
+    private static void ReportFrameStats(EngineRuntime runtime)
+    {
+        var toConsole = !ConsoleLogSink.Instance.Enabled || ConsoleLogSink.Instance.MinimumLevel > LogLevel.Info;
+        foreach (var summary in runtime.FrameStats.Summaries())
+        {
+            var line = summary.ToString();
+            Log.Info(line);
+#pragma warning disable RS0030 // Asked for on the command line: the summary is printed even when the console shows only warnings.
+            if (toConsole) Console.Out.WriteLine(line);
+#pragma warning restore RS0030
+        }
+    }
 
     /// <summary>Frame n starts at exactly n frame steps, rounded to the clock's tick, so steps never drift.</summary>
     private void AdvanceManualClock()

@@ -55,6 +55,9 @@ public sealed class HostingTests
         Assert.Equal((false, false, (int?)null), (o.ManualFrameClock, o.ManualAudio, o.ScreenshotFrame));
         var m = EngineOptions.Parse(["--frame-clock", "manual", "--audio", "manual", "--screenshot-frame", "7"], out _, out _)!;
         Assert.Equal((true, true, (int?)7), (m.ManualFrameClock, m.ManualAudio, m.ScreenshotFrame));
+        Assert.Equal((false, false), (o.FrameStats, o.FrameOverlay));
+        var f = EngineOptions.Parse(["--frame-stats", "--frame-overlay"], out _, out _)!;
+        Assert.Equal((true, true), (f.FrameStats, f.FrameOverlay));
     }
 
     private const string Defaults = """
