@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Riffmarch.Engine.Audio;
@@ -33,6 +34,11 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     private long _audioClockBase;
     private bool _audioResync;
     private FrameStatsOverlay? _overlay;
+    private readonly FramePacer _pacer = new();
+    private int _targetFrameRate = -1;
+    private bool _vsyncPacing;
+    private int _refreshRate;
+    private readonly LongFrameCauses _longFrames = new();
 
     private RaylibHost(EngineOptions options)
     {
@@ -56,7 +62,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             return 3;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Vertical sync is asked for on the real clock; whether the display honours it shows in the first frames.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.ManualFrameClock) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
         {
@@ -72,19 +81,17 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         StartRefusedException? refusal = null;
         using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
         {
+            // The host paces frames itself (the backend's own wait sleeps the whole of it and drifts); on the manual
+            // clock game time comes from the frame count, so waiting for wall time would only slow the run down.
+            RL.SetTargetFPS(0);
             if (host._manualClock is null)
             {
-                runtime.App.TargetFrameRateChanged += rate =>
-                {
-                    RL.SetTargetFPS(rate);
-                    runtime.FrameStats.TargetIntervalMs = 1000.0 / (rate > 0 ? rate : 60);
-                };
-                RL.SetTargetFPS(60);
-            }
-            else
-            {
-                // Game time comes from the frame count, so waiting for wall time would only slow the run down.
-                RL.SetTargetFPS(0);
+                // A display that does not report its rate (a virtual one) is taken for the common 60 Hz.
+                var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+                host._refreshRate = refresh > 0 ? refresh : 60;
+                host._vsyncPacing = true;
+                runtime.App.TargetFrameRateChanged += rate => host.SetPacing(runtime, rate);
+                host.SetPacing(runtime, runtime.App.TargetFrameRate);
             }
             host._overlay = FrameStatsOverlay.Install(runtime, options.FrameOverlay);
             if (options.ManualAudio)
@@ -103,7 +110,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 runtime.Boot(options.Scene);
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
-                if (options.FrameStats) ReportFrameStats(runtime);
+                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames);
             }
             catch (StartRefusedException e)
             {
@@ -146,20 +153,54 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             _captureThisFrame = _options.Screenshot is not null && !_shotTaken && (last || _frames == _options.ScreenshotFrame);
             AdvanceManualClock();
             PullManualAudio();
+            var waitStart = Stopwatch.GetTimestamp();
+            if (_manualClock is null) _pacer.WaitForNextFrame();
+            _longFrames.FrameStarts(runtime, waitStart, Stopwatch.GetTimestamp());
             if (_overlay is not null) _overlay.Capturing = _captureThisFrame;
             runtime.RunFrame();
+            if (_vsyncPacing) CheckVsync(runtime);
             if (last) break;
         }
     }
 
     private bool _shotTaken;
 
-    private static void ReportFrameStats(EngineRuntime runtime)
+    /// <summary>
+    /// Frames are paced at the game's target rate, never faster than the display refreshes; while vertical sync holds
+    /// the frames to the display, the pacer only steps in for a target below the refresh rate.
+    /// </summary>
+    private void SetPacing(EngineRuntime runtime, int target)
+    {
+        _targetFrameRate = target;
+        var rate = Math.Min(target > 0 ? target : 60, _refreshRate);
+        runtime.FrameStats.TargetIntervalMs = 1000.0 / rate;
+        var displayPaces = _vsyncPacing && rate >= _refreshRate;
+        _pacer.IntervalSeconds = displayPaces ? 0 : 1.0 / rate;
+    }
+
+    /// <summary>Without a display that waits for its refresh (a virtual one, a driver that ignores the hint) frames run
+    /// faster than it; once most recent frames did, the clock paces them instead.</summary>
+    private void CheckVsync(EngineRuntime runtime)
+    {
+        const int window = 30;
+        var stats = runtime.FrameStats;
+        if (stats.Count < window + 2) return;
+        var refreshMs = 1000.0 / _refreshRate;
+        var fast = 0;
+        for (var i = 0; i < window; i++)
+            if (stats.Recent(i).IntervalMs < refreshMs * 0.8) fast++;
+        if (fast < window * 2 / 3) return;
+        _vsyncPacing = false;
+        Log.Info($"Vertical sync is not holding frames to the {_refreshRate} Hz display; frames are paced by the clock");
+        SetPacing(runtime, _targetFrameRate);
+    }
+
+    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames)
     {
         var toConsole = !ConsoleLogSink.Instance.Enabled || ConsoleLogSink.Instance.MinimumLevel > LogLevel.Info;
-        foreach (var summary in runtime.FrameStats.Summaries())
+        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString());
+        foreach (var line in lines)
         {
-            var line = summary.ToString();
             Log.Info(line);
 #pragma warning disable RS0030 // Asked for on the command line: the summary is printed even when the console shows only warnings.
             if (toConsole) Console.Out.WriteLine(line);
@@ -243,7 +284,9 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     {
         _renderer.EndFrame();
         if (_captureThisFrame && _options.Screenshot is { } path) Capture(path);
+        var presentStart = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        _longFrames.Presented(presentStart, Stopwatch.GetTimestamp());
     }
 
     private void Capture(string path)
@@ -264,5 +307,48 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         {
             Log.Exception(e, "Taking the screenshot failed");
         }
+    }
+
+    /// <summary>
+    /// Where each long frame interval went: the pacing wait, the present (the swap), the frame's own update and draw,
+    /// or elsewhere (polling, and the main thread not running at all on a busy machine), by the largest share.
+    /// </summary>
+    private sealed class LongFrameCauses
+    {
+        private static readonly double MsPerTick = 1000.0 / Stopwatch.Frequency;
+        private long _lastStart;
+        private double _presentMs, _waitMs, _workMs, _limitMs;
+        private int _long, _wait, _present, _work, _elsewhere;
+
+        public void FrameStarts(EngineRuntime runtime, long waitStart, long start)
+        {
+            _waitMs = (start - waitStart) * MsPerTick;
+            var stats = runtime.FrameStats;
+            if (_lastStart != 0 && stats.Count > 0)
+            {
+                var last = stats.Recent(0);
+                _workMs = last.UpdateMs + last.DrawMs;
+                Classify((start - _lastStart) * MsPerTick);
+            }
+            _limitMs = stats.TargetIntervalMs * 1.5;
+            _lastStart = start;
+        }
+
+        public void Presented(long from, long to) => _presentMs = (to - from) * MsPerTick;
+
+        private void Classify(double intervalMs)
+        {
+            if (intervalMs <= _limitMs) return;
+            _long++;
+            var elsewhere = intervalMs - _waitMs - _presentMs - _workMs;
+            var largest = Math.Max(Math.Max(_waitMs, _presentMs), Math.Max(_workMs, elsewhere));
+            if (largest == _waitMs) _wait++;
+            else if (largest == _presentMs) _present++;
+            else if (largest == _workMs) _work++;
+            else _elsewhere++;
+        }
+
+        public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Long frames (over {_limitMs:0.0} ms): {_long}; most of the interval in the pacing wait {_wait}, the present {_present}, update and draw {_work}, elsewhere (polling, the thread not running) {_elsewhere}");
     }
 }
