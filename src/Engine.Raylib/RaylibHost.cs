@@ -74,6 +74,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
 #pragma warning restore RS0030
             return 3;
         }
+        StartupTimeline.Mark("window");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
         using var host = new RaylibHost(options);
@@ -104,10 +105,13 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             {
                 AudioSystem.Open(new RaylibAudioDevice(), host._clock);
             }
+            StartupTimeline.Mark("audio");
             try
             {
                 configure(runtime);
+                StartupTimeline.Mark("scenes");
                 runtime.Boot(options.Scene);
+                StartupTimeline.Mark("first scene");
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
                 if (options.FrameStats) ReportFrameStats(runtime, host._longFrames);
@@ -158,6 +162,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             _longFrames.FrameStarts(runtime, waitStart, Stopwatch.GetTimestamp());
             if (_overlay is not null) _overlay.Capturing = _captureThisFrame;
             runtime.RunFrame();
+            if (_frames == 1) StartupTimeline.Report("first frame");
             if (_vsyncPacing) CheckVsync(runtime);
             if (last) break;
         }

@@ -168,3 +168,27 @@ public sealed class HostingTests
         Assert.Throws<InvalidDataException>(() => ImageLoader.Read(new byte[] { 1, 2, 3 }));
     }
 }
+
+public sealed class StartupTimelineTests
+{
+    [Fact]
+    public void TheTimelineLogsEachStepsShareOnceAtTheFirstFrame()
+    {
+        using var logs = new LogCapture();
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        long now = 1000 * ms;
+        var timeline = new StartupTimeline(1000 * ms - 40 * ms, () => now);
+        foreach (var (step, took) in new[] { ("settings", 30L), ("window", 200L), ("first scene", 50L) })
+        {
+            now += took * ms;
+            timeline.Add(step);
+        }
+        now += 20 * ms;
+        timeline.Finish("first frame");
+        timeline.Add("late");
+        timeline.Finish("first frame");
+
+        var line = Assert.Single(logs.Entries, e => e.Message.StartsWith("Start-up:", StringComparison.Ordinal)).Message;
+        Assert.Equal("Start-up: first frame 340 ms after the process started (settings 70, window 200, first scene 50, first frame 20)", line);
+    }
+}
