@@ -114,7 +114,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 StartupTimeline.Mark("first scene");
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
-                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames);
+                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames, host._renderer);
             }
             catch (StartRefusedException e)
             {
@@ -200,10 +200,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         SetPacing(runtime, _targetFrameRate);
     }
 
-    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames)
+    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames, RaylibRenderer renderer)
     {
         var toConsole = !ConsoleLogSink.Instance.Enabled || ConsoleLogSink.Instance.MinimumLevel > LogLevel.Info;
-        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString());
+        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString()).Append(MemoryLine(renderer));
         foreach (var line in lines)
         {
             Log.Info(line);
@@ -312,6 +312,17 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         {
             Log.Exception(e, "Taking the screenshot failed");
         }
+    }
+
+    /// <summary>What the memory at exit is made of, beside the peak the process reached.</summary>
+    private static string MemoryLine(RaylibRenderer renderer)
+    {
+        const double mb = 1024 * 1024;
+        using var self = Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        var (count, gpu, atlas, cpu) = renderer.TextureMemory();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: peak resident {self.PeakWorkingSet64 / mb:0} MB, resident {self.WorkingSet64 / mb:0} MB, managed heap {gc.HeapSizeBytes / mb:0.0} MB ({gc.TotalCommittedBytes / mb:0.0} MB committed), {count} textures {gpu / mb:0.0} MB (glyph atlases {atlas / mb:0.0} MB), CPU copies of them kept {cpu / mb:0.0} MB");
     }
 
     /// <summary>
