@@ -48,6 +48,46 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         _startStamp = _clock.GetTimestamp();
     }
 
+    /// <summary>"on", "off" or "auto": multisampled edges only where a graphics device draws them.</summary>
+    public const string AntialiasingSetting = "Screen.Antialiasing";
+
+    /// <summary>
+    /// Whether the window asks for 4× multisampling. "auto" asks for it when a graphics device is there; without one
+    /// the drawing is done in software, where the samples cost about three times the processor time of a frame and
+    /// some 20 MB. A value that is none of the three is reported and taken as "auto".
+    /// </summary>
+    public static bool UseMultisampling(string? setting, Func<bool> hasGpu)
+    {
+        ArgumentNullException.ThrowIfNull(hasGpu);
+        switch (setting?.Trim().ToLowerInvariant())
+        {
+            case "on": return true;
+            case "off": return false;
+            case "auto" or null or "": break;
+            default:
+                Log.Error($"The setting \"{AntialiasingSetting}\" is \"{setting}\", not on, off or auto; using auto");
+                break;
+        }
+        var gpu = hasGpu();
+        if (!gpu) Log.Info("No graphics device found: the window draws in software, without multisampling");
+        return gpu;
+    }
+
+    /// <summary>A render node of the kernel's graphics drivers, or the vendor driver's device.</summary>
+    private static bool HasGpuDevice()
+    {
+        // Elsewhere the drivers are not found this way; a desktop there has its graphics device.
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return (Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any()) || File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
@@ -63,7 +103,8 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Vertical sync is asked for on the real clock; whether the display honours it shows in the first frames.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), HasGpuDevice)) flags |= ConfigFlags.Msaa4xHint;
         if (!options.ManualFrameClock) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, title);

@@ -192,3 +192,21 @@ public sealed class StartupTimelineTests
         Assert.Equal("Start-up: first frame 340 ms after the process started (settings 70, window 200, first scene 50, first frame 20)", line);
     }
 }
+
+public sealed class MultisamplingChoiceTests
+{
+    [Theory]
+    [InlineData("auto", true, true, false)]
+    [InlineData("auto", false, false, false)]
+    [InlineData(null, false, false, false)]
+    [InlineData("on", false, true, false)]
+    [InlineData(" OFF ", true, false, false)]
+    [InlineData("4x", true, true, true)]
+    [InlineData("4x", false, false, true)]
+    public void MultisamplingFollowsTheSettingAndOnAutoTheGraphicsDevice(string? setting, bool gpu, bool expected, bool error)
+    {
+        using var logs = new LogCapture();
+        Assert.Equal(expected, Riffmarch.Engine.Raylib.RaylibHost.UseMultisampling(setting, () => gpu));
+        Assert.Equal(error, logs.Errors.Any(e => e.Message.Contains("Screen.Antialiasing", StringComparison.Ordinal)));
+    }
+}
