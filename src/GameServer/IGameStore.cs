@@ -1,0 +1,91 @@
+namespace Riffmarch.GameServer;
+
+/// <summary>What a player tells the server about themselves; null fields are left as stored.</summary>
+public sealed record PlayerUpdate(string Id)
+{
+    public string? Name { get; init; }
+    public string? BandName { get; init; }
+    public string? FacebookId { get; init; }
+    public int? Logo { get; init; }
+    public int? Discs { get; init; }
+    public int? SeasonDiscs { get; init; }
+    public int? LegendaryDiscs { get; init; }
+    public int? BestSeason { get; init; }
+    public int? Money { get; init; }
+    public int? Gold { get; init; }
+    public int? Level { get; init; }
+    public int? Stage { get; init; }
+    public int? Version { get; init; }
+    public string? GamesServiceId { get; init; }
+}
+
+/// <summary>A player as the ranking and the search show them.</summary>
+public sealed record PlayerCard(string Id, string Name, string BandName, string FacebookId, int Logo, int Discs);
+
+/// <summary>An opponent record candidate: its owner, discs and band points, and the record text as uploaded.</summary>
+public sealed record StoredRecord(long Row, string Owner, int Discs, int BandPoints, string Json);
+
+/// <summary>A challenge between two players, as the poll lists it.</summary>
+public sealed record Challenge(long Id, string Challenged, string Challenger, int Plays, int Song,
+    int ChallengerScore, string ChallengerAccuracy, int ChallengedScore, string ChallengedAccuracy);
+
+/// <summary>A seeded player with their records.</summary>
+public sealed record SeedPlayer(string Id, string Name, string BandName, int Logo, int Discs);
+
+/// <summary>A seeded opponent record.</summary>
+public sealed record SeedRecord(string Owner, int Song, int Difficulty, int Discs, int BandPoints, string Json);
+
+/// <summary>
+/// Everything the endpoints keep: players, opponent records, challenges, chat and the ranking. Each call is one
+/// transaction; an implementation for many machines would be one more class behind this.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>Adds a player under the first id <paramref name="nextId"/> gives that is not taken.</summary>
+    string CreatePlayer(Func<string> nextId, int? version);
+
+    /// <summary>Stores what is given, registering the id first when it is unknown.</summary>
+    void UpdatePlayer(PlayerUpdate update);
+
+    PlayerCard? FindPlayer(string id);
+    IReadOnlyList<PlayerCard> Ranking(int count);
+
+    /// <summary>Keeps an uploaded record, then drops the owner's and the song's oldest uploads beyond the limits.</summary>
+    void AddRecord(string owner, int song, int difficulty, int discs, int bandPoints, string json);
+
+    /// <summary>
+    /// The <paramref name="count"/> records of the song and difficulty nearest to the wanted band points (when above
+    /// 0) or discs, owned by none of <paramref name="excluded"/>; ties by the other figure, then the newer.
+    /// </summary>
+    IReadOnlyList<StoredRecord> NearestRecords(int song, int difficulty, IReadOnlyCollection<string> excluded, int bandPoints, int discs, int count);
+
+    /// <summary>A new challenge from challenger to challenged, replacing a pending one of the pair.</summary>
+    void AddChallenge(string challenger, string challenged, int song, int score, string accuracy, string json);
+
+    /// <summary>Fills the answer of the pair's latest challenge; false when there is none.</summary>
+    bool AnswerChallenge(string challenger, string challenged, int score, string accuracy);
+
+    IReadOnlyList<Challenge> ChallengesOf(string player);
+    void DeleteChallenge(long id);
+
+    /// <summary>The record of the latest challenge from challenger to challenged, or null.</summary>
+    string? ChallengeRecord(string challenger, string challenged);
+
+    /// <summary>The pair's conversation id, or null.</summary>
+    long? FindConversation(string a, string b);
+
+    /// <summary>Whether the player takes part in the conversation.</summary>
+    bool IsParticipant(long conversation, string player);
+
+    /// <summary>The newest message of the conversation not written by <paramref name="reader"/>, or null.</summary>
+    string? NewestMessageOfOther(long conversation, string reader);
+
+    /// <summary>Adds the message to the pair's conversation (made when there is none); gives the conversation id.</summary>
+    long AddMessage(string author, string friend, string status, string text);
+
+    /// <summary>Adds a message to an existing conversation; false when the author is not one of its two players.</summary>
+    bool AddMessage(long conversation, string author, string status, string text);
+
+    /// <summary>Replaces the seeded players and records when the seed differs from the one imported; uploads stay.</summary>
+    bool ImportSeeds(string version, IReadOnlyList<SeedPlayer> players, IReadOnlyList<SeedRecord> records);
+}
