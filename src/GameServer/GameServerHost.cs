@@ -83,6 +83,8 @@ public sealed class GameServerHost : IAsyncDisposable, IDisposable
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
+            // A quitting game waits for the stop; open requests get a moment, not the default half minute.
+            builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
