@@ -49,7 +49,12 @@ public static class LocalGameServer
             Log.Info($"Game server: {new Uri(url).GetLeftPart(UriPartial.Authority)} for this run");
             return;
         }
-        if (!string.Equals(Settings.Current.GetString(ModeSetting, RemoteMode), EmbeddedMode, StringComparison.Ordinal)) return;
+        var mode = Settings.Current.GetString(ModeSetting, RemoteMode);
+        if (mode != EmbeddedMode)
+        {
+            if (mode != RemoteMode) Log.Error($"The setting {ModeSetting} is \"{mode}\", neither \"{EmbeddedMode}\" nor \"{RemoteMode}\"; the remote game server is used");
+            return;
+        }
         var host = Host = GameServerHost.Launch(EmbeddedOptions(AppPaths.DataFolder));
         ServerRequests.UseLocalServer(host.Address);
         runtime.App.Quitting += Stop;
