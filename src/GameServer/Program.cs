@@ -76,14 +76,17 @@ public static class Program
         await using (host)
         {
             Console.WriteLine(host.BaseUrl);
+            // Ctrl+C or a stop signal ends the wait; the store is then closed cleanly.
             var stop = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) =>
+            void Stop(System.Runtime.InteropServices.PosixSignalContext context)
             {
-                e.Cancel = true;
+                context.Cancel = true;
                 stop.TrySetResult();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            }
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
             await stop.Task;
+            Console.WriteLine("game-server: stopped");
         }
         return 0;
     }
