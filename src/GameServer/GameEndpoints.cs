@@ -175,11 +175,13 @@ public sealed class GameEndpoints
         var skill = f.OptionalWhole("habilidade") ?? 0;
         // The client writes it in its own locale's general format; only its shape is checked.
         if (f.Raw("ultimaMedia") is { Length: > 0 }) f.Accuracy("ultimaMedia", maxDecimals: 9);
-        var nearest = _store.NearestRecords(song, difficulty, excluded, skill, discs, NearestOpponents);
-        if (nearest.Count == 0) return EndpointReply.Empty;
-        int pick;
-        lock (_randomGate) pick = _options.Random.Next(nearest.Count);
-        return EndpointReply.Ok(nearest[pick].Json);
+        var json = _store.DrawOpponent(song, difficulty, excluded, skill, discs, NearestOpponents, Draw);
+        return json is null ? EndpointReply.Empty : EndpointReply.Ok(json);
+    }
+
+    private int Draw(int count)
+    {
+        lock (_randomGate) return _options.Random.Next(count);
     }
 
     private EndpointReply StoreChallenge(FormFields f)

@@ -129,8 +129,12 @@ public sealed class GameServerHost : IAsyncDisposable, IDisposable
         try
         {
             var seeds = SeedData.Parse(_options.SeedJson ?? SeedData.ShippedJson());
-            if (store.ImportSeeds(seeds.Version, seeds.Players, seeds.Records))
-                _options.Log.Info($"Game server seeded with {seeds.Players.Count} players and {seeds.Records.Count} opponent records");
+            // Seeds pass the same check as uploads: a record the client cannot play is never served.
+            var usable = seeds.Records.Where(r => BattleRecordCheck.Check(r.Json, r.Song, r.Owner, out _) is not null).ToList();
+            if (usable.Count < seeds.Records.Count)
+                _options.Log.Error($"{seeds.Records.Count - usable.Count} seeded opponent records are unusable and are left out");
+            if (store.ImportSeeds(seeds.Version, seeds.Players, usable))
+                _options.Log.Info($"Game server seeded with {seeds.Players.Count} players and {usable.Count} opponent records");
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -22,8 +22,8 @@ public sealed record PlayerUpdate(string Id)
 /// <summary>A player as the ranking and the search show them.</summary>
 public sealed record PlayerCard(string Id, string Name, string BandName, string FacebookId, int Logo, int Discs);
 
-/// <summary>An opponent record candidate: its owner, discs and band points, and the record text as uploaded.</summary>
-public sealed record StoredRecord(long Row, string Owner, int Discs, int BandPoints, string Json);
+/// <summary>An opponent record candidate: its row, discs and band points.</summary>
+public readonly record struct StoredRecord(long Row, int Discs, int BandPoints);
 
 /// <summary>A challenge between two players, as the poll lists it.</summary>
 public sealed record Challenge(long Id, string Challenged, string Challenger, int Plays, int Song,
@@ -54,10 +54,11 @@ public interface IGameStore : IDisposable
     void AddRecord(string owner, int song, int difficulty, int discs, int bandPoints, string json);
 
     /// <summary>
-    /// The <paramref name="count"/> records of the song and difficulty nearest to the wanted band points (when above
-    /// 0) or discs, owned by none of <paramref name="excluded"/>; ties by the other figure, then the newer.
+    /// Draws one of the <paramref name="count"/> records of the song and difficulty nearest to the wanted band points
+    /// (when above 0) or discs, owned by none of <paramref name="excluded"/> (ties by the other figure, then the
+    /// newer); <paramref name="pick"/> gets how many there are and gives the index. Null when there is none.
     /// </summary>
-    IReadOnlyList<StoredRecord> NearestRecords(int song, int difficulty, IReadOnlyCollection<string> excluded, int bandPoints, int discs, int count);
+    string? DrawOpponent(int song, int difficulty, IReadOnlyCollection<string> excluded, int bandPoints, int discs, int count, Func<int, int> pick);
 
     /// <summary>A new challenge from challenger to challenged, replacing a pending one of the pair.</summary>
     void AddChallenge(string challenger, string challenged, int song, int score, string accuracy, string json);

@@ -219,9 +219,10 @@ public sealed class SqliteGameStore : IGameStore
         return 0;
     });
 
-    public IReadOnlyList<StoredRecord> NearestRecords(int song, int difficulty, IReadOnlyCollection<string> excluded, int bandPoints, int discs, int count)
+    public string? DrawOpponent(int song, int difficulty, IReadOnlyCollection<string> excluded, int bandPoints, int discs, int count, Func<int, int> pick)
     {
         ArgumentNullException.ThrowIfNull(excluded);
+        ArgumentNullException.ThrowIfNull(pick);
         var byPoints = bandPoints > 0;
         var column = byPoints ? "band_points" : "discs";
         var wanted = byPoints ? bandPoints : discs;
@@ -240,18 +241,19 @@ public sealed class SqliteGameStore : IGameStore
             // The count-th nearest on each side bounds the distance; everything within it is then ranked exactly.
             var above = Scalar(_connection, tx, $"SELECT MAX(v) FROM (SELECT {column} - $wanted AS v FROM records WHERE {where} AND {column} >= $wanted ORDER BY {column} LIMIT $count)", [.. values]);
             var below = Scalar(_connection, tx, $"SELECT MAX(v) FROM (SELECT $wanted - {column} AS v FROM records WHERE {where} AND {column} < $wanted ORDER BY {column} DESC LIMIT $count)", [.. values]);
-            if (above is null && below is null) return (IReadOnlyList<StoredRecord>)[];
+            if (above is null && below is null) return null;
             var reach = Math.Max(above is null ? 0 : Convert.ToInt64(above, CultureInfo.InvariantCulture), below is null ? 0 : Convert.ToInt64(below, CultureInfo.InvariantCulture));
             values.Add(("$low", wanted - reach));
             values.Add(("$high", wanted + reach));
-            using var command = Command(_connection, tx, $"SELECT row, owner, discs, band_points, json FROM records WHERE {where} AND {column} BETWEEN $low AND $high", [.. values]);
-            using var reader = command.ExecuteReader();
             var list = new List<StoredRecord>();
-            while (reader.Read())
-                list.Add(new StoredRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetString(4)));
+            using (var command = Command(_connection, tx, $"SELECT row, discs, band_points FROM records WHERE {where} AND {column} BETWEEN $low AND $high", [.. values]))
+            using (var reader = command.ExecuteReader())
+                while (reader.Read()) list.Add(new StoredRecord(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2)));
             long Near(StoredRecord r) => Math.Abs((long)(byPoints ? r.BandPoints : r.Discs) - wanted);
             long Other(StoredRecord r) => byPoints ? Math.Abs((long)r.Discs - discs) : Math.Abs((long)r.BandPoints - bandPoints);
-            return list.OrderBy(Near).ThenBy(Other).ThenByDescending(r => r.Row).Take(count).ToList();
+            var nearest = list.OrderBy(Near).ThenBy(Other).ThenByDescending(r => r.Row).Take(count).ToList();
+            var chosen = nearest[Math.Clamp(pick(nearest.Count), 0, nearest.Count - 1)];
+            return Scalar(_connection, tx, "SELECT json FROM records WHERE row = $row", ("$row", chosen.Row)) as string;
         });
     }
 
