@@ -69,8 +69,21 @@ public static class SimulatedRun
     /// Plays the presses; <paramref name="pedalAt"/> and <paramref name="proHelpAt"/> are song times (negative: unused).
     /// </summary>
     public static RunResult Play(ChartData chart, List<ChartNote> notes, int visualDifficulty, float songLength, IReadOnlyList<Press> presses,
-        float pedalAt = -1, float proHelpAt = -1)
+        float pedalAt = -1, float proHelpAt = -1) =>
+        Play(chart, notes, visualDifficulty, songLength, presses, FrameTimes(songLength), pedalAt, proHelpAt);
+
+    /// <summary>A frame every 1/60 s from the start to just past the end.</summary>
+    public static IEnumerable<float> FrameTimes(float songLength)
     {
+        var frames = (int)Math.Ceiling(songLength / FrameSeconds) + 1;
+        for (var frame = 0; frame <= frames; frame++) yield return frame * FrameSeconds;
+    }
+
+    /// <summary>Plays the presses over the given song times, one note step each (as a run's frames saw them).</summary>
+    public static RunResult Play(ChartData chart, List<ChartNote> notes, int visualDifficulty, float songLength, IReadOnlyList<Press> presses,
+        IEnumerable<float> frameTimes, float pedalAt = -1, float proHelpAt = -1)
+    {
+        ArgumentNullException.ThrowIfNull(frameTimes);
         ArgumentNullException.ThrowIfNull(chart);
         ArgumentNullException.ThrowIfNull(notes);
         ArgumentNullException.ThrowIfNull(presses);
@@ -86,10 +99,8 @@ public static class SimulatedRun
         int proHelpSecond = 0, pedalSecond = 0;
         var pedalOn = false;
         var next = 0;
-        var frames = (int)Math.Ceiling(songLength / FrameSeconds) + 1;
-        for (var frame = 0; frame <= frames; frame++)
+        foreach (var now in frameTimes)
         {
-            var now = frame * FrameSeconds;
             // Samples due at or before this frame's time take the score the last frame left.
             while (track.Count < TrackSamples && track.Count * interval <= now) track.Add(score.RealScore - score.BonusScore);
             if (pedalAt >= 0 && !pedalOn && now >= pedalAt && now < pedalAt + PedalSeconds)
@@ -104,7 +115,8 @@ public static class SimulatedRun
                 score.OnSpecialStateChanged(false);
             }
             strings.ReleaseDue(now);
-            while (next < presses.Count && presses[next].Down <= now + FrameSeconds / 2) strings.Press(presses[next++]);
+            while (next < presses.Count && presses[next].Down <= now) strings.Press(presses[next++]);
+            // The frame's own delta, as the gameplay passes it, whatever the song clock did.
             step.Run(now, FrameSeconds, strings);
             if (proHelpAt >= 0 && proHelpSecond == 0 && now >= proHelpAt)
             {

@@ -96,3 +96,30 @@ public sealed class SeedTests
         Assert.Equal((0, 0f), (none.Score, none.AccuracyPercent));
     }
 }
+
+public sealed class GeneratorSceneTests
+{
+    [Fact]
+    public void TheGeneratorScoresAShippedShortSongAsTheGameplaySceneDoes()
+    {
+        var entry = Generator.Catalogue(AppPaths.AssetsFolder).First(s => s.Id == 10101);
+        var chart = Generator.LoadChart(AppPaths.AssetsFolder, entry.Chart);
+        using var f = new AudioGameFixture();
+        using var selection = Game.Tests.Gameplay.GeneratedSongs.Select(chart, SongVisualDifficulty.Novice, entry.Length);
+        Riffmarch.Gameplay.GuitarGameplay.Autoplay = true;
+        f.GameState();
+        var recorder = new Game.Tests.Gameplay.RunRecorder();
+        f.Runtime.AddSystem(Riffmarch.Engine.Runtime.FramePhase.EndOfFrame, recorder);
+        Riffmarch.Gameplay.GuitarGameplay.Build(Riffmarch.Engine.Scenes.SceneManager.ActiveScene);
+        Assert.True(f.Host.StepUntil(() => recorder.Outcome is not null, 60 * 120), "the song never handed over");
+
+        // The same presses the game's auto-press made, over the song times its frames saw.
+        var notes = chart.Difficulties[0].Notes;
+        var presses = notes.Select(n => new Press(n.ChordIndex, n.TimeInSeconds, n.LengthInBeats > 0 ? n.TimeInSeconds + n.LengthInSeconds : n.TimeInSeconds)).ToList();
+        var run = SimulatedRun.Play(chart, notes, 0, entry.Length, presses, recorder.Times.Select(t => t.Now));
+        var outcome = recorder.Outcome!;
+        Assert.True(run.Score > ScoreCounter.DefaultBaseSongScore / 2, $"score {run.Score}");
+        Assert.Equal(ScoreCounter.Rhe(outcome.RawScore), run.Score);
+        Assert.Equal(outcome.Precisao, run.AccuracyPercent);
+    }
+}
