@@ -262,7 +262,7 @@ public sealed class GameEndpoints
 
     private EndpointReply Ranking(FormFields f)
     {
-        f.Id("idJogador", allowZero: true);
+        f.Id("idJogador");
         f.OptionalText("busca");
         var list = _store.Ranking(f.Whole("quantidade", 1, 50));
         if (list.Count == 0) return EndpointReply.Empty;
@@ -290,15 +290,12 @@ public sealed class GameEndpoints
             case "BUSCA":
             {
                 var friend = f.Id("idAmigo");
-                if (_store.FindConversation(player, friend) is not { } id) return EndpointReply.Empty;
-                var message = _store.NewestMessageOfOther(id, player);
-                return message is null ? EndpointReply.Empty : EndpointReply.Ok(message + ChatSeparator + id.ToString(CultureInfo.InvariantCulture));
+                if (_store.FindConversation(player, friend) is not { Message: { } message } found) return EndpointReply.Empty;
+                return EndpointReply.Ok(message + ChatSeparator + found.Conversation.ToString(CultureInfo.InvariantCulture));
             }
             case "LER":
             {
-                var id = ConversationId(f);
-                if (!_store.IsParticipant(id, player)) return EndpointReply.Empty;
-                return EndpointReply.Ok(_store.NewestMessageOfOther(id, player) ?? "");
+                return EndpointReply.Ok(_store.NewestMessageOfOther(ConversationId(f), player) ?? "");
             }
             case "NOVO":
             {

@@ -72,13 +72,10 @@ public interface IGameStore : IDisposable
     /// <summary>The record of the latest challenge from challenger to challenged, or null.</summary>
     string? ChallengeRecord(string challenger, string challenged);
 
-    /// <summary>The pair's conversation id, or null.</summary>
-    long? FindConversation(string a, string b);
+    /// <summary>The pair's conversation and the friend's newest message in it; null when there is none.</summary>
+    (long Conversation, string? Message)? FindConversation(string player, string friend);
 
-    /// <summary>Whether the player takes part in the conversation.</summary>
-    bool IsParticipant(long conversation, string player);
-
-    /// <summary>The newest message of the conversation not written by <paramref name="reader"/>, or null.</summary>
+    /// <summary>The newest message of the other player, for a participant; null otherwise or when there is none.</summary>
     string? NewestMessageOfOther(long conversation, string reader);
 
     /// <summary>Adds the message to the pair's conversation (made when there is none); gives the conversation id.</summary>

@@ -293,7 +293,11 @@ public sealed class SqliteGameStore : IGameStore
         Scalar(_connection, tx, "SELECT json FROM challenges WHERE challenger = $a AND challenged = $b ORDER BY id DESC LIMIT 1",
             ("$a", challenger), ("$b", challenged)) as string);
 
-    public long? FindConversation(string a, string b) => InTransaction(tx => FindConversation(tx, a, b));
+    public (long Conversation, string? Message)? FindConversation(string player, string friend) => InTransaction(tx =>
+    {
+        if (FindConversation(tx, player, friend) is not { } id) return ((long, string?)?)null;
+        return (id, NewestMessageOfOther(tx, id, player));
+    });
 
     private long? FindConversation(SqliteTransaction tx, string a, string b)
     {
@@ -301,12 +305,15 @@ public sealed class SqliteGameStore : IGameStore
         return Scalar(_connection, tx, "SELECT id FROM conversations WHERE low = $low AND high = $high", ("$low", low), ("$high", high)) is long id ? id : null;
     }
 
-    public bool IsParticipant(long conversation, string player) => InTransaction(tx =>
-        Scalar(_connection, tx, "SELECT 1 FROM conversations WHERE id = $c AND (low = $p OR high = $p)", ("$c", conversation), ("$p", player)) is not null);
-
     public string? NewestMessageOfOther(long conversation, string reader) => InTransaction(tx =>
+        IsParticipant(tx, conversation, reader) ? NewestMessageOfOther(tx, conversation, reader) : null);
+
+    private bool IsParticipant(SqliteTransaction tx, long conversation, string player) =>
+        Scalar(_connection, tx, "SELECT 1 FROM conversations WHERE id = $c AND (low = $p OR high = $p)", ("$c", conversation), ("$p", player)) is not null;
+
+    private string? NewestMessageOfOther(SqliteTransaction tx, long conversation, string reader) =>
         Scalar(_connection, tx, "SELECT text FROM messages WHERE conversation = $c AND author <> $p ORDER BY id DESC LIMIT 1",
-            ("$c", conversation), ("$p", reader)) as string);
+            ("$c", conversation), ("$p", reader)) as string;
 
     public long AddMessage(string author, string friend, string status, string text) => InTransaction(tx =>
     {
@@ -322,7 +329,7 @@ public sealed class SqliteGameStore : IGameStore
 
     public bool AddMessage(long conversation, string author, string status, string text) => InTransaction(tx =>
     {
-        if (Scalar(_connection, tx, "SELECT 1 FROM conversations WHERE id = $c AND (low = $p OR high = $p)", ("$c", conversation), ("$p", author)) is null) return false;
+        if (!IsParticipant(tx, conversation, author)) return false;
         InsertMessage(tx, conversation, author, status, text);
         return true;
     });
