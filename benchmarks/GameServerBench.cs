@@ -27,7 +27,7 @@ public class GameServerBench
     private GameServerHost? _started;
     private string _url = "";
     private string _word = "";
-    private double _p50, _p99;
+    private double _p50, _p99, _storeP50, _storeP99;
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +51,17 @@ public class GameServerBench
         }
         times.Sort();
         (_p50, _p99) = (times[times.Count / 2], times[(int)(times.Count * 0.99)]);
+        // The store's share: the same draw without HTTP.
+        var store = new List<double>();
+        string[] excluded = ["1234567890", "9000000001"];
+        for (var i = 0; i < 2000; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            _server.Store.DrawOpponent(10101, 1, excluded, _random.Next(0, 16000), _random.Next(0, 4600), 5, n => 0);
+            store.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        store.Sort();
+        (_storeP50, _storeP99) = (store[store.Count / 2], store[(int)(store.Count * 0.99)]);
         // The warm start opens a store that is already seeded.
         Start(_options with { StorePath = Path.Combine(_dir.Path, "warm", "server.db") }).Dispose();
     }
@@ -62,7 +73,7 @@ public class GameServerBench
         _http.Dispose();
         _dir.Dispose();
 #pragma warning disable RS0030 // The figure goes beside BenchmarkDotNet's own table.
-        Console.WriteLine($"// matchmaking over loopback, {Records} records, 2000 requests: p50 {_p50:0.00} ms, p99 {_p99:0.00} ms");
+        Console.WriteLine($"// matchmaking over loopback, {Records} records, 2000 requests: p50 {_p50:0.00} ms, p99 {_p99:0.00} ms; the store's draw alone: p50 {_storeP50:0.00} ms, p99 {_storeP99:0.00} ms");
 #pragma warning restore RS0030
     }
 
