@@ -14,6 +14,7 @@ public sealed class LocalServerWiringTests : IDisposable
     public void Dispose()
     {
         LocalGameServer.Stop();
+        LocalGameServer.Configure(new Riffmarch.GameOptions());
         ServerRequests.ClearLocalServer();
         ServerRequests.IsOffline = false;
         ServerRequests.ResetForNewRun();
@@ -136,6 +137,8 @@ public sealed class LocalServerWiringTests : IDisposable
     {
         using var data = new TempFolder();
         AppPaths.DataFolder = data.Path;
+        // A plain run's options; an earlier test may have left an inspection's.
+        LocalGameServer.Configure(new Riffmarch.GameOptions());
         using var f = Fixture(settings: s => s.Set(LocalGameServer.ModeSetting, LocalGameServer.EmbeddedMode), hooks: LocalGameServer.InstallLoadHook);
         Assert.NotNull(LocalGameServer.Host);
         var (done, id) = RunCriaId(f);
