@@ -132,6 +132,17 @@ public sealed class LocalServerWiringTests : IDisposable
         Assert.Equal("0", f.Store.Load<string>("Quarnel.txt?tag=idJogador"));
     }
 
+    [Theory]
+    [InlineData("remote")]
+    [InlineData("embeded")]
+    public void AnotherModeStartsNoServerAndATypoIsReported(string mode)
+    {
+        using var f = Fixture(settings: s => s.Set(LocalGameServer.ModeSetting, mode), hooks: LocalGameServer.InstallLoadHook);
+        Assert.Null(LocalGameServer.Host);
+        Assert.Null(ServerRequests.LocalServer);
+        Assert.Equal(mode != "remote", f.Logs.Errors.Any(e => e.Message.Contains(LocalGameServer.ModeSetting, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AnEmbeddedGameOnAnEmptyFolderStartsItsServerAndGetsItsId()
     {
@@ -153,7 +164,14 @@ public sealed class LocalServerWiringTests : IDisposable
         var search = ServerRequests.SendRequest("buscaAmigo", form);
         Assert.True(f.SettleUntil(() => search.IsDone));
         Assert.StartsWith("{\"dados\":[{\"idJogador\":\"9000000001\"", search.Text, StringComparison.Ordinal);
-        LocalGameServer.Stop();
+
+        // Quitting stops it: the port no longer answers and the store is closed.
+        var port = LocalGameServer.Host!.Address.Result.Port;
+        f.Host.Quit();
+        Assert.Null(LocalGameServer.Host);
         Assert.Null(ServerRequests.LocalServer);
+        using var probe = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => probe.Connect(System.Net.IPAddress.Loopback, port));
+        File.Move(Path.Combine(data.Path, "game-server", "server.db"), Path.Combine(data.Path, "moved.db"));
     }
 }
