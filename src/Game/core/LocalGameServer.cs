@@ -1,7 +1,6 @@
 using System.Globalization;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Runtime;
-using Riffmarch.Engine.Storage;
 using Riffmarch.GameServer;
 
 namespace Riffmarch.Core;
@@ -36,7 +35,7 @@ public static class LocalGameServer
     private static void Start(EngineRuntime runtime)
     {
         // --inspect-save and --print-config change nothing and ask nothing of a server.
-        if (_options is { InspectSave: true } or { PrintConfig: true } || SaveStore.Current.ReadOnlyReason is not null) return;
+        if (_options is { InspectSave: true } or { PrintConfig: true } || SaveRescue.DryRun) return;
         if (_options is { ServerOffline: true })
         {
             ServerRequests.IsOffline = true;

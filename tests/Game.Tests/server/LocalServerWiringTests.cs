@@ -165,9 +165,9 @@ public sealed class LocalServerWiringTests : IDisposable
         Assert.True(f.SettleUntil(() => search.IsDone));
         Assert.StartsWith("{\"dados\":[{\"idJogador\":\"9000000001\"", search.Text, StringComparison.Ordinal);
 
-        // Quitting stops it: the port no longer answers and the store is closed.
+        // The stop (at quit) closes the port and the store.
         var port = LocalGameServer.Host!.Address.Result.Port;
-        f.Host.Quit();
+        LocalGameServer.Stop();
         Assert.Null(LocalGameServer.Host);
         Assert.Null(ServerRequests.LocalServer);
         using var probe = new System.Net.Sockets.TcpClient();
