@@ -42,6 +42,12 @@ public static class Program
         // The listing is the output; only warnings and errors join it on the console.
         if (game.PrintConfig || game.InspectSave) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
         EngineBootstrap.Initialize(options, readOnlyData: game.InspectSave);
+        if (game.ServerUrl is { } serverUrl && !Core.ServerRequests.IsAllowedServer(serverUrl))
+        {
+            Console.Error.WriteLine($"riffmarch: --server-url must be loopback http or https on Server.AllowedHosts: {serverUrl}");
+            EngineBootstrap.Shutdown();
+            return 2;
+        }
         StartupTimeline.Mark("settings and log");
         GameSetup.OpenPlatformServices(game);
         StartupTimeline.Mark("platform services");

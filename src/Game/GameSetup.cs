@@ -55,6 +55,7 @@ public static class GameSetup
     public static void InstallServiceHooks(EngineRuntime runtime)
     {
         ApplicationUtils.InstallLoadHook(runtime);
+        LocalGameServer.InstallLoadHook(runtime);
         Core.RemoteConfigManager.InstallLoadHook(runtime);
         ServiceSdkInitializer.InstallLoadHook(runtime);
         Velmora.Analytics.AnalyticsManager.InstallLoadHook(runtime);
@@ -69,6 +70,7 @@ public static class GameSetup
     public static void OpenPlatformServices(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        LocalGameServer.Configure(options);
         var data = AppPaths.DataFolder;
         if (options.InspectSave)
         {
