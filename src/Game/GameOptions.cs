@@ -5,12 +5,14 @@ public sealed record GameOptions
 {
     public bool PrintConfig { get; init; }
     public bool InspectSave { get; init; }
+    public bool Dev { get; init; }
     public string? RemoteConfigPath { get; init; }
 
     public const string Usage = """
           --remote-config PATH  read remote configuration from PATH instead of <data folder>/remote-config.json
           --print-config      print every configuration key with its value and source, then exit
           --inspect-save      load the save as a start would, writing nothing (what it would change is logged), print every save file, then exit
+          --dev               show the development controls in the settings (unlock all songs, restore from the cloud)
         """;
 
     public static GameOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -27,6 +29,9 @@ public sealed record GameOptions
                     break;
                 case "--inspect-save":
                     options = options with { InspectSave = true };
+                    break;
+                case "--dev":
+                    options = options with { Dev = true };
                     break;
                 case "--remote-config":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -32,7 +32,8 @@ public sealed class ControlaAds
     /// <summary>How many interstitials were asked for and logged (for the desktop's own log and tests).</summary>
     public int InterstitialsShown { get; private set; }
 
-    public bool RVcarregado => false;
+    /// <summary>A rewarded video is ready: never on the desktop, which has none (tests may say otherwise).</summary>
+    public bool RVcarregado { get; internal set; }
 
     /// <summary>Enough two-star solo matches or discs for interstitials to be shown.</summary>
     public static bool CanShowInterstitial =>
