@@ -14,7 +14,10 @@ public static class InAppReviewManager
     /// <summary>The clock of the last-shown time; the system clock unless a test sets one.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    public static bool ShouldShowInAppReview() => false;
+    /// <summary>Whether the review may be asked for now: never on the desktop (tests may say otherwise).</summary>
+    public static Func<bool> Decide { get; set; } = static () => false;
+
+    public static bool ShouldShowInAppReview() => Decide();
 
     public static void IncreaseShowCountAndSave()
     {

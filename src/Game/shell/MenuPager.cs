@@ -268,6 +268,7 @@ public sealed class UIDragScrollViewOndrel : Component, IPointerDownHandler, IPo
     public bool pressionadoVertical;
     private bool _listDragging;
     private bool _pagerDragging;
+    private readonly PointerEventData _begin = new();
 
     protected override void Start()
     {
@@ -276,7 +277,7 @@ public sealed class UIDragScrollViewOndrel : Component, IPointerDownHandler, IPo
             scrollView = draggablePanel;
             draggablePanel = null;
         }
-        scrollViewPrincipal = ScrollPrincipal.Instance?.scroll;
+        scrollViewPrincipal ??= ScrollPrincipal.Instance?.scroll;
         FindList();
         mStarted = true;
     }
@@ -335,7 +336,7 @@ public sealed class UIDragScrollViewOndrel : Component, IPointerDownHandler, IPo
             if (!_pagerDragging)
             {
                 _pagerDragging = true;
-                pager.OnBeginDrag(e);
+                pager.OnBeginDrag(From(e));
             }
             pager.OnDrag(e);
             pressionadoHorizontal = true;
@@ -345,11 +346,19 @@ public sealed class UIDragScrollViewOndrel : Component, IPointerDownHandler, IPo
             if (!_listDragging)
             {
                 _listDragging = true;
-                list.OnBeginDrag(e);
+                list.OnBeginDrag(From(e));
             }
             list.OnDrag(e);
             pressionadoVertical = true;
         }
+    }
+
+    /// <summary>The drag begins where this step started, so its first step already moves the view.</summary>
+    private PointerEventData From(PointerEventData e)
+    {
+        _begin.Position = e.Position - e.Delta;
+        _begin.PressPosition = e.PressPosition;
+        return _begin;
     }
 
     public void OnEndDrag(PointerEventData e)
