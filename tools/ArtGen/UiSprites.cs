@@ -373,10 +373,12 @@ internal static class UiSprites
 
     private static float BagGlyph(float x, float y)
     {
-        var body = RoundedBox(x, y, 26, 46, 102, 114, 12);
-        var handle = MathF.Max(MathF.Abs(Circle(x, y, 64, 46, 22)) - 5f, y - 46);
-        var clasp = Circle(x, y, 64, 72, 6);
-        return MathF.Min(Cut(body, clasp), handle);
+        // A shopping cart: handle, basket, rail and two wheels.
+        var handle = MathF.Min(Capsule(x, y, 10, 24, 26, 24, 5.5f), Capsule(x, y, 26, 24, 42, 84, 5.5f));
+        (float, float)[] basket = [(34, 36), (118, 36), (106, 76), (44, 76)];
+        var rail = Capsule(x, y, 42, 92, 106, 92, 5.5f);
+        var wheels = MathF.Min(Circle(x, y, 52, 110, 9), Circle(x, y, 98, 110, 9));
+        return MathF.Min(MathF.Min(handle, Polygon(x, y, basket) - 1.5f), MathF.Min(rail, wheels));
     }
 
     private static float GearGlyph(float x, float y)

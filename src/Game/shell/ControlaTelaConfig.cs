@@ -38,6 +38,9 @@ public sealed class ControlaTelaConfig : Component
     public SceneObject? CreditsMenu;
     public UIWidgetVerticalLayoutController? _layoutController;
 
+    /// <summary>The panel's title: the name of the page shown.</summary>
+    public UILabel? titulo;
+
     /// <summary>The panel itself: shown over the pager while the settings are open.</summary>
     public SceneObject? painel;
 
@@ -110,12 +113,14 @@ public sealed class ControlaTelaConfig : Component
     {
         CreditsMenu?.SetActive(false);
         ConfigurationMenu?.SetActive(true);
+        if (titulo is not null) titulo.LocalizationKey = "configuracoes";
     }
 
     public void GoToCredits()
     {
         ConfigurationMenu?.SetActive(false);
         CreditsMenu?.SetActive(true);
+        if (titulo is not null) titulo.LocalizationKey = "creditos";
     }
 
     /// <summary>Opens the panel on its configuration page.</summary>

@@ -12,6 +12,7 @@ public static class MenuSettings
 {
     public const float FrameLeft = 34, FrameTop = 150, FrameWidth = 652, FrameHeight = 1010;
     private const float RowHeight = 92, RowWidth = FrameWidth - 72;
+    private const int PanelOrder = 20;
 
     /// <summary>The development controls' builder (added by the songs and cloud code that own them).</summary>
     public static List<Action<SceneObject, ControlaTelaConfig>> DevControlBuilders { get; } = [];
@@ -27,7 +28,7 @@ public static class MenuSettings
 
         var panel = new SceneObject("Painel", holder, new RectTransform());
         ((RectTransform)panel.Transform).Stretch();
-        panel.AddComponent<UIPanel>().SortOrder = 20;
+        panel.AddComponent<UIPanel>().SortOrder = PanelOrder;
         config.painel = panel;
 
         var lens = ShellUi.Fill<UISprite>("Lente", panel);
@@ -46,6 +47,7 @@ public static class MenuSettings
         title.LocalizationKey = "configuracoes";
         title.Overflow = TextOverflow.Shrink;
         title.Depth = 2;
+        config.titulo = title;
         var close = ShellUi.Place<UISprite>("Fechar", frame.SceneObject, new Rect(FrameWidth - 84, 6, 66, 66));
         close.SpriteName = StyleSheet.Icons.Close;
         close.Depth = 3;
@@ -104,7 +106,7 @@ public static class MenuSettings
     /// <summary>A row of the configuration page, stacked by its layout.</summary>
     public static SceneObject Row(SceneObject page, string name, float height)
     {
-        var row = UIWidget.Create<UISprite>(name, page);
+        var row = UIWidget.Create<UISprite>("Linha" + name, page);
         var rt = row.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(RowWidth, height);
@@ -200,7 +202,10 @@ public static class MenuSettings
         view.SpriteName = StyleSheet.Panels.Card.Sprite;
         view.Mode = SpriteDrawMode.Sliced;
         view.Depth = 2;
-        view.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        // Panels draw by their own order: the clipped list goes over the settings panel it sits in.
+        var clip = view.SceneObject.AddComponent<UIPanel>();
+        clip.Clipping = true;
+        clip.SortOrder = PanelOrder + 1;
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         var content = new SceneObject("Conteudo", view.SceneObject, new RectTransform());
@@ -209,7 +214,7 @@ public static class MenuSettings
         crt.AnchorMax = new Vector2(1, 1);
         crt.Pivot = new Vector2(0.5f, 1);
         var group = content.AddComponent<VerticalLayoutGroup>();
-        group.PaddingLeft = group.PaddingRight = 24;
+        group.PaddingLeft = group.PaddingRight = 40;
         group.PaddingTop = group.PaddingBottom = 12;
         group.ChildForceExpandWidth = true;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
