@@ -123,6 +123,7 @@ public sealed class GuitarGameplay : Component
         root.AddComponent<GameplayOverlay>();
         root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
+        Shell.ShellPrompts.AddServices(null);
     }
 
     protected override void Awake()
