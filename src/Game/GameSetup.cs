@@ -43,6 +43,7 @@ public static class GameSetup
         SongMenuServices.Register();
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
         ShellPrompts.Register(runtime.Prefabs);
+        SettingsPrompts.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

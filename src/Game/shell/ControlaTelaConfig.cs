@@ -15,7 +15,7 @@ namespace Riffmarch.Shell;
 /// The settings panel of the menu: the configuration page (id, version, language, sound, effects, latency, sign-in,
 /// support, privacy) and the credits page.
 /// </summary>
-public sealed class ControlaTelaConfig : Component
+public sealed class ControlaTelaConfig : Component, IAndroidBackButtonListener
 {
     public const string IdPrefix = "ID: #TQZ";
     public const string VersionPrefix = "Riffmarch ";
@@ -58,10 +58,21 @@ public sealed class ControlaTelaConfig : Component
 
     protected override void OnDestroy()
     {
+        ((IAndroidBackButtonListener)this).UnsubscribeBackButton();
         if (Instance == this) Instance = null;
     }
 
     protected override void Start() => Refresh();
+
+    /// <summary>Above the screens, below the prompt stack.</summary>
+    public int Priority => 1;
+
+    /// <summary>Closes the panel; a press while a legacy prompt is open belongs to that prompt alone.</summary>
+    public void OnBackButtonPressed()
+    {
+        if (Prompt.Instance is { IsDestroyed: false, aberto: true }) return;
+        Fechar();
+    }
 
     /// <summary>Fills every label from the save and the sign-in state.</summary>
     public void Refresh()
@@ -127,15 +138,18 @@ public sealed class ControlaTelaConfig : Component
     public void Abrir()
     {
         if (painel is null) return;
+        if (painel.ActiveSelf) return;
         painel.SetActive(true);
         GoToConfigurationMenu();
         Refresh();
+        ((IAndroidBackButtonListener)this).SubscribeBackButton();
     }
 
     public void Fechar()
     {
         if (painel is null || !painel.ActiveSelf) return;
         painel.SetActive(false);
+        ((IAndroidBackButtonListener)this).UnsubscribeBackButton();
     }
 
     internal static void Save(int value, string tag)
@@ -152,10 +166,10 @@ public sealed class BotoesConfig : Component
     public const string PrivacySetting = "Links.Privacy";
 
     /// <summary>Opens a legacy prompt by name, closing the one open before; empty until the prompt service is there.</summary>
-    public static Action<string>? OpenLegacyPrompt { get; set; }
+    public static Action<string>? OpenLegacyPrompt { get; set; } = MenuEntryPromptServices.OpenLegacyOverSettings;
 
     /// <summary>Opens a stack prompt by name; empty until the prompt stack is there.</summary>
-    public static Action<string>? OpenStackPrompt { get; set; }
+    public static Action<string>? OpenStackPrompt { get; set; } = static name => PromptUI.Instance?.Open(name);
 
     public void Lingua() => OpenLegacyPrompt?.Invoke("Prompt-Linguas");
 

@@ -41,7 +41,7 @@ public enum TrailKind
 /// <summary>The parties of the entry sequence; each is skipped while empty (its screen or service does not exist).</summary>
 public static class MenuEntryLinks
 {
-    public static IMenuEntryPrompts? Prompts { get; set; }
+    public static IMenuEntryPrompts? Prompts { get; set; } = MenuEntryPromptServices.Shared;
 
     /// <summary>Starts a routine of the hint balloons by name.</summary>
     public static Action<string>? HintBalloons { get; set; }

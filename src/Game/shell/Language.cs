@@ -45,12 +45,15 @@ public sealed class ControlaTelaLingua : Component
     protected override void Start()
     {
         VariaveisDeJogo.TryReadText(SaveFiles.Main, MainTags.Lingua, out linguaAtual);
-        if (botoes.TryGetValue(linguaAtual, out var image)) image.SpriteName = Selected;
+        SetImage(linguaAtual, Selected);
     }
 
     public void SetImage(string code, string sprite)
     {
-        if (botoes.TryGetValue(code, out var image)) image.SpriteName = sprite;
+        if (!botoes.TryGetValue(code, out var image)) return;
+        image.SpriteName = sprite;
+        // The button's own look keeps the highlight through hover and press.
+        if (image.GetComponent<UIButton>() is { } button) button.NormalSprite = sprite;
     }
 }
 

@@ -26,10 +26,10 @@ public static class MenuLinks
     public static Action? FechaChange { get; set; }
 
     /// <summary>Closes the open legacy prompt.</summary>
-    public static Action? FechaPrompt { get; set; }
+    public static Action? FechaPrompt { get; set; } = static () => Prompt.Instance?.Fechar();
 
     /// <summary>The menu tutorial's step, when the menu tutorial exists.</summary>
-    public static Func<int?>? TutorialStep { get; set; }
+    public static Func<int?>? TutorialStep { get; set; } = static () => TutorialGUI.Instance is { IsDestroyed: false } t ? t.tutorial : null;
 
     /// <summary>The tab-tap hooks of the menu tutorial, by name ("RemoveTutorial2" …).</summary>
     public static Action<string>? TutorialHook { get; set; }

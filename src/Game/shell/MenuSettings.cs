@@ -12,7 +12,7 @@ public static class MenuSettings
 {
     public const float FrameLeft = 34, FrameTop = 150, FrameWidth = 652, FrameHeight = 1010;
     private const float RowHeight = 92, RowWidth = FrameWidth - 72;
-    private const int PanelOrder = 20;
+    internal const int PanelOrder = 20;
 
     /// <summary>The development controls' builder (added by the songs and cloud code that own them).</summary>
     public static List<Action<SceneObject, ControlaTelaConfig>> DevControlBuilders { get; } = [];

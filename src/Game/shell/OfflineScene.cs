@@ -55,6 +55,7 @@ public static class OfflineScene
         back.Depth = 3;
         back.SceneObject.AddComponent<UIButton>().Clicked += controller.CloseOfflineScreen;
 
+        ShellPrompts.AddServices(camera);
         root.SceneObject.AddComponent<MostraAdsOffline>();
         Mensagens.Create(root.SceneObject);
         Trava.Create(root.SceneObject);

@@ -111,7 +111,7 @@ public sealed class MostraAdsOffline : Component
 }
 
 /// <summary>The controller of the scene "Offline": it sets the mode and leaves for the menu through the loading scene.</summary>
-public sealed class OfflineScreenController : Component
+public sealed class OfflineScreenController : Component, IAndroidBackButtonListener
 {
     public static OfflineScreenController? Instance { get; private set; }
 
@@ -132,8 +132,11 @@ public sealed class OfflineScreenController : Component
         OnShouldCloseEvent += CloseOfflineScreen;
     }
 
+    protected override void Start() => ((IAndroidBackButtonListener)this).SubscribeBackButton();
+
     protected override void OnDestroy()
     {
+        ((IAndroidBackButtonListener)this).UnsubscribeBackButton();
         OnShouldCloseEvent -= CloseOfflineScreen;
         if (Instance == this) Instance = null;
     }

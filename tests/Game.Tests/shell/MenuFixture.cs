@@ -52,7 +52,9 @@ public sealed class MenuFixture : IDisposable
         scenes.Register(MenuScene.SceneName, MenuScene.Build);
         scenes.Register(AbreOffline.SceneName, OfflineScene.Build);
         scenes.Register("Gameplay", _ => { });
-        foreach (var b in (Action<MenuSceneParts>[])[MenuHome.Build, MenuSettings.Build, MenuHome.BuildEntry])
+        ShellPrompts.Register(S.Services.Runtime.Prefabs);
+        SettingsPrompts.Register(S.Services.Runtime.Prefabs);
+        foreach (var b in (Action<MenuSceneParts>[])[MenuHome.Build, MenuSettings.Build, MenuHome.BuildEntry, ShellPrompts.AddToMenu])
             if (!MenuScene.Builders.Contains(b)) MenuScene.Builders.Add(b);
         MusicaPrincipal.ClipSource = (_, deliver) => Deliver(deliver);
         Reset();
@@ -120,6 +122,7 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Reset();
+        MenuEntryLinks.Prompts = MenuEntryPromptServices.Shared;
         S.Dispose();
         AnalyticsSdkPlatform.Current = new FakeAnalyticsSdk();
     }

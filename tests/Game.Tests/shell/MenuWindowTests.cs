@@ -3,6 +3,7 @@ using Riffmarch;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Imaging;
+using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Raylib;
@@ -30,7 +31,8 @@ public sealed class MenuWindowTests
     {
         private const int SettleFrames = 40;
         private const int GiveUpFrames = 60 * 90;
-        private readonly List<(string Name, Func<bool> Ready, Action Act)> _steps = [];
+        private readonly List<(string Name, Func<bool> Ready, Action<EngineRuntime> Act)> _steps = [];
+        private bool _releaseEscape;
         private int _index;
         private int _settled;
         private int _frames;
@@ -38,14 +40,28 @@ public sealed class MenuWindowTests
         public int Reached { get; private set; } = -1;
         public string? Failure { get; private set; }
 
-        public MenuScript Step(string name, Func<bool> ready, Action act)
+        public MenuScript Step(string name, Func<bool> ready, Action act) => Step(name, ready, _ => act());
+
+        public MenuScript Step(string name, Func<bool> ready, Action<EngineRuntime> act)
         {
             _steps.Add((name, ready, act));
             return this;
         }
 
+        /// <summary>Presses Escape for one frame, as the keyboard would.</summary>
+        public void PressEscape(EngineRuntime runtime)
+        {
+            runtime.Input.FeedKey(Key.Escape, true, runtime.Time.RealtimeSinceStartupAsDouble);
+            _releaseEscape = true;
+        }
+
         public void Run(EngineRuntime runtime)
         {
+            if (_releaseEscape && runtime.Time.FrameCount > 0)
+            {
+                _releaseEscape = false;
+                runtime.Input.FeedKey(Key.Escape, false, runtime.Time.RealtimeSinceStartupAsDouble);
+            }
             if (++_frames > GiveUpFrames)
             {
                 Failure ??= $"step {_index} ({_steps[Math.Min(_index, _steps.Count - 1)].Name}) was never reached";
@@ -69,7 +85,7 @@ public sealed class MenuWindowTests
                 runtime.App.Quit();
                 return;
             }
-            try { act(); }
+            try { act(runtime); }
             catch (Exception e) when (e is NullReferenceException or InvalidOperationException)
             {
                 Failure = $"step {_index} could not act: {e.Message}";
@@ -110,21 +126,41 @@ public sealed class MenuWindowTests
         item.OnEndDrag(e);
     }
 
-    private static MenuScript Script(int stopAt) => new MenuScript(stopAt)
-        .Step("battle", () => MenuOn(3), () => ClickTab(2))
-        .Step("band", () => MenuOn(2), () => BotoesDrag.Instance!.StartRoutine(Swipe(3)))
-        .Step("shop", () => MenuOn(5), () => Click("Configuracoes"))
-        .Step("settings", () => ControlaTelaConfig.Instance!.IsOpen, () => Click("Creditos"))
-        .Step("credits", () => ControlaTelaConfig.Instance!.CreditsMenu!.ActiveSelf, () =>
-        {
-            ControlaTelaConfig.Instance!.CreditsMenu!.FindChild("Voltar")!.GetComponent<UIButton>()!.Click();
-            Click("Fechar");
-            ClickTab(3);
-        })
-        .Step("battle again", () => MenuOn(3) && !ControlaTelaConfig.Instance!.IsOpen, () => Click("AbreOffline"))
-        .Step("offline", () => SceneManager.ActiveScene.Name == AbreOffline.SceneName && OfflineScreenController.Instance is not null,
-            () => SceneObject.Find("OfflineRoot")!.GetComponentInChildren<UIButton>()!.Click())
-        .Step("menu again", () => MenuOn(3), () => { });
+    private static void ClickLanguageRow()
+    {
+        Click("Configuracoes");
+        SceneObject.Find("LinhaLingua")!.FindChild("Botao")!.GetComponent<UIButton>()!.Click();
+    }
+
+    private static bool LanguagesOpen => Prompt.Instance is { aberto: true } && ControlaTelaLingua.Instance is { IsDestroyed: false };
+
+    private static void Choose(string code) => ControlaTelaLingua.Instance!.botoes[code].GetComponent<UIButton>()!.Click();
+
+    private static bool Fonts(string name) => UiFonts.Reference30.Target.Name == name;
+
+    private static MenuScript Script(int stopAt)
+    {
+        var script = new MenuScript(stopAt);
+        return script
+            .Step("battle", () => MenuOn(3), () => ClickTab(2))
+            .Step("band", () => MenuOn(2), () => BotoesDrag.Instance!.StartRoutine(Swipe(3)))
+            .Step("shop", () => MenuOn(5), () => Click("Configuracoes"))
+            .Step("settings", () => ControlaTelaConfig.Instance!.IsOpen, () => Click("Creditos"))
+            .Step("credits", () => ControlaTelaConfig.Instance!.CreditsMenu!.ActiveSelf,
+                () => ControlaTelaConfig.Instance!.CreditsMenu!.FindChild("Voltar")!.GetComponent<UIButton>()!.Click())
+            .Step("configuration", () => ControlaTelaConfig.Instance!.ConfigurationMenu!.ActiveSelf,
+                () => SceneObject.Find("LinhaLingua")!.FindChild("Botao")!.GetComponent<UIButton>()!.Click())
+            .Step("languages", () => LanguagesOpen, () => Choose("Ru"))
+            .Step("russian picked", () => ControlaTelaLingua.Instance!.linguaAtual == "Ru", () => Click("Confirmar"))
+            .Step("russian", () => MenuOn(5) && Fonts("CyrillicBold") && Prompt.Instance is { aberto: false }
+                && BotoesDrag.Instance!._buttons[2].titulo!.Text == "Битва", ClickLanguageRow)
+            .Step("languages in russian", () => LanguagesOpen, () => Choose("En"))
+            .Step("english picked", () => ControlaTelaLingua.Instance!.linguaAtual == "En", () => Click("Confirmar"))
+            .Step("english", () => MenuOn(5) && Fonts("LatinBold") && Prompt.Instance is { aberto: false }, () => ClickTab(3))
+            .Step("battle again", () => MenuOn(3), () => Click("AbreOffline"))
+            .Step("offline", () => SceneManager.ActiveScene.Name == AbreOffline.SceneName && OfflineScreenController.Instance is not null, script.PressEscape)
+            .Step("menu again", () => MenuOn(3), () => { });
+    }
 
     public static TheoryData<int, string, int?> Steps => new()
     {
@@ -133,8 +169,10 @@ public sealed class MenuWindowTests
         { 2, "shop", 5 },
         { 3, "settings", null },
         { 4, "credits", null },
-        { 6, "offline", null },
-        { 7, "menu-again", 3 },
+        { 6, "languages", null },
+        { 8, "russian", 5 },
+        { 13, "offline", null },
+        { 14, "menu-again", 3 },
     };
 
     [Theory]
