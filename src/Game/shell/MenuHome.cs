@@ -236,7 +236,6 @@ public static class MenuHome
         rt.SizeDelta = new Vector2(84, 84);
         shortcut.Transform.LocalScale = new Vector3(1 / BotoesMenu.LojaShown);
         shortcut.SpriteName = StyleSheet.MenuIcons.Shop;
-        shortcut.Color = StyleSheet.Palette.Gold;
         shortcut.Depth = 3;
         var button = shortcut.SceneObject.AddComponent<UIButton>();
         var abre = shortcut.SceneObject.AddComponent<AbreLoja>();

@@ -223,3 +223,46 @@ public sealed class MenuPagerTests
         Assert.Equal(filling.FillingColor, filling.GetBar(3)!.SceneObject.GetComponent<UISprite>()!.Color);
     }
 }
+
+public sealed class MenuPagerSoundTests
+{
+    [Fact]
+    public void ThePageSoundPlaysThroughTheInterfaceSourceOnlyAfterTheSetUpFrames()
+    {
+        using var f = new MenuFixture();
+        using var device = new Riffmarch.Engine.Audio.ManualAudioDevice(512);
+        using var audio = Riffmarch.Engine.Audio.AudioSystem.Open(device, f.S.Services.Host.Clock);
+        var mix = new float[1024];
+        BotoesMenu.LastOpenedMenu = 2;
+        f.OpenMenu(1);
+        BotoesDrag.Instance!.botao!.Clip = Riffmarch.Engine.Audio.AudioClip.Create("page", new float[48000], 1, 48000);
+        f.S.Services.Host.Step(3);
+        Assert.Equal(2, f.CentredTab);
+        device.Pull(mix);
+        Assert.Equal(0, audio.Engine.ActiveOneShots);
+
+        f.Tab(4).Clique();
+        f.S.Services.Host.Step();
+        Assert.Equal(4, f.CentredTab);
+        device.Pull(mix);
+        Assert.Equal(1, audio.Engine.ActiveOneShots);
+        Assert.Same(UIAudioSource.Instance.SceneObject, Riffmarch.Engine.Objects.SceneObject.Find(UIAudioSource.ObjectName));
+    }
+
+    [Fact]
+    public void TheShopShortcutClosesTheOpenPromptAndCentresTheShop()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        var closed = 0;
+        MenuLinks.FechaPrompt = () => closed++;
+        try
+        {
+            Riffmarch.Engine.Objects.SceneObject.Find("AbreLoja")!.GetComponent<AbreLoja>()!.Abrir();
+            f.S.Services.Host.StepSeconds(1);
+            Assert.Equal(1, closed);
+            Assert.Equal(5, f.CentredTab);
+        }
+        finally { MenuLinks.FechaPrompt = static () => Prompt.Instance?.Fechar(); }
+    }
+}
