@@ -26,6 +26,7 @@ public sealed class ControlaTelaConfig : Component, IAndroidBackButtonListener
     public static bool DevControls { get; set; }
 
     public Songs.SongListData? AllSongsList;
+    public Songs.SongAvailabilityManager? SongAvailabilityManager;
     public UILabel? linguaTexto;
     public UILabel? somTexto;
     public UILabel? _gameSfxEnabled;
@@ -132,6 +133,15 @@ public sealed class ControlaTelaConfig : Component, IAndroidBackButtonListener
         ConfigurationMenu?.SetActive(false);
         CreditsMenu?.SetActive(true);
         if (titulo is not null) titulo.LocalizationKey = "creditos";
+    }
+
+    /// <summary>Development aid: every song unlocked in the save, then the unlock state read again.</summary>
+    public void UnlockAllSongs()
+    {
+        if (AllSongsList is null) return;
+        AllSongsList.UnlockAllSongs();
+        SongAvailabilityManager?.LoadAndRefreshUnlockedSongs();
+        Log.Info("Development: every song is unlocked");
     }
 
     /// <summary>Opens the panel on its configuration page.</summary>

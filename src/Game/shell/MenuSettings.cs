@@ -14,9 +14,6 @@ public static class MenuSettings
     private const float RowHeight = 92, RowWidth = FrameWidth - 72;
     internal const int PanelOrder = 20;
 
-    /// <summary>The development controls' builder (added by the songs and cloud code that own them).</summary>
-    public static List<Action<SceneObject, ControlaTelaConfig>> DevControlBuilders { get; } = [];
-
     public static void Build(MenuSceneParts parts)
     {
         var holder = new SceneObject("TelaConfig", parts.Root.SceneObject, new RectTransform());
@@ -25,6 +22,7 @@ public static class MenuSettings
         var buttons = holder.AddComponent<BotoesConfig>();
         holder.AddComponent<NotificacaoConfig>();
         config.AllSongsList = SongCatalogue.Current?.Catalogue;
+        config.SongAvailabilityManager = SongAvailabilityManager.Shared;
 
         var panel = new SceneObject("Painel", holder, new RectTransform());
         ((RectTransform)panel.Transform).Stretch();
@@ -97,7 +95,8 @@ public static class MenuSettings
             var cloud = config.SceneObject.AddComponent<Core.VerificaCloud>();
             var restore = Row(page, "RestaurarNuvem", RowHeight);
             WideButton(restore, "RestaurarNuvem", "restaurarNuvem", () => cloud.StartRoutine(cloud.Cloud(), nameof(cloud.Cloud)), StyleSheet.Buttons.Danger, 0, RowWidth);
-            foreach (var build in DevControlBuilders) ShellUi.Safe(() => build(page, config), "A development control failed");
+            var unlock = Row(page, "DesbloquearMusicas", RowHeight);
+            WideButton(unlock, "DesbloquearMusicas", "desbloquearMusicas", config.UnlockAllSongs, StyleSheet.Buttons.Danger, 0, RowWidth);
         }
         layout.SetupWidgets();
         return page;

@@ -20,7 +20,8 @@ public sealed class MusicaPrincipal : Component
     public static MusicaPrincipal? Instance { get; private set; }
 
     /// <summary>Delivers a song's clip to the callback (null when there is none) and ends.</summary>
-    public static Func<SongData, Action<AudioClip?>, IEnumerator> ClipSource { get; set; } = BuiltInClip;
+    public static Func<SongData, Action<AudioClip?>, IEnumerator> ClipSource { get; set; } =
+        static (song, deliver) => RemoteSongManager.GetAudioClipForSongRoutine(song, clip => deliver(clip));
 
     /// <summary>Draws an index in [0, count); the shared generator unless a test sets one.</summary>
     public Func<int, int> DrawIndex { get; set; } = static count => Rng.Shared.Range(0, count);
@@ -107,6 +108,9 @@ public sealed class MusicaPrincipal : Component
         _currentSong = _menuSongs[index];
         AudioClip? clip = null;
         yield return ClipSource(_currentSong, c => clip = c);
+        // Decoded off the main thread before it plays, so the menu never stalls on it.
+        if (clip is { LoadState: AudioDataLoadState.Unloaded }) clip.StartBackgroundLoad();
+        while (clip is { LoadState: AudioDataLoadState.Loading }) yield return null;
         UpdateSongVolume();
         if (clip is null || _player is null)
         {
@@ -181,19 +185,6 @@ public sealed class MusicaPrincipal : Component
     {
         yield return null;
         if (_scheduledOnce) _player?.SetPaused(false);
-    }
-
-    private static IEnumerator BuiltInClip(SongData song, Action<AudioClip?> deliver)
-    {
-        AudioClip? clip = null;
-        try { clip = song.SongClip; }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error($"The clip of {song} could not be read ({e.Message})");
-        }
-        if (clip is { LoadState: AudioDataLoadState.Unloaded }) clip.StartBackgroundLoad();
-        while (clip is not null && clip.LoadState == AudioDataLoadState.Loading) yield return null;
-        deliver(clip);
     }
 }
 

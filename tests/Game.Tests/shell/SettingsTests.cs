@@ -182,6 +182,30 @@ public sealed class SettingsTests
         Assert.False(Riffmarch.Engine.Storage.PlayerPrefs.HasKey("negouGPGS"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDevelopmentControlsShowOnlyWithTheOptionAndUnlockEverySong(bool dev)
+    {
+        using var f = new MenuFixture();
+        ControlaTelaConfig.DevControls = dev;
+        try
+        {
+            var config = OpenSettings(f);
+            Assert.Equal(dev, SceneObject.Find("LinhaRestaurarNuvem") is not null);
+            var unlock = SceneObject.Find("LinhaDesbloquearMusicas");
+            Assert.Equal(dev, unlock is not null);
+            if (!dev) return;
+            var manager = new SongAvailabilityManager(SongCatalogue.Current!.Catalogue);
+            config.SongAvailabilityManager = manager;
+            unlock!.FindChild("DesbloquearMusicas")!.GetComponent<UIButton>()!.Click();
+            var existing = manager.ExistingSongs.Sum(s => s.Value.Count);
+            Assert.True(existing > 0);
+            Assert.Equal(existing, manager.UnlockedSongs.Sum(s => s.Value.Count));
+        }
+        finally { ControlaTelaConfig.DevControls = false; }
+    }
+
     private static SongData Song(string name, SongType type, params string[] writers) =>
         new() { SongType = type, GenericData = new SongGenericData { Name = name, WrittenBy = [.. writers] } };
 
