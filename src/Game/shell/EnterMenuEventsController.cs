@@ -119,7 +119,7 @@ public sealed class EnterMenuEventsController : Component
                 && InAppReviewManager.ShouldShowInAppReview() && !VariaveisDeJogo.Exists(SaveFiles.Main, "deuRate"))
             {
                 InAppReviewManager.IncreaseShowCountAndSave();
-                yield return prompts.OpenLegacy(new LegacyPromptRequest(RatePrompt, CloseButton: false, LensTouchable: false, BackKey: true, PodeFechar: null, Chain: false));
+                yield return prompts.OpenLegacy(new LegacyPromptRequest(RatePrompt, CloseButton: false, LensTouchable: true, BackKey: true, PodeFechar: null, Chain: false));
             }
 
             if (MenuEntryLinks.BattleTabCheck is { } check) yield return check();

@@ -23,7 +23,10 @@ public static class MenuLinks
     public static Action? BandDeseleciona { get; set; }
 
     /// <summary>Closes the band's change list when it is open.</summary>
-    public static Action? FechaChange { get; set; }
+    public static Action? FechaChange { get; set; } = static () =>
+    {
+        if (Band.FechaChange.Instance is { IsDestroyed: false } closer) closer.Fechar();
+    };
 
     /// <summary>Closes the open legacy prompt.</summary>
     public static Action? FechaPrompt { get; set; } = static () => Prompt.Instance?.Fechar();
@@ -111,7 +114,12 @@ public sealed class BotoesDrag : Component
                     break;
                 }
         }
-        if (page is not null) CenterAt(page, snap: true);
+        if (page is not null)
+        {
+            CenterAt(page, snap: true);
+            // The grid may have settled on this page before anyone listened: its tab still becomes current.
+            Centraliza(page);
+        }
         yield return null;
         _canPlaySfx = true;
     }

@@ -266,3 +266,19 @@ public sealed class MenuPagerSoundTests
         finally { MenuLinks.FechaPrompt = static () => Prompt.Instance?.Fechar(); }
     }
 }
+
+public sealed class MenuPagerFirstPageTests
+{
+    [Fact]
+    public void ReturningToTheFirstPageStillMakesItsTabCurrent()
+    {
+        using var f = new MenuFixture();
+        var tiers = new List<int>();
+        MenuLinks.GuitarCarregaStage = (tier, _) => tiers.Add(tier);
+        BotoesMenu.LastOpenedMenu = 1;
+        f.OpenMenu();
+        Assert.Equal(1, f.CentredTab);
+        Assert.Equal(BotoesMenu.SelectedIconColor, f.Tab(1).iconeBotao!.Color);
+        Assert.Equal([1], tiers);
+    }
+}
