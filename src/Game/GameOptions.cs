@@ -5,6 +5,7 @@ public sealed record GameOptions
 {
     public bool PrintConfig { get; init; }
     public bool InspectSave { get; init; }
+    public bool Dev { get; init; }
     public string? RemoteConfigPath { get; init; }
     public bool ServerOffline { get; init; }
     public string? ServerUrl { get; init; }
@@ -15,6 +16,7 @@ public sealed record GameOptions
           --inspect-save      load the save as a start would, writing nothing (what it would change is logged), print every save file, then exit
           --server-offline    no game server this run: every request ends at once as offline
           --server-url URL    send every game-server request to URL (loopback http, or https on Server.AllowedHosts) instead of the embedded server
+          --dev               show the development controls in the settings (unlock all songs, restore from the cloud)
         """;
 
     public static GameOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -31,6 +33,9 @@ public sealed record GameOptions
                     break;
                 case "--inspect-save":
                     options = options with { InspectSave = true };
+                    break;
+                case "--dev":
+                    options = options with { Dev = true };
                     break;
                 case "--remote-config":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

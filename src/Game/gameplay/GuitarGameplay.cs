@@ -121,6 +121,7 @@ public sealed class GuitarGameplay : Component
         root.AddComponent<GuitarGameplay>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
+        root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
         Shell.ShellPrompts.AddServices(null);
     }
