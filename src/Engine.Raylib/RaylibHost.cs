@@ -52,7 +52,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
 #pragma warning restore RS0030
             return 3;
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
