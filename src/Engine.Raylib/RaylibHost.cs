@@ -62,6 +62,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
 #pragma warning restore RS0030
             return 3;
         }
+        RaylibMultisample.Report();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
         using var host = new RaylibHost(options);
