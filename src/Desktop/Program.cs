@@ -9,6 +9,10 @@ namespace Riffmarch.Desktop;
 
 public static class Program
 {
+    /// <summary>The usage in three sections (the window and the run, services and saves, playing a song), a blank line between them.</summary>
+    public static string HelpText { get; } = string.Join(
+        "\n\n", EngineOptions.Usage, "Services and saves:\n" + GameOptions.Usage, "Playing a song:\n" + Gameplay.GameplayDevOptions.Usage);
+
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("runtime");
@@ -20,13 +24,13 @@ public static class Program
         var options = error is null ? EngineOptions.Parse(rest, out error, out help) : null;
         if (help)
         {
-            Console.WriteLine(EngineOptions.Usage + GameOptions.Usage + Gameplay.GameplayDevOptions.Usage);
+            Console.WriteLine(HelpText);
             return 0;
         }
         if (options is null)
         {
             Console.Error.WriteLine($"riffmarch: {error}");
-            Console.Error.WriteLine(EngineOptions.Usage + GameOptions.Usage + Gameplay.GameplayDevOptions.Usage);
+            Console.Error.WriteLine(HelpText);
             return 2;
         }
         if (EngineBootstrap.DataFolderProblem(options.DataDir, mustWrite: !game.InspectSave) is { } problem)

@@ -101,7 +101,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
 #pragma warning restore RS0030
             return 3;
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install(TraceLogLevel.Warning);
         // Vertical sync is asked for on the real clock; whether the display honours it shows in the first frames.
         var flags = ConfigFlags.ResizableWindow;
         if (UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), HasGpuDevice)) flags |= ConfigFlags.Msaa4xHint;
@@ -116,6 +116,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             return 3;
         }
         StartupTimeline.Mark("window");
+        RaylibMultisample.Report();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
         using var host = new RaylibHost(options);

@@ -137,7 +137,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
             };
             gpu = RL.LoadTextureFromImage(image);
         }
-        RL.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        if (texture.Mipmaps && texture.Smooth)
+        {
+            RL.GenTextureMipmaps(ref gpu);
+            RL.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            // Raises only the anisotropy limit (the trilinear minification stays); a backend without it ignores it.
+            RL.SetTextureFilter(gpu, TextureFilter.Anisotropic4X);
+        }
+        else
+        {
+            RL.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
         texture.BackendHandle = gpu;
         texture.UploadedVersion = texture.Version;
         if (!_uploaded.Contains(texture))

@@ -44,6 +44,11 @@ if (outDir is not null)
     foreach (var plan in plans.Where(s => only is null || s.Slug == only)) Generator.RenderSong(plan, songsDir, seed, chartsOnly);
     if (!chartsOnly) Generator.WriteData(plans, songsDir);
 }
+if ((onsets || spectrograms is not null) && !Generator.HasTool("oggdec"))
+{
+    Console.Error.WriteLine("oggdec was not found: install Debian's vorbis-tools (apt-get install vorbis-tools) to decode the audio for --onsets and --spectrograms");
+    return 3;
+}
 if (spectrograms is not null) Generator.Spectrograms(plans, songsDir, spectrograms);
 if (report) Generator.Report(plans, songsDir);
 if (onsets) Generator.OnsetCheck(plans, songsDir);
@@ -140,10 +145,19 @@ namespace Riffmarch.Tools.SongGen
             Console.WriteLine($"spectrograms and covers.png written to {outDir}");
         }
 
+        /// <summary>
+        /// One line per version: per chart (Easy/Medium/Hard) the notes, average and peak notes a second, chords and
+        /// holds; the most strings sounding at once, the worst distance of a note from an onset of the audio,
+        /// loudness and size. Charts outside their level's range are listed at the end.
+        /// </summary>
         public static void Report(List<SongPlan> plans, string songsDir)
         {
-            Console.WriteLine($"{"id",-6} {"title",-24} {"band",-18} {"style",-20} {"bpm",4} {"length",7} {"E/M/H notes",12} {"avg n/s",14} {"peak n/s",8} {"LUFS",6} {"peak",6} {"size",9}");
+            var decode = HasTool("oggdec");
+            if (!decode) Console.Error.WriteLine("oggdec was not found: install Debian's vorbis-tools (apt-get install vorbis-tools) for the loudness and onset columns");
+            Console.WriteLine($"{"id",-6} {"title",-22} {"style",-20} {"bpm",4} {"length",6} {"notes E/M/H",12} {"avg n/s",13} {"peak n/s",8} {"chords",9} {"holds",8} {"hold beats",10} {"strings",7} {"onset ms",8} {"LUFS",6} {"peak",6} {"size",9}");
             long total = 0;
+            var problems = new List<string>();
+            var levels = new[] { Level.Easy, Level.Medium, Level.Hard };
             foreach (var full in new[] { false, true })
                 foreach (var plan in plans)
                 {
@@ -153,24 +167,48 @@ namespace Riffmarch.Tools.SongGen
                     var ogg = Path.Combine(songsDir, plan.Slug, name + ".ogg");
                     var exists = File.Exists(ogg);
                     var size = exists ? new FileInfo(ogg).Length : 0;
-                    double lufs = double.NaN, peak = double.NaN, length = Synth.LengthInSamples(a) / (double)Synth.Sr;
-                    if (exists && HasTool("oggdec"))
+                    double lufs = double.NaN, peak = double.NaN, worst = double.NaN, length = Synth.LengthInSamples(a) / (double)Synth.Sr;
+                    if (exists && decode)
                     {
                         var (l, r) = Decode(ogg);
                         lufs = Loudness.Lufs(l, r, Synth.Sr);
                         peak = Loudness.PeakDb(l, r);
                         length = l.Length / (double)Synth.Sr;
+                        var onsets = Analysis.Onsets(l.Zip(r, (x, y) => (x + y) / 2).ToArray(), Synth.Sr);
+                        worst = levels.SelectMany(charts.Of).Max(n => Math.Abs(Analysis.NearestOffset(onsets, charts.Seconds(n.Tick)))) * 1000;
                     }
-                    var counts = new[] { Level.Easy, Level.Medium, Level.Hard }.Select(lv => charts.Of(lv).Count).ToArray();
-                    var avg = string.Join("/", counts.Select(c => (c / length).ToString("0.0", CultureInfo.InvariantCulture)));
-                    var peakRate = PeakRate(charts);
                     var id = full ? Pack.FullId(plan.Index) : Pack.ShortIds[plan.Index];
-                    Console.WriteLine($"{id,-6} {Cut(plan.Title, 24),-24} {Cut(plan.Band, 18),-18} {plan.Style.Label,-20} {plan.Bpm,4} {TimeSpan.FromSeconds(length):m\\:ss\\.f} {string.Join("/", counts),12} {avg,14} {peakRate,8:0.0} {lufs,6:0.0} {peak,6:0.0} {size / 1024.0,7:0} KB");
+                    var rates = levels.Select(lv => charts.Of(lv).Count / length).ToArray();
+                    var peaks = levels.Select(lv => ChartBuilder.PeakOf(charts.Of(lv).Select(n => charts.Seconds(n.Tick)).ToList())).ToArray();
+                    var strings = levels.Max(lv => MostAtOnce(Fairness.From(charts, lv)));
+                    string Each(Func<Level, string> f) => string.Join("/", levels.Select(f));
+                    Console.WriteLine($"{id,-6} {Cut(plan.Title, 22),-22} {plan.Style.Label,-20} {plan.Bpm,4} {TimeSpan.FromSeconds(length),6:m\\:ss} " +
+                        $"{Each(lv => charts.Of(lv).Count.ToString(CultureInfo.InvariantCulture)),12} {string.Join("/", rates.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture))),13} {string.Join("/", peaks),8} " +
+                        $"{Each(lv => Chords(charts.Of(lv)).ToString(CultureInfo.InvariantCulture)),9} {Each(lv => charts.Of(lv).Count(n => n.Length > 0).ToString(CultureInfo.InvariantCulture)),8} " +
+                        $"{Each(lv => (charts.Of(lv).Select(n => n.Length).DefaultIfEmpty(0).Max() / (double)SongCharts.Resolution).ToString("0.#", CultureInfo.InvariantCulture)),10} " +
+                        $"{strings,7} {worst,8:0.0} {lufs,6:0.0} {peak,6:0.0} {size / 1024.0,6:0} KB");
+                    var (easyLow, easyHigh, mediumLow, mediumHigh, hardLow, hardHigh) = (1.0, 1.5, 2.0, 3.0, full ? 4.0 : 3.0, 6.0);
+                    if (rates[0] is var e && (e < easyLow || e > easyHigh)) problems.Add($"{id} Easy averages {e:0.00} notes a second, outside {easyLow}-{easyHigh}");
+                    if (rates[1] is var m && (m < mediumLow || m > mediumHigh)) problems.Add($"{id} Medium averages {m:0.00} notes a second, outside {mediumLow}-{mediumHigh}");
+                    if (rates[2] is var h && (h < hardLow || h > hardHigh)) problems.Add($"{id} Hard averages {h:0.00} notes a second, outside {hardLow}-{hardHigh}");
+                    if (peaks[2] >= 10) problems.Add($"{id} Hard peaks at {peaks[2]} notes a second");
+                    if (strings > 2) problems.Add($"{id} has {strings} strings sounding at once");
+                    if (worst > 5) problems.Add($"{id} has a note {worst:0.0} ms from the nearest onset");
                     total += size + new FileInfo(Path.Combine(songsDir, plan.Slug, name + ".chart")).Length;
                 }
             foreach (var plan in plans) total += new FileInfo(Path.Combine(songsDir, plan.Slug, "cover.png")).Length;
             Console.WriteLine($"pack total {total / 1048576.0:0.00} MB of the {PackBudget / 1048576} MB budget");
+            Console.WriteLine("ranges: Easy 1-1.5, Medium 2-3, Hard 4-6 (full) or 3-6 (short) notes a second; Hard peak under 10; at most 2 strings; notes within 5 ms of an onset");
+            foreach (var p in problems) Console.WriteLine($"  out of range: {p}");
+            if (problems.Count == 0) Console.WriteLine("every chart is within its ranges");
         }
+
+        /// <summary>The most strings sounding at one time: notes struck together plus holds still ringing.</summary>
+        private static int MostAtOnce(List<FairNote> notes) =>
+            notes.Select(n => notes.Count(m => Math.Abs(m.Seconds - n.Seconds) < 1e-4 || (m.LengthBeats > 0 && m.Seconds < n.Seconds && n.Seconds <= m.EndSeconds + 1e-4)))
+                .DefaultIfEmpty(0).Max();
+
+        private static int Chords(List<ChartNote> notes) => notes.GroupBy(n => n.Tick).Count(g => g.Count() > 1);
 
         /// <summary>How far each chart note lies from the nearest onset of the lead's band in the decoded audio.</summary>
         public static void OnsetCheck(List<SongPlan> plans, string songsDir)
@@ -193,19 +231,6 @@ namespace Riffmarch.Tools.SongGen
                     }
                     Console.WriteLine($"{plan.Slug}/{name}: {found.Count} onsets, median {sorted[sorted.Count / 2]:0.00} ms, worst {abs[^1]:0.0} ms, over 5 ms: {abs.Count(x => x > 5)} of {abs.Count}");
                 }
-        }
-
-        /// <summary>The most Hard notes in any one-second window.</summary>
-        private static double PeakRate(SongCharts charts)
-        {
-            var times = charts.Hard.Select(n => charts.Seconds(n.Tick)).ToList();
-            var best = 0;
-            for (int i = 0, j = 0; i < times.Count; i++)
-            {
-                while (times[i] - times[j] >= 1) j++;
-                best = Math.Max(best, i - j + 1);
-            }
-            return best;
         }
 
         private static string Cut(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";

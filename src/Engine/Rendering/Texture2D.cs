@@ -21,6 +21,9 @@ public sealed class Texture2D : IDisposable
     public string Name { get; }
     public bool Smooth { get; set; } = true;
 
+    /// <summary>Sampled from mipmaps (trilinear, anisotropic where offered) so thin lines stay whole when drawn small or far.</summary>
+    public bool Mipmaps { get; set; }
+
     /// <summary>RGBA8 rows from the top. Null once released after upload when <see cref="KeepPixels"/> is false.</summary>
     public byte[]? Pixels { get; private set; }
     public bool KeepPixels { get; set; } = true;

@@ -177,6 +177,8 @@ public static class MeshPainter
     {
         public Vertex2D A, B, C;
         public float Depth;
+        public float Group;
+        public int Order;
         public Texture2D? Texture;
     }
 
@@ -213,6 +215,7 @@ public static class MeshPainter
             var r = renderers[ri];
             var mesh = r.Mesh;
             if (mesh is null) continue;
+            var first = Tris.Count;
             var mat = r.Material;
             var m = r.Transform.LocalToWorld;
             var v = mesh.Vertices;
@@ -242,12 +245,24 @@ public static class MeshPainter
                     B = V(pb, Uv(mesh, t[i + 1], mat), col, screenHeight),
                     C = V(pc, Uv(mesh, t[i + 2], mat), col, screenHeight),
                     Depth = (pa.Z + pb.Z + pc.Z) / 3,
+                    Order = ri,
                     Texture = mat.Texture,
                 });
             }
+            // A renderer's triangles sort as one (by their mean depth): two overlapping flat quads sorted triangle by
+            // triangle would each be cut along its diagonal, half above the other and half below.
+            var group = 0f;
+            for (var i = first; i < Tris.Count; i++) group += Tris[i].Depth;
+            group /= Math.Max(1, Tris.Count - first);
+            for (var i = first; i < Tris.Count; i++)
+            {
+                var tri = Tris[i];
+                tri.Group = group;
+                Tris[i] = tri;
+            }
         }
         if (Tris.Count == 0) return;
-        Tris.Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
+        Tris.Sort(static (x, y) => x.Group != y.Group ? y.Group.CompareTo(x.Group) : x.Order != y.Order ? x.Order.CompareTo(y.Order) : y.Depth.CompareTo(x.Depth));
         renderer.PushScissor(new Rect(rect.X, screenHeight - rect.YMax, rect.Width, rect.Height));
         var n3 = 0;
         Texture2D? current = Tris[0].Texture;

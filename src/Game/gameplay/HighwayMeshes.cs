@@ -8,9 +8,10 @@ public static class HighwayMeshes
 {
     /// <summary>
     /// A quad across x and along z, cut into <paramref name="segments"/> strips: the triangles are drawn with
-    /// screen-space texture coordinates, and short strips keep the texture from bending in perspective.
+    /// screen-space texture coordinates, and short strips keep the texture from bending in perspective. A
+    /// <c>farWidth</c> above 1 widens it towards z1, so a thin line keeps a pixel or more far down the neck.
     /// </summary>
-    public static Mesh Strip(float width, float z0, float z1, float uRepeat, float vRepeat, int segments = 1, float x = 0f)
+    public static Mesh Strip(float width, float z0, float z1, float uRepeat, float vRepeat, int segments = 1, float x = 0f, float farWidth = 1f)
     {
         segments = Math.Max(1, segments);
         var vertices = new Vector3[(segments + 1) * 2];
@@ -23,8 +24,9 @@ public static class HighwayMeshes
             float t = (float)i / segments;
             float z = z0 + (z1 - z0) * t;
             float v = vRepeat * (1f - t);
-            vertices[i * 2] = new Vector3(x - hx, 0, z);
-            vertices[i * 2 + 1] = new Vector3(x + hx, 0, z);
+            float h = hx * (1f + (farWidth - 1f) * t);
+            vertices[i * 2] = new Vector3(x - h, 0, z);
+            vertices[i * 2 + 1] = new Vector3(x + h, 0, z);
             normals[i * 2] = normals[i * 2 + 1] = Vector3.UnitY;
             uvs[i * 2] = new Vector2(0, v);
             uvs[i * 2 + 1] = new Vector2(uRepeat, v);

@@ -87,7 +87,7 @@ public sealed class HighwayVisuals
             str.Transform.Position = new Vector3(0, 0.03f, 0);
             var r = str.AddComponent<MeshRenderer>();
             float thickness = 0.05f + (3 - s) * 0.012f;
-            r.Mesh = HighwayMeshes.Strip(thickness, nearEnd, far, 1f, length * 2f, segments: 24, x: HighwayMath.LaneX[s]);
+            r.Mesh = HighwayMeshes.Strip(thickness, nearEnd, far, 1f, length * 2f, segments: 24, x: HighwayMath.LaneX[s], farWidth: 3f);
             r.Material.Texture = _skin.Strings[s];
             r.Material.Color = _skin.Strings[s] is null ? Color.FromHex("#d8d8e0") : Color.White;
         }

@@ -206,6 +206,44 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
     }
 
     [Fact]
+    public void TheThreeDifficultiesEachHaveTheirOwnCharacter()
+    {
+        var problems = new List<string>();
+        foreach (var song in _pack.Songs)
+        {
+            var chart = _pack.Chart(song);
+            var full = song.SongType == SongType.Full;
+            var notes = new[] { Level.Easy, Level.Medium, Level.Hard }.ToDictionary(l => l, chart.Notes);
+            // Average notes a second over the whole clip, as a player meets them (Easy "about 1").
+            var ranges = new Dictionary<Level, (double Low, double High)> { [Level.Easy] = (0.95, 1.55), [Level.Medium] = (1.95, 3.05), [Level.Hard] = (full ? 4 : 3, 6) };
+            foreach (var (level, (low, high)) in ranges)
+            {
+                var rate = notes[level].Count / song.Length;
+                if (rate < low || rate > high) problems.Add($"{song.ID} {level}: {rate:0.00} notes a second");
+            }
+            var hardTimes = notes[Level.Hard].Select(n => n.Seconds).ToList();
+            var peak = hardTimes.Select(t => hardTimes.Count(u => u <= t && t - u < 1)).Max();
+            if (peak >= 10) problems.Add($"{song.ID} Hard: {peak} notes within a second");
+
+            static List<(int, int)> Shapes(List<FairNote> list) =>
+                list.GroupBy(n => Math.Round(n.Beat * 192)).Where(g => g.Count() > 1).Select(g => (g.Min(n => n.Lane), g.Max(n => n.Lane))).ToList();
+            if (Shapes(notes[Level.Easy]).Count > 0) problems.Add($"{song.ID} Easy has a chord");
+            if (notes[Level.Easy].Any(n => Math.Abs(n.Beat * 2 - Math.Round(n.Beat * 2)) > 1e-6)) problems.Add($"{song.ID} Easy leaves the main beats");
+            var mediumShapes = Shapes(notes[Level.Medium]);
+            var hardOnly = Shapes(notes[Level.Hard]).Where(s => !mediumShapes.Contains(s)).ToList();
+            if ((full && mediumShapes.Count == 0) || hardOnly.Count == 0) problems.Add($"{song.ID}: Medium has {mediumShapes.Count} chords, Hard {hardOnly.Count} of shapes Medium lacks");
+            if (mediumShapes.Any(s => s.Item2 - s.Item1 != 1)) problems.Add($"{song.ID} Medium has a chord of strings apart");
+            if (notes[Level.Medium].Max(n => n.LengthBeats) > 2 || notes[Level.Medium].Max(n => n.LengthBeats) >= notes[Level.Hard].Max(n => n.LengthBeats) && full)
+                problems.Add($"{song.ID}: Medium's holds are as long as Hard's");
+            // Sixteenth runs (or eighth-note triplets on a shuffle) are Hard's alone.
+            var grid = _pack.PlanOf(song).Style.Shuffle ? 1 / 3.0 : 0.25;
+            bool HasRun(List<FairNote> list) => list.Zip(list.Skip(1)).Zip(list.Skip(2)).Any(x => Math.Abs(x.First.Second.Beat - x.First.First.Beat - grid) < 1e-6 && Math.Abs(x.Second.Beat - x.First.Second.Beat - grid) < 1e-6);
+            if (HasRun(notes[Level.Medium]) || (chart.FirstBpm < 150 && !HasRun(notes[Level.Hard]))) problems.Add($"{song.ID}: the fast runs are not Hard's own");
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void ThePackHasManyStylesTemposATempoChangeAndAnotherMetre()
     {
         var plans = _pack.Plans;
