@@ -29,6 +29,9 @@ public sealed class NoteStep
 
     public IGameplayFeedback Feedback { get; set; } = NoGameplayFeedback.Instance;
 
+    /// <summary>Runs every step right after the presses are judged (the tutorial's lesson stops look then).</summary>
+    public Action? AfterJudging { get; set; }
+
     /// <summary>Misses in a row, reset by every hit.</summary>
     public int errosContinuos;
 
@@ -98,6 +101,7 @@ public sealed class NoteStep
         }
 
         JudgePresses(strings);
+        AfterJudging?.Invoke();
         strings.SetButtonsChecked();
         FollowHolds(now, deltaTime, strings, songPlaying);
     }
@@ -237,6 +241,33 @@ public sealed class NoteStep
                 _score.AddLongNoteStay(deltaTime);
                 Feedback.ScoreChanged();
             }
+        }
+    }
+
+    /// <summary>
+    /// The rest of the song went by unplayed: every visible note not yet passed, last to first, is hidden with its
+    /// trail, counted as a miss and returned to the pool.
+    /// </summary>
+    public void CloseNotesFrom(float now)
+    {
+        for (int i = _visibleNoteObjects.Count - 1; i >= 0; i--)
+        {
+            var note = _visibleNoteObjects[i];
+            if (note.ChartNote.TimeInSeconds < now) continue;
+            bool wasActive = note.IsActive;
+            note.IsActive = false;
+            note.HeadVisible = false;
+            note.TrailVisible = false;
+            _score.ResetCombo();
+            if (wasActive)
+            {
+                errosContinuos++;
+                Feedback.Miss(note.StringIndex, note.ChartNote, errosContinuos);
+            }
+            Feedback.ScoreChanged();
+            _visibleNoteObjects.RemoveAt(i);
+            _visibleNoteIndexes.Remove(note.NoteIndex);
+            _pool.Return(note);
         }
     }
 
