@@ -3,6 +3,7 @@ using System.Text;
 using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Tweens;
 using Riffmarch.Engine.UI;
 using Riffmarch.Rules.Gameplay;
@@ -93,10 +94,13 @@ public sealed class ComboLabel : Component
     }
 }
 
-/// <summary>The big spinning COMBO, MEGA and ULTRA letters.</summary>
+/// <summary>
+/// The big COMBO, MEGA and ULTRA letters: each comes in after the one before it, stays a second and goes again.
+/// Labels are drawn at their font size whatever their scale, so they come and go by alpha and a short drop.
+/// </summary>
 public sealed class Combo : Component
 {
-    public const float LetterScale = 0.19f;
+    public const float LetterDelay = 0.1f, InDuration = 0.35f, HoldUntil = 1f, OutDuration = 0.3f, Drop = 40f;
 
     public static Combo? Instance { get; private set; }
 
@@ -104,8 +108,10 @@ public sealed class Combo : Component
     public SceneObject megaM = null!, megaE = null!, megaG = null!, megaA = null!;
     public SceneObject ultraU = null!, ultraL = null!, ultraT = null!, ultraR = null!, ultraA = null!;
 
-    /// <summary>The scale a letter grows to; the letters are drawn large, so the phone's 0.19 is of a much bigger glyph.</summary>
-    public float ShownScale = 1f;
+    private UILabel[][] _words = [];
+    private Vector2[][] _rest = [];
+    private readonly float[] _shownAt = [-1f, -1f, -1f];
+    private float _clock;
 
     protected override void Awake()
     {
@@ -117,58 +123,74 @@ public sealed class Combo : Component
         Instance = this;
     }
 
-    private Sequence? _combo, _mega, _ultra;
-
-    protected override void Start()
-    {
-        // Hidden by scale rather than switched off: a label switched on or off mid-song re-subscribes and allocates.
-        foreach (var l in All) l.Transform.LocalScale = Vector3.Zero;
-        // Built once and replayed: a milestone mid-song makes nothing new.
-        _combo = Word([comboC, comboO, comboM, comboB, comboO2]);
-        _mega = Word([megaM, megaE, megaG, megaA]);
-        _ultra = Word([ultraU, ultraL, ultraT, ultraR, ultraA]);
-    }
-
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        _combo?.Stop();
-        _mega?.Stop();
-        _ultra?.Stop();
     }
 
-    private Sequence Word(SceneObject[] letters)
+    protected override void Start()
     {
-        var seq = Tweens.Sequence().KeepAlive().BoundTo(this);
-        for (int i = 0; i < letters.Length; i++)
+        _words =
+        [
+            Labels(comboC, comboO, comboM, comboB, comboO2),
+            Labels(megaM, megaE, megaG, megaA),
+            Labels(ultraU, ultraL, ultraT, ultraR, ultraA),
+        ];
+        _rest = new Vector2[_words.Length][];
+        for (int w = 0; w < _words.Length; w++)
         {
-            var t = letters[i].Transform;
-            float delay = i * 0.1f;
-            seq.Insert(delay, t.RotateTo(new Vector3(0, 900, 0), 0.35f).From(Vector3.Zero).WithEase(Ease.OutBack));
-            seq.Insert(delay, t.ScaleTo(new Vector3(ShownScale, ShownScale, 1), 0.2f).From(Vector3.Zero).WithEase(Ease.OutBack));
-            seq.Insert(1f + delay, t.RotateTo(new Vector3(0, 1500, 0), 0.3f).From(new Vector3(0, 900, 0)).WithEase(Ease.InBack));
-            seq.Insert(1f + delay, t.ScaleTo(Vector3.Zero, 0.3f).From(new Vector3(ShownScale, ShownScale, 1)).WithEase(Ease.InBack));
+            _rest[w] = new Vector2[_words[w].Length];
+            for (int i = 0; i < _words[w].Length; i++)
+            {
+                _rest[w][i] = _words[w][i].RectTransform.AnchoredPosition;
+                _words[w][i].Alpha = 0f;
+            }
         }
-        seq.Pause();
-        return seq;
     }
 
-    public void MostraCombo() => Play(_combo, comboC, comboO, comboM, comboB, comboO2);
-
-    public void MostraMega() => Play(_mega, megaM, megaE, megaG, megaA, null);
-
-    public void MostraUltra() => Play(_ultra, ultraU, ultraL, ultraT, ultraR, ultraA);
-
-    private static void Play(Sequence? word, SceneObject a, SceneObject b, SceneObject c, SceneObject d, SceneObject? e)
-    {
-        if (word is null) return;
-        foreach (var letter in (ReadOnlySpan<SceneObject?>)[a, b, c, d, e])
-        {
-            if (letter is null) continue;
-            letter.Transform.LocalScale = Vector3.Zero;
-        }
-        word.Restart();
-    }
+    private static UILabel[] Labels(params SceneObject[] letters) =>
+        Array.ConvertAll(letters, l => l.GetComponent<UILabel>()!);
 
     public SceneObject[] All => [comboC, comboO, comboM, comboB, comboO2, megaM, megaE, megaG, megaA, ultraU, ultraL, ultraT, ultraR, ultraA];
+
+    /// <summary>Whether any letter of the word (0 COMBO, 1 MEGA, 2 ULTRA) shows now.</summary>
+    public bool IsShowing(int word) => _shownAt[word] >= 0;
+
+    public void MostraCombo() => Show(0);
+
+    public void MostraMega() => Show(1);
+
+    public void MostraUltra() => Show(2);
+
+    private void Show(int word) => _shownAt[word] = _clock;
+
+    protected override void Update()
+    {
+        _clock += Time.DeltaTime;
+        for (int w = 0; w < _words.Length; w++)
+        {
+            if (_shownAt[w] < 0) continue;
+            float since = _clock - _shownAt[w];
+            var letters = _words[w];
+            for (int i = 0; i < letters.Length; i++) Place(letters[i], _rest[w][i], since - i * LetterDelay);
+            if (since > HoldUntil + OutDuration + letters.Length * LetterDelay) _shownAt[w] = -1f;
+        }
+    }
+
+    private static void Place(UILabel letter, Vector2 rest, float t)
+    {
+        float alpha, drop;
+        if (t <= 0f) (alpha, drop) = (0f, 1f);
+        else if (t < InDuration) (alpha, drop) = (Math.Clamp(t / 0.2f, 0f, 1f), 1f - Easing.Evaluate(Ease.OutBack, t / InDuration));
+        else if (t < HoldUntil) (alpha, drop) = (1f, 0f);
+        else if (t < HoldUntil + OutDuration)
+        {
+            float k = (t - HoldUntil) / OutDuration;
+            (alpha, drop) = (1f - k, -Easing.Evaluate(Ease.InBack, k));
+        }
+        else (alpha, drop) = (0f, 0f);
+        letter.Alpha = alpha;
+        var at = new Vector2(rest.X, rest.Y + drop * Drop);
+        if (letter.RectTransform.AnchoredPosition != at) letter.RectTransform.AnchoredPosition = at;
+    }
 }

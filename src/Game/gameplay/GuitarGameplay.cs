@@ -525,9 +525,18 @@ public sealed class GuitarGameplay : Component
         FadeVolume(gostando, 0.2f, 1f);
         if (_state.IsCurrentGameModeSolo || !TutorialGUI.TutorialFinished)
         {
-            _hud.PauseButton.Transform.ScaleTo(new Vector3(1, 1, 1), 0.3f).WithEase(Ease.OutBack).BoundTo(_hud.PauseButton.Transform);
+            ShowPauseButton(true, 0.3f);
             podePausar = true;
         }
+    }
+
+    /// <summary>The pause button grows in or shrinks away; its label, drawn at font size, fades with it.</summary>
+    private void ShowPauseButton(bool shown, float seconds)
+    {
+        var t = _hud.PauseButton.Transform;
+        float s = shown ? 1f : 0f;
+        t.ScaleTo(new Vector3(s, s, 1), seconds).WithEase(shown ? Ease.OutBack : Ease.InBack).BoundTo(t);
+        if (_hud.PauseButton.GetComponent<CanvasGroup>() is { } group) group.FadeTo(s, seconds).BoundTo(group);
     }
 
     private bool _afterCountInDone;
@@ -973,7 +982,7 @@ public sealed class GuitarGameplay : Component
             FadeVolume(vaiando, 0f, 2f);
         }
         if (mode == VariaveisDeJogo.GameMode.Offline || !TutorialGUI.TutorialFinished)
-            _hud.PauseButton.Transform.ScaleTo(new Vector3(0, 0, 1), 0.2f).WithEase(Ease.InBack).BoundTo(_hud.PauseButton.Transform);
+            ShowPauseButton(false, 0.2f);
         _keyboardControl.SetButtonsEnabled(false);
     }
 
@@ -1047,7 +1056,8 @@ public sealed class GuitarGameplay : Component
         else if (_state.CurrentGameMode == VariaveisDeJogo.GameMode.Social) ResultadoGamePlay.JogadaSocial(this);
         else ResultadoGamePlay.Jogada(this, true);
         yield return new WaitForSeconds(0.9f);
-        panel.Transform.ScaleTo(new Vector3(0, 0, 1), 0.3f).WithEase(Ease.InBack).BoundTo(panel.Transform);
+        panel.Transform.ScaleTo(new Vector3(0, 0, 1), 0.3f).WithEase(Ease.InBack).BoundTo(panel.Transform)
+            .OnCompleted(() => panel.SetActive(false));
     }
 
     /// <summary>Counts a label up from one value to another: "+" and the value, truncated, every frame.</summary>
@@ -1066,9 +1076,20 @@ public sealed class GuitarGameplay : Component
         texto.SetNumberText(valorFinal, "+");
     }
 
+    /// <summary>The share of the song after which autoplay steps on the pedal, through its key.</summary>
+    public const float AutoplayPedalAt = 0.3f;
+
     private void AutoPress()
     {
-        if (_songPlayer.IsSongPlaying && !acabou) _autoPress?.Step(_songPlayer.SmoothAudioTime);
+        if (!_songPlayer.IsSongPlaying || acabou) return;
+        float now = _songPlayer.SmoothAudioTime;
+        _autoPress?.Step(now);
+        if (_hud.Pedal.CanUsePedal && tempoMusica > 0 && now >= tempoMusica * AutoplayPedalAt)
+        {
+            var input = EngineRuntime.Current.Input;
+            input.FeedKey(Key.Space, true, Time.RealtimeSinceStartupAsDouble);
+            input.FeedKey(Key.Space, false, Time.RealtimeSinceStartupAsDouble);
+        }
     }
 
     protected override void Update()

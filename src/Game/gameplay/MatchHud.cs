@@ -1,5 +1,6 @@
 using System.Numerics;
 using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Styling;
@@ -44,8 +45,13 @@ public static class MatchHud
     public const float BarWidth = 330f;
     public static readonly string[] PedalSprites = ["pedal1", "pedal2", "pedal3", "pedal4", "pedal5", "pedal6"];
 
+    /// <summary>The match's own art, beside the UI folder.</summary>
+    public const string SpriteFolder = "textures/match";
+
     public static MatchHudParts Build(GuitarGameplay gameplay)
     {
+        SpriteRegistry.EnsureLoaded();
+        if (!SpriteRegistry.Contains(ProHelpSprite)) SpriteRegistry.LoadFolder(AppPaths.Asset(SpriteFolder));
         var root = UiRoot.Create("MatchHud", UiLayer.Menu, 5);
         var o = root.SceneObject;
         var screen = ShellUi.Fill<HudGroup>("Tela", o).SceneObject;
@@ -70,6 +76,7 @@ public static class MatchHud
         pauseButton.Mode = SpriteDrawMode.Sliced;
         pauseButton.RaycastTarget = true;
         ShellUi.Label(ShellUi.Fill<UILabel>("Label", pauseButton.SceneObject), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text, "II");
+        pauseButton.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var pauseUi = pauseButton.SceneObject.AddComponent<UIButton>();
         pauseUi.Target = pauseButton;
         pauseButton.Transform.LocalScale = new Vector3(0, 0, 1);
@@ -173,7 +180,7 @@ public static class MatchHud
             for (int i = 0; i < word.Length; i++)
             {
                 var l = ShellUi.Label(ShellUi.Place<UILabel>(word + i, row, new Rect(x0 + i * w, 0, w, 150)), StyleSheet.TypeScale.Display, color, word[i].ToString());
-                l.Size = 120;
+                l.Size = 110;
                 l.OutlineColor = Color.Black;
                 l.OutlineWidth = 4;
                 letters[i] = l.SceneObject;

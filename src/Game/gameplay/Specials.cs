@@ -38,6 +38,8 @@ public sealed class ActivateSpecialButton : Component
     private void ScaleTo(float scale, bool animated)
     {
         Tweens.Stop(Transform);
+        // Labels keep their font size under a scale, so the count goes with the button by alpha.
+        _quantityText.Alpha = scale;
         if (animated) Transform.ScaleTo(new Vector3(scale, scale, 1), ShowAnimationDuration).WithEase(scale > 0 ? Ease.OutBack : Ease.InBack).BoundTo(Transform);
         else Transform.LocalScale = new Vector3(scale, scale, 1);
     }
@@ -68,8 +70,12 @@ public sealed class PedalController : Component
     private readonly SpecialTimer _timer = new();
     private int _usableQuantity = 1;
     private Routine? _specialCoroutine;
-    private Tween? _radialScaleTween;
     private bool _paused;
+
+    // The ring grows in and shrinks away on its own clock rather than by tweens, so a pedal mid-song makes nothing new.
+    private float _ringFrom, _ringTo, _ringElapsed, _ringDuration;
+    private Ease _ringEase = Ease.InBack;
+    private bool _ringClearsFill;
 
     public float SpecialDuration { get; set; }
     public bool IsActive { get; private set; }
@@ -84,15 +90,38 @@ public sealed class PedalController : Component
     {
         SongPlayer.PedalFastForward = FastForward;
         LoadPedal();
-        _radialFilling.SceneObject.SetActive(false);
         _radialFilling.Transform.LocalScale = new Vector3(0, 0, 1);
+        _radialFilling.FillAmount = 0f;
         _specialButton.SetQuantity(_usableQuantity);
     }
 
     protected override void OnDestroy()
     {
         if (SongPlayer.PedalFastForward == FastForward) SongPlayer.PedalFastForward = null;
-        _radialScaleTween?.Stop();
+    }
+
+    private void AnimateRing(float to, bool clearFill)
+    {
+        _ringFrom = _radialFilling.Transform.LocalScale.X;
+        _ringTo = to;
+        _ringElapsed = 0f;
+        _ringDuration = _specialButton.ShowAnimationDuration;
+        _ringEase = Ease.InBack;
+        _ringClearsFill = clearFill;
+    }
+
+    public float RingScale => _radialFilling.Transform.LocalScale.X;
+
+    protected override void Update()
+    {
+        if (_ringDuration <= 0f || _paused) return;
+        _ringElapsed += Time.DeltaTime;
+        float k = Math.Clamp(_ringElapsed / _ringDuration, 0f, 1f);
+        float v = _ringFrom + (_ringTo - _ringFrom) * Easing.Evaluate(_ringEase, k);
+        _radialFilling.Transform.LocalScale = new Vector3(v, v, 1);
+        if (k < 1f) return;
+        _ringDuration = 0f;
+        if (_ringClearsFill) _radialFilling.FillAmount = 0f;
     }
 
     /// <summary>
@@ -134,12 +163,9 @@ public sealed class PedalController : Component
         _specialButton.IsInteractable = false;
         foreach (var p in _particles) p.Play();
         foreach (var s in _activateSfx) s.Play();
-        _radialFilling.SceneObject.SetActive(true);
         _radialFilling.FillAmount = 1f;
-        _radialScaleTween?.Stop();
         _radialFilling.Transform.LocalScale = new Vector3(0, 0, 1);
-        _radialScaleTween = _radialFilling.Transform.ScaleTo(new Vector3(1, 1, 1), _specialButton.ShowAnimationDuration)
-            .WithEase(Ease.InBack).BoundTo(_radialFilling);
+        AnimateRing(1f, clearFill: false);
         OnSpecialStateChangedEvent?.Invoke(true);
         _timer.Start(SpecialDuration);
         while (true)
@@ -161,10 +187,7 @@ public sealed class PedalController : Component
         IsActive = false;
         _timer.Stop();
         foreach (var p in _particles) p.Stop();
-        _radialScaleTween?.Stop();
-        var ring = _radialFilling;
-        _radialScaleTween = ring.Transform.ScaleTo(new Vector3(0, 0, 1), _specialButton.ShowAnimationDuration).WithEase(Ease.InBack)
-            .BoundTo(ring).OnCompleted(() => ring.FillAmount = 0f);
+        AnimateRing(0f, clearFill: true);
         OnSpecialStateChangedEvent?.Invoke(false);
         if (_specialCoroutine is { } r)
         {
@@ -181,11 +204,6 @@ public sealed class PedalController : Component
     public void SetPaused(bool paused)
     {
         _paused = paused;
-        if (_radialScaleTween is { IsActive: true } tween)
-        {
-            if (paused) tween.Pause();
-            else tween.Resume();
-        }
         if (!IsActive) return;
         foreach (var p in _particles)
         {
