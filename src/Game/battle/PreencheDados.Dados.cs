@@ -61,7 +61,7 @@ public sealed partial class PreencheDados
         public int BattleScore => (int)Math.Clamp((long)pontosDeBanda + pontosTotais, int.MinValue, int.MaxValue);
 
         /// <summary>The key order of the JSON form, which is the declared order of the fields.</summary>
-        public static readonly string[] FieldNames =
+        public static IReadOnlyList<string> FieldNames { get; } =
         [
             nameof(qualMusica), nameof(idUsuario), nameof(nomeUsuario), nameof(nomeBanda), nameof(idFacebook), nameof(idGCGPGS),
             nameof(discos), nameof(pontosDeBanda), nameof(pontosTotais), nameof(nivel), nameof(guitarra), nameof(guitarraCor),
