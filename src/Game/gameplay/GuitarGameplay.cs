@@ -804,13 +804,13 @@ public sealed class GuitarGameplay : Component
             if (_tutorialFirstNoteIndex is { } first && note.IsActive && note.NoteIndex == first && note.Depth <= _tutorialNotePositionThreshold)
             {
                 _tutorialFirstNoteIndex = null;
-                StopForStringLesson(1, note.StringIndex);
+                StopForStringLesson(1, note.StringIndex, note);
                 return;
             }
             if (_tutorialLongNoteIndex is { } hold && note.IsActive && note.NoteIndex == hold && note.Depth <= _tutorialNotePositionThreshold)
             {
                 _tutorialLongNoteIndex = null;
-                StopForStringLesson(2, note.StringIndex);
+                StopForStringLesson(2, note.StringIndex, note);
                 return;
             }
             if (_tutorialPedalNoteIndex is { } pedal && note.NoteIndex == pedal && note.Depth <= _tutorialPedalProPositionThreshold)
@@ -836,8 +836,10 @@ public sealed class GuitarGameplay : Component
         }
     }
 
-    private void StopForStringLesson(int lesson, int stringIndex)
+    private void StopForStringLesson(int lesson, int stringIndex, HighwayNote note)
     {
+        _lessonString = stringIndex;
+        _lessonHoldEnd = note.ChartNote.TimeInSeconds + note.ChartNote.LengthInSeconds;
         podePausar = false;
         _songPlayer.Pause();
         _keyboardControl.controlaTutorial = lesson;
@@ -1076,12 +1078,45 @@ public sealed class GuitarGameplay : Component
         texto.SetNumberText(valorFinal, "+");
     }
 
+    private void AnswerLesson(int lesson)
+    {
+        _autoplayLessonWait = 0f;
+        var input = EngineRuntime.Current.Input;
+        double now = Time.RealtimeSinceStartupAsDouble;
+        Key key = lesson switch
+        {
+            1 or 2 => KeyboardControl.StringKeys[Math.Clamp(_lessonString, 0, 3)],
+            3 => Key.Space,
+            _ => Key.LeftControl,
+        };
+        input.FeedKey(key, true, now);
+        // A hold lesson is answered with the hold: the string stays down until the note step lets go of it.
+        if (lesson != 2) input.FeedKey(key, false, now);
+        else _autoPress?.HoldUntil(_lessonString, _lessonHoldEnd);
+    }
+
+    private int _lessonString;
+    private float _lessonHoldEnd;
+
     /// <summary>The share of the song after which autoplay steps on the pedal, through its key.</summary>
     public const float AutoplayPedalAt = 0.3f;
 
+    /// <summary>Under autoplay a lesson is answered after this long, as a player would after reading it.</summary>
+    public const float AutoplayLessonSeconds = 3f;
+
+    private float _autoplayLessonWait;
+
     private void AutoPress()
     {
-        if (!_songPlayer.IsSongPlaying || acabou) return;
+        if (acabou) return;
+        if (TutorialGP.Instance is { OpenLesson: > 0 } lesson)
+        {
+            _autoplayLessonWait += Time.DeltaTime;
+            if (_autoplayLessonWait >= AutoplayLessonSeconds) AnswerLesson(lesson.OpenLesson);
+            return;
+        }
+        _autoplayLessonWait = 0f;
+        if (!_songPlayer.IsSongPlaying) return;
         float now = _songPlayer.SmoothAudioTime;
         _autoPress?.Step(now);
         if (_hud.Pedal.CanUsePedal && tempoMusica > 0 && now >= tempoMusica * AutoplayPedalAt)

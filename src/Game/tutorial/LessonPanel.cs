@@ -58,15 +58,26 @@ public sealed class LessonPanel : Component
     /// <summary>The hand's fingertip at a window point (pixels, Y up), bobbing to draw the eye.</summary>
     public void PointAt(Vector2 screen)
     {
-        var local = RectTransform.ScreenToLocal(screen);
         var t = Hand.RectTransform;
+        var local = ToLocal(screen);
         Tweens.Stop(t);
         t.AnchoredPosition = local;
         Hand.SceneObject.SetActive(true);
-        t.MoveLocalTo(t.LocalPosition + new Vector3(0, -18, 0), 0.45f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.PingPong).BoundTo(t);
+        Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, local + new Vector2(0, -18), 0.45f)
+            .WithEase(Ease.InOutSine).WithLoops(-1, LoopType.PingPong).BoundTo(t);
     }
 
     private RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>A window point in this panel's units, from its centre: the root spans its camera's view at its scale.</summary>
+    private Vector2 ToLocal(Vector2 screen)
+    {
+        var root = SceneObject.GetComponentInParent<UiRoot>();
+        var area = root?.Camera is { IsDestroyed: false } c ? c.PixelRect : new Rect(0, 0, 0, 0);
+        float scale = root?.Scale ?? 1f;
+        var size = RectTransform.Rect.Size;
+        return new Vector2((screen.X - area.X) / scale - size.X / 2, (screen.Y - area.Y) / scale - size.Y / 2);
+    }
 
     public void HideAll()
     {

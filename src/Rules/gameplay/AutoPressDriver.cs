@@ -30,6 +30,14 @@ public sealed class AutoPressDriver
         _key = key;
     }
 
+    /// <summary>Keeps a string held (pressed by someone else) until <paramref name="end"/>, then lets it go.</summary>
+    public void HoldUntil(int stringIndex, float end)
+    {
+        if ((uint)stringIndex >= 4) return;
+        _releaseAt[stringIndex] = end;
+        _releaseNextStep[stringIndex] = false;
+    }
+
     public void Step(float now)
     {
         for (int s = 0; s < 4; s++)
