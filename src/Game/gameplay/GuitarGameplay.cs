@@ -327,7 +327,7 @@ public sealed class GuitarGameplay : Component
         MarkLessonNotes(notes);
         if (Autoplay)
         {
-            _autoPress = new AutoPressDriver(notes, AutoPressKeys.EngineKeys());
+            _autoPress = new AutoPressDriver(notes, AutoPressKeys.EngineKeys()) { AlreadyJudged = _noteStep.IsJudged };
             // The keys go in just before the strings read them, in the same frame as the note step that judges them.
             _keyboardControl.BeforeKeys = AutoPress;
         }
@@ -424,7 +424,8 @@ public sealed class GuitarGameplay : Component
 
     public void StartPlaying(int playlistIndex, bool animated)
     {
-        if (!TutorialGUI.TutorialFinished && _song is not null) _state.SongClip = _song.SongClip;
+        // The tutorial plays the built-in clip; a song without one keeps the clip it has rather than none.
+        if (!TutorialGUI.TutorialFinished && _song?.SongClip is { } builtIn) _state.SongClip = builtIn;
         var clip = _state.SongClip ?? _song?.SongClip;
         tempoMusica = _remainingTime = clip?.Length ?? _song?.Length ?? 0f;
         Tweens.To(() => TimerLabelScale, v => TimerLabelScale = v, 1f, 0.3f).WithEase(Ease.OutBack).BoundTo(this);

@@ -22,6 +22,9 @@ public sealed class NoteStep
     private readonly List<HighwayNote> _visibleNoteObjects;
     private readonly HashSet<int> _visibleNoteIndexes;
     private readonly HoldFollow[] _holds;
+    // Judged notes by chart index: a note that leaves the window and comes back (the clock settling after a pause)
+    // is never judged twice.
+    private readonly bool[] _judged;
     private NoteWindow _window;
     private int _previousFirstVisibleNoteIndex = -1;
     private int _previousLastVisibleNoteIndex = -1;
@@ -49,6 +52,7 @@ public sealed class NoteStep
         _pool = noteObjects ?? new PlainNoteObjects();
         _pool.Prewarm(size);
         _holds = new HoldFollow[stringCount];
+        _judged = new bool[notes.Count];
         _score.OnMultiplierChanged += () => Feedback.MultiplierChanged();
     }
 
@@ -127,8 +131,10 @@ public sealed class NoteStep
             note.ChartNote = _notes[index];
             note.NoteIndex = index;
             note.Depth = _math.Depth(note.ChartNote.TimeInSeconds, now);
-            note.HeadVisible = true;
-            note.TrailVisible = note.IsHold;
+            bool judged = _judged[index];
+            note.IsActive = !judged;
+            note.HeadVisible = !judged;
+            note.TrailVisible = note.IsHold && !judged;
             note.TrailLook = TrailLook.Normal;
             note.TrailSize = note.ChartNote.LengthInSeconds * _math.DistanceToTimeRatio;
             _visibleNoteIndexes.Add(index);
@@ -148,6 +154,7 @@ public sealed class NoteStep
     {
         if (note.IsHold) note.TrailLook = TrailLook.Missed;
         note.IsActive = false;
+        MarkJudged(note);
         _score.ResetCombo();
         errosContinuos++;
         Feedback.Miss(note.StringIndex, note.ChartNote, errosContinuos);
@@ -196,6 +203,7 @@ public sealed class NoteStep
         _score.AddHit(zone);
         Feedback.Hit(note.StringIndex, zone, note.ChartNote);
         note.IsActive = false;
+        MarkJudged(note);
         note.HeadVisible = false;
         if (instant && note.IsHold) note.TrailVisible = false;
         if (_milestones.TryAward(_score, out var level, out bool paid)) Feedback.ComboMilestone(level, paid);
@@ -256,6 +264,7 @@ public sealed class NoteStep
             if (note.ChartNote.TimeInSeconds < now) continue;
             bool wasActive = note.IsActive;
             note.IsActive = false;
+            MarkJudged(note);
             note.HeadVisible = false;
             note.TrailVisible = false;
             _score.ResetCombo();
@@ -269,6 +278,14 @@ public sealed class NoteStep
             _visibleNoteIndexes.Remove(note.NoteIndex);
             _pool.Return(note);
         }
+    }
+
+    /// <summary>Whether the note at this chart index was hit or missed already.</summary>
+    public bool IsJudged(int noteIndex) => (uint)noteIndex < (uint)_judged.Length && _judged[noteIndex];
+
+    private void MarkJudged(HighwayNote note)
+    {
+        if ((uint)note.NoteIndex < (uint)_judged.Length) _judged[note.NoteIndex] = true;
     }
 
     /// <summary>Hits every active note on screen as Perfect at once, then pays the pro-help award.</summary>
