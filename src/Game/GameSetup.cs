@@ -36,7 +36,10 @@ public static class GameSetup
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 
         ChartLoader.Register(Addressables.Registry);
+        SongMenuServices.Register();
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
+        ShellPrompts.Register(runtime.Prefabs);
+        if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
         // Load hooks run in exactly this order.

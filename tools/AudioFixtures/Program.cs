@@ -13,12 +13,14 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
-        var seed = args.Length > 1 ? int.Parse(args[1]) : 4107;
+        var seed = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4107;
         var random = new Random(seed);
         var fixtures = Path.Combine(root, "tests", "Engine.Tests", "Fixtures", "Audio");
         var dev = Path.Combine(root, "assets", "audio", "dev");
         var gameplay = Path.Combine(root, "assets", "audio", "gameplay");
+        var songs = Path.Combine(root, "tests", "Game.Tests", "Fixtures", "Songs");
         Directory.CreateDirectory(fixtures);
+        Directory.CreateDirectory(songs);
         Directory.CreateDirectory(dev);
         Directory.CreateDirectory(gameplay);
 
@@ -34,6 +36,9 @@ public static class Program
         File.WriteAllBytes(Path.Combine(fixtures, "damaged.ogg"), damaged);
         File.WriteAllText(Path.Combine(fixtures, "not-audio.ogg"), "<html><body>404 Not Found</body></html>\n");
         Encode(Sticks(new Random(seed + 1), 48000), 48000, 2, Path.Combine(gameplay, "sticks.ogg"));
+        // Song downloads of a few lengths, small enough to serve from a test listener.
+        foreach (var seconds in new[] { 2, 3 })
+            Encode(Tone(22050, 1, seconds, 330 + 110 * seconds), 22050, 1, Path.Combine(songs, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tone-{seconds}s.ogg")));
         Console.WriteLine($"Wrote the dev song to {dev} and the fixtures to {fixtures} (seed {seed})");
         return 0;
     }

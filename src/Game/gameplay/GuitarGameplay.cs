@@ -169,6 +169,7 @@ public sealed class GuitarGameplay : Component
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
+        Shell.ShellPrompts.AddServices(null);
     }
 
     protected override void Awake()

@@ -116,6 +116,7 @@ public sealed class IniciaJogo : Component, IDisposable
             Log.Error("Boot: there is no game state to load the save into");
             Proceed();
         }
+        if (Prompt.Instance is { IsDestroyed: false } prompt) SceneObject.Destroy(prompt.SceneObject);
     }
 
     private IEnumerator FirstTime()
@@ -187,5 +188,6 @@ public sealed class IniciaJogo : Component, IDisposable
         StageBackground.EnsureExists();
         SceneFrame.Build("Boot");
         Carrega.Create();
+        Prompt.Create();
     }
 }

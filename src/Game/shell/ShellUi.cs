@@ -75,6 +75,13 @@ public static class ShellUi
         return PercentTexts[Math.Clamp(n, 0, 100)];
     }
 
+    /// <summary>Switches a component's tap target (its widget's hit area and its button) on or off.</summary>
+    public static void SetCollider(Component owner, bool on)
+    {
+        if (owner.GetComponent<UIWidget>() is { } w) w.RaycastTarget = on;
+        if (owner.GetComponent<UIButton>() is { } b) b.Interactable = on;
+    }
+
     public static void Safe(Action action, string what)
     {
         try { action(); }

@@ -1,10 +1,65 @@
+using System.Collections;
+using Riffmarch.Core;
+using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Storage;
 
 namespace Riffmarch.Tutorial;
 
-/// <summary>The tutorial state other screens ask about.</summary>
-public static class TutorialGUI
+/// <summary>
+/// The menu tutorial. The tutorial state other screens ask about is static; the tutorial itself is a menu component
+/// that no scene holds yet, so <see cref="Instance"/> stays empty and the prompts' tutorial hooks are skipped.
+/// </summary>
+public class TutorialGUI : Component
 {
     /// <summary>True once the tutorial was finished or skipped: the main save holds "tutorialTerminado".</summary>
     public static bool TutorialFinished => SaveStore.Current.Exists("Quarnel.txt?tag=tutorialTerminado");
+
+    /// <summary>The remote switch for the shorter tutorial.</summary>
+    public static bool ShortTutorial => RemoteConfigManager.GetBool("tutorial_short");
+
+    public static TutorialGUI? Instance { get; private set; }
+
+    /// <summary>The menu tutorial's step.</summary>
+    public int tutorial;
+
+    /// <summary>The pointing hand.</summary>
+    public Transform? mao;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows menu-tutorial step <paramref name="step"/>.</summary>
+    public virtual void Tutorial(int step)
+    {
+    }
+
+    /// <summary>Puts the pulsing hand on the battle tab.</summary>
+    public virtual void PoeMaoBattle()
+    {
+    }
+
+    /// <summary>The band upgrade prompt opened: the hand moves to its upgrade button.</summary>
+    public virtual void RemoveTutorial8()
+    {
+    }
+
+    /// <summary>The guitar purchase prompt opened.</summary>
+    public virtual void RemoveTutorial31()
+    {
+    }
+
+    /// <summary>Moves the hand to the purchase prompt's buy button; started by name.</summary>
+    public virtual IEnumerator PoeMaoCompraGuitarra()
+    {
+        yield break;
+    }
+
+    /// <summary>A prompt closed during the guitar purchase: the hand moves to the guitar screen's buy button.</summary>
+    public virtual void PoeMaoCompraGuitarraLoja()
+    {
+    }
 }
