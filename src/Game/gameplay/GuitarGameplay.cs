@@ -16,13 +16,14 @@ using Riffmarch.Engine.Tweens;
 using Riffmarch.Engine.UI;
 using Riffmarch.Rules.Gameplay;
 using Riffmarch.Services;
+using Riffmarch.Shell;
 using Riffmarch.Songs;
 using Riffmarch.Tutorial;
 
 namespace Riffmarch.Gameplay;
 
 /// <summary>The gameplay scene's controller: loads the chart, runs the count-in, the note step and the end of song.</summary>
-public sealed class GuitarGameplay : Component
+public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
 {
     public const string SceneName = "Gameplay";
     public const string SticksSoundPath = "audio/gameplay/sticks.ogg";
@@ -209,6 +210,11 @@ public sealed class GuitarGameplay : Component
         if (DadosDaPartida.Instance is { } tracks) tracks._pointsAdversario = _hud.PointsAdversario;
         if (TutorialGP.Instance is { } lessons) lessons.Panel = _hud.Lesson;
         _hud.Pedal.OnSpecialStateChangedEvent += _specialStateHandler;
+        if (AndroidBackButtonController.Instance is { IsDestroyed: false } backKey)
+        {
+            backKey.Subscribe(this);
+            _listeningToBackKey = true;
+        }
         if (GameplayDevOptions.Current is { } dev)
         {
             GameplayDevOptions.Current = null;
@@ -245,6 +251,7 @@ public sealed class GuitarGameplay : Component
         }
         stageAtual = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Stage), 0);
         tutorial = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Tutorial), 0);
+        if (TutorialGP.Instance is { } lessons) lessons.tutorial = tutorial;
         var mode = _state.CurrentGameMode;
         // The tutorial's battles are played on its own songs, whatever was chosen.
         if (mode == VariaveisDeJogo.GameMode.Battle && !TutorialGUI.TutorialFinished)
@@ -786,7 +793,14 @@ public sealed class GuitarGameplay : Component
     /// <summary>The back key pauses and resumes where the mode allows it, never over an open stack prompt.</summary>
     private void BackKey()
     {
-        if (!KeyDown(Key.Escape) || !iniciou || acabou) return;
+        // With the scene's back-key registry the press comes through it; without one the controller reads the key.
+        if (_listeningToBackKey || !KeyDown(Key.Escape)) return;
+        BackKeyPressed();
+    }
+
+    private void BackKeyPressed()
+    {
+        if (!iniciou || acabou) return;
         if (!_state.IsCurrentGameModeSolo && tutorial > 8) return;
         if (OpenedPrompts() > 0) return;
         if (IsPaused && podePausar) Despausar();
@@ -794,7 +808,16 @@ public sealed class GuitarGameplay : Component
     }
 
     /// <summary>Open stack prompts; no prompt service counts as none.</summary>
-    public static Func<int> OpenedPrompts { get; set; } = static () => 0;
+    public static Func<int> OpenedPrompts { get; set; } = DefaultOpenedPrompts;
+
+    public static int DefaultOpenedPrompts() => PromptUI.Instance is { IsDestroyed: false } prompts ? prompts.OpenedPromptsCount : 0;
+
+    /// <summary>Below the prompts, which close themselves first.</summary>
+    public int Priority => 0;
+
+    public void OnBackButtonPressed() => BackKeyPressed();
+
+    private bool _listeningToBackKey;
 
     private void CheckLessons()
     {
@@ -1041,6 +1064,12 @@ public sealed class GuitarGameplay : Component
             p["mp_result"] = lost ? "lose" : "win";
             p["total_score"] = _scoreCounter.RealScore;
         }
+        if (_state.IsCurrentGameModeSolo)
+        {
+            int stars = ScoreStarsParameters.GetStarCountForScore(_scoreCounter.RealScore);
+            p["level_stars"] = stars;
+            p["max_stars"] = Math.Max(stars, ScoreStarsParameters.GetStarsForPlayerBestScore(song.ID, GetCurrentDifficulty()));
+        }
         AnalyticsManager.LogEvent("finish_level", p);
     }
 
@@ -1187,6 +1216,8 @@ public sealed class GuitarGameplay : Component
     {
         IsPaused = false;
         if (Instance == this) Instance = null;
+        if (_listeningToBackKey) ((IAndroidBackButtonListener)this).UnsubscribeBackButton();
+        _listeningToBackKey = false;
         if (_hud?.Pedal is { } pedal) pedal.OnSpecialStateChangedEvent -= _specialStateHandler;
         if (_songPlayer is not null) _songPlayer.OnAudioLatencyChanged -= HandleAudioLatencyChanged;
         if (_chartOperation is not null) Addressables.Release(_chartOperation);

@@ -65,7 +65,7 @@ internal static class MatchScene
         GameplaySelection.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
         GuitarGameplay.Autoplay = false;
         GuitarGameplay.IsPaused = false;
-        GuitarGameplay.OpenedPrompts = static () => 0;
+        GuitarGameplay.OpenedPrompts = GuitarGameplay.DefaultOpenedPrompts;
         PreencheDados.OpponentFile = null;
         SongCatalogue.Current = null;
         DadosDaPartida.RandomSource = static () => new Random();
@@ -324,7 +324,7 @@ public sealed class MatchTests : IDisposable
         f.Host.KeyUp(Key.Escape);
         Assert.True(GuitarGameplay.IsPaused);
 
-        GuitarGameplay.OpenedPrompts = static () => 0;
+        GuitarGameplay.OpenedPrompts = GuitarGameplay.DefaultOpenedPrompts;
         f.Host.KeyDown(Key.Escape);
         f.Host.Step();
         f.Host.KeyUp(Key.Escape);
