@@ -98,7 +98,8 @@ public static class MatchHud
         };
     }
 
-    private static BandPointsHud Bar(string name, SceneObject parent, float top, Color accent)
+    /// <summary>One points bar, its top this far below its parent's.</summary>
+    public static BandPointsHud Bar(string name, SceneObject parent, float top, Color accent)
     {
         var panel = ShellUi.Place<UISprite>(name, parent, new Rect(720 - 20 - BarWidth, top, BarWidth, 88));
         panel.SpriteName = StyleSheet.Sprites.Card;
@@ -146,7 +147,7 @@ public static class MatchHud
         return hud;
     }
 
-    private static ComboLabel BuildComboLabel(SceneObject parent)
+    public static ComboLabel BuildComboLabel(SceneObject parent)
     {
         var group = ShellUi.PlaceCentred<HudGroup>("ComboLabel", parent, 250, 460, 120);
         var canvas = group.SceneObject.AddComponent<CanvasGroup>();
