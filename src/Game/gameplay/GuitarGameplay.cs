@@ -908,7 +908,8 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
 
     private void ReturnToBattle()
     {
-        if (!iniciou)
+        bool restarted = !iniciou;
+        if (restarted)
         {
             if (PreencheDados.Instance is not { achou: true } match || !NotesReady) return;
             match.ParaCronometro();
@@ -928,7 +929,9 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         {
             StartRoutine(FastForwardNextFrame((float)away), "FastForward");
         }
-        StopCountdownDisplay();
+        // A count-in just restarted without animation is left to reach the song's start, however the engine orders
+        // routines and continuations; only one that was already running is cut short.
+        if (!restarted) StopCountdownDisplay();
     }
 
     /// <summary>One frame later the song moves on by the time away; a count-in just restarted is waited for first.</summary>

@@ -245,6 +245,30 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void AReturnAfterTheMatchWasFoundButBeforeTheStartPlaysTheSongOnWithoutASecondCountIn()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var g = MatchScene.Open(f, MatchScene.Taps(30), 30, VariaveisDeJogo.GameMode.Battle,
+            opponent: new PreencheDados.Dados { nomeBanda = "Later" });
+        Assert.True(f.Host.StepUntil(() => PreencheDados.Instance is { achou: true } && g.StartedPlayingSong is false, maxFrames: 300));
+        Assert.False(g.iniciou);
+        f.Host.Minimize();
+        f.Host.AdvanceRealTime(TimeSpan.FromSeconds(3));
+        f.Host.Restore();
+        f.Host.Step(3);
+        var player = SongPlayer.Instance!;
+        Assert.True(g.iniciou);
+        Assert.True(g.passouCountdown);
+        Assert.True(player.IsSongPlaying);
+        Assert.Equal(0, g.contagem);
+        Assert.InRange(player.MusicPlayer.ElapsedTime, 3.0 - 0.6, 3.0 + 4 * Frame);
+        double at = player.MusicPlayer.ElapsedTime;
+        f.Host.Step(60);
+        Assert.InRange(player.MusicPlayer.ElapsedTime - at, 1.0 - 2 * Frame, 1.0 + 2 * Frame);
+    }
+
+    [Fact]
     public void MinimisedLongerThanTheSongHasLeftEndsItAtOnceWithTheNotesAheadMissed()
     {
         using var f = new AudioGameFixture();
