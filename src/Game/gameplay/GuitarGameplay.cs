@@ -204,12 +204,16 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
 
     public void PlayProHelpSom() => _proHelpSom?.Play();
 
+    private Action? _showBanner;
+
     protected override void Start()
     {
         _songPlayer = SongPlayer.Instance!;
         if (DadosDaPartida.Instance is { } tracks) tracks._pointsAdversario = _hud.PointsAdversario;
         if (TutorialGP.Instance is { } lessons) lessons.Panel = _hud.Lesson;
         _hud.Pedal.OnSpecialStateChangedEvent += _specialStateHandler;
+        _showBanner = _hud.BannerAd.Show;
+        if (CarregaFases.Instance is { IsDestroyed: false }) CarregaFases.OnLoadingScreenHiddenEvent += _showBanner;
         if (AndroidBackButtonController.Instance is { IsDestroyed: false } backKey)
         {
             backKey.Subscribe(this);
@@ -390,6 +394,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     {
         AudioSessionCategoryController.CurrentCategory = AudioSessionCategory.Playback;
         _hud.OpponentSpecials.Clear();
+        _hud.BannerAd.Hide();
         _songPlayer.RefreshAudioOutputLatency();
         BeatLineStep(_songPlayer.SmoothAudioTime);
         if (!_state.IsCurrentGameModeSolo && !_skillPointsAdded)
@@ -982,6 +987,8 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private void EndOfSong()
     {
         if (acabou) return;
+        _hud.BannerAd.BannerPosition = Velmora.Ads.BannerPosition.Bottom;
+        if (!TamanhoDaTela.IsTablet) _hud.BannerAd.Show();
         _remainingTime = 0;
         _hud.Pedal.StopSpecial();
         precisao = ScoreRules.AccuracyPercent(_scoreCounter.Accuracy, out foiPerfeito);
@@ -1220,6 +1227,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         IsPaused = false;
         if (Instance == this) Instance = null;
         if (_listeningToBackKey) ((IAndroidBackButtonListener)this).UnsubscribeBackButton();
+        if (_showBanner is not null) CarregaFases.OnLoadingScreenHiddenEvent -= _showBanner;
         _listeningToBackKey = false;
         if (_hud?.Pedal is { } pedal) pedal.OnSpecialStateChangedEvent -= _specialStateHandler;
         if (_songPlayer is not null) _songPlayer.OnAudioLatencyChanged -= HandleAudioLatencyChanged;

@@ -31,6 +31,7 @@ public sealed class MatchHudParts
     public required UILabel BonusVitoriaPerfeita { get; init; }
     public required UIParticles ParticulaPerfeito { get; init; }
     public required LessonPanel Lesson { get; init; }
+    public required Velmora.Ads.ShowBanner BannerAd { get; init; }
 }
 
 /// <summary>
@@ -87,6 +88,7 @@ public static class MatchHud
 
         var (perfect, bonus, particles) = BuildPerfectPanel(o);
         var lesson = LessonPanel.Build(o);
+        var banner = BuildBanner(o);
 
         return new MatchHudParts
         {
@@ -94,7 +96,7 @@ public static class MatchHud
             PedalButton = pedalButton, Pedal = pedal, ProHelpButton = proHelpButton, ProHelp = proHelp,
             OpponentSpecials = opponentSpecials, PauseButton = pauseUi, Pause = pause, PauseOffline = pauseOffline,
             PauseEvents = pauseEvents, VitoriaPerfeita = perfect, BonusVitoriaPerfeita = bonus, ParticulaPerfeito = particles,
-            Lesson = lesson,
+            Lesson = lesson, BannerAd = banner,
         };
     }
 
@@ -337,6 +339,29 @@ public static class MatchHud
         p.SetActive(false);
         panel.Transform.LocalScale = new Vector3(0, 0, 1);
         return (p, bonus, particles);
+    }
+
+    /// <summary>The strip a banner takes, 50 points tall; the desktop shows no ad in it, only the room kept for one.</summary>
+    private static Velmora.Ads.ShowBanner BuildBanner(SceneObject root)
+    {
+        var strip = ShellUi.Place<UISprite>("_bannerAd", root, new Rect(0, 0, 720, 50));
+        strip.SpriteName = StyleSheet.Sprites.Solid;
+        strip.Color = Color.Black.WithAlpha(0.55f);
+        var banner = strip.SceneObject.AddComponent<Velmora.Ads.ShowBanner>();
+        banner.Changed += b => PlaceBanner(strip, b.BannerPosition);
+        strip.SceneObject.SetActive(false);
+        return banner;
+    }
+
+    private static void PlaceBanner(UISprite strip, Velmora.Ads.BannerPosition position)
+    {
+        var rt = strip.RectTransform;
+        bool top = position == Velmora.Ads.BannerPosition.Top;
+        rt.AnchorMin = new Vector2(0, top ? 1 : 0);
+        rt.AnchorMax = new Vector2(1, top ? 1 : 0);
+        rt.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        rt.SizeDelta = new Vector2(0, 50);
+        rt.AnchoredPosition = Vector2.Zero;
     }
 
     private static AudioSource? Sound(SceneObject on, string path)
