@@ -34,6 +34,19 @@ public class ChartBench
         FileBytes = new FileInfo(_path).Length;
         _bytes = File.ReadAllBytes(_path);
         _song = ChartReader.ReadChart(_path);
+        var kept = KeptBytes(() => ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics()));
+        // The read's goal is to allocate no more than this: set it beside the Allocated column.
+        Console.WriteLine($"// The model of the {Megabytes} MB chart ({FileBytes} bytes) keeps {kept} bytes: {kept / (double)FileBytes:0.000} per byte of chart");
+    }
+
+    /// <summary>What the result of <paramref name="make"/> holds on the heap, after a full collection either side.</summary>
+    private static long KeptBytes(Func<object> make)
+    {
+        var before = GC.GetTotalMemory(true);
+        var result = make();
+        var after = GC.GetTotalMemory(true);
+        GC.KeepAlive(result);
+        return after - before;
     }
 
     [GlobalCleanup]

@@ -66,7 +66,7 @@ public static class ChartDataBuilder
         for (var real = 0; real < RealDifficultyCount; real++)
         {
             var difficulty = new ChartDifficulty { DifficultyValue = (ChartDifficulty.Difficulty)(real + 1) };
-            difficulty.Notes = BuildNotes(sources[real], ref endTick);
+            difficulty.Notes = BuildNotes(song, sources[real], ref endTick);
             data.Difficulties.Add(difficulty);
         }
         if (song.manualLength is > 0f and var length)
@@ -83,11 +83,13 @@ public static class ChartDataBuilder
         return data;
     }
 
-    private static List<ChartNote> BuildNotes(Chart chart, ref ulong endTick)
+    private static List<ChartNote> BuildNotes(ModelSong song, Chart chart, ref ulong endTick)
     {
         var notes = new List<ChartNote>(chart.notes.Count);
         ChartNote? last = null;
         uint lastTick = 0, lastLength = 0;
+        var start = new TempoCursor(song);
+        var end = new TempoCursor(song);
         foreach (var note in chart.notes)
         {
             endTick = Math.Max(endTick, (ulong)note.tick + note.length);
@@ -97,27 +99,72 @@ public static class ChartDataBuilder
             {
                 if (note.length > lastLength)
                 {
-                    Fill(last, note, chordIndex);
+                    Fill(last, note, chordIndex, song, ref start, ref end);
                     lastLength = note.length;
                 }
                 continue;
             }
             last = new ChartNote();
-            Fill(last, note, chordIndex);
+            Fill(last, note, chordIndex, song, ref start, ref end);
             lastTick = note.tick;
             lastLength = note.length;
             notes.Add(last);
         }
-        return notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList();
+        return InPlayOrder(notes) ? notes : notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList();
     }
 
-    private static void Fill(ChartNote target, Note note, int chordIndex)
+    /// <summary>Notes in tick order nearly always are in time order already: then no sort is needed.</summary>
+    private static bool InPlayOrder(List<ChartNote> notes)
+    {
+        for (var i = 1; i < notes.Count; i++)
+        {
+            var a = notes[i - 1];
+            var b = notes[i];
+            if (b.TimeInSeconds < a.TimeInSeconds || (b.TimeInSeconds == a.TimeInSeconds && b.ChordIndex < a.ChordIndex)) return false;
+            // A NaN time compares as neither: the sort decides where it goes.
+            if (float.IsNaN(a.TimeInSeconds) || float.IsNaN(b.TimeInSeconds)) return false;
+        }
+        return true;
+    }
+
+    private static void Fill(ChartNote target, Note note, int chordIndex, ModelSong song, ref TempoCursor start, ref TempoCursor end)
     {
         target.ChordIndex = chordIndex;
-        target.TimeInBeats = TidewrightExtensions.TimeInBeats(note);
-        target.TimeInSeconds = note.time;
-        target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
-        target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
+        if (!ReferenceEquals(note.song, song))
+        {
+            target.TimeInBeats = TidewrightExtensions.TimeInBeats(note);
+            target.TimeInSeconds = note.time;
+            target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
+            target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
+            return;
+        }
+        // The same sums as the note's own properties, with the tempo marker found by walking instead of a search.
+        var time = start.TimeOf(note.tick);
+        target.TimeInBeats = note.tick / song.resolution;
+        target.TimeInSeconds = time;
+        target.LengthInBeats = note.length / song.resolution;
+        target.LengthInSeconds = end.TimeOf(unchecked(note.tick + note.length)) - time;
+    }
+
+    /// <summary>
+    /// A tick's time as <see cref="ModelSong.TickToTime(uint)"/> gives it, from the last tempo marker at or before
+    /// the tick, found by walking from the last one used: ticks asked in order cost no search.
+    /// </summary>
+    private struct TempoCursor(ModelSong song)
+    {
+        private readonly SongObjectCache<BPM> _bpms = song.bpms;
+        private readonly float _resolution = song.resolution;
+        private int _index;
+
+        public float TimeOf(uint tick)
+        {
+            var bpms = _bpms;
+            if (bpms.Count == 0) return 0f;
+            while (_index > 0 && bpms[_index].tick > tick) _index--;
+            while (_index + 1 < bpms.Count && bpms[_index + 1].tick <= tick) _index++;
+            var marker = bpms[_index];
+            return marker.assignedTime + ((float)unchecked(tick - marker.tick) / _resolution * 60f) / (marker.value / 1000f);
+        }
     }
 
     /// <summary>One beat per beat-line gap of each time signature, from tick 0 to the first beat at or after the end.</summary>
@@ -126,6 +173,7 @@ public static class ChartDataBuilder
         var beats = new List<ChartBeat>();
         var signatures = song.timeSignatures;
         var fallback = Math.Max(1u, FloatBits.ToUInt32(song.resolution));
+        var tempo = new TempoCursor(song);
         for (var s = 0; s < signatures.Count; s++)
         {
             var start = s == 0 ? 0ul : signatures[s].tick;
@@ -141,7 +189,7 @@ public static class ChartDataBuilder
                     diagnostics.Add(ChartDiagnosticKind.BeatGridCapped, null, $"Chart {address}: beat grid stopped at {MaxBeats} beats (tick {t} of {endTick})");
                     return beats;
                 }
-                beats.Add(new ChartBeat { Tick = (uint)t, TimeInSeconds = song.TickToTime((uint)t) });
+                beats.Add(new ChartBeat { Tick = (uint)t, TimeInSeconds = tempo.TimeOf((uint)t) });
                 if (t >= endTick) return beats;
             }
         }

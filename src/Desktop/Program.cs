@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("runtime");
         var dev = Gameplay.GameplayDevOptions.Extract(args, out var afterDev, out var devError);
         Gameplay.GameplayDevOptions.Current = dev;
         var game = GameOptions.Extract(afterDev, out var rest, out var gameError);
@@ -41,7 +42,16 @@ public static class Program
         // The listing is the output; only warnings and errors join it on the console.
         if (game.PrintConfig || game.InspectSave) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
         EngineBootstrap.Initialize(options, readOnlyData: game.InspectSave);
+        if (game.ServerUrl is { } serverUrl && !Core.ServerRequests.IsAllowedServer(serverUrl))
+        {
+            Console.Error.WriteLine($"riffmarch: --server-url must be loopback http or https on Server.AllowedHosts: {serverUrl}");
+            EngineBootstrap.Shutdown();
+            return 2;
+        }
+        StartupTimeline.Mark("settings and log");
         GameSetup.OpenPlatformServices(game);
+        StartupTimeline.Mark("platform services");
+        if (!game.PrintConfig && !game.InspectSave) StartPreloads();
         try
         {
             if (dev.SongId is not null && dev.CheckSong(Songs.SongCatalogue.Current) is { } songError)
@@ -49,6 +59,7 @@ public static class Program
                 Console.Error.WriteLine($"riffmarch: {songError}");
                 return 2;
             }
+            if (dev.SongId is not null) StartupTimeline.Mark("song check");
             if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
             if (game.InspectSave) return SaveInspector.Run(Console.Out, Console.Error);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
@@ -68,5 +79,18 @@ public static class Program
         {
             EngineBootstrap.Shutdown();
         }
+    }
+
+    /// <summary>Reads what the first scene needs but no window does on workers, while the main thread opens the window.</summary>
+    private static void StartPreloads()
+    {
+        _ = Task.Run(static () => Preload("the song catalogue", static () => _ = Songs.SongCatalogue.Current));
+        _ = Task.Run(static () => Preload("the UI sprites", Engine.UI.SpriteRegistry.EnsureLoaded));
+    }
+
+    private static void Preload(string what, Action load)
+    {
+        try { load(); }
+        catch (Exception e) { Log.Exception(e, $"Preloading {what} failed; it is read when first needed"); }
     }
 }

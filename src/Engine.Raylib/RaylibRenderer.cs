@@ -156,6 +156,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _uploaded.Remove(texture);
     }
 
+    /// <summary>What the uploaded textures hold: (count, GPU bytes, of them glyph atlases, CPU copies still kept).</summary>
+    internal (int Count, long GpuBytes, long AtlasBytes, long CpuBytes) TextureMemory()
+    {
+        long gpu = 0, atlas = 0, cpu = 0;
+        foreach (var t in _uploaded)
+        {
+            long bytes = (long)t.Width * t.Height * 4;
+            gpu += bytes;
+            if (t.Name.Contains('@', StringComparison.Ordinal)) atlas += bytes;
+            if (t.Pixels is not null) cpu += t.Pixels.Length;
+        }
+        return (_uploaded.Count, gpu, atlas, cpu);
+    }
+
     internal void ReleaseAll()
     {
         foreach (var t in _uploaded.ToArray()) Release(t);

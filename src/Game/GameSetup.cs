@@ -29,6 +29,10 @@ public static class GameSetup
         runtime.Scenes.Register(BootScene, IniciaJogo.Build);
         runtime.Scenes.Register(CarregaFases.SceneName, CarregaFases.Build);
         runtime.Scenes.Register(MenuScene.SceneName, MenuScene.Build);
+        runtime.Scenes.Register(AbreOffline.SceneName, OfflineScene.Build);
+        AddOnce(MenuScene.Builders, MenuHome.Build);
+        AddOnce(MenuScene.Builders, MenuSettings.Build);
+        AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
@@ -39,6 +43,7 @@ public static class GameSetup
         SongMenuServices.Register();
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
         ShellPrompts.Register(runtime.Prefabs);
+        SettingsPrompts.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
@@ -46,6 +51,7 @@ public static class GameSetup
         InstallServiceHooks(runtime);
         Gameplay.AudioLatency.SuspiciousValueSource = Core.RemoteConfigManager.GetAudioLatencySuspiciousValue;
         FrameRateController.InstallLoadHook(runtime);
+        TrocaFonte.InstallLoadHook(runtime);
         ResolutionController.InstallLoadHook(runtime);
         // The catalogue is JSON only; reading it at start-up keeps the first menu from waiting on it.
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "SongCatalogue", () => _ = SongCatalogue.Current);
@@ -55,6 +61,7 @@ public static class GameSetup
     public static void InstallServiceHooks(EngineRuntime runtime)
     {
         ApplicationUtils.InstallLoadHook(runtime);
+        LocalGameServer.InstallLoadHook(runtime);
         Core.RemoteConfigManager.InstallLoadHook(runtime);
         ServiceSdkInitializer.InstallLoadHook(runtime);
         Velmora.Analytics.AnalyticsManager.InstallLoadHook(runtime);
@@ -69,7 +76,9 @@ public static class GameSetup
     public static void OpenPlatformServices(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        LocalGameServer.Configure(options);
         var data = AppPaths.DataFolder;
+        ControlaTelaConfig.DevControls = options.Dev;
         if (options.InspectSave)
         {
             // The inspection changes no byte of the data folder: no fetched configuration, no crash lines.
@@ -80,6 +89,11 @@ public static class GameSetup
         RemoteConfigPlatform.Current = new FileRemoteConfigService(options.RemoteConfigPath ?? Path.Combine(data, "remote-config.json"), data);
         Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = new Riffmarch.Platform.CrashReporting.FileCrashReporter(data, TimeProvider.System);
         Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = new Riffmarch.Platform.GamesServices.FolderGamesService(Riffmarch.Platform.GamesServices.GamesServicePlatform.DefaultCloudFolder());
+    }
+
+    private static void AddOnce<T>(List<Action<T>> builders, Action<T> build)
+    {
+        if (!builders.Contains(build)) builders.Add(build);
     }
 
     public static IEnumerable<string> SceneNames(EngineRuntime runtime)

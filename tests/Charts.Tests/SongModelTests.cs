@@ -177,6 +177,22 @@ public class SongModelTests
     }
 
     [Fact]
+    public void AnObjectInAChartIsInItsChartsSongAndFollowsItOut()
+    {
+        var song = new ModelSong();
+        var chart = song.GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert);
+        var note = new Note(0, 0);
+        Assert.Null(note.song);
+        chart.Add(note);
+        Assert.Same(song, note.song);
+        Assert.Throws<InvalidOperationException>(() => note.song = new ModelSong());
+        Assert.Same(song, note.song);
+        Assert.True(chart.Remove(note));
+        Assert.Null(note.song);
+        Assert.Null(note.next);
+    }
+
+    [Fact]
     public void NoteCountCountsChordsOnce()
     {
         var chart = new ModelSong().GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert);

@@ -22,6 +22,8 @@ public class ServicesFixture : EngineFixture
     {
         Folder = new TempFolder();
         var s = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        // Tests script their servers through the remote map; a test that wants the embedded one sets it back.
+        s.Set("Server.Mode", "remote");
         settings?.Invoke(s);
         Settings.Current = s;
         SaveStore.Current = SaveStore.Open(Folder.Path, s);

@@ -1,6 +1,7 @@
 using Riffmarch.Engine.Rendering;
 using static Riffmarch.Tools.ArtGen.Shape;
 using I = Riffmarch.Engine.Styling.StyleSheet.Icons;
+using M = Riffmarch.Engine.Styling.StyleSheet.MenuIcons;
 using P = Riffmarch.Engine.Styling.StyleSheet.Palette;
 using S = Riffmarch.Engine.Styling.StyleSheet.Sprites;
 
@@ -38,6 +39,12 @@ internal static class UiSprites
         new(I.Lock, 128, 128, null, DrawLock),
         new(I.Close, 128, 128, null, DrawClose),
         new(I.Back, 128, 128, null, DrawBack),
+        new(M.Guitars, 128, 128, null, (c, _) => Glyph(c, GuitarGlyph)),
+        new(M.Band, 128, 128, null, (c, _) => Glyph(c, MicrophoneGlyph)),
+        new(M.Battle, 128, 128, null, (c, _) => Glyph(c, BoltGlyph)),
+        new(M.Friends, 128, 128, null, (c, _) => Glyph(c, FriendsGlyph)),
+        new(M.Shop, 128, 128, null, (c, _) => Glyph(c, BagGlyph)),
+        new(M.Settings, 128, 128, null, (c, _) => Glyph(c, GearGlyph)),
     ];
 
     // ---- buttons and panels ----
@@ -314,5 +321,75 @@ internal static class UiSprites
             MathF.Min(Capsule(x, y, 38, 62, 60, 40, 8.5f), Capsule(x, y, 38, 62, 60, 84, 8.5f)));
         c.Paint((x, y) => Coverage(arrow(x, y) - 2f), Darken(P.Primary, 0.55f).WithAlpha(0.6f));
         c.Paint((x, y) => Coverage(arrow(x, y)), Color.White);
+    }
+
+    // ---- menu glyphs: white shapes the screens tint, with a soft shadow so they read on any panel ----
+
+    private static void Glyph(Canvas c, Func<float, float, float> shape)
+    {
+        c.Paint((x, y) => Soft(shape(x, y - 4), 6f), new Color(0, 0, 0, 0.4f));
+        c.Paint((x, y) => Coverage(shape(x, y)), (_, y) => Lerp(Color.White, Color.FromHex("d8d4ea"), (y - 10) / 110f));
+    }
+
+    private static float Cut(float shape, float hole) => MathF.Max(shape, -hole);
+
+    private static float GuitarGlyph(float x, float y)
+    {
+        var body = MathF.Min(Circle(x, y, 46, 86, 26), Circle(x, y, 64, 66, 18));
+        var neck = Capsule(x, y, 58, 72, 98, 32, 5.5f);
+        var head = Capsule(x, y, 98, 32, 110, 20, 9f);
+        var hole = Circle(x, y, 52, 78, 7);
+        var bridge = RoundedBox(x, y, 30, 92, 48, 99, 2);
+        return Cut(Cut(MathF.Min(MathF.Min(body, neck), head), hole), bridge);
+    }
+
+    private static float MicrophoneGlyph(float x, float y)
+    {
+        var head = Capsule(x, y, 64, 28, 64, 46, 20);
+        var grille = RoundedBox(x, y, 40, 40, 88, 44, 1);
+        var handle = Capsule(x, y, 64, 66, 64, 92, 8);
+        var cradle = MathF.Abs(Circle(x, y, 64, 46, 30)) - 4.5f;
+        cradle = MathF.Max(cradle, 46 - y);
+        var stand = Capsule(x, y, 64, 92, 64, 108, 4.5f);
+        var foot = Capsule(x, y, 40, 112, 88, 112, 5f);
+        return MathF.Min(MathF.Min(Cut(head, grille), handle), MathF.Min(cradle, MathF.Min(stand, foot)));
+    }
+
+    private static float BoltGlyph(float x, float y)
+    {
+        (float, float)[] bolt = [(74, 8), (30, 72), (60, 72), (48, 120), (98, 52), (68, 52), (84, 8)];
+        return Polygon(x, y, bolt) - 1.5f;
+    }
+
+    private static float FriendsGlyph(float x, float y)
+    {
+        var backHead = Circle(x, y, 84, 40, 15);
+        var backBody = MathF.Max(Circle(x, y, 84, 96, 30), 96 - y - 30);
+        var front = Circle(x, y, 50, 48, 19);
+        var frontBody = MathF.Max(Circle(x, y, 50, 112, 36), y - 112);
+        var back = MathF.Max(MathF.Min(backHead, MathF.Max(backBody, y - 96)), -(MathF.Min(front, frontBody) - 5f));
+        return MathF.Min(back, MathF.Min(front, frontBody));
+    }
+
+    private static float BagGlyph(float x, float y)
+    {
+        // A shopping cart: handle, basket, rail and two wheels.
+        var handle = MathF.Min(Capsule(x, y, 10, 24, 26, 24, 5.5f), Capsule(x, y, 26, 24, 42, 84, 5.5f));
+        (float, float)[] basket = [(34, 36), (118, 36), (106, 76), (44, 76)];
+        var rail = Capsule(x, y, 42, 92, 106, 92, 5.5f);
+        var wheels = MathF.Min(Circle(x, y, 52, 110, 9), Circle(x, y, 98, 110, 9));
+        return MathF.Min(MathF.Min(handle, Polygon(x, y, basket) - 1.5f), MathF.Min(rail, wheels));
+    }
+
+    private static float GearGlyph(float x, float y)
+    {
+        var dx = x - 64;
+        var dy = y - 64;
+        var angle = MathF.Atan2(dy, dx);
+        var r = MathF.Sqrt(dx * dx + dy * dy);
+        // Eight teeth: the rim swells where the angle falls near a tooth.
+        var tooth = MathF.Cos(angle * 8);
+        var rim = r - (40 + 11 * Math.Clamp(tooth * 2.2f, -1f, 1f) * 0.5f + 5.5f);
+        return Cut(rim, Circle(x, y, 64, 64, 17));
     }
 }

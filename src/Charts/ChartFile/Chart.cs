@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TidewrightChartEditor.Song;
 
 /// <summary>One instrument and difficulty: an ordered list of notes, phrases, drum rolls and chart events.</summary>
@@ -47,7 +49,6 @@ public sealed class Chart
     public int Add(ChartObject chartObject, bool update = true)
     {
         chartObject.chart = this;
-        chartObject.song = song;
         var index = SongObjectHelper.Insert(chartObject, _chartObjects);
         if (update) UpdateCache();
         return index;
@@ -63,23 +64,91 @@ public sealed class Chart
     internal void Append(ChartObject chartObject)
     {
         chartObject.chart = this;
-        chartObject.song = song;
         _chartObjects.Add(chartObject);
     }
 
-    /// <summary>Sorts what was appended from <paramref name="from"/> on into place and relinks the notes.</summary>
-    internal void FinishAppends(int from)
+    /// <summary>Sorts what was appended from <paramref name="from"/> on into place.</summary>
+    internal void FinishAppends(int from) => SongObjectHelper.SortAppended(_chartObjects, from);
+
+    /// <summary>The nearest note before (−1) or after (+1) <paramref name="note"/> in this chart's list, or null when it is not in it.</summary>
+    internal Note? NoteBeside(Note note, int direction)
     {
-        SongObjectHelper.SortAppended(_chartObjects, from);
-        Note? previous = null;
-        foreach (var o in _chartObjects)
+        var objects = CollectionsMarshal.AsSpan(_chartObjects);
+        var i = PositionOf(note, objects);
+        if (i < 0) return null;
+        for (i += direction; (uint)i < (uint)objects.Length; i += direction)
         {
-            if (o.classID != (int)SongObject.ID.Note || o is not Note note) continue;
-            note.previous = previous;
-            note.next = null;
-            if (previous is not null) previous.next = note;
-            previous = note;
+            if (objects[i] is Note beside) return beside;
         }
+        return null;
+    }
+
+    private static int PositionOf(ChartObject item, ReadOnlySpan<ChartObject> objects)
+    {
+        int lo = 0, hi = objects.Length - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var o = objects[mid];
+            if (ReferenceEquals(o, item)) return mid;
+            if (o.LessThan(item)) lo = mid + 1;
+            else if (item.LessThan(o)) hi = mid - 1;
+            else break;
+        }
+        // Out of the list's order (a tick changed in place) or beside an equal object: looked for one by one.
+        for (var i = 0; i < objects.Length; i++)
+        {
+            if (ReferenceEquals(objects[i], item)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Takes a read's objects, in the order <paramref name="order"/> gives and holding this chart, as the whole
+    /// chart: each list is made once at its size.
+    /// </summary>
+    internal void SetReadObjects(ReadOnlySpan<ChartObject> objects, ReadOnlySpan<int> order, int noteCount, int phraseCount, int rollCount, int eventCount)
+    {
+        var all = Fresh(_chartObjects, order.Length);
+        var noteList = Fresh(notes.EditCache(), noteCount);
+        var starPowerList = Fresh(starPower.EditCache(), phraseCount);
+        var drumRollList = Fresh(drumRoll.EditCache(), rollCount);
+        var eventList = Fresh(events.EditCache(), eventCount);
+        int n = 0, sp = 0, dr = 0, ev = 0;
+        var ticks = 0;
+        var lastTick = 0u;
+        for (var i = 0; i < order.Length; i++)
+        {
+            var o = objects[order[i]];
+            all[i] = o;
+            switch (o)
+            {
+                case Note note:
+                    if (n == 0 || note.tick > lastTick) ticks++;
+                    lastTick = note.tick;
+                    noteList[n++] = note;
+                    break;
+                case Starpower phrase:
+                    starPowerList[sp++] = phrase;
+                    break;
+                case DrumRoll roll:
+                    drumRollList[dr++] = roll;
+                    break;
+                case ChartEvent chartEvent:
+                    eventList[ev++] = chartEvent;
+                    break;
+            }
+        }
+        note_count = ticks;
+    }
+
+    /// <summary>The list emptied, made exactly <paramref name="size"/> long, as a span to fill.</summary>
+    private static Span<T> Fresh<T>(List<T> list, int size)
+    {
+        list.Clear();
+        if (list.Capacity != size) list.Capacity = size;
+        CollectionsMarshal.SetCount(list, size);
+        return CollectionsMarshal.AsSpan(list);
     }
 
     public bool Remove(ChartObject chartObject, bool update = true)
@@ -88,7 +157,6 @@ public sealed class Chart
         if (removed)
         {
             chartObject.chart = null;
-            chartObject.song = null;
         }
         if (update) UpdateCache();
         return removed;

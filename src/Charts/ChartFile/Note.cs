@@ -32,9 +32,15 @@ public sealed class Note : ChartObject
 
     public uint length;
     public int rawNote;
-    public Flags flags;
-    public Note? previous;
-    public Note? next;
+
+    /// <summary>
+    /// The note before this one in its chart's order, or null. A note keeps no links of its own: its chart's list
+    /// is the one order, and a chart holds tens of thousands of notes, so each stays small.
+    /// </summary>
+    public Note? previous => chart?.NoteBeside(this, -1);
+
+    /// <summary>The note after this one in its chart's order, or null.</summary>
+    public Note? next => chart?.NoteBeside(this, 1);
 
     public Note(uint position, int rawNote, uint sustain = 0, Flags flags = Flags.None) : base(position)
     {
@@ -49,6 +55,12 @@ public sealed class Note : ChartObject
     public Note(Note other) : base(other.tick) => CopyFrom(other);
 
     public override int classID => (int)ID.Note;
+
+    public Flags flags
+    {
+        get => (Flags)packed;
+        set => packed = (int)value;
+    }
 
     public static Flags GetBannedFlagsForGameMode(Chart.GameMode gameMode) => gameMode switch
     {
@@ -96,7 +108,7 @@ public sealed class Note : ChartObject
 
     public Chart.GameMode gameMode => chart?.gameMode ?? Chart.GameMode.Unrecognised;
 
-    public bool isChord => (previous is not null && previous.tick == tick) || (next is not null && next.tick == tick);
+    public bool isChord => previous?.tick == tick || next?.tick == tick;
 
     public bool forced
     {
@@ -127,7 +139,7 @@ public sealed class Note : ChartObject
     private Note FirstOfChord()
     {
         var first = this;
-        while (first.previous is not null && first.previous.tick == tick) first = first.previous;
+        while (first.previous is { } before && before.tick == tick) first = before;
         return first;
     }
 
@@ -172,11 +184,12 @@ public sealed class Note : ChartObject
     {
         get
         {
-            if (isChord || previous is null) return false;
-            if (!previous.isChord && previous.rawNote == rawNote) return false;
+            var before = previous;
+            if (before is null || before.tick == tick || next?.tick == tick) return false;
+            if (!before.isChord && before.rawNote == rawNote) return false;
             var resolution = song?.resolution ?? SongConfig.STANDARD_BEAT_RESOLUTION;
             var threshold = (uint)Math.Max(0f, MathF.Truncate(resolution * SongConfig.FORCED_NOTE_TICK_THRESHOLD / SongConfig.STANDARD_BEAT_RESOLUTION));
-            return unchecked(tick - previous.tick) <= threshold;
+            return unchecked(tick - before.tick) <= threshold;
         }
     }
 

@@ -18,8 +18,10 @@ public abstract class SongObject
         DrumRoll = 8,
     }
 
-    public Song? song;
     public uint tick;
+
+    /// <summary>The song the object is placed in, or null.</summary>
+    public abstract Song? song { get; set; }
 
     protected SongObject(uint position) => tick = position;
 
@@ -62,7 +64,10 @@ public abstract class SongObject
     public static bool operator >=(SongObject a, SongObject b) => a > b || a == b;
 }
 
-public abstract class SyncTrack(uint position) : SongObject(position);
+public abstract class SyncTrack(uint position) : SongObject(position)
+{
+    public override Song? song { get; set; }
+}
 
 /// <summary>A tempo marker: <see cref="value"/> is beats per minute × 1000.</summary>
 public sealed class BPM : SyncTrack
@@ -147,6 +152,8 @@ public class Event : SongObject
 
     public Event(string title, uint position) : base(position) => this.title = title;
 
+    public override Song? song { get; set; }
+
     public Event(Event other) : base(other.tick) => title = other.title;
 
     public override int classID => (int)ID.Event;
@@ -185,6 +192,23 @@ public sealed class Section : Event
 public abstract class ChartObject(uint position) : SongObject(position)
 {
     public Chart? chart;
+
+    /// <summary>
+    /// Four bytes a subclass may keep its own value in: they sit where the base's padding would otherwise be, so a
+    /// note, of which a chart holds tens of thousands, stays small.
+    /// </summary>
+    private protected int packed;
+
+    /// <summary>Always its chart's song: an object in a chart keeps no song of its own, for the same reason.</summary>
+    public override Song? song
+    {
+        get => chart?.song;
+        set
+        {
+            if (!ReferenceEquals(value, chart?.song))
+                throw new InvalidOperationException("An object in a chart is in its chart's song: set its chart instead");
+        }
+    }
 }
 
 public sealed class Starpower : ChartObject

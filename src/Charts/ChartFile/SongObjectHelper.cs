@@ -268,30 +268,14 @@ public static class SongObjectHelper
             }
             index = i;
         }
-
-        if (item is Note note && item.classID == (int)SongObject.ID.Note)
-        {
-            var previous = FindPreviousOfType(typeof(Note), index, list) as Note;
-            var next = FindNextOfType(typeof(Note), index, list) as Note;
-            note.previous = previous;
-            note.next = next;
-            if (previous is not null) previous.next = note;
-            if (next is not null) next.previous = note;
-        }
         return index;
     }
 
+    /// <summary>Removes the object equal to <paramref name="item"/>; a note's neighbours follow from the list itself.</summary>
     public static bool Remove<T>(T item, List<T> list, bool uniqueData = true) where T : SongObject
     {
         var i = FindObjectPosition(item, list);
         if (i == NOTFOUND) return false;
-        if (uniqueData && item.GetType() == typeof(Note))
-        {
-            var previous = FindPreviousOfType(typeof(Note), i, list) as Note;
-            var next = FindNextOfType(typeof(Note), i, list) as Note;
-            if (previous is not null) previous.next = next;
-            if (next is not null) next.previous = previous;
-        }
         list.RemoveAt(i);
         return true;
     }

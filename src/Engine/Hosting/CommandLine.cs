@@ -21,6 +21,12 @@ public sealed record EngineOptions
     /// <summary>The frame whose picture <see cref="Screenshot"/> takes; the last one when null.</summary>
     public int? ScreenshotFrame { get; init; }
 
+    /// <summary>Print one line of frame statistics per scene at exit (and log it).</summary>
+    public bool FrameStats { get; init; }
+
+    /// <summary>Show the frame-statistics overlay from the start, in screenshots too.</summary>
+    public bool FrameOverlay { get; init; }
+
     public const double ManualFrameSeconds = 1.0 / 60.0;
 
     public const string Usage = """
@@ -33,6 +39,8 @@ public sealed record EngineOptions
           --screenshot-frame N  take the screenshot at frame N (the game runs on)
           --frame-clock manual  every frame is exactly 1/60 s of game time, unpaced (deterministic runs)
           --audio manual      mix to no sound device, pulled by the frame loop (the DSP clock follows the frames)
+          --frame-stats       print frame statistics per scene at exit (interval, update, draw, collections)
+          --frame-overlay     show the frame-statistics overlay (F3) from the start, screenshots included
           --help              show this text
         """;
 
@@ -71,6 +79,12 @@ public sealed record EngineOptions
                 case "--scene":
                     if (Value() is not { } scene) return Fail(out error, "--scene needs a scene name");
                     options = options with { Scene = scene };
+                    break;
+                case "--frame-stats":
+                    options = options with { FrameStats = true };
+                    break;
+                case "--frame-overlay":
+                    options = options with { FrameOverlay = true };
                     break;
                 case "--screenshot-frame":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var at) || at <= 0)

@@ -54,5 +54,6 @@ public sealed class HttpResult
     public bool IsSuccessStatus => Status is >= 200 and < 300;
     public string Text => Bytes.Length == 0 ? "" : Encoding.UTF8.GetString(Bytes);
 
-    internal static HttpResult Failure(string error) => new(0, HttpHeaders.Empty, null, error);
+    /// <summary>No reply: status 0 and the reason.</summary>
+    public static HttpResult Failure(string error) => new(0, HttpHeaders.Empty, null, error);
 }

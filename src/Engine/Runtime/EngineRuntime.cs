@@ -75,6 +75,9 @@ public sealed class EngineRuntime : IDisposable
     public LoadHooks LoadHooks { get; } = new();
     public PrefabRegistry Prefabs { get; } = new();
     public ResourceRegistry Resources { get; } = new();
+
+    /// <summary>Every frame's interval, update and draw times on the monotonic clock.</summary>
+    public FrameStatistics FrameStats { get; } = new();
     public Color ClearColor { get; set; } = new(0.05f, 0.04f, 0.08f);
     public bool HasShutDown { get; private set; }
 
@@ -108,6 +111,7 @@ public sealed class EngineRuntime : IDisposable
 
     public void RunFrame()
     {
+        FrameStats.BeginFrame();
         Input.BeginFrame();
         _platform.PollEvents(this);
         Step("poll");
@@ -129,6 +133,7 @@ public sealed class EngineRuntime : IDisposable
         RunUpdates(_lateUpdaters, late: true);
         Step("lateupdate");
         RunSystems(FramePhase.BeforeDraw);
+        FrameStats.EndUpdate();
         Draw();
         Step("draw");
         Routines.StepEndOfFrame();
@@ -159,6 +164,8 @@ public sealed class EngineRuntime : IDisposable
             try { pass.Draw(this, Renderer); }
             catch (Exception e) { Log.Exception(e, $"Draw pass {pass.GetType().Name} failed"); }
         }
+        // The host's present (and any wait in it) shows in the next interval, not in the draw time.
+        FrameStats.EndDraw(Scenes.ActiveScene.Name);
         _platform.EndDraw(this);
     }
 

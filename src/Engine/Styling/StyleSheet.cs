@@ -96,6 +96,7 @@ public static class StyleSheet
             ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonDisabled, Card, PromptFrame, Lens, ProgressBack, ProgressFill,
             ToggleOff, ToggleOn, ToggleKnob, InputField, Solid, LoadingBackground, Particle, Spinner, Icons.SoftCurrency, Icons.HardCurrency, Icons.Star, Icons.Lock,
             Icons.Close, Icons.Back,
+            .. MenuIcons.All,
         ];
     }
 
@@ -110,6 +111,19 @@ public static class StyleSheet
         public const string Back = "back";
 
         public static IReadOnlyList<string> All { get; } = [SoftCurrency, HardCurrency, Star, Lock, Close, Back];
+    }
+
+    /// <summary>White glyphs of the menu's tab bar and top bar, tinted by the screens.</summary>
+    public static class MenuIcons
+    {
+        public const string Guitars = "ICONE-GUITARRAS";
+        public const string Band = "ICONE-BANDA";
+        public const string Battle = "ICONE-BATALHA";
+        public const string Friends = "ICONE-AMIGOS";
+        public const string Shop = "ICONE-LOJA";
+        public const string Settings = "ICONE-CONFIG";
+
+        public static IReadOnlyList<string> All { get; } = [Guitars, Band, Battle, Friends, Shop, Settings];
     }
 
     private static readonly Color Hover = new(0.92f, 0.92f, 0.95f);

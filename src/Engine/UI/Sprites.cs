@@ -38,6 +38,7 @@ public static class SpriteRegistry
     private static readonly Dictionary<string, Sprite> Sprites = [];
     private static readonly HashSet<string> Warned = [];
     private static readonly Lock Gate = new();
+    private static readonly Lock LoadGate = new();
     private static bool _loaded;
 
     public const string Folder = "textures/ui";
@@ -85,12 +86,14 @@ public static class SpriteRegistry
     /// <summary>Loads the shipped UI sprites once; a bad file is logged and skipped.</summary>
     public static void EnsureLoaded()
     {
-        lock (Gate)
+        if (Volatile.Read(ref _loaded)) return;
+        // A second caller (the main thread, while a worker preloads) waits for the load instead of going on without it.
+        lock (LoadGate)
         {
             if (_loaded) return;
-            _loaded = true;
+            LoadFolder(AppPaths.Asset(Folder));
+            Volatile.Write(ref _loaded, true);
         }
-        LoadFolder(AppPaths.Asset(Folder));
     }
 
     public static int LoadFolder(string folder, bool keepPixels = false)

@@ -41,6 +41,13 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => All;
 
+    /// <summary>Copies the cameras into a list the caller keeps, so drawing them may enable or disable cameras.</summary>
+    internal static void CopyAllTo(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(All);
+    }
+
     public static Camera? Main => All.Count > 0 ? All[0] : null;
 
     protected override void OnEnable()
@@ -200,8 +207,10 @@ public static class MeshPainter
         if (rect.Width <= 0 || rect.Height <= 0) return;
         Tris.Clear();
         var light = Vector3.Normalize(cam.LightDirection);
-        foreach (var r in renderers)
+        // By index: enumerating the interface would box an enumerator every call.
+        for (var ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             var mesh = r.Mesh;
             if (mesh is null) continue;
             var mat = r.Material;
@@ -268,6 +277,7 @@ internal sealed class CameraDrawPass : IDrawPass
 {
     private static CameraDrawPass? _current;
     private readonly EngineRuntime _runtime;
+    private readonly List<Camera> _cameras = [];
 
     private CameraDrawPass(EngineRuntime runtime) => _runtime = runtime;
 
@@ -282,12 +292,14 @@ internal sealed class CameraDrawPass : IDrawPass
 
     public void Draw(EngineRuntime runtime, IRenderer renderer)
     {
-        foreach (var cam in Camera.AllCameras.ToArray())
+        Camera.CopyAllTo(_cameras);
+        foreach (var cam in _cameras)
         {
             if (!cam.IsActiveAndEnabled || cam.TargetView is not null) continue;
             try { MeshPainter.DrawCamera(renderer, cam, runtime.Screen.Height); }
             catch (Exception e) { Log.Exception(e, $"Camera {cam.Name} failed to draw"); }
         }
+        _cameras.Clear();
     }
 }
 

@@ -94,6 +94,8 @@ public sealed class IniciaGCGPGS : Component
         }
         catch (SaveStoreException e) { Log.Warning($"The games-service name was not saved ({e.Message})"); }
         nomeJogador?.Invoke(name);
+        Shell.ControlaTelaConfig.Instance?.RefreshSignIn();
+        Shell.NotificacaoConfig.Instance?.Notifica();
     }
 
     public void Desconecta()

@@ -59,7 +59,15 @@ public sealed class ServerRequest
 
     private async Task<HttpResult> SendWhenTheMapIsKnown(CancellationToken cancellationToken)
     {
-        await ServerRequests.WaitForEndpointMap(cancellationToken);
+        if (ServerRequests.IsOffline) return HttpResult.Failure(ServerRequests.OfflineError);
+        if (ServerRequests.LocalServer is { } local)
+        {
+            // The local server's address replaces the map, so its wait is the only one.
+            await Task.WhenAny(((Task)local).WithTimeout(ServerRequests.LocalServerWait), Task.Delay(Timeout.Infinite, cancellationToken));
+            cancellationToken.ThrowIfCancellationRequested();
+            if (!local.IsCompletedSuccessfully) return HttpResult.Failure(ServerRequests.NotListeningError);
+        }
+        else await ServerRequests.WaitForEndpointMap(cancellationToken);
         var url = Url = ServerRequests.FormatUrl(Endpoint);
         Log.Info($"Server request \"{Endpoint}\" to {new Uri(url).Host}");
         return await HttpService.Default.PostFormAsync(url, _form, cancellationToken);
@@ -106,7 +114,36 @@ public static class ServerRequests
     /// <summary>The fixed client access word sw1…sw6 from the settings.</summary>
     public static string AccessWord(string name) => Settings.Current.GetString(AccessWordSettingPrefix + name, "") ?? "";
 
-    /// <summary>Forgets the map taken for this run (a new run).</summary>
+    public const string OfflineError = "offline";
+    public const string NotListeningError = "local game server not listening";
+
+    /// <summary>How long a request waits for the local server's address.</summary>
+    public static readonly TimeSpan LocalServerWait = TimeSpan.FromSeconds(5);
+
+    private static Task<Uri>? _localServer;
+
+    /// <summary>The run's local server address while the override is set.</summary>
+    public static Task<Uri>? LocalServer => _localServer;
+
+    /// <summary>Every request ends at once with status 0 and the error "offline" (--server-offline).</summary>
+    public static bool IsOffline { get; set; }
+
+    /// <summary>
+    /// Sends every endpoint to "&lt;base&gt;/{0}" for the rest of the run, the remote map and the fall-back unread;
+    /// the allow check still applies, and a request waits for the address at most <see cref="LocalServerWait"/>.
+    /// </summary>
+    public static void UseLocalServer(Task<Uri> baseAddress)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        _localServer = baseAddress;
+    }
+
+    public static void ClearLocalServer() => _localServer = null;
+
+    /// <summary>Whether an address may receive the forms: loopback http, or https on an allowed host.</summary>
+    public static bool IsAllowedServer(string url) => IsAllowed(url);
+
+    /// <summary>Forgets the map taken for this run (a new run); the local-server override stays.</summary>
     internal static void ResetForNewRun()
     {
         _endpointFormatUrlMap = null;
@@ -134,6 +171,7 @@ public static class ServerRequests
 
     public static string FormatUrl(string endpoint)
     {
+        if (_localServer is { } local) return LocalUrl(local, endpoint);
         try
         {
             // Frozen only once it is known, so the map a run starts with is the one it keeps.
@@ -163,6 +201,16 @@ public static class ServerRequests
         var request = CreateRequest(endpoint, form);
         request.Send();
         return request;
+    }
+
+    /// <summary>The local server's address of the endpoint; empty while it is not known or not allowed.</summary>
+    private static string LocalUrl(Task<Uri> local, string endpoint)
+    {
+        if (!local.IsCompletedSuccessfully) return "";
+        var url = local.Result.ToString().TrimEnd('/') + "/" + endpoint;
+        if (IsAllowed(url)) return url;
+        Log.Error($"The local game server address {SafeHost(url)} is not an allowed game server; endpoint \"{endpoint}\" is not sent");
+        return "";
     }
 
     private static Dictionary<string, string> TrustedRemoteMap() =>

@@ -580,7 +580,7 @@ public sealed partial class VariaveisDeJogo
         }
     }
 
-    private static bool Exists(SaveFile file, string tag)
+    public static bool Exists(SaveFile file, string tag)
     {
         try { return Store.Exists(file.Tag(tag)); }
         catch (SaveStoreException) { return false; }

@@ -169,6 +169,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         root.AddComponent<PreencheDados>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
+        root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
         Shell.ShellPrompts.AddServices(null);
     }

@@ -62,7 +62,7 @@ public static class MenuScene
         return camera;
     }
 
-    private static void Backdrop(SceneObject screen)
+    internal static void Backdrop(SceneObject screen)
     {
         // The lit stage with the neck's four strings across it.
         Color[] strings = [StyleSheet.Palette.Magenta, StyleSheet.Palette.Cyan, StyleSheet.Palette.Gold, StyleSheet.Palette.Orange];
@@ -74,7 +74,7 @@ public static class MenuScene
         }
     }
 
-    private static UISprite Bar(string name, SceneObject parent, bool top)
+    internal static UISprite Bar(string name, SceneObject parent, bool top)
     {
         var bar = UIWidget.Create<UISprite>(name, parent);
         bar.SceneObject.SetActive(false);

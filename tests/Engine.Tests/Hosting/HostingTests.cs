@@ -55,6 +55,9 @@ public sealed class HostingTests
         Assert.Equal((false, false, (int?)null), (o.ManualFrameClock, o.ManualAudio, o.ScreenshotFrame));
         var m = EngineOptions.Parse(["--frame-clock", "manual", "--audio", "manual", "--screenshot-frame", "7"], out _, out _)!;
         Assert.Equal((true, true, (int?)7), (m.ManualFrameClock, m.ManualAudio, m.ScreenshotFrame));
+        Assert.Equal((false, false), (o.FrameStats, o.FrameOverlay));
+        var f = EngineOptions.Parse(["--frame-stats", "--frame-overlay"], out _, out _)!;
+        Assert.Equal((true, true), (f.FrameStats, f.FrameOverlay));
     }
 
     private const string Defaults = """
@@ -163,5 +166,47 @@ public sealed class HostingTests
         Assert.Equal((3, 2), (image.Width, image.Height));
         Assert.Equal(pixels, image.Rgba);
         Assert.Throws<InvalidDataException>(() => ImageLoader.Read(new byte[] { 1, 2, 3 }));
+    }
+}
+
+public sealed class StartupTimelineTests
+{
+    [Fact]
+    public void TheTimelineLogsEachStepsShareOnceAtTheFirstFrame()
+    {
+        using var logs = new LogCapture();
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        long now = 1000 * ms;
+        var timeline = new StartupTimeline(1000 * ms - 40 * ms, () => now);
+        foreach (var (step, took) in new[] { ("settings", 30L), ("window", 200L), ("first scene", 50L) })
+        {
+            now += took * ms;
+            timeline.Add(step);
+        }
+        now += 20 * ms;
+        timeline.Finish("first frame");
+        timeline.Add("late");
+        timeline.Finish("first frame");
+
+        var line = Assert.Single(logs.Entries, e => e.Message.StartsWith("Start-up:", StringComparison.Ordinal)).Message;
+        Assert.Equal("Start-up: first frame 340 ms after the process started (settings 70, window 200, first scene 50, first frame 20)", line);
+    }
+}
+
+public sealed class MultisamplingChoiceTests
+{
+    [Theory]
+    [InlineData("auto", true, true, false)]
+    [InlineData("auto", false, false, false)]
+    [InlineData(null, false, false, false)]
+    [InlineData("on", false, true, false)]
+    [InlineData(" OFF ", true, false, false)]
+    [InlineData("4x", true, true, true)]
+    [InlineData("4x", false, false, true)]
+    public void MultisamplingFollowsTheSettingAndOnAutoTheGraphicsDevice(string? setting, bool gpu, bool expected, bool error)
+    {
+        using var logs = new LogCapture();
+        Assert.Equal(expected, Riffmarch.Engine.Raylib.RaylibHost.UseMultisampling(setting, () => gpu));
+        Assert.Equal(error, logs.Errors.Any(e => e.Message.Contains("Screen.Antialiasing", StringComparison.Ordinal)));
     }
 }

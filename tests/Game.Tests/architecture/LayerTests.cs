@@ -19,8 +19,9 @@ public class LayerTests
         { "src/Engine.Raylib/Riffmarch.Engine.Raylib.csproj", "Riffmarch.Engine.Raylib", ["Riffmarch.Engine", "Raylib-cs"] },
         { "src/Platform/Riffmarch.Platform.csproj", "Riffmarch.Platform", ["Riffmarch.Engine"] },
         { "src/Velmora/Velmora.csproj", "Velmora", ["Riffmarch.Engine", "Riffmarch.Platform"] },
-        { "src/Game/Riffmarch.csproj", "Riffmarch", ["Riffmarch.Engine", "Riffmarch.Platform", "Velmora", "Riffmarch.Rules", "Riffmarch.Charts"] },
-        { "src/Desktop/Riffmarch.Desktop.csproj", "Riffmarch.Desktop", ["Riffmarch", "Riffmarch.Engine.Raylib", "Riffmarch.Engine", "Riffmarch.Platform", "Velmora", "Riffmarch.Rules", "Riffmarch.Charts", "Raylib-cs"] },
+        { "src/GameServer/Riffmarch.GameServer.csproj", "Riffmarch.GameServer", ["Microsoft.Data.Sqlite", "Microsoft.AspNetCore.Http.Abstractions", "Microsoft.AspNetCore", "Microsoft.AspNetCore.Hosting.Abstractions", "Microsoft.AspNetCore.Http.Features", "Microsoft.AspNetCore.Server.Kestrel.Core", "Microsoft.AspNetCore.Routing", "Microsoft.AspNetCore.Http", "Microsoft.AspNetCore.Http.Results", "Microsoft.Extensions.DependencyInjection.Abstractions", "Microsoft.Extensions.Logging", "Microsoft.Extensions.Logging.Abstractions", "Microsoft.Extensions.Options", "Microsoft.Extensions.Hosting.Abstractions", "Microsoft.Extensions.Primitives", "Microsoft.AspNetCore.Hosting.Server.Abstractions", "Microsoft.Extensions.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.Extensions.Features"] },
+        { "src/Game/Riffmarch.csproj", "Riffmarch", ["Riffmarch.Engine", "Riffmarch.Platform", "Velmora", "Riffmarch.Rules", "Riffmarch.Charts", "Riffmarch.GameServer"] },
+        { "src/Desktop/Riffmarch.Desktop.csproj", "Riffmarch.Desktop", ["Riffmarch", "Riffmarch.Engine.Raylib", "Riffmarch.Engine", "Riffmarch.Platform", "Velmora", "Riffmarch.Rules", "Riffmarch.Charts", "Riffmarch.GameServer", "Raylib-cs"] },
     };
 
     [Theory]

@@ -41,6 +41,7 @@ public sealed class AudioGameFixture : EngineFixture
         SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
         _previousSettings = Settings.Current;
         Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        Settings.Current.Set("Server.Mode", "remote");
         SaveStore.Current = SaveStore.Open(Saves.Path, Settings.Current);
     }
 

@@ -27,6 +27,7 @@ public sealed class GameplayWindowTests
         using var logs = new LogCapture();
         var settings = Settings.Current;
         Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        Settings.Current.Set("Server.Mode", "remote");
         var chart = TestCharts.GeneratedSong();
         var notes = chart.Difficulties[0].Notes;
         using var selection = GeneratedSongs.Select(chart, SongVisualDifficulty.Pro, 40);

@@ -16,6 +16,7 @@ public sealed class LoadingFixture : EngineFixture
     public LoadingFixture()
     {
         Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        Settings.Current.Set("Server.Mode", "remote");
         SaveStore.Current = SaveStore.Open(Saves.Path, Settings.Current);
         Runtime.Scenes.Register("Boot", _ => { });
         Runtime.Scenes.Register(CarregaFases.SceneName, CarregaFases.Build);

@@ -16,6 +16,7 @@ public static class GameProcess
             foreach (var (k, v) in System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(File.ReadAllText(path)) ?? [])
                 values[k] = v;
         values.TryAdd("TimeServers.Enabled", false);
+        values.TryAdd("Server.Mode", "remote");
         if (extra is not null)
             foreach (var (k, v) in extra) values[k] = v;
         File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(values));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Riffmarch.Charts;
 using static TidewrightChartEditor.Song.IO.ChartIOHelper.MetaData;
 
@@ -99,9 +98,9 @@ public static partial class ChartReader
     {
         List<(uint Tick, float Time)>? anchors = null;
         var diagnostics = song.diagnostics;
-        var fields = new List<Range>(8);
-        var syncTrack = new List<SyncTrack>();
-        var events = new List<Event>();
+        var fields = stringData.Fields;
+        var syncTrack = stringData.SyncObjects;
+        var events = stringData.EventObjects;
         for (var i = 0; i < stringData.Count; i++)
         {
             var line = stringData[i];
@@ -190,6 +189,8 @@ public static partial class ChartReader
             }
         }
         song.AddAll(syncTrack, events);
+        syncTrack.Clear();
+        events.Clear();
         if (anchors is not null) ApplyAnchors(song, anchors);
     }
 
@@ -251,12 +252,16 @@ public static partial class ChartReader
     private static string JoinEventText(ReadOnlySpan<char> line, List<Range> fields, int from)
     {
         if (fields.Count - from == 1) return new string(line[fields[from]].Trim('"'));
-        var sb = new StringBuilder(line.Length);
+        // The words and their spaces never outgrow the line.
+        var buffer = line.Length <= 256 ? stackalloc char[line.Length] : new char[line.Length];
+        var length = 0;
         for (var i = from; i < fields.Count; i++)
         {
-            if (i > from) sb.Append(' ');
-            sb.Append(line[fields[i]].Trim('"'));
+            if (i > from) buffer[length++] = ' ';
+            var word = line[fields[i]].Trim('"');
+            word.CopyTo(buffer[length..]);
+            length += word.Length;
         }
-        return sb.ToString();
+        return new string(buffer[..length]);
     }
 }

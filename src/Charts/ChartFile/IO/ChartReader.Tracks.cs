@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Riffmarch.Charts;
 
 namespace TidewrightChartEditor.Song.IO;
@@ -20,6 +21,7 @@ public static partial class ChartReader
         public NoteEvent noteEvent;
         public List<DeferredFlag> postNotesAddedProcessList;
         public int line;
+        internal TrackBuffer track;
 
 
         /// <summary>The note whose sustain ends last, and its line, for the plausibility check at the end of the read.</summary>
@@ -129,7 +131,7 @@ public static partial class ChartReader
 
     private static void AddNote(ref NoteProcessParams p, Note note)
     {
-        p.chart.Append(note);
+        p.track.Add(note);
         if (note.length > 0 && (p.longest is null || (ulong)note.tick + note.length > (ulong)p.longest.tick + p.longest.length))
         {
             p.longest = note;
@@ -174,19 +176,21 @@ public static partial class ChartReader
     /// <summary>One track section: notes, phrases and events, then the deferred flags.</summary>
     public static void LoadChart(Chart chart, SectionData data, ChartIOHelper.TrackLoadType loadType, ChartIOHelper.FileSubType fileLoadType)
     {
-        chart.SetCapacity(chart.chartObjects.Count + data.Count);
         var table = GetNoteProcessArray(chart.gameMode);
         data.Flags.Clear();
-        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags };
-        var from = chart.chartObjects.Count;
+        data.Track.Start(chart);
+        var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags, track = data.Track };
         var diagnostics = chart.song.diagnostics;
 
-        for (var i = 0; i < data.Count; i++)
+        var lines = CollectionsMarshal.AsSpan(data.Lines);
+        var text = data.Text.AsSpan();
+        for (var i = 0; i < lines.Length; i++)
         {
-            p.line = data.Lines[i].Line;
+            var line = lines[i];
+            p.line = line.Line;
             try
             {
-                var error = ParseTrackLine(data[i], chart, loadType, fileLoadType, table, ref p);
+                var error = ParseTrackLine(text.Slice(line.Start, line.Length), chart, loadType, fileLoadType, table, ref p);
                 if (error is not null)
                     Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i), diagnostics,
                         ChartDiagnosticKind.BadTrackLine, p.line);
@@ -199,26 +203,85 @@ public static partial class ChartReader
 
         try
         {
-            chart.FinishAppends(from);
-            if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
-            chart.UpdateCache();
-            foreach (var flag in p.postNotesAddedProcessList)
+            if (chart.chartObjects.Count == 0)
             {
-                if (flag.Lane < 0) ProcessNoteOnEventAsChordFlagPostDelay(chart, flag.Tick, flag.Rule, flag.Line);
-                else ProcessNoteOnEventAsNoteFlagTogglePostDelay(chart, flag.Tick, flag.Lane, flag.Rule, flag.Line);
+                data.Track.MoveTo(chart);
             }
+            else
+            {
+                // A second section of the same track: its objects join the first's.
+                var from = chart.chartObjects.Count;
+                chart.SetCapacity(from + data.Track.Count);
+                data.Track.AppendTo(chart);
+                chart.FinishAppends(from);
+                chart.UpdateCache();
+            }
+            if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
+            ApplyFlags(chart, p.postNotesAddedProcessList);
         }
         catch (Exception e)
         {
             Logger.LogException(e, "Error parsing chart reader chart data", diagnostics, ChartDiagnosticKind.BadTrack, null);
             chart.Clear();
         }
+        finally
+        {
+            data.Track.Release();
+        }
+    }
+
+    /// <summary>
+    /// Applies the deferred flags in file order, as the per-flag forms above do, finding each tick's notes from where
+    /// the last flag's were: flags come in tick order nearly always, so most cost no search.
+    /// </summary>
+    private static void ApplyFlags(Chart chart, List<DeferredFlag> flags)
+    {
+        var notes = CollectionsMarshal.AsSpan(chart.notes.EditCache());
+        var diagnostics = chart.song.diagnostics;
+        var at = 0;
+        foreach (var flag in flags)
+        {
+            // The first note at or after the tick: walk a few steps from the last place, else search.
+            var steps = 0;
+            if (at > 0 && notes[at - 1].tick >= flag.Tick) at = -1;
+            while (at >= 0 && at < notes.Length && notes[at].tick < flag.Tick && ++steps < 8) at++;
+            if (at < 0 || (at < notes.Length && notes[at].tick < flag.Tick)) at = FirstAtOrAfter(notes, flag.Tick);
+            for (var i = at; i < notes.Length && notes[i].tick == flag.Tick; i++)
+            {
+                if (flag.Lane < 0 || notes[i].rawNote == flag.Lane) TryAddNoteFlags(notes[i], flag.Rule, diagnostics, flag.Line);
+            }
+        }
+    }
+
+    private static int FirstAtOrAfter(ReadOnlySpan<Note> notes, uint tick)
+    {
+        int lo = 0, hi = notes.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (notes[mid].tick < tick) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Parses one track line in place; returns why it was refused, or null.</summary>
     private static string? ParseTrackLine(ReadOnlySpan<char> line, Chart chart, ChartIOHelper.TrackLoadType loadType,
         ChartIOHelper.FileSubType fileLoadType, NoteEventProcessFn?[] table, ref NoteProcessParams p)
     {
+        if (TrySimpleLine(line, out var simpleTick, out var simpleKind, out var first, out var second))
+        {
+            switch (simpleKind)
+            {
+                case 'N' or 'n':
+                    AddNoteLine(simpleTick, first, second, loadType, table, ref p);
+                    return null;
+                case 'S' or 's':
+                    AddSpecialLine(simpleTick, first, second, loadType, ref p);
+                    return null;
+            }
+        }
+
         ReadOnlySpan<char> tickWord;
         ReadOnlySpan<char> rest;
         var at = 0;
@@ -250,40 +313,14 @@ public static partial class ChartReader
             {
                 if (!NextNumber(rest, ref at, out var number, out var error)) return error;
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
-                if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
-                {
-                    AddNote(ref p, new Note(tick, unchecked((int)number), length));
-                }
-                else if (number < (uint)table.Length && table[number] is { } process)
-                {
-                    p.noteEvent = new NoteEvent(tick, (int)number, length);
-                    process(ref p);
-                }
+                AddNoteLine(tick, number, length, loadType, table, ref p);
                 return null;
             }
             case 'S' or 's':
             {
                 if (!NextNumber(rest, ref at, out var type, out var error)) return error;
                 if (!NextNumber(rest, ref at, out var length, out error)) return error;
-                if (type == ChartIOHelper.c_starpowerId)
-                {
-                    p.chart.Append(new Starpower(tick, length));
-                }
-                else if (loadType == ChartIOHelper.TrackLoadType.Drums)
-                {
-                    switch (type)
-                    {
-                        case ChartIOHelper.c_starpowerDrumFillId:
-                            p.chart.Append(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
-                            break;
-                        case ChartIOHelper.c_drumRollStandardId:
-                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Standard));
-                            break;
-                        case ChartIOHelper.c_drumRollSpecialId:
-                            p.chart.Append(new DrumRoll(tick, length, DrumRoll.Type.Special));
-                            break;
-                    }
-                }
+                AddSpecialLine(tick, type, length, loadType, ref p);
                 return null;
             }
             case 'E' or 'e':
@@ -292,7 +329,7 @@ public static partial class ChartReader
                 var eventName = rest.Slice(at, len).ToString();
                 if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety)
                     eventName = KlovIOHelper.Replace(eventName, KlovIOHelper.LocalEventCharReplacementFromKlov);
-                p.chart.Append(new ChartEvent(tick, eventName));
+                p.track.Add(new ChartEvent(tick, eventName));
                 return null;
             }
             default:
@@ -300,6 +337,76 @@ public static partial class ChartReader
                     $"Line \"{Cut(line)}\" is skipped: its kind is none of N, S and E");
                 return null;
         }
+    }
+
+    private static void AddNoteLine(uint tick, uint number, uint length, ChartIOHelper.TrackLoadType loadType, NoteEventProcessFn?[] table,
+        ref NoteProcessParams p)
+    {
+        if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
+        {
+            AddNote(ref p, new Note(tick, unchecked((int)number), length));
+        }
+        else if (number < (uint)table.Length && table[number] is { } process)
+        {
+            p.noteEvent = new NoteEvent(tick, (int)number, length);
+            process(ref p);
+        }
+    }
+
+    private static void AddSpecialLine(uint tick, uint type, uint length, ChartIOHelper.TrackLoadType loadType, ref NoteProcessParams p)
+    {
+        if (type == ChartIOHelper.c_starpowerId)
+        {
+            p.track.Add(new Starpower(tick, length));
+            return;
+        }
+        if (loadType != ChartIOHelper.TrackLoadType.Drums) return;
+        switch (type)
+        {
+            case ChartIOHelper.c_starpowerDrumFillId:
+                p.track.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
+                break;
+            case ChartIOHelper.c_drumRollStandardId:
+                p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard));
+                break;
+            case ChartIOHelper.c_drumRollSpecialId:
+                p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Special));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The form nearly every track line has, "tick = K a b" with single spaces and numbers of up to nine digits, read
+    /// in one walk; any other line takes the general path, which reads it the same way.
+    /// </summary>
+    private static bool TrySimpleLine(ReadOnlySpan<char> line, out uint tick, out char kind, out uint first, out uint second)
+    {
+        kind = '\0';
+        first = second = 0;
+        var i = 0;
+        if (!ShortNumber(line, ref i, out tick) || !line[i..].StartsWith(" = ", StringComparison.Ordinal)) return false;
+        i += 3;
+        if (i + 2 > line.Length || line[i + 1] != ' ') return false;
+        kind = line[i];
+        i += 2;
+        if (!ShortNumber(line, ref i, out first) || i >= line.Length || line[i] != ' ') return false;
+        i++;
+        return ShortNumber(line, ref i, out second) && i == line.Length;
+    }
+
+    /// <summary>One to nine digits from <paramref name="i"/>, which then stands after them: never more than 32 bits.</summary>
+    private static bool ShortNumber(ReadOnlySpan<char> line, ref int i, out uint value)
+    {
+        value = 0;
+        var start = i;
+        while (i < line.Length && i - start < 10)
+        {
+            var d = (uint)(line[i] - '0');
+            if (d > 9) break;
+            value = unchecked(value * 10 + d);
+            i++;
+        }
+        return i > start && i - start <= 9;
     }
 
     private static bool NextNumber(ReadOnlySpan<char> rest, ref int at, out uint value, out string? error)

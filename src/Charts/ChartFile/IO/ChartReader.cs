@@ -28,6 +28,14 @@ public static partial class ChartReader
         /// <summary>The flag lines of the track being read, kept between reads like the rest.</summary>
         internal readonly List<DeferredFlag> Flags = [];
 
+        /// <summary>The objects of the track being read, put in order at its end.</summary>
+        internal readonly TrackBuffer Track = new();
+
+        /// <summary>Scratch of the [SyncTrack] and [Events] reads, empty between them.</summary>
+        internal readonly List<Range> Fields = new(8);
+        internal readonly List<SyncTrack> SyncObjects = [];
+        internal readonly List<Event> EventObjects = [];
+
         public int Count => Lines.Count;
 
         public ReadOnlySpan<char> this[int index] => Text.AsSpan(Lines[index].Start, Lines[index].Length);
@@ -226,6 +234,9 @@ public static partial class ChartReader
             data.Lines.Clear();
             data.LongSustains.Clear();
             data.Flags.Clear();
+            data.SyncObjects.Clear();
+            data.EventObjects.Clear();
+            data.Track.Release();
             _sectionData = data;
         }
     }
@@ -294,7 +305,7 @@ public static partial class ChartReader
                     diagnostics.Add(ChartDiagnosticKind.HeaderInsideSection, lineNumber,
                         $"Section {Name(dataName)} is still open at the header {Cut(line)}: a closing brace \"}}\" is probably missing; its lines are read as {Cut(line)}");
                 }
-                dataName = line.ToString();
+                dataName = KnownHeaders.TryGetValue(line, out var known) ? known : line.ToString();
             }
             else if (line is "{")
             {
@@ -350,6 +361,31 @@ public static partial class ChartReader
         public int Line;
     }
 
+    /// <summary>The track of each header the format names, found as the search below finds it.</summary>
+    private static readonly Dictionary<string, (Song.Instrument Instrument, Song.Difficulty Difficulty)> KnownTracks = BuildKnownTracks();
+
+    /// <summary>Every header the format names, so that reading one makes no string.</summary>
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> KnownHeaders = BuildKnownHeaders();
+
+    private static Dictionary<string, (Song.Instrument, Song.Difficulty)> BuildKnownTracks()
+    {
+        var tracks = new Dictionary<string, (Song.Instrument, Song.Difficulty)>(StringComparer.Ordinal);
+        foreach (var difficultyName in ChartIOHelper.c_trackDifficultyNames)
+        {
+            foreach (var (key, instrument) in ChartIOHelper.c_instrumentStrToEnumLookup)
+                tracks["[" + difficultyName + key + "]"] = (instrument, ChartIOHelper.c_trackNameToTrackDifficultyLookup[difficultyName]);
+        }
+        return tracks;
+    }
+
+    private static Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> BuildKnownHeaders()
+    {
+        var headers = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in KnownTracks.Keys.Append(ChartIOHelper.c_dataBlockSong).Append(ChartIOHelper.c_dataBlockSyncTrack).Append(ChartIOHelper.c_dataBlockEvents))
+            headers[name] = name;
+        return headers.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
     public static void SubmitChartData(Song song, string dataName, SectionData stringData, ChartIOHelper.FileSubType fileLoadType, ReadState state)
     {
         switch (dataName)
@@ -361,6 +397,12 @@ public static partial class ChartReader
             case ChartIOHelper.c_dataBlockEvents:
                 SubmitDataGlobals(song, stringData, fileLoadType);
                 return;
+        }
+        if (KnownTracks.TryGetValue(dataName, out var track))
+        {
+            var known = song.GetChart(track.Instrument, track.Difficulty);
+            LoadChart(known, stringData, ChartIOHelper.c_instrumentParsingTypeLookup[track.Instrument], fileLoadType);
+            return;
         }
 
         foreach (var difficultyName in ChartIOHelper.c_trackDifficultyNames)

@@ -1,0 +1,67 @@
+using Riffmarch.Core;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Storage;
+
+namespace Riffmarch.Services;
+
+public enum InterstitialPlacement
+{
+    DefaultInterstitial = 0,
+    end_level = 1,
+    retry_level = 2,
+}
+
+/// <summary>
+/// The game's ad facade. The desktop shows no ads: an interstitial that would show is logged, and no rewarded video
+/// is ever ready. It exists once something asks for <see cref="Instance"/>, so the menu's ad steps are skipped until then.
+/// </summary>
+public sealed class ControlaAds
+{
+    private static ControlaAds? _instance;
+
+    public static ControlaAds Instance => _instance ??= new ControlaAds();
+
+    /// <summary>Whether the facade was created; the menu skips its ad steps when it was not.</summary>
+    public static bool Exists => _instance is not null;
+
+    public bool ShouldShowInterstitial { get; set; } = true;
+    public bool WatchedRewardedOffer { get; set; }
+    public bool StartedWatchingDoubleCashReward { get; set; }
+    public bool FinishedWatchingRewardedAdAfterBattle { get; set; }
+
+    /// <summary>How many interstitials were asked for and logged (for the desktop's own log and tests).</summary>
+    public int InterstitialsShown { get; private set; }
+
+    /// <summary>A rewarded video is ready: never on the desktop, which has none (tests may say otherwise).</summary>
+    public bool RVcarregado { get; internal set; }
+
+    /// <summary>Enough two-star solo matches or discs for interstitials to be shown.</summary>
+    public static bool CanShowInterstitial =>
+        VariaveisDeJogo.ReadInt(SaveFiles.Main, "offlineModeFinishedMatches2Stars", 0) >= RemoteConfigManager.GetInt("interstitial_min_offline_matches_to_show")
+        || VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Discos, 0) >= RemoteConfigManager.GetInt("interstitial_min_discs_to_show");
+
+    public static bool CanShowAd() => Tutorial.TutorialGUI.TutorialFinished;
+
+    public void ResetFlags()
+    {
+        ShouldShowInterstitial = true;
+        WatchedRewardedOffer = false;
+        StartedWatchingDoubleCashReward = false;
+        FinishedWatchingRewardedAdAfterBattle = false;
+    }
+
+    public void MostraInterstitial(InterstitialPlacement placement)
+    {
+        if (RemoteConfigManager.GetBool("disable_interstitial_ads_before_rate_screen") && !Rate.PlayerSawRatePrompt) return;
+        var state = VariaveisDeJogo.Instance;
+        if (state is null || (!state.mostraAds && !state.mostraAdsOffline)) return;
+        if (SaveStore.Current.Exists(SaveFiles.Main.Tag("passouDeStage"))) return;
+        InterstitialsShown++;
+        Log.Info($"Ads: an interstitial of placement {placement} would show now (the desktop has no ads)");
+        state.mostraAds = false;
+        state.mostraAdsOffline = false;
+    }
+
+    /// <summary>Forgets the facade (tests).</summary>
+    public static void Reset() => _instance = null;
+}

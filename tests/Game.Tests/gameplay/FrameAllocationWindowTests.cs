@@ -1,0 +1,106 @@
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Raylib;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Engine.Storage;
+using Riffmarch.Gameplay;
+using Riffmarch.Songs;
+using Riffmarch.TestSupport;
+using Rules.Tests.Gameplay;
+
+namespace Game.Tests.Gameplay;
+
+[Trait("Category", "Window")]
+[Collection("Window")]
+public sealed class FrameAllocationWindowTests
+{
+    private const int FirstMeasuredFrame = 900;
+    private const int MeasuredFrames = 400;
+
+    [Fact]
+    public void ASongUnderTheWindowHostAllocatesNothingOnTheMainThreadFrameAfterFrame()
+    {
+        using var saves = new TempFolder();
+        using var logs = new LogCapture();
+        var settings = Settings.Current;
+        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        using var selection = GeneratedSongs.Select(TestCharts.GeneratedSong(), SongVisualDifficulty.Novice, 40);
+        GuitarGameplay.Autoplay = true;
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        AudioLatency.SuspiciousValueSource = static () => 0;
+        SongPlayer.PedalFastForward = null;
+        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+        var meter = new AllocationMeter(FirstMeasuredFrame, MeasuredFrames);
+        var options = new EngineOptions
+        {
+            ManualFrameClock = true,
+            ManualAudio = true,
+            Scene = GuitarGameplay.SceneName,
+            Frames = FirstMeasuredFrame + MeasuredFrames + 2,
+        };
+
+        int code = RaylibHost.Run(options, "Riffmarch allocation window test", runtime =>
+        {
+            runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
+            runtime.Scenes.Register("Menu", _ => { });
+            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => GeneratedSongs.FinishedTutorialGameState(saves));
+            runtime.AddSystem(FramePhase.EndOfFrame, meter);
+            runtime.FrameStep += meter.OnStep;
+        });
+        Settings.Current = settings;
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
+        Assert.True(meter.SongWasPlaying, "the song was not playing over the measured frames");
+        Assert.Equal(MeasuredFrames, meter.Frames);
+        Assert.True(meter.Total == 0, $"{meter.Total} bytes over {meter.Frames} frames; by step: {meter.Breakdown()}");
+    }
+
+    /// <summary>
+    /// Counts the bytes the main thread allocates from the end of one frame to the end of the next, the host's own work
+    /// between frames included, and which frame step they fell in.
+    /// </summary>
+    private sealed class AllocationMeter(int first, int count) : IFrameSystem
+    {
+        private readonly string[] _steps = ["poll", "time", "scene", "start", "update", "routines", "continuations", "lateupdate", "draw", "endofframe", "destroy"];
+        private readonly long[] _bySteps = new long[11];
+        private long _mark;
+        private bool _measuring;
+
+        public long Total { get; private set; }
+        public int Frames { get; private set; }
+        public bool SongWasPlaying { get; private set; } = true;
+
+        public void OnStep(string step)
+        {
+            if (!_measuring) return;
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            var i = Array.IndexOf(_steps, step);
+            if (i >= 0) _bySteps[i] += now - _mark;
+            _mark = now;
+        }
+
+        public void Run(EngineRuntime runtime)
+        {
+            var frame = runtime.Time.FrameCount;
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (_measuring)
+            {
+                // The end-of-frame systems count towards the step they run in.
+                _bySteps[Array.IndexOf(_steps, "endofframe")] += now - _mark;
+                Frames++;
+                if (SongPlayer.Instance is not { IsSongPlaying: true }) SongWasPlaying = false;
+            }
+            _measuring = frame >= first && frame < first + count;
+            if (!_measuring && Frames > 0)
+            {
+                Total = 0;
+                foreach (var b in _bySteps) Total += b;
+            }
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public string Breakdown() =>
+            string.Join(", ", _steps.Select((s, i) => $"{s} {_bySteps[i]}").Where((_, i) => _bySteps[i] != 0));
+    }
+}
