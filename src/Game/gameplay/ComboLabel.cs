@@ -143,7 +143,8 @@ public sealed class Combo : Component
             for (int i = 0; i < _words[w].Length; i++)
             {
                 _rest[w][i] = _words[w][i].RectTransform.AnchoredPosition;
-                _words[w][i].Alpha = 0f;
+                // Drawn once, unseen, before the song: the first draw of a face this large uploads its glyph atlas.
+                _words[w][i].Alpha = WarmAlpha;
             }
         }
     }
@@ -164,8 +165,15 @@ public sealed class Combo : Component
 
     private void Show(int word) => _shownAt[word] = _clock;
 
+    private const float WarmAlpha = 0.002f;
+    private int _warmFrames = 2;
+
     protected override void Update()
     {
+        if (_warmFrames > 0 && --_warmFrames == 0)
+            foreach (var word in _words)
+                foreach (var l in word)
+                    if (l.Alpha == WarmAlpha) l.Alpha = 0f;
         _clock += Time.DeltaTime;
         for (int w = 0; w < _words.Length; w++)
         {

@@ -173,6 +173,7 @@ public sealed record GameplayDevOptions
     public bool Apply(SongCatalogue? catalogue)
     {
         GuitarGameplay.Autoplay = Autoplay;
+        GuitarGameplay.AutoplayPedal = Autoplay;
         Riffmarch.Battle.PreencheDados.OpponentFile = OpponentFile is null ? null : Path.GetFullPath(OpponentFile);
         if (SongId is not { } id) return true;
         var song = catalogue?.AllSongs.Find(s => s.ID == id);

@@ -158,6 +158,9 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     /// <summary>Presses strings for every note at its time when set (the dev autoplay).</summary>
     public static bool Autoplay { get; set; }
 
+    /// <summary>Autoplay also steps on the pedal (the command line's autoplay; runs that compare scores leave it off).</summary>
+    public static bool AutoplayPedal { get; set; }
+
     public static void Build(Scene scene)
     {
         var root = new SceneObject("GuitarGameplay");
@@ -1161,7 +1164,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         if (!_songPlayer.IsSongPlaying) return;
         float now = _songPlayer.SmoothAudioTime;
         _autoPress?.Step(now);
-        if (_hud.Pedal.CanUsePedal && tempoMusica > 0 && now >= tempoMusica * AutoplayPedalAt)
+        if (AutoplayPedal && _hud.Pedal.CanUsePedal && tempoMusica > 0 && now >= tempoMusica * AutoplayPedalAt)
         {
             var input = EngineRuntime.Current.Input;
             input.FeedKey(Key.Space, true, Time.RealtimeSinceStartupAsDouble);

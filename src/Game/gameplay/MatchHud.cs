@@ -184,6 +184,7 @@ public static class MatchHud
             {
                 var l = ShellUi.Label(ShellUi.Place<UILabel>(word + i, row, new Rect(x0 + i * w, 0, w, 150)), StyleSheet.TypeScale.Display, color, word[i].ToString());
                 l.Size = 110;
+                l.Wrap = false;
                 l.OutlineColor = Color.Black;
                 l.OutlineWidth = 4;
                 letters[i] = l.SceneObject;
