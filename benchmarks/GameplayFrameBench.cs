@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Riffmarch.Charts;
 using Riffmarch.Engine.Audio;
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Hosting;
+using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.UI;
 using Riffmarch.Gameplay;
 using Riffmarch.Rules.Gameplay;
 
@@ -8,7 +12,8 @@ namespace Riffmarch.Bench;
 
 /// <summary>
 /// One gameplay frame over a 3-minute song at 12 notes a second with holds and chords, at Novice (most notes on
-/// screen): the auto-press input, the music clock, the note step with its judging, and the timer text. Each iteration
+/// screen): the auto-press input, the music clock, the note step with its judging, the timer text, and the match HUD
+/// (both points bars, the combo label, the score sampler every 1/200 of the song and an active pedal). Each iteration
 /// lays a fresh song out and warms it over its first seconds; the measured operation is one frame of the rest, so the
 /// mean and the allocation are per frame once warm.
 /// </summary>
@@ -30,6 +35,13 @@ public class GameplayFrameBench
     private StringInput _input = null!;
     private AutoPressDriver _driver = null!;
     private int _frame;
+    private HeadlessHost _host = null!;
+    private BandPointsHud _mine = null!, _theirs = null!;
+    private ComboLabel _combo = null!;
+    private readonly List<int> _samples = new(512);
+    private readonly int[] _opponent = new int[201];
+    private readonly SpecialTimer _pedal = new();
+    private int _lastCombo;
 
     [GlobalSetup]
     public void Setup()
@@ -54,7 +66,20 @@ public class GameplayFrameBench
         }
         chart.Difficulties.Add(difficulty);
         _chart = chart;
+        for (int i = 0; i < _opponent.Length; i++) _opponent[i] = i * 100;
+
+        ConsoleLogSink.Instance.Enabled = false;
+        _host = new HeadlessHost(Riffmarch.TestSupport.TestGlyphs.Rasterizer, 720, 1280);
+        _host.Renderer.Recording = false;
+        var root = UiRoot.Create("MatchHud");
+        _mine = MatchHud.Bar("Mine", root.SceneObject, 20, Color.White);
+        _theirs = MatchHud.Bar("Theirs", root.SceneObject, 116, Color.White);
+        _combo = MatchHud.BuildComboLabel(root.SceneObject);
+        _host.Step(2);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
 
     [IterationSetup]
     public void LayOutAndWarm()
@@ -69,6 +94,11 @@ public class GameplayFrameBench
         _dsp.DspTime = 0;
         _clock = new MusicTime(new EngineMusicClock(_dsp, () => _frameTime)) { StartTime = 0 };
         _frame = 0;
+        _samples.Clear();
+        _lastCombo = 0;
+        // The pedal stays on all song: every award doubled, its countdown stepped each frame.
+        score.OnSpecialStateChanged(true);
+        _pedal.Start(SongSeconds * 2);
         for (int f = 0; f < WarmFrames; f++) Frame();
     }
 
@@ -88,7 +118,30 @@ public class GameplayFrameBench
         float now = (float)(_clock.AudioTime - OutputLatency);
         _driver.Step(now);
         _step.Run(now, (float)Dt, _input);
+        Hud();
         return GameplayOverlay.FormatTimer((int)Math.Ceiling(Math.Max(0, SongSeconds - now)), _timer);
+    }
+
+    /// <summary>What the HUD does in a frame: the bars and combo label follow the score, the sampler ticks its pace.</summary>
+    private void Hud()
+    {
+        var score = _step.Score;
+        _pedal.Step((float)Dt, paused: false);
+        _mine.Points = score.VisualScore;
+        _mine.Progress = score.VisualScoreProgress;
+        if (score.Combo != _lastCombo)
+        {
+            if (score.Combo == 0) _combo.ResetCount(true);
+            else _combo.SetCount(score.Combo, NoteHitZone.Zone.Perfect, true);
+            _lastCombo = score.Combo;
+        }
+        // 200 ticks a song: one every 0.9 s of this 3-minute song, 54 frames.
+        if (_frame % 54 != 0) return;
+        _samples.Add(ScoreTrackRules.PlayerSample(false, score.RealScore, score.BonusScore));
+        int k = Math.Min(_samples.Count - 1, _opponent.Length - 1);
+        var (points, progress) = ScoreTrackRules.OpponentBar(_opponent[k], 1200, score.MaxScore);
+        _theirs.Points = points;
+        _theirs.Progress = progress;
     }
 
     private sealed class FixedDspClock : IDspClock

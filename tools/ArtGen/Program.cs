@@ -66,6 +66,19 @@ public static class Program
             drawn.Add((art, canvas));
         }
         Console.WriteLine($"Wrote {drawn.Count - ui} highway sprites to {highwayDir}");
+        var matchDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "match");
+        Directory.CreateDirectory(matchDir);
+        int beforeMatch = drawn.Count;
+        foreach (var art in MatchSprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 37 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(matchDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        File.WriteAllText(Path.Combine(matchDir, "sprites.json"), BordersJson(MatchSprites.All));
+        Console.WriteLine($"Wrote {drawn.Count - beforeMatch} match sprites to {matchDir}");
 
         if (contact is not null)
         {

@@ -8,8 +8,8 @@ using Riffmarch.Songs;
 namespace Riffmarch.Gameplay;
 
 /// <summary>
-/// Development options that start a solo run of one song (--song, --difficulty, --visual, --autoplay) and set the
-/// saved tutorial step (--tutorial-step).
+/// Development options that start a run of one song (--song, --difficulty, --visual, --autoplay, --mode, --opponent)
+/// and set the saved tutorial step (--tutorial-step).
 /// </summary>
 public sealed record GameplayDevOptions
 {
@@ -18,6 +18,8 @@ public sealed record GameplayDevOptions
     public SongVisualDifficulty? Visual { get; init; }
     public bool Autoplay { get; init; }
     public int? TutorialStep { get; init; }
+    public VariaveisDeJogo.GameMode Mode { get; init; } = VariaveisDeJogo.GameMode.Offline;
+    public string? OpponentFile { get; init; }
 
     /// <summary>The last step of the tutorial: from it on the save also marks the tutorial finished.</summary>
     public const int TutorialFinishedStep = 10;
@@ -30,6 +32,8 @@ public sealed record GameplayDevOptions
           --visual V          novice|pro|legend, the note speed with --song (default the song's own)
           --autoplay          press every note's string at its time
           --tutorial-step N   write tutorial step N (0-10; 10 finishes the tutorial) into the save before it loads
+          --mode M            battle|offline|dailymissions, the game mode of the --song run (default offline)
+          --opponent FILE     a battle record (JSON) to play against in a battle
         """;
 
     public static GameplayDevOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -59,6 +63,21 @@ public sealed record GameplayDevOptions
                     if (!int.TryParse(Next(), out int step) || step < 0 || step > TutorialFinishedStep)
                     { error = $"--tutorial-step needs a step from 0 to {TutorialFinishedStep}"; return o; }
                     o = o with { TutorialStep = step };
+                    break;
+                case "--mode":
+                    var mode = Next() switch
+                    {
+                        "battle" => VariaveisDeJogo.GameMode.Battle,
+                        "offline" => VariaveisDeJogo.GameMode.Offline,
+                        "dailymissions" => VariaveisDeJogo.GameMode.DailyMissions,
+                        _ => (VariaveisDeJogo.GameMode?)null,
+                    };
+                    if (mode is not { } m) { error = "--mode needs battle, offline or dailymissions"; return o; }
+                    o = o with { Mode = m };
+                    break;
+                case "--opponent":
+                    if (Next() is not { } file) { error = "--opponent needs a battle record file"; return o; }
+                    o = o with { OpponentFile = file };
                     break;
                 case "--visual":
                     if (!Enum.TryParse<SongVisualDifficulty>(Next(), true, out var v) || !Enum.IsDefined(v))
@@ -154,6 +173,8 @@ public sealed record GameplayDevOptions
     public bool Apply(SongCatalogue? catalogue)
     {
         GuitarGameplay.Autoplay = Autoplay;
+        GuitarGameplay.AutoplayPedal = Autoplay;
+        Riffmarch.Battle.PreencheDados.OpponentFile = OpponentFile is null ? null : Path.GetFullPath(OpponentFile);
         if (SongId is not { } id) return true;
         var song = catalogue?.AllSongs.Find(s => s.ID == id);
         if (song is null)
@@ -168,7 +189,7 @@ public sealed record GameplayDevOptions
         if (Visual is { } visual) parameter.VisualDifficulty = visual;
         GameplaySelection.CurrentSong = version;
         GameplaySelection.CurrentSongUnlockParameter = parameter;
-        GameplaySelection.CurrentGameMode = Riffmarch.Core.VariaveisDeJogo.GameMode.Offline;
+        GameplaySelection.CurrentGameMode = Mode;
         GameplaySelection.SongClip = version.SongClip;
         return true;
     }

@@ -5,7 +5,7 @@ using Riffmarch.Engine.Runtime;
 
 namespace Riffmarch.Gameplay;
 
-/// <summary>The timer label and the score line over the highway.</summary>
+/// <summary>The timer label over the highway (the points bars show the score).</summary>
 public sealed class GameplayOverlay : Drawable
 {
     private static FontFile? _font;
@@ -13,7 +13,6 @@ public sealed class GameplayOverlay : Drawable
     private int _faceHeight;
     private GuitarGameplay? _gameplay;
     private readonly char[] _timer = new char[8];
-    private readonly char[] _scoreText = new char[16];
 
     protected override void Awake()
     {
@@ -42,9 +41,6 @@ public sealed class GameplayOverlay : Drawable
             var centre = new Vector2(w * 0.04f + tw / 2, h * 0.02f + th / 2);
             renderer.DrawText(_small, text, centre - new Vector2(tw, th) * scale / 2, scale, 0f, Color.White);
         }
-        int m = FormatInt(_gameplay.VisualScore, _scoreText);
-        var score = _scoreText.AsSpan(0, m);
-        renderer.DrawText(_small!, score, new Vector2(w * 0.96f - _small!.MeasureWidth(score), h * 0.02f), 1f, 0f, Color.White);
     }
 
     /// <summary>Writes "m:ss" (minutes up to 99) into the buffer without allocating; returns the length.</summary>
@@ -56,16 +52,6 @@ public sealed class GameplayOverlay : Drawable
         into[n++] = ':';
         into[n++] = (char)('0' + sec / 10);
         into[n++] = (char)('0' + sec % 10);
-        return n;
-    }
-
-    private static int FormatInt(int value, char[] into)
-    {
-        if (value <= 0) { into[0] = '0'; return 1; }
-        int n = 0;
-        Span<char> tmp = stackalloc char[12];
-        while (value > 0 && n < tmp.Length) { tmp[n++] = (char)('0' + value % 10); value /= 10; }
-        for (int i = 0; i < n; i++) into[i] = tmp[n - 1 - i];
         return n;
     }
 }

@@ -155,8 +155,14 @@ public sealed class KeyboardControl : Component, IStringStates
     {
         if ((uint)stringIndex >= (uint)StringButtons.Length) return;
         var button = StringButtons[stringIndex];
-        if (pressed) button.SetAsPressed();
-        else button.SetAsNotPressed();
+        if (!pressed)
+        {
+            button.SetAsNotPressed();
+            return;
+        }
+        button.SetAsPressed();
+        // Any string closes the lesson the song stopped for.
+        if (controlaTutorial is 1 or 2) _guitarGameplay?.OnLessonPress();
     }
 
     public bool IsButtonPressed(int stringIndex) => _input.IsButtonPressed(stringIndex);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Riffmarch.Core;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Routines;
 
@@ -10,10 +11,19 @@ public static class ResultadoGamePlay
     /// <summary>The routine names of the three modes, in call order for tests.</summary>
     public static readonly List<string> Calls = [];
 
-    public static void JogadaOffline(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaOffline));
+    /// <summary>Settles a solo run; the cloud copy is asked for when signed in.</summary>
+    public static void JogadaOffline(GuitarGameplay gameplay)
+    {
+        Run(gameplay, nameof(JogadaOffline));
+        SalvaNuvem.Instance?.SalvaTudo();
+    }
 
-    /// <summary>Settles a battle, won when <paramref name="ganhou"/>.</summary>
-    public static void Jogada(GuitarGameplay gameplay, bool ganhou) => Run(gameplay, ganhou ? "Jogada(true)" : "Jogada(false)");
+    /// <summary>Settles a battle, won when <paramref name="ganhou"/>; past the first match the cloud copy is asked for.</summary>
+    public static void Jogada(GuitarGameplay gameplay, bool ganhou)
+    {
+        Run(gameplay, ganhou ? "Jogada(true)" : "Jogada(false)");
+        if (gameplay.tutorial > 0) SalvaNuvem.Instance?.SalvaTudo();
+    }
 
     public static void JogadaSocial(GuitarGameplay gameplay) => Run(gameplay, nameof(JogadaSocial));
 

@@ -1,6 +1,11 @@
+using System.Collections;
+using System.Numerics;
 using Riffmarch.Core;
 using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Gameplay;
 
 namespace Riffmarch.Tutorial;
@@ -13,11 +18,15 @@ public enum InputType
 }
 
 /// <summary>
-/// The gameplay tutorial of the scene. Its lessons come with the tutorial; for now its introduction ends at once
-/// and it starts the first match's song, as it does when the introduction is over.
+/// The gameplay tutorial of the scene: the first match's introduction, which starts the song on the first tap or
+/// key, and the lessons that stop the music at a lesson note until the player does what they show.
 /// </summary>
 public sealed class TutorialGP : Component
 {
+    /// <summary>Under autoplay nothing presses a key, so the introduction ends by itself after this long.</summary>
+    public const float AutoplayIntroductionSeconds = 2f;
+    public const float ResumeDelay = 0.3f;
+
     /// <summary>Touch on every platform, so the key hints stay hidden even on the desktop.</summary>
     public static InputType InputType { get; set; } = InputType.Touch;
 
@@ -27,6 +36,14 @@ public sealed class TutorialGP : Component
     public int tutorial;
 
     private GuitarGameplay? _gameplay;
+
+    public LessonPanel? Panel { get; set; }
+
+    /// <summary>The lesson open now: 0 none, 1 first note, 2 hold note, 3 pedal, 4 pro help, −1 the introduction.</summary>
+    public int OpenLesson { get; private set; }
+
+    public bool IsPedalLessonOpen => OpenLesson == 3;
+    public bool IsProHelpLessonOpen => OpenLesson == 4;
 
     protected override void Awake()
     {
@@ -39,18 +56,98 @@ public sealed class TutorialGP : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The match is ready and waits for the tutorial: its introduction runs, then the song starts.</summary>
-    public void BeginIntroduction(int step)
+    /// <summary>Step 0's introduction: the message over the highway until the first tap or key, then the song.</summary>
+    public void Tutorial(int step)
     {
         tutorial = step;
-        Log.Info("Tutorial: first match; the song starts after the introduction");
+        OpenLesson = -1;
+        Panel?.ShowMessage("tutorial2");
+        Log.Info("Tutorial: first match; the song starts on the first tap or key");
+        StartRoutine(WaitForFirstInput(), "Tutorial");
+    }
+
+    private IEnumerator WaitForFirstInput()
+    {
+        // The press that brought the match here must not count.
+        yield return null;
+        float waited = 0f;
+        while (true)
+        {
+            if (Input.KeyEvents.Count > 0 || Input.PointerPressed) break;
+            if (GuitarGameplay.Autoplay && waited >= AutoplayIntroductionSeconds) break;
+            if (!GuitarGameplay.IsPaused) waited += Time.DeltaTime;
+            yield return null;
+        }
+        Panel?.HideAll();
+        OpenLesson = 0;
         Inicia();
     }
 
-    /// <summary>Starts the song of the tutorial's first match.</summary>
+    /// <summary>Starts the song of the tutorial's first match and its score sampler.</summary>
     public void Inicia()
     {
         int song = VariaveisDeJogo.Instance?.qualMusica ?? 0;
         _gameplay?.StartPlaying(song - 1, true);
+        DadosDaPartida.Instance?.TempoDeMusica();
     }
+
+    public void PoeMaoNota(int stringIndex) => OpenStringLesson(1, "tutorial3", stringIndex);
+
+    public void PoeMaoNotaLonga(int stringIndex) => OpenStringLesson(2, "tutorial4", stringIndex);
+
+    private void OpenStringLesson(int lesson, string key, int stringIndex)
+    {
+        OpenLesson = lesson;
+        Panel?.ShowMessage(key);
+        if (_gameplay?.StringButtonScreenPoint(stringIndex) is { } point) Panel?.PointAt(point);
+        _gameplay?.SetSpecialControlsEnabled(false);
+    }
+
+    public void PoeMaoPedal() => OpenSpecialLesson(3, "tutorial8", _gameplay?.PedalTransform);
+
+    public void PoeMaoProHelp() => OpenSpecialLesson(4, "tutorial9", _gameplay?.ProHelpTransform);
+
+    private void OpenSpecialLesson(int lesson, string key, Transform? beside)
+    {
+        OpenLesson = lesson;
+        Panel?.ShowMessage(key);
+        if (beside is Engine.UI.RectTransform rt)
+        {
+            var box = rt.ScreenRect;
+            Panel?.PointAt(new Vector2(box.X + box.Width / 2, box.Y));
+        }
+    }
+
+    public void RemoveTutorial1() => CloseStringLesson();
+
+    public void RemoveTutorial2() => CloseStringLesson();
+
+    private void CloseStringLesson()
+    {
+        OpenLesson = 0;
+        Panel?.HideAll();
+        _gameplay?.SetSpecialControlsEnabled(true);
+    }
+
+    /// <summary>The pedal was used at its lesson: the message goes, the song goes on shortly after.</summary>
+    public void RemoveTutorial3() => CloseSpecialLesson();
+
+    /// <summary>Pro help was used at its lesson.</summary>
+    public void RemoveTutorial4() => CloseSpecialLesson();
+
+    private void CloseSpecialLesson()
+    {
+        OpenLesson = 0;
+        Panel?.HideAll();
+        StartRoutine(ResumeLater(), "Despausa");
+    }
+
+    private IEnumerator ResumeLater()
+    {
+        yield return new WaitForSeconds(ResumeDelay);
+        Despausa();
+    }
+
+    /// <summary>The music goes on after a lesson stop.</summary>
+    public void Despausa() => SongPlayer.Instance?.Despausa();
 }

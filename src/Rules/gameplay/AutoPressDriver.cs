@@ -30,6 +30,17 @@ public sealed class AutoPressDriver
         _key = key;
     }
 
+    /// <summary>Notes already judged (by pro help, say) by chart index; they are not pressed again.</summary>
+    public Func<int, bool>? AlreadyJudged { get; set; }
+
+    /// <summary>Keeps a string held (pressed by someone else) until <paramref name="end"/>, then lets it go.</summary>
+    public void HoldUntil(int stringIndex, float end)
+    {
+        if ((uint)stringIndex >= 4) return;
+        _releaseAt[stringIndex] = end;
+        _releaseNextStep[stringIndex] = false;
+    }
+
     public void Step(float now)
     {
         for (int s = 0; s < 4; s++)
@@ -42,9 +53,10 @@ public sealed class AutoPressDriver
         }
         while (_next < _notes.Count && _notes[_next].TimeInSeconds <= now)
         {
-            var n = _notes[_next++];
+            int index = _next++;
+            var n = _notes[index];
             int s = n.ChordIndex;
-            if (s < 0 || s > 3) continue;
+            if (s < 0 || s > 3 || AlreadyJudged?.Invoke(index) == true) continue;
             if (_releaseAt[s] >= 0 || _releaseNextStep[s]) _key(s, false);
             _key(s, true);
             if (n.LengthInBeats > 0) _releaseAt[s] = n.TimeInSeconds + n.LengthInSeconds;

@@ -22,12 +22,18 @@ public sealed class NoteStep
     private readonly List<HighwayNote> _visibleNoteObjects;
     private readonly HashSet<int> _visibleNoteIndexes;
     private readonly HoldFollow[] _holds;
+    // Judged notes by chart index: a note that leaves the window and comes back (the clock settling after a pause)
+    // is never judged twice.
+    private readonly bool[] _judged;
     private NoteWindow _window;
     private int _previousFirstVisibleNoteIndex = -1;
     private int _previousLastVisibleNoteIndex = -1;
     private bool _anyHit;
 
     public IGameplayFeedback Feedback { get; set; } = NoGameplayFeedback.Instance;
+
+    /// <summary>Runs every step right after the presses are judged (the tutorial's lesson stops look then).</summary>
+    public Action? AfterJudging { get; set; }
 
     /// <summary>Misses in a row, reset by every hit.</summary>
     public int errosContinuos;
@@ -46,6 +52,7 @@ public sealed class NoteStep
         _pool = noteObjects ?? new PlainNoteObjects();
         _pool.Prewarm(size);
         _holds = new HoldFollow[stringCount];
+        _judged = new bool[notes.Count];
         _score.OnMultiplierChanged += () => Feedback.MultiplierChanged();
     }
 
@@ -98,6 +105,7 @@ public sealed class NoteStep
         }
 
         JudgePresses(strings);
+        AfterJudging?.Invoke();
         strings.SetButtonsChecked();
         FollowHolds(now, deltaTime, strings, songPlaying);
     }
@@ -123,8 +131,10 @@ public sealed class NoteStep
             note.ChartNote = _notes[index];
             note.NoteIndex = index;
             note.Depth = _math.Depth(note.ChartNote.TimeInSeconds, now);
-            note.HeadVisible = true;
-            note.TrailVisible = note.IsHold;
+            bool judged = _judged[index];
+            note.IsActive = !judged;
+            note.HeadVisible = !judged;
+            note.TrailVisible = note.IsHold && !judged;
             note.TrailLook = TrailLook.Normal;
             note.TrailSize = note.ChartNote.LengthInSeconds * _math.DistanceToTimeRatio;
             _visibleNoteIndexes.Add(index);
@@ -144,6 +154,7 @@ public sealed class NoteStep
     {
         if (note.IsHold) note.TrailLook = TrailLook.Missed;
         note.IsActive = false;
+        MarkJudged(note);
         _score.ResetCombo();
         errosContinuos++;
         Feedback.Miss(note.StringIndex, note.ChartNote, errosContinuos);
@@ -192,6 +203,7 @@ public sealed class NoteStep
         _score.AddHit(zone);
         Feedback.Hit(note.StringIndex, zone, note.ChartNote);
         note.IsActive = false;
+        MarkJudged(note);
         note.HeadVisible = false;
         if (instant && note.IsHold) note.TrailVisible = false;
         if (_milestones.TryAward(_score, out var level, out bool paid)) Feedback.ComboMilestone(level, paid);
@@ -238,6 +250,42 @@ public sealed class NoteStep
                 Feedback.ScoreChanged();
             }
         }
+    }
+
+    /// <summary>
+    /// The rest of the song went by unplayed: every visible note not yet passed, last to first, is hidden with its
+    /// trail, counted as a miss and returned to the pool.
+    /// </summary>
+    public void CloseNotesFrom(float now)
+    {
+        for (int i = _visibleNoteObjects.Count - 1; i >= 0; i--)
+        {
+            var note = _visibleNoteObjects[i];
+            if (note.ChartNote.TimeInSeconds < now) continue;
+            bool wasActive = note.IsActive;
+            note.IsActive = false;
+            MarkJudged(note);
+            note.HeadVisible = false;
+            note.TrailVisible = false;
+            _score.ResetCombo();
+            if (wasActive)
+            {
+                errosContinuos++;
+                Feedback.Miss(note.StringIndex, note.ChartNote, errosContinuos);
+            }
+            Feedback.ScoreChanged();
+            _visibleNoteObjects.RemoveAt(i);
+            _visibleNoteIndexes.Remove(note.NoteIndex);
+            _pool.Return(note);
+        }
+    }
+
+    /// <summary>Whether the note at this chart index was hit or missed already.</summary>
+    public bool IsJudged(int noteIndex) => (uint)noteIndex < (uint)_judged.Length && _judged[noteIndex];
+
+    private void MarkJudged(HighwayNote note)
+    {
+        if ((uint)note.NoteIndex < (uint)_judged.Length) _judged[note.NoteIndex] = true;
     }
 
     /// <summary>Hits every active note on screen as Perfect at once, then pays the pro-help award.</summary>

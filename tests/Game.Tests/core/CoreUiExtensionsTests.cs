@@ -43,6 +43,7 @@ public class CoreUiExtensionsTests
 
     [Theory]
     [InlineData("RGBA(0.5, 0.25, 0.75, 0.1)", 0.5f, 0.25f, 0.75f)]
+    [InlineData("RGBA(0.250, 0.500, 0.750, 0.300)", 0.25f, 0.5f, 0.75f)]
     [InlineData("RGBA(0.5, 0.25)", 0.5f, 0.25f, 1f)]
     [InlineData("RGB", 1f, 1f, 1f)]
     [InlineData("", 1f, 1f, 1f)]
