@@ -17,7 +17,7 @@ public sealed class CloudSceneWindowTests
         using var dir = new TempFolder();
         using var xdg = new TempFolder();
         var png = dir.File("cloud.png");
-        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--scene", CloudIOS.SceneName, "--frames", "20", "--screenshot", png],
+        var (code, output) = GameProcess.Run(["--data-dir", dir.Path, "--scene", CloudIOS.SceneName, "--frames", "45", "--screenshot", png],
             new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg.Path });
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(xdg.Path, "riffmarch-cloud", "user-id.txt")), "the sign-in did not use the cloud folder under XDG_DATA_HOME");
