@@ -45,7 +45,7 @@ public static class Program
         }
         // The listing is the output; only warnings and errors join it on the console.
         if (game.PrintConfig || game.InspectSave) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
-        EngineBootstrap.Initialize(options, readOnlyData: game.InspectSave);
+        EngineBootstrap.InitializeSettings(options, readOnlyData: game.InspectSave);
         if (game.ServerUrl is { } serverUrl && !Core.ServerRequests.IsAllowedServer(serverUrl))
         {
             Console.Error.WriteLine($"riffmarch: --server-url must be loopback http or https on Server.AllowedHosts: {serverUrl}");
@@ -53,9 +53,11 @@ public static class Program
             return 2;
         }
         StartupTimeline.Mark("settings and log");
-        GameSetup.OpenPlatformServices(game);
-        StartupTimeline.Mark("platform services");
-        if (!game.PrintConfig && !game.InspectSave) StartPreloads();
+        var listing = game.PrintConfig || game.InspectSave;
+        // The saves, the preferences and the platform services open on a worker while the window opens; the scenes wait for them.
+        var services = listing ? Task.CompletedTask : Task.Run(() => OpenServices(game));
+        if (listing) OpenServices(game);
+        else StartPreloads();
         try
         {
             if (dev.SongId is not null && dev.CheckSong(Songs.SongCatalogue.Current) is { } songError)
@@ -68,6 +70,8 @@ public static class Program
             if (game.InspectSave) return SaveInspector.Run(Console.Out, Console.Error);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
+                services.GetAwaiter().GetResult();
+                StartupTimeline.Mark("services");
                 GameSetup.Configure(runtime);
                 dev.Install(runtime);
                 if (options.Scene is { } scene && !runtime.Scenes.Has(scene))
@@ -81,8 +85,17 @@ public static class Program
         }
         finally
         {
+            // A start refused before the window still lets the services finish opening before they are closed.
+            try { services.Wait(); }
+            catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "Opening the saves and the services failed"); }
             EngineBootstrap.Shutdown();
         }
+    }
+
+    private static void OpenServices(GameOptions game)
+    {
+        EngineBootstrap.InitializeServices();
+        GameSetup.OpenPlatformServices(game);
     }
 
     /// <summary>Reads what the first scene needs but no window does on workers, while the main thread opens the window.</summary>

@@ -19,6 +19,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private static int _smallestPull = int.MaxValue;
     private static long _pulls;
     private AudioStream _stream;
+    private Thread? _opener;
+    private volatile bool _openedEarly;
     private bool _deviceOpen;
     private bool _streamOpen;
 
@@ -28,10 +30,26 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>The stream's buffer size, or the largest pull seen when the device asks for more at once.</summary>
     public int BufferFrames => Math.Max(StreamBufferFrames, Volatile.Read(ref _largestPull));
 
+    /// <summary>
+    /// A device whose sound card opens on a worker from now on, so the caller can open the window meanwhile (the two
+    /// share nothing); <see cref="Start"/> waits for it.
+    /// </summary>
+    public static RaylibAudioDevice OpenEarly()
+    {
+        var device = new RaylibAudioDevice();
+        device._opener = new Thread(() =>
+        {
+            RL.InitAudioDevice();
+            device._openedEarly = RL.IsAudioDeviceReady();
+        })
+        { IsBackground = true, Name = "Audio device open" };
+        device._opener.Start();
+        return device;
+    }
+
     public bool Start(AudioMixEngine engine)
     {
-        RL.InitAudioDevice();
-        _deviceOpen = RL.IsAudioDeviceReady();
+        OpenDevice();
         if (!_deviceOpen) return false;
         RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         _stream = RL.LoadAudioStream((uint)engine.SampleRate, 32, AudioMixEngine.OutputChannels);
@@ -78,9 +96,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             : $"{Name}: {pulls} pulls of {Volatile.Read(ref _smallestPull)} to {Volatile.Read(ref _largestPull)} frames";
     }
 
+    private void OpenDevice()
+    {
+        if (_opener is { } opener)
+        {
+            _opener = null;
+            opener.Join();
+            _deviceOpen = _openedEarly;
+            return;
+        }
+        if (_deviceOpen) return;
+        RL.InitAudioDevice();
+        _deviceOpen = RL.IsAudioDeviceReady();
+    }
+
     public void Dispose()
     {
         Volatile.Write(ref _engine, null);
+        // A device opened early but never started still holds the sound card.
+        if (_opener is not null) OpenDevice();
         if (_streamOpen)
         {
             RL.StopAudioStream(_stream);

@@ -107,9 +107,11 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         if (UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), HasGpuDevice)) flags |= ConfigFlags.Msaa4xHint;
         if (!options.ManualFrameClock) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        var device = options.ManualAudio ? null : RaylibAudioDevice.OpenEarly();
         RL.InitWindow(options.Width, options.Height, title);
         if (!RL.IsWindowReady())
         {
+            device?.Dispose();
 #pragma warning disable RS0030 // Without a window the game has no other place to say why it stops.
             Console.Error.WriteLine("The game window could not be opened.");
 #pragma warning restore RS0030
@@ -145,7 +147,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             }
             else
             {
-                AudioSystem.Open(new RaylibAudioDevice(), host._clock);
+                AudioSystem.Open(device!, host._clock);
             }
             StartupTimeline.Mark("audio");
             try

@@ -16,6 +16,13 @@ public static class EngineBootstrap
     /// <param name="readOnlyData">Changes no byte of the data folder: no log file, preferences and saves in memory only.</param>
     public static void Initialize(EngineOptions options, bool readOnlyData = false)
     {
+        InitializeSettings(options, readOnlyData);
+        InitializeServices();
+    }
+
+    /// <summary>The data folder, the log file and the settings: what opening a window needs.</summary>
+    public static void InitializeSettings(EngineOptions options, bool readOnlyData = false)
+    {
         ArgumentNullException.ThrowIfNull(options);
         AppPaths.DataFolder = AppPaths.ResolveDataFolder(options.DataDir, Environment.GetEnvironmentVariable);
         var data = AppPaths.DataFolder;
@@ -27,6 +34,13 @@ public static class EngineBootstrap
         }
         Settings.Current = Settings.Load(AppPaths.Asset(Path.Combine("settings", Settings.DefaultsFileName)), Path.Combine(data, "settings.json"));
         Log.Info($"Data folder: {data}");
+    }
+
+    /// <summary>The preferences, the saves and the web client, after <see cref="InitializeSettings"/>; a worker may run it while the window opens.</summary>
+    public static void InitializeServices()
+    {
+        var data = AppPaths.DataFolder;
+        var readOnlyData = _readOnly;
         PlayerPrefs.Store = readOnlyData ? new MemoryPreferenceStore() : new FilePreferenceStore(Path.Combine(data, FilePreferenceStore.FileName));
         SaveStore.Current = _saves = SaveStore.Open(data, Settings.Current);
         if (readOnlyData) _saves.ReadOnlyReason = "a read-only run writes nothing";

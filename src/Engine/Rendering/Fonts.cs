@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
+using Riffmarch.Engine.Core;
 
 namespace Riffmarch.Engine.Rendering;
 
@@ -45,33 +47,42 @@ public sealed class FontFile
     }
 }
 
-/// <summary>One font at one pixel size: its glyph atlas and metrics.</summary>
+/// <summary>
+/// One font at one pixel size: its glyph atlas and metrics. A glyph of the face's set is rasterised when first asked
+/// for and packed into an atlas that grows downwards, so a face costs only the glyphs that are drawn.
+/// </summary>
 public sealed class FontFace
 {
-    private readonly Dictionary<int, Glyph> _glyphs = [];
+    private const int Pad = 1;
+    private const int MaxAtlasHeight = 8192;
+
+    private readonly Lock _gate = new();
+    private readonly ConcurrentDictionary<int, Glyph> _glyphs = new();
+    private readonly HashSet<int> _set;
+    private readonly IGlyphRasterizer _rasterizer;
     private readonly Glyph _fallback;
+    private readonly int[] _one = new int[1];
+    private readonly List<int> _missing = [];
+    private int _x = Pad, _y = Pad, _rowHeight;
+    private bool _full;
 
     internal FontFace(FontFile file, int pixelSize, IGlyphRasterizer rasterizer, IReadOnlyList<int> codepoints)
     {
         File = file;
         PixelSize = pixelSize;
-        var list = codepoints.Distinct().ToArray();
-        var glyphs = rasterizer.Rasterize(file.Data, pixelSize, list);
-        Atlas = Pack(glyphs, pixelSize, file.Name);
-        foreach (var g in _packed) _glyphs[g.Codepoint] = g;
+        _rasterizer = rasterizer;
+        _set = [.. codepoints];
+        Atlas = new Texture2D(AtlasWidth(pixelSize, _set.Count), StartHeight(pixelSize), name: $"{file.Name}@{pixelSize}") { KeepPixels = true };
+        // 'H' gives the baseline and '?' stands in for what the set lacks; the rest waits until it is drawn.
+        var first = new List<int>(2);
+        if (_set.Contains('H')) first.Add('H');
+        if (_set.Contains('?')) first.Add('?');
+        var rasters = first.Count > 0 ? rasterizer.Rasterize(file.Data, pixelSize, first.ToArray()) : [];
+        lock (_gate) Add(rasters);
         _fallback = _glyphs.TryGetValue('?', out var q) ? q : new Glyph('?', default, 0, 0, pixelSize / 2);
-        if (_glyphs.TryGetValue('H', out var h))
-        {
-            var raster = glyphs.First(x => x.Codepoint == 'H');
-            Baseline = raster.OffsetY + raster.Height;
-        }
-        else
-        {
-            Baseline = (int)MathF.Round(pixelSize * 0.8f);
-        }
+        var h = Array.FindIndex(rasters, r => r.Codepoint == 'H');
+        Baseline = h >= 0 ? rasters[h].OffsetY + rasters[h].Height : (int)MathF.Round(pixelSize * 0.8f);
     }
-
-    private List<Glyph> _packed = [];
 
     public FontFile File { get; }
     public int PixelSize { get; }
@@ -82,10 +93,44 @@ public sealed class FontFace
 
     public int LineHeight => PixelSize;
 
-    public bool HasGlyph(int codepoint) => _glyphs.ContainsKey(codepoint);
+    /// <summary>Whether the face draws the code point itself (its set holds it) rather than the stand-in.</summary>
+    public bool HasGlyph(int codepoint) => _set.Contains(codepoint);
 
-    public Glyph GetGlyph(int codepoint) =>
-        _glyphs.TryGetValue(codepoint, out var g) ? g : codepoint == ' ' ? new Glyph(' ', default, 0, 0, PixelSize / 3) : _fallback;
+    /// <summary>How many glyphs have been rasterised so far.</summary>
+    public int RasterizedCount => _glyphs.Count;
+
+    public Glyph GetGlyph(int codepoint)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var g)) return g;
+        if (!_set.Contains(codepoint)) return codepoint == ' ' ? new Glyph(' ', default, 0, 0, PixelSize / 3) : _fallback;
+        lock (_gate)
+        {
+            if (_glyphs.TryGetValue(codepoint, out g)) return g;
+            _one[0] = codepoint;
+            Add(_rasterizer.Rasterize(File.Data, PixelSize, _one));
+        }
+        return _glyphs.TryGetValue(codepoint, out g) ? g : _fallback;
+    }
+
+    /// <summary>Rasterises in one go the glyphs of the text that are not there yet (a label does this as it lays out).</summary>
+    public void Prepare(ReadOnlySpan<char> text)
+    {
+        var any = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (!_glyphs.ContainsKey(rune.Value) && _set.Contains(rune.Value))
+            {
+                any = true;
+                break;
+            }
+        if (!any) return;
+        lock (_gate)
+        {
+            _missing.Clear();
+            foreach (var rune in text.EnumerateRunes())
+                if (!_glyphs.ContainsKey(rune.Value) && _set.Contains(rune.Value) && !_missing.Contains(rune.Value)) _missing.Add(rune.Value);
+            if (_missing.Count > 0) Add(_rasterizer.Rasterize(File.Data, PixelSize, _missing.ToArray()));
+        }
+    }
 
     /// <summary>Width of one line of text, in pixels at this size.</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float spacing = 0)
@@ -103,45 +148,76 @@ public sealed class FontFace
 
     public Vector2 Measure(ReadOnlySpan<char> text) => new(MeasureWidth(text), LineHeight);
 
-    private Texture2D Pack(RasterizedGlyph[] glyphs, int pixelSize, string name)
+    // Wide enough for the whole set in a roughly square atlas, so that growing only ever adds rows.
+    private static int AtlasWidth(int pixelSize, int count)
     {
-        const int pad = 1;
-        var width = 256;
-        while (width < 2048 && (long)width * width < (long)glyphs.Sum(g => (g.Width + pad * 2) * (long)(pixelSize + pad * 2)) * 2) width *= 2;
-        int x = pad, y = pad, rowHeight = 0;
-        var places = new (int X, int Y)[glyphs.Length];
-        for (var i = 0; i < glyphs.Length; i++)
+        var area = (long)count * (pixelSize * 2 / 3 + Pad * 2) * (pixelSize + Pad * 2);
+        var width = 64;
+        while (width < 4096 && ((long)width * width < area || width < pixelSize * 2 + Pad * 2)) width *= 2;
+        return width;
+    }
+
+    private static int StartHeight(int pixelSize)
+    {
+        var height = 16;
+        while (height < (pixelSize + Pad * 2) * 2) height *= 2;
+        return height;
+    }
+
+    // Called under the gate: places each glyph on the current shelf, growing the atlas when it runs out of rows.
+    private void Add(RasterizedGlyph[] rasters)
+    {
+        if (rasters.Length == 0) return;
+        var width = Atlas.Width;
+        var pixels = Atlas.Pixels;
+        foreach (var g in rasters)
         {
-            var g = glyphs[i];
-            if (x + g.Width + pad > width)
+            if (_glyphs.ContainsKey(g.Codepoint)) continue;
+            if (g.Width + Pad * 2 > width || _full)
             {
-                x = pad;
-                y += rowHeight + pad;
-                rowHeight = 0;
+                _glyphs[g.Codepoint] = new Glyph(g.Codepoint, default, g.OffsetX, g.OffsetY, g.AdvanceX);
+                continue;
             }
-            places[i] = (x, y);
-            x += g.Width + pad;
-            rowHeight = Math.Max(rowHeight, g.Height);
-        }
-        var height = 1;
-        while (height < y + rowHeight + pad) height *= 2;
-        var pixels = new byte[width * height * 4];
-        for (var i = 0; i < glyphs.Length; i++)
-        {
-            var g = glyphs[i];
-            var (px, py) = places[i];
-            for (var row = 0; row < g.Height; row++)
-                for (var col = 0; col < g.Width; col++)
+            if (_x + g.Width + Pad > width)
+            {
+                _x = Pad;
+                _y += _rowHeight + Pad;
+                _rowHeight = 0;
+            }
+            var needed = _y + g.Height + Pad;
+            if (needed > Atlas.Height)
+            {
+                var height = Atlas.Height;
+                while (height < needed) height *= 2;
+                if (height > MaxAtlasHeight)
                 {
-                    var dst = ((py + row) * width + px + col) * 4;
+                    _full = true;
+                    Log.Error($"The glyph atlas {Atlas.Name} is full; later glyphs draw as blanks");
+                    _glyphs[g.Codepoint] = new Glyph(g.Codepoint, default, g.OffsetX, g.OffsetY, g.AdvanceX);
+                    continue;
+                }
+                var grown = new byte[width * height * 4];
+                pixels?.CopyTo(grown, 0);
+                Atlas.Grow(height, grown);
+                pixels = grown;
+            }
+            pixels ??= Atlas.Pixels!;
+            for (var row = 0; row < g.Height; row++)
+            {
+                var dst = ((_y + row) * width + _x) * 4;
+                for (var col = 0; col < g.Width; col++, dst += 4)
+                {
                     pixels[dst] = 255;
                     pixels[dst + 1] = 255;
                     pixels[dst + 2] = 255;
                     pixels[dst + 3] = g.Alpha[row * g.Width + col];
                 }
-            _packed.Add(new Glyph(g.Codepoint, new Rect(px, py, g.Width, g.Height), g.OffsetX, g.OffsetY, g.AdvanceX));
+            }
+            _glyphs[g.Codepoint] = new Glyph(g.Codepoint, new Rect(_x, _y, g.Width, g.Height), g.OffsetX, g.OffsetY, g.AdvanceX);
+            _x += g.Width + Pad;
+            _rowHeight = Math.Max(_rowHeight, g.Height);
         }
-        return new Texture2D(width, height, pixels, $"{name}@{pixelSize}") { KeepPixels = true };
+        Atlas.MarkChanged();
     }
 }
 

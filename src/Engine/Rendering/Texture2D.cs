@@ -17,7 +17,7 @@ public sealed class Texture2D : IDisposable
     }
 
     public int Width { get; }
-    public int Height { get; }
+    public int Height { get; private set; }
     public string Name { get; }
     public bool Smooth { get; set; } = true;
 
@@ -52,6 +52,15 @@ public sealed class Texture2D : IDisposable
         Pixels[i + 1] = g;
         Pixels[i + 2] = b;
         Pixels[i + 3] = a;
+    }
+
+    /// <summary>Takes taller pixels whose top rows are the old ones (a growing atlas); the backend uploads again.</summary>
+    internal void Grow(int height, byte[] pixels)
+    {
+        if (height < Height || pixels.Length != Width * height * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(pixels));
+        Height = height;
+        Pixels = pixels;
+        Version++;
     }
 
     internal void ReleaseCpuPixels()

@@ -352,6 +352,7 @@ public sealed class UILabel : UIWidget, ILayoutElement
                 _glyphs.Add(new GlyphInfo { Index = run.Start, Run = r, Advance = w + spacingPx });
                 continue;
             }
+            face.Prepare(text.Slice(run.Start, run.Length));
             for (var i = run.Start; i < run.Start + run.Length; i++)
             {
                 var c = text[i];

@@ -81,7 +81,7 @@ public sealed class HighwaySkin
             try
             {
                 var image = ImageLoader.Read(path);
-                texture = new Texture2D(image.Width, image.Height, image.Rgba, "highway/" + name) { Mipmaps = true };
+                texture = new Texture2D(image.Width, image.Height, image.Rgba, "highway/" + name) { Mipmaps = true, KeepPixels = false };
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {

@@ -26,7 +26,7 @@ public sealed class SongCover : IDisposable
                 try
                 {
                     var image = ImageLoader.Read(File.FullPath);
-                    _texture = new Texture2D(image.Width, image.Height, image.Rgba, File.AssetPath);
+                    _texture = new Texture2D(image.Width, image.Height, image.Rgba, File.AssetPath) { KeepPixels = false };
                 }
                 catch (Exception e)
                 {
