@@ -27,6 +27,12 @@ public sealed class Texture2D : IDisposable
     /// <summary>RGBA8 rows from the top. Null once released after upload when <see cref="KeepPixels"/> is false.</summary>
     public byte[]? Pixels { get; private set; }
     public bool KeepPixels { get; set; } = true;
+
+    /// <summary>
+    /// True once its pixels were dropped after upload and the window that held them closed: it can never be drawn again,
+    /// so a cache must read it anew.
+    /// </summary>
+    public bool IsSpent => Pixels is null && BackendHandle is null && UploadedVersion >= 0;
     public int Version { get; private set; }
     public bool IsDisposed { get; private set; }
 

@@ -75,7 +75,7 @@ public sealed class HighwaySkin
     {
         lock (Loaded)
         {
-            if (Loaded.TryGetValue(name, out var cached)) return cached;
+            if (Loaded.TryGetValue(name, out var cached) && cached is not { IsSpent: true }) return cached;
             Texture2D? texture = null;
             var path = AppPaths.Asset($"textures/highway/{name}.png");
             try

@@ -22,7 +22,7 @@ public sealed class SongCover : IDisposable
         {
             lock (_gate)
             {
-                if (_texture is not null || _failed) return _texture;
+                if (_texture is { IsSpent: false } || _failed) return _texture;
                 try
                 {
                     var image = ImageLoader.Read(File.FullPath);
