@@ -1,5 +1,15 @@
+using System.Collections;
 using System.Numerics;
+using Riffmarch.Core;
+using Riffmarch.Economy;
+using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Storage;
+using Riffmarch.Engine.Tweens;
+using Riffmarch.Engine.UI;
+using Riffmarch.Rules.Wallets;
+using Riffmarch.Shell;
 
 namespace Riffmarch.Wallets;
 
@@ -50,48 +60,196 @@ public class ControlaLevelVisual : Component
     }
 }
 
-/// <summary>The menu's money counter; empty until the menu's top bar holds one.</summary>
+/// <summary>
+/// The money wallet and the money counter of the menu's top bar: a change is saved at once by
+/// <see cref="AtualizaDinheiro"/> and counted on the figure later by a show step.
+/// </summary>
 public class ControlaDinheiro : Component
 {
+    public UILabel? textoDinheiro;
+    public UILabel? textoDinheiroGasto;
+    /// <summary>The spent figure's fade; made by each loss, so this only names what runs.</summary>
+    public Tween? tween;
+    public SceneObject? iconeDinheiro;
+    /// <summary>The change the next save step adds and the next show step counts; set by callers.</summary>
+    public int dinheiroGanho;
+    /// <summary>The balance as last saved here; prices are compared with it.</summary>
+    public int dinheiroAtual;
+    /// <summary>The figure once its running count has finished.</summary>
+    public int dinheiro;
+    public Vector3 posIcone;
+    public Vector3 posTexto;
+
     public static ControlaDinheiro? Instance { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    public const string ShakeName = "ControlaDinheiro.Shake";
+
+    protected override void Awake()
+    {
+        if (Instance is { IsDestroyed: false } && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    /// <summary>Reads the saved balance once the widgets are set (the scene builder calls it).</summary>
+    public void Inicia()
+    {
+        var value = 0;
+        if (VariaveisDeJogo.Exists(SaveFiles.Main, MainTags.Dinheiro)) value = VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Dinheiro, 0);
+        else Log.Warning("NAO EXISTE TAG DINHEIRO NO CONTROLADINHEIRO");
+        textoDinheiro?.SetNumberText(value);
+        dinheiroAtual = dinheiro = value;
+        if (value < 0)
+        {
+            Save(0);
+            dinheiroAtual = dinheiro = 0;
+            textoDinheiro?.SetNumberText(0);
+        }
+        if (iconeDinheiro is not null) posIcone = iconeDinheiro.Transform.LocalPosition;
+        if (textoDinheiro is not null) posTexto = textoDinheiro.Transform.LocalPosition;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Counts the shown money up by the pending change.</summary>
-    public virtual void AtualizaDinheiroVisual()
+    /// <summary>The save step: the stored balance plus the pending change, never below 0; shows nothing.</summary>
+    public void AtualizaDinheiro()
     {
+        dinheiroAtual = WalletRules.Apply(VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Dinheiro, 0), dinheiroGanho);
+        Save(dinheiroAtual);
     }
 
-    /// <summary>The same after a short delay, without the analytics event.</summary>
+    /// <summary>Counts the figure by the pending change after a gain, with the earn event.</summary>
+    public virtual void AtualizaDinheiroVisual()
+    {
+        var start = dinheiro;
+        if (dinheiroGanho < 0) StartRoutine(WalletCounter.SpentFigure(textoDinheiroGasto, dinheiroGanho));
+        // Counts to the saved balance, so two gains saved before one show end on the right figure.
+        StartRoutine(WalletCounter.Count(start, dinheiroAtual, textoDinheiro, WalletCounter.CountDuration, WalletCounter.GainDelay, nameof(ControlaDinheiro)));
+        if (WalletCounter.TopBarOpen)
+        {
+            WalletCounter.Shake(textoDinheiro?.SceneObject, 0.02f, 0.01f, WalletCounter.GainDelay, ShakeName);
+            WalletCounter.Shake(iconeDinheiro, 0.02f, 0.02f, WalletCounter.GainDelay, ShakeName)?.OnCompleted(Arruma);
+        }
+        dinheiro = dinheiroAtual;
+        if (dinheiroGanho > 0)
+        {
+            var value = dinheiroGanho;
+            ShellUi.Safe(() => Services.AnalyticsManager.LogEvent("virtual_currency_earn",
+                new Dictionary<string, object> { ["currency"] = "soft", ["value"] = value }), "The money event could not be logged");
+        }
+        dinheiroGanho = 0;
+    }
+
+    public void AtualizaDinheiroVisualComDelay(float delay) => StartRoutine(Delayed(delay));
+
+    /// <summary>The show step after a payment: a quicker count and only the figure shakes, top bar or not.</summary>
     public virtual void AtualizaDinheiroVisualDireto()
     {
+        if (dinheiroGanho == 0) return;
+        if (dinheiroGanho < 0) StartRoutine(WalletCounter.SpentFigure(textoDinheiroGasto, dinheiroGanho));
+        StartRoutine(WalletCounter.Count(dinheiro, dinheiroAtual, textoDinheiro, WalletCounter.CountDuration, WalletCounter.DirectDelay, nameof(ControlaDinheiro)));
+        WalletCounter.Shake(textoDinheiro?.SceneObject, 0.02f, 0.01f, WalletCounter.DirectDelay, ShakeName)?.OnCompleted(Arruma);
+        dinheiro = dinheiroAtual;
+        dinheiroGanho = 0;
+    }
+
+    /// <summary>Puts the figure and the icon back where the shakes found them.</summary>
+    public void Arruma()
+    {
+        if (textoDinheiro is { IsDestroyed: false }) textoDinheiro.Transform.LocalPosition = posTexto;
+        if (iconeDinheiro is { IsDestroyed: false }) iconeDinheiro.Transform.LocalPosition = posIcone;
+    }
+
+    private IEnumerator Delayed(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        AtualizaDinheiroVisual();
+    }
+
+    private static void Save(int value)
+    {
+        try { SaveStore.Current.Save(value, SaveFiles.Main.Encrypted(MainTags.Dinheiro)); }
+        catch (SaveStoreException e) { Log.Error($"The money could not be saved ({e.Message})"); }
     }
 }
 
-/// <summary>The menu's gold counter; empty until the menu's top bar holds one.</summary>
+/// <summary>The gold figure of the menu's top bar: counts the wallet's last change.</summary>
 public class ControlaOuroVisual : Component
 {
+    public UILabel? textoOuro;
+    public UILabel? textoOuroGasto;
+    public Tween? tween;
+    public SceneObject? IconeOuro;
+    /// <summary>The figure once its running count has finished.</summary>
+    public int ouro;
+
     public static ControlaOuroVisual? Instance { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    public const string ShakeName = "ControlaOuroVisual.Shake";
+
+    protected override void Awake()
+    {
+        if (Instance is { IsDestroyed: false } && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    /// <summary>Takes the saved balance, dropping a change an earlier scene left unshown (it was saved already).</summary>
+    public void Inicia()
+    {
+        var wallet = ControlaOuro.Instance;
+        wallet.ConsumeOuroGanho();
+        wallet.AtualizaOuro();
+        ouro = wallet.ouroAtual;
+        textoOuro?.SetNumberText(ouro);
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Counts the shown gold by the pending change.</summary>
+    /// <summary>Counts the figure to the saved balance; the spent figure falls for a loss.</summary>
     public virtual void AtualizaOuroVisual()
     {
+        var wallet = ControlaOuro.Instance;
+        if (wallet.ouroGanho < 0) StartRoutine(WalletCounter.SpentFigure(textoOuroGasto, wallet.ouroGanho));
+        StartRoutine(WalletCounter.Count(ouro, wallet.ouroAtual, textoOuro, WalletCounter.CountDuration, WalletCounter.GainDelay, nameof(ControlaOuroVisual)));
+        if (WalletCounter.TopBarOpen)
+        {
+            WalletCounter.Shake(textoOuro?.SceneObject, 0.02f, 0.01f, WalletCounter.GainDelay, ShakeName);
+            WalletCounter.Shake(IconeOuro, 0.02f, 0.02f, WalletCounter.GainDelay, ShakeName);
+        }
+        ouro = wallet.ouroAtual;
+        wallet.ConsumeOuroGanho();
     }
 
-    /// <summary>The same after a short delay; nothing without a pending change.</summary>
+    public void AtualizaOuroVisualComDelay(float delay) => StartRoutine(Delayed(delay));
+
+    /// <summary>The show step after a payment; nothing without a pending change.</summary>
     public virtual void AtualizaOuroVisualDireto()
     {
+        var wallet = ControlaOuro.Instance;
+        if (wallet.ouroGanho == 0) return;
+        if (wallet.ouroGanho < 0) StartRoutine(WalletCounter.SpentFigure(textoOuroGasto, wallet.ouroGanho));
+        StartRoutine(WalletCounter.Count(ouro, wallet.ouroAtual, textoOuro, WalletCounter.CountDuration, WalletCounter.DirectDelay, nameof(ControlaOuroVisual)));
+        WalletCounter.Shake(textoOuro?.SceneObject, 0.02f, 0.01f, WalletCounter.DirectDelay, ShakeName);
+        ouro = wallet.ouroAtual;
+        wallet.ConsumeOuroGanho();
+    }
+
+    private IEnumerator Delayed(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        AtualizaOuroVisual();
     }
 }
