@@ -13,38 +13,12 @@ using Riffmarch.Shell;
 
 namespace Riffmarch.Wallets;
 
-/// <summary>What a fly-to-counter trail carries.</summary>
-public enum RastroKind
-{
-    Xp = 0,
-    SoftCurrency = 1,
-    HardCurrency = 2,
-}
-
-/// <summary>
-/// The trail service of the menu: a trail flies from where something was won to its counter. The menu's wallet
-/// screens bring the trails; until a scene holds one, <see cref="Instance"/> is empty and callers skip it.
-/// </summary>
-public class Rastro : Component
-{
-    public static Rastro? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    /// <summary>A trail of <paramref name="kind"/> from <paramref name="position"/>; an amount above 0 is shown on it.</summary>
-    public virtual void ShowRastro(RastroKind kind, Vector3 position, int amount)
-    {
-    }
-}
-
 /// <summary>The menu's level bar; empty until the menu's top bar holds one.</summary>
 public class ControlaLevelVisual : Component
 {
+    /// <summary>The level figure; experience trails fly to it.</summary>
+    public UILabel? CurrentLevelText;
+
     public static ControlaLevelVisual? Instance { get; private set; }
 
     protected override void Awake() => Instance = this;
@@ -108,8 +82,8 @@ public class ControlaDinheiro : Component
             dinheiroAtual = dinheiro = 0;
             textoDinheiro?.SetNumberText(0);
         }
-        if (iconeDinheiro is not null) posIcone = iconeDinheiro.Transform.LocalPosition;
-        if (textoDinheiro is not null) posTexto = textoDinheiro.Transform.LocalPosition;
+        if (iconeDinheiro is not null) posIcone = RestOf(iconeDinheiro.Transform);
+        if (textoDinheiro is not null) posTexto = RestOf(textoDinheiro.Transform);
     }
 
     protected override void OnDestroy()
@@ -170,6 +144,13 @@ public class ControlaDinheiro : Component
     {
         yield return new WaitForSeconds(delay);
         AtualizaDinheiroVisual();
+    }
+
+    // A widget's place comes from its layout, which may not have run yet.
+    private static Vector3 RestOf(Transform t)
+    {
+        (t as RectTransform)?.EnsureLayout();
+        return t.LocalPosition;
     }
 
     private static void Save(int value)

@@ -10,7 +10,8 @@ namespace Riffmarch.Wallets;
 /// <summary>The menu's top bar counters: money and gold between the shop shortcut and the settings gear.</summary>
 public static class WalletsTopBar
 {
-    public const float PillWidth = 172f, PillHeight = 64f, PillCentre = 176f;
+    public const int TrailSortOrder = 5;
+    public const float PillWidth = 160f, PillHeight = 62f, PillCentre = 118f;
 
     public static void Build(MenuSceneParts parts)
     {
@@ -34,6 +35,16 @@ public static class WalletsTopBar
         counter.Inicia();
 
         MenuEntryLinks.GoldVisualWithDelay = static delay => ControlaOuroVisual.Instance?.AtualizaOuroVisualComDelay(delay);
+
+        // Trails fly above the pages and the bars.
+        var trails = new SceneObject("Rastros", parts.Screen.SceneObject, new RectTransform());
+        ((RectTransform)trails.Transform).Stretch();
+        trails.AddComponent<UIPanel>().SortOrder = TrailSortOrder;
+        trails.AddComponent<Rastro>();
+        MenuEntryLinks.ShowTrail = (kind, at) =>
+        {
+            if (Rastro.Instance is { IsDestroyed: false } r) r.ShowRastro((RastroKind)(int)kind, r.FromUiUnits(at), 0);
+        };
     }
 
     private static SceneObject Pill(string name, SceneObject bar, float centreX, string icon, out UILabel figure, out SceneObject iconObject, out UILabel spent)

@@ -16,6 +16,7 @@ public sealed class WalletFixture : IDisposable
         Menu.SaveMain(MainTags.Ouro, gold);
         ControlaOuro.Reload();
         if (!MenuScene.Builders.Contains(WalletsTopBar.Build)) MenuScene.Builders.Add(WalletsTopBar.Build);
+        Rastro.RegisterAssets(Menu.S.Services.Runtime.Prefabs);
         WalletCounter.SoundPlayed += Record;
         MenuEntryLinks.Prompts = new RecordingPrompts { LegacyExists = false, StackExists = false };
         Menu.OpenMenu(2);
@@ -40,6 +41,7 @@ public sealed class WalletFixture : IDisposable
         WalletCounter.SoundPlayed -= Record;
         MenuScene.Builders.Remove(WalletsTopBar.Build);
         MenuEntryLinks.GoldVisualWithDelay = null;
+        MenuEntryLinks.ShowTrail = null;
         Menu.Dispose();
     }
 }
