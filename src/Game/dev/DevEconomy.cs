@@ -67,6 +67,10 @@ public static class DevEconomy
             ControlaOuro.Instance.AtualizaOuro(5);
             Trail(RastroKind.HardCurrency, new Vector3(0.1f, 0, 0));
             ControlaOuroVisual.Instance?.AtualizaOuroVisualComDelay(0.6f);
+            yield return new WaitForSeconds(1.5f);
+            ControlaLevel.AddXP(10);
+            Trail(RastroKind.Xp, new Vector3(-0.1f, 0, 0));
+            ControlaLevelVisual.Instance?.AtualizaLevelVisual();
         }
 
         private static void Trail(RastroKind kind, Vector3 at)

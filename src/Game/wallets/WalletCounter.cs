@@ -33,7 +33,7 @@ public static class WalletCounter
     public static IEnumerator Count(int start, int end, UILabel? text, float duration, float delay, string owner)
     {
         yield return new WaitForSeconds(delay);
-        PlayCount(owner);
+        PlaySound(owner);
         var t = 0f;
         while (t < duration)
         {
@@ -61,6 +61,8 @@ public static class WalletCounter
         t.LocalScale = Vector3.Zero;
         t.LocalPosition = SpentRest;
         spent.Alpha = 1f;
+        // Labels draw at their own size whatever their scale, so the hidden figure is also emptied.
+        spent.Text = "";
     }
 
     /// <summary>
@@ -78,7 +80,7 @@ public static class WalletCounter
     /// <summary>Counters shake only while the menu's top bar is open.</summary>
     public static bool TopBarOpen => Topo.Instance is { IsDestroyed: false, topoAberto: true };
 
-    private static void PlayCount(string owner)
+    public static void PlaySound(string owner)
     {
         SoundPlayed?.Invoke(owner);
         if (!_clipTried)

@@ -3,8 +3,10 @@ using System.Numerics;
 using Riffmarch.Core;
 using Riffmarch.Economy;
 using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Routines;
+using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.Tweens;
 using Riffmarch.Engine.UI;
@@ -13,15 +15,47 @@ using Riffmarch.Shell;
 
 namespace Riffmarch.Wallets;
 
-/// <summary>The menu's level bar; empty until the menu's top bar holds one.</summary>
+/// <summary>
+/// The menu's level badge and XP bar: turns the queued experience into XP and levels, one level at a time, each
+/// with its skill bonus, its event and the level-up screen.
+/// </summary>
 public class ControlaLevelVisual : Component
 {
+    public const string LevelUpScreen = "GUI/Pos-Level";
+    public const string ShakeName = "ControlaLevelVisual.Shake";
+    public const float BarTweenDuration = 0.6f;
+
+    public UILabel? _xpText;
+    public UILabel? _currentLevelText;
+    /// <summary>The bar; its width is the fill, 0 to 300.</summary>
+    public UISprite? _xpBar;
+    public SceneObject? _currentLevelIcon;
+    public Tween? _tweenXpBar;
+    private Routine? _running;
+
     /// <summary>The level figure; experience trails fly to it.</summary>
-    public UILabel? CurrentLevelText;
+    public UILabel? CurrentLevelText
+    {
+        get => _currentLevelText;
+        set => _currentLevelText = value;
+    }
 
     public static ControlaLevelVisual? Instance { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Opens the level-up screen and yields until it closes; empty while the game has no such screen.</summary>
+    public static Func<IEnumerator?>? OpenLevelUpScreen { get; set; }
+
+    protected override void Awake()
+    {
+        if (Instance is { IsDestroyed: false } && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void Start() => UpdateLevelBar();
 
     protected override void OnDestroy()
     {
@@ -29,8 +63,135 @@ public class ControlaLevelVisual : Component
     }
 
     /// <summary>Turns the queued experience into levels on the bar.</summary>
-    public virtual void AtualizaLevelVisual()
+    public virtual void AtualizaLevelVisual() => StartRoutine(Waiter(0f));
+
+    public void AtualizaLevelVisualComDelay(float delay) => StartRoutine(Waiter(delay));
+
+    /// <summary>Figure, text and bar from the save, without animation.</summary>
+    public void UpdateLevelBar()
     {
+        var level = ControlaLevel.CurrentLevel;
+        var needs = ControlaLevel.Needs;
+        if (LevelRules.IsMaxLevel(level, needs.Count))
+        {
+            if (_xpText is not null) _xpText.Text = Localization.Get("max_level");
+            SetBar(0);
+        }
+        else
+        {
+            var xp = ControlaLevel.CurrentXP;
+            var need = needs[level];
+            _xpText?.SetXpText(xp, need);
+            SetBar(LevelRules.BarFill(xp, need));
+        }
+        _currentLevelText?.SetNumberText(level);
+    }
+
+    public void OnBarTweenFinished() => _tweenXpBar = null;
+
+    private IEnumerator Waiter(float delay)
+    {
+        while (_running is { IsRunning: true }) yield return null;
+        _running = StartRoutine(LevelRoutine(delay));
+        yield return _running;
+        _running = null;
+    }
+
+    private IEnumerator LevelRoutine(float delay)
+    {
+        var pending = ControlaLevel.XpToAdd;
+        if (pending < 1) yield break;
+        if (ControlaLevel.WillIncreaseLevel())
+        {
+            Trava.ShowInstance(false);
+            if (Prompt.Instance is { aberto: true } prompt) prompt.Fechar();
+        }
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        while (true)
+        {
+            var level = ControlaLevel.CurrentLevel;
+            var needs = ControlaLevel.Needs;
+            var xp = ControlaLevel.CurrentXP;
+            // Only this routine's own pending XP counts: what is queued meanwhile waits for the next routine.
+            if (LevelRules.WillIncreaseLevel(level, xp, pending, needs))
+            {
+                var need = needs[level];
+                var step = Math.Min(pending, need - xp);
+                // Loaded before the level's bonus is saved, so the rise is counted.
+                var calculator = CalculaSkill.Instance;
+                yield return StartRoutine(Contador(xp, xp + step, need, BarTweenDuration));
+                var next = level + 1;
+                ControlaLevel.Save(MainTags.Level, next);
+                ControlaLevel.Save(MainTags.LevelQuantidade, 0);
+                _currentLevelText?.SetNumberText(next);
+                pending -= step;
+                ControlaLevel.AddXP(-step);
+                var skill = VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.SkillLevel, 0) + LevelRules.SkillBonus(next);
+                ControlaLevel.Save(MainTags.SkillLevel, skill);
+                calculator.skillLevel = skill;
+                calculator.CalculaTotal();
+                ShellUi.Safe(() => Services.AnalyticsManager.LogEvent("level_up", new Dictionary<string, object> { ["level"] = next }),
+                    "The level event could not be logged");
+                yield return ShowLevelUpScreen();
+                UpdateLevelBar();
+                continue;
+            }
+            if (pending < 1)
+            {
+                Trava.HideInstance();
+                yield break;
+            }
+            var max = LevelRules.IsMaxLevel(level, needs.Count);
+            var target = max ? (needs.Count > 0 ? needs[^1] : 1) : needs[level];
+            yield return StartRoutine(Contador(xp, xp + pending, target, BarTweenDuration));
+            ControlaLevel.Save(MainTags.LevelQuantidade, max ? 0 : xp + pending);
+            ControlaLevel.AddXP(-pending);
+            Trava.HideInstance();
+            yield break;
+        }
+    }
+
+    /// <summary>The counting step of the bar.</summary>
+    public IEnumerator Contador(int initialXP, int finalXP, int maxXP, float duration)
+    {
+        if (WalletCounter.TopBarOpen)
+        {
+            WalletCounter.Shake(_xpText?.SceneObject, 0.02f, 0.01f, WalletCounter.GainDelay, ShakeName);
+            WalletCounter.Shake(_currentLevelIcon, 0.02f, 0.02f, WalletCounter.GainDelay, ShakeName);
+        }
+        yield return new WaitForSeconds(WalletCounter.GainDelay);
+        WalletCounter.PlaySound(nameof(ControlaLevelVisual));
+        if (ControlaLevel.IsMaxLevel) yield break;
+        var to = LevelRules.BarFill(finalXP, maxXP);
+        if (_xpBar is not null)
+        {
+            var bar = _xpBar.RectTransform;
+            if (_tweenXpBar is not null) Tweens.Stop(bar);
+            _tweenXpBar = Tweens.To(() => bar.SizeDelta.X, v => bar.SizeDelta = new Vector2(v, bar.SizeDelta.Y), to, duration)
+                .BoundTo(bar).OnCompleted(OnBarTweenFinished);
+        }
+        var t = 0f;
+        while (t < duration)
+        {
+            _xpText?.SetXpText(LevelRules.CountFigure(initialXP, finalXP, t, duration), maxXP);
+            yield return null;
+            t += Time.DeltaTime;
+        }
+        if (finalXP >= maxXP) WalletCounter.Shake(_currentLevelText?.SceneObject, 0.02f, 0.01f, 0f, ShakeName);
+        _xpText?.SetXpText(finalXP, maxXP);
+    }
+
+    /// <summary>The level-up screen, unless a screen that shows the level already is open (then nothing is paid).</summary>
+    public IEnumerator ShowLevelUpScreen()
+    {
+        if (OpenLevelUpScreen?.Invoke() is { } screen) yield return screen;
+    }
+
+    private void SetBar(int width)
+    {
+        if (_xpBar is null) return;
+        var rt = _xpBar.RectTransform;
+        rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
     }
 }
 

@@ -3,6 +3,7 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Styling;
 using Riffmarch.Engine.UI;
+using Riffmarch.Rules.Wallets;
 using Riffmarch.Shell;
 
 namespace Riffmarch.Wallets;
@@ -11,7 +12,7 @@ namespace Riffmarch.Wallets;
 public static class WalletsTopBar
 {
     public const int TrailSortOrder = 5;
-    public const float PillWidth = 160f, PillHeight = 62f, PillCentre = 118f;
+    public const float PillWidth = 160f, PillHeight = 56f, PillCentre = 118f, PillRow = 30f, LevelRow = -40f;
 
     public static void Build(MenuSceneParts parts)
     {
@@ -34,6 +35,8 @@ public static class WalletsTopBar
         counter.IconeOuro = goldIcon;
         counter.Inicia();
 
+        BuildLevel(bar);
+        MenuEntryLinks.LevelVisualWithDelay = static delay => ControlaLevelVisual.Instance?.AtualizaLevelVisualComDelay(delay);
         MenuEntryLinks.GoldVisualWithDelay = static delay => ControlaOuroVisual.Instance?.AtualizaOuroVisualComDelay(delay);
 
         // Trails fly above the pages and the bars.
@@ -47,13 +50,64 @@ public static class WalletsTopBar
         };
     }
 
+    private static void BuildLevel(SceneObject bar)
+    {
+        var row = new SceneObject("Level", bar, new RectTransform());
+        var rrt = (RectTransform)row.Transform;
+        rrt.AnchorMin = rrt.AnchorMax = rrt.Pivot = new Vector2(0.5f, 0.5f);
+        rrt.SizeDelta = new Vector2(LevelRules.BarWidth + 60, 40);
+        rrt.AnchoredPosition = new Vector2(0, LevelRow);
+
+        var badge = UIWidget.Create<UISprite>("Icone", row);
+        var brt = badge.RectTransform;
+        brt.AnchorMin = brt.AnchorMax = brt.Pivot = new Vector2(0, 0.5f);
+        brt.SizeDelta = new Vector2(48, 48);
+        badge.SpriteName = StyleSheet.Icons.Star;
+        badge.Depth = 4;
+        var number = UIWidget.Create<UILabel>("Numero", badge.SceneObject);
+        number.RectTransform.Stretch();
+        ShellUi.Label(number, StyleSheet.TypeScale.Small, StyleSheet.Palette.Text, "0");
+        number.OutlineColor = Color.Black;
+        number.Wrap = false;
+        number.Depth = 5;
+
+        var back = UIWidget.Create<UISprite>("BarraFundo", row);
+        var krt = back.RectTransform;
+        krt.AnchorMin = krt.AnchorMax = krt.Pivot = new Vector2(0, 0.5f);
+        krt.SizeDelta = new Vector2(LevelRules.BarWidth, 24);
+        krt.AnchoredPosition = new Vector2(58, 0);
+        back.SpriteName = StyleSheet.Sprites.ProgressBack;
+        back.Depth = 3;
+        var fill = UIWidget.Create<UISprite>("Barra", back.SceneObject);
+        var frt = fill.RectTransform;
+        frt.AnchorMin = new Vector2(0, 0);
+        frt.AnchorMax = new Vector2(0, 1);
+        frt.Pivot = new Vector2(0, 0.5f);
+        frt.SizeDelta = new Vector2(0, 0);
+        fill.SpriteName = StyleSheet.Sprites.ProgressFill;
+        fill.Color = StyleSheet.Palette.Cyan;
+        fill.Depth = 4;
+        var text = UIWidget.Create<UILabel>("TextoXp", back.SceneObject);
+        text.RectTransform.Stretch();
+        ShellUi.Label(text, StyleSheet.TypeScale.Caption, StyleSheet.Palette.Text, "");
+        text.OutlineColor = Color.Black;
+        text.Wrap = false;
+        text.Depth = 6;
+
+        var visual = row.AddComponent<ControlaLevelVisual>();
+        visual._xpText = text;
+        visual._currentLevelText = number;
+        visual._xpBar = fill;
+        visual._currentLevelIcon = badge.SceneObject;
+    }
+
     private static SceneObject Pill(string name, SceneObject bar, float centreX, string icon, out UILabel figure, out SceneObject iconObject, out UILabel spent)
     {
         var pill = UIWidget.Create<UISprite>(name, bar);
         var rt = pill.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(PillWidth, PillHeight);
-        rt.AnchoredPosition = new Vector2(centreX, 0);
+        rt.AnchoredPosition = new Vector2(centreX, PillRow);
         pill.SpriteName = StyleSheet.Sprites.Card;
         pill.Color = StyleSheet.Palette.PanelDark;
         pill.Depth = 2;
@@ -61,7 +115,7 @@ public static class WalletsTopBar
         var iconSprite = UIWidget.Create<UISprite>("Icone", pill.SceneObject);
         var irt = iconSprite.RectTransform;
         irt.AnchorMin = irt.AnchorMax = irt.Pivot = new Vector2(0, 0.5f);
-        irt.SizeDelta = new Vector2(54, 54);
+        irt.SizeDelta = new Vector2(50, 50);
         irt.AnchoredPosition = new Vector2(4, 0);
         iconSprite.SpriteName = icon;
         iconSprite.Depth = 4;

@@ -51,6 +51,7 @@ public sealed class MoneyWalletTests
         Assert.True(spent.Alpha < 1f, "the spent figure fades after 0.8 s");
         f.Step(1);
         Assert.Equal(0f, spent.Transform.LocalScale.X);
+        Assert.Equal("", spent.Text);
         Assert.Equal(WalletCounter.SpentRest, spent.Transform.LocalPosition);
         Assert.Empty(f.Earns);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Riffmarch.Economy;
 using Riffmarch.Engine.Objects;
-using Riffmarch.Engine.UI;
 using Riffmarch.Wallets;
 
 namespace Game.Tests.Wallets;
@@ -38,22 +37,18 @@ public sealed class TrailTests
     {
         using var f = new WalletFixture();
         f.Menu.SaveMain(ControlaLevel.XpToAddTag, 80);
-        var level = new SceneObject("Level", f.Money.SceneObject.Parent);
-        var visual = level.AddComponent<ControlaLevelVisual>();
-        visual.CurrentLevelText = UIWidget.Create<UILabel>("Numero", level);
-        try
-        {
-            Rastro.Instance!.ShowRastro(RastroKind.Xp, Vector3.Zero, 35);
-            f.Step(0.05);
-            Assert.Equal("+35", Trail()!.valorTexto!.Text);
-        }
-        finally { SceneObject.Destroy(level); }
+        Rastro.Instance!.ShowRastro(RastroKind.Xp, Vector3.Zero, 35);
+        f.Step(0.05);
+        Assert.Equal("+35", Trail()!.valorTexto!.Text);
+        Assert.Same(ControlaLevelVisual.Instance!.CurrentLevelText!.Transform, Trail()!.alvo);
     }
 
     [Fact]
     public void WithoutItsCounterATrailWarnsOnceAndDoesNotFly()
     {
         using var f = new WalletFixture();
+        SceneObject.Destroy(ControlaLevelVisual.Instance!.SceneObject);
+        f.Step(0.05);
         Rastro.Instance!.ShowRastro(RastroKind.Xp, Vector3.Zero, 35);
         f.Step(1);
         Assert.Single(f.Menu.S.Logs.Warnings, w => w.Message == "ControlaLevel.Instance NULL NO MOVERASTROS");
