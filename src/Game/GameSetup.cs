@@ -34,6 +34,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, MenuSettings.Build);
         AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
+        Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);

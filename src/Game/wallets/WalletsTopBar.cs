@@ -36,15 +36,20 @@ public static class WalletsTopBar
         counter.Inicia();
 
         BuildLevel(bar);
-        MenuEntryLinks.LevelVisualWithDelay = static delay => ControlaLevelVisual.Instance?.AtualizaLevelVisualComDelay(delay);
-        MenuEntryLinks.GoldVisualWithDelay = static delay => ControlaOuroVisual.Instance?.AtualizaOuroVisualComDelay(delay);
 
         // Trails fly above the pages and the bars.
         var trails = new SceneObject("Rastros", parts.Screen.SceneObject, new RectTransform());
         ((RectTransform)trails.Transform).Stretch();
         trails.AddComponent<UIPanel>().SortOrder = TrailSortOrder;
         trails.AddComponent<Rastro>();
-        MenuEntryLinks.ShowTrail = (kind, at) =>
+    }
+
+    /// <summary>Points the menu entry's gold, experience and trail steps at these counters (once, at start-up).</summary>
+    public static void LinkMenuEntry()
+    {
+        MenuEntryLinks.LevelVisualWithDelay = static delay => ControlaLevelVisual.Instance?.AtualizaLevelVisualComDelay(delay);
+        MenuEntryLinks.GoldVisualWithDelay = static delay => ControlaOuroVisual.Instance?.AtualizaOuroVisualComDelay(delay);
+        MenuEntryLinks.ShowTrail = static (kind, at) =>
         {
             if (Rastro.Instance is { IsDestroyed: false } r) r.ShowRastro((RastroKind)(int)kind, r.FromUiUnits(at), 0);
         };

@@ -19,6 +19,7 @@ public sealed class WalletFixture : IDisposable
         Rastro.RegisterAssets(Menu.S.Services.Runtime.Prefabs);
         WalletCounter.SoundPlayed += Record;
         MenuEntryLinks.Prompts = new RecordingPrompts { LegacyExists = false, StackExists = false };
+        WalletsTopBar.LinkMenuEntry();
         Menu.OpenMenu(2);
     }
 
