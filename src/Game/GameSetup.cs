@@ -33,9 +33,12 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, MenuHome.Build);
         AddOnce(MenuScene.Builders, MenuSettings.Build);
         AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
+        AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
+        Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
+        runtime.Scenes.Register(DevEconomy.SceneName, DevEconomy.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 
@@ -44,6 +47,7 @@ public static class GameSetup
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
         ShellPrompts.Register(runtime.Prefabs);
         SettingsPrompts.Register(runtime.Prefabs);
+        Wallets.Rastro.RegisterAssets(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

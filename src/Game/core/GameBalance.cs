@@ -9,7 +9,8 @@ public sealed class GameBalance
 {
     public const string DefaultPath = "data/game-state.json";
 
-    public int[] levelPreciso = [100, 150, 200, 260, 330, 410, 500, 600, 710, 830];
+    // A battle pays 1 to 10 XP, so level n needs 10 + 5n.
+    public int[] levelPreciso = [.. Enumerable.Range(0, 50).Select(n => 10 + (5 * n))];
     public int valorLevelDinheiro = 200;
     public int valorLevelOuro = 5;
     public float porcentagemValorLevel = 5f;
@@ -104,7 +105,10 @@ public sealed class GameBalance
             if (b.rangeDiscos.Length != b.discosPerdidos.Length) return (null, "rangeDiscos and discosPerdidos differ in length");
             // Later rules divide by these.
             foreach (var (name, table) in new[] { ("levelPreciso", b.levelPreciso) })
+            {
                 if (Array.IndexOf(table, 0) >= 0) return (null, $"{name} holds a zero");
+                if (Array.Exists(table, v => v < 0)) return (null, $"{name} holds a negative need");
+            }
             if (b.tempoCaseFree.TimeSpan <= TimeSpan.Zero || b.tempoCaseVitorias.TimeSpan <= TimeSpan.Zero) return (null, "a case period is not positive");
             return (b, null);
 

@@ -43,7 +43,7 @@ public static class MainTags
     public const string Dica = "dica", Lingua = "lingua", Som = "som", GameSfx = "gameSFX";
     // Wallet and levels
     public const string Dinheiro = "dinheiro", Ouro = "ouro", ProHelp = "proHelp", Level = "level", LevelQuantidade = "levelQuantidade",
-        SkillLevel = "skillLevel", Vitorias = "vitorias", ContagemAchievs = "contagemAchievs";
+        SkillLevel = "skillLevel", XpToAdd = "xpToAdd", Vitorias = "vitorias", ContagemAchievs = "contagemAchievs";
     public static string Achievement(int n) => "achievement" + n;
     public static string AchievRecolhido(int n) => "achievRecolhido" + n;
     // Battle

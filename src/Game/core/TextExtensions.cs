@@ -59,6 +59,14 @@ public static class LabelTextExtensions
         text.SetText(Shared);
     }
 
+    /// <summary>"xp / need" through the shared builder.</summary>
+    public static void SetXpText(this UILabel text, int xp, int need)
+    {
+        Shared.Clear();
+        Shared.AppendNumber(xp).Append(" / ").AppendNumber(need);
+        text.SetText(Shared);
+    }
+
     public static void SetTimer(this UILabel text, TimeSpan timeSpan)
     {
         Shared.Clear();

@@ -30,6 +30,8 @@ public sealed partial class VariaveisDeJogo : Component
     public int versao;
     public string idJogador = "";
     public int maiorStage;
+    /// <summary>The band's skill total, sent to matchmaking and added to battle scores.</summary>
+    public int pontosTotais;
     public bool primeiraExecucao;
     public bool cirilico;
 

@@ -1,51 +1,71 @@
 using Riffmarch.Core;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Storage;
+using Riffmarch.Rules.Wallets;
+using Velmora.Core;
 
 namespace Riffmarch.Economy;
 
-/// <summary>The player's gold: the saved amount, what changed it last and who is told.</summary>
-public static class ControlaOuro
+/// <summary>
+/// The gold wallet: lives for the whole run, saves every change at once and announces each new balance. Its first
+/// access writes the balance back, so nothing may touch it before the save has loaded (the menu is the first user).
+/// </summary>
+public sealed class ControlaOuro : ASingleton<ControlaOuro>
 {
-    private static int? _ouroAtual;
+    private ControlaOuro() => AtualizaOuro();
 
-    /// <summary>The gold as last loaded or changed.</summary>
-    public static int ouroAtual => _ouroAtual ??= VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Ouro, 0);
+    /// <summary>The balance as last saved.</summary>
+    public int ouroAtual { get; set; }
 
-    /// <summary>The change the gold display has not counted up yet.</summary>
-    public static int ouroGanho { get; set; }
+    /// <summary>The last change passed to <see cref="AtualizaOuro(int)"/>, waiting for the counter to show it.</summary>
+    public int ouroGanho { get; set; }
 
-    public static event Action<int>? OnUpdated;
+    public event Action<int>? OnUpdated;
 
-    /// <summary>Adds <paramref name="value"/> (negative to pay) to the saved gold, never below 0.</summary>
-    public static void AtualizaOuro(int value)
+    /// <summary>Earns (or, negative, spends) gold: saved at once, never below 0; callers check affordability first.</summary>
+    public void AtualizaOuro(int value)
     {
-        var current = VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Ouro, 0);
-        var next = (int)Math.Clamp((long)current + value, 0, int.MaxValue);
-        _ouroAtual = next;
-        ouroGanho += value;
-        try { SaveStore.Current.Save(next, SaveFiles.Main.Encrypted(MainTags.Ouro)); }
-        catch (SaveStoreException e) { Log.Error($"The gold could not be saved ({e.Message})"); }
+        ouroGanho = value;
+        AtualizaOuro();
         if (value > 0)
         {
-            ShellSafe(() => Services.AnalyticsManager.LogEvent("virtual_currency_earn",
+            Safe(() => Services.AnalyticsManager.LogEvent("virtual_currency_earn",
                 new Dictionary<string, object> { ["currency"] = "hard", ["value"] = value }), "The gold event could not be logged");
         }
+    }
+
+    /// <summary>The reload step: the stored balance plus the pending change, saved and announced; the change stays pending.</summary>
+    public void AtualizaOuro()
+    {
+        ouroAtual = WalletRules.Apply(VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Ouro, 0), ouroGanho);
+        try { SaveStore.Current.Save(ouroAtual, SaveFiles.Main.Encrypted(MainTags.Ouro)); }
+        catch (SaveStoreException e) { Log.Error($"The gold could not be saved ({e.Message})"); }
         var handlers = OnUpdated;
         if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList()) ShellSafe(() => ((Action<int>)h)(next), "A gold listener failed");
+        var balance = ouroAtual;
+        foreach (var h in handlers.GetInvocationList()) Safe(() => ((Action<int>)h)(balance), "A gold listener failed");
     }
 
-    public static bool CanAfford(int value) => ouroAtual >= value;
+    public void ConsumeOuroGanho() => ouroGanho = 0;
 
-    /// <summary>Forgets the loaded amount, so the next read takes the save's (a new save or a restore).</summary>
+    public bool CanAfford(int value) => ouroAtual >= value;
+
+    public bool TryBuy(int value)
+    {
+        if (ouroAtual < value) return false;
+        AtualizaOuro(-value);
+        return true;
+    }
+
+    /// <summary>Takes the balance from the save again without writing, dropping what is pending (a new save or a restore).</summary>
     public static void Reload()
     {
-        _ouroAtual = null;
-        ouroGanho = 0;
+        if (!InstanceExists) return;
+        Instance.ouroGanho = 0;
+        Instance.ouroAtual = WalletRules.Apply(VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Ouro, 0), 0);
     }
 
-    private static void ShellSafe(Action action, string what)
+    private static void Safe(Action action, string what)
     {
         try { action(); }
         catch (Exception e) { Log.Exception(e, what); }

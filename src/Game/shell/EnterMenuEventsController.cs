@@ -134,7 +134,7 @@ public sealed class EnterMenuEventsController : Component
         yield return new WaitForSeconds(1f);
         if (gold > 0)
         {
-            ControlaOuro.AtualizaOuro(gold);
+            ControlaOuro.Instance.AtualizaOuro(gold);
             ShellUi.Safe(() => MenuEntryLinks.ShowTrail?.Invoke(TrailKind.HardCurrency, new Vector3(0.1f, 0, 0)), "The gold trail failed");
             ShellUi.Safe(() => MenuEntryLinks.GoldVisualWithDelay?.Invoke(0.6f), "The gold counter failed");
             LevelEndRewards.StarsReward = 0;

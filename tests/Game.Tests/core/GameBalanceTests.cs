@@ -31,6 +31,7 @@ public sealed class GameBalanceTests
     [InlineData("valorVitoriaStage", "[1, 2]", "fewer than 10")]
     [InlineData("rangeDiscos", "[0, 30, 20, 40, 50]", "does not rise")]
     [InlineData("levelPreciso", "[0, 10, 20]", "holds a zero")]
+    [InlineData("levelPreciso", "[-5, 10, 20]", "holds a negative need")]
     [InlineData("discosPerdidos", "[0, 1, 2, 3, 4, 5]", "differ in length")]
     [InlineData("valorLevelOuro", "\"two\"", "not an integer")]
     [InlineData("tempoCaseFree", "\"0h\"", "not positive")]

@@ -177,7 +177,7 @@ public sealed class MenuEntryTests
         MenuEntryLinks.ShowTrail = (kind, at) => calls.Add($"{kind} {at.X}");
         var updates = new List<int>();
         void OnGold(int g) => updates.Add(g);
-        ControlaOuro.OnUpdated += OnGold;
+        ControlaOuro.Instance.OnUpdated += OnGold;
         try
         {
             f.OpenMenu(2);
@@ -191,7 +191,7 @@ public sealed class MenuEntryTests
             Assert.Equal(["level 1.6", "HardCurrency 0.1", "Xp -0.1"], calls);
             Assert.Contains(f.Analytics.Events, e => e.Name == "virtual_currency_earn" && (int)e.Parameters["value"] == 5);
         }
-        finally { ControlaOuro.OnUpdated -= OnGold; }
+        finally { ControlaOuro.Instance.OnUpdated -= OnGold; }
     }
 
     [Fact]
@@ -199,9 +199,9 @@ public sealed class MenuEntryTests
     {
         using var f = new MenuFixture();
         f.SaveMain(MainTags.Ouro, 3);
-        ControlaOuro.AtualizaOuro(-10);
+        ControlaOuro.Instance.AtualizaOuro(-10);
         Assert.Equal(0, f.ReadMain(MainTags.Ouro));
-        Assert.Equal(0, ControlaOuro.ouroAtual);
-        Assert.False(ControlaOuro.CanAfford(1));
+        Assert.Equal(0, ControlaOuro.Instance.ouroAtual);
+        Assert.False(ControlaOuro.Instance.CanAfford(1));
     }
 }

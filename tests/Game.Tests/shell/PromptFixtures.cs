@@ -132,7 +132,7 @@ public sealed class CounterLog
     public sealed class FakeTrails : Rastro
     {
         public CounterLog? Log { get; set; }
-        public override void ShowRastro(RastroKind kind, Vector3 position, int amount) => Log?.Calls.Add($"trail {kind} {amount}");
+        public override void ShowRastro(RastroKind type, Vector3 position, int amount) => Log?.Calls.Add($"trail {type} {amount}");
     }
 
     public sealed class FakeLevel : ControlaLevelVisual
