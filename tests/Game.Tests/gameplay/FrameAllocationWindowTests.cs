@@ -2,7 +2,6 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Raylib;
 using Riffmarch.Engine.Runtime;
-using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
@@ -22,14 +21,8 @@ public sealed class FrameAllocationWindowTests
     {
         using var saves = new TempFolder();
         using var logs = new LogCapture();
-        var settings = Settings.Current;
-        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
-        using var selection = GeneratedSongs.Select(TestCharts.GeneratedSong(), SongVisualDifficulty.Novice, 40);
+        using var run = GeneratedSongs.ForWindow(TestCharts.GeneratedSong(), SongVisualDifficulty.Novice, 40);
         GuitarGameplay.Autoplay = true;
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-        AudioLatency.SuspiciousValueSource = static () => 0;
-        SongPlayer.PedalFastForward = null;
-        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
         var meter = new AllocationMeter(FirstMeasuredFrame, MeasuredFrames);
         var options = new EngineOptions
         {
@@ -41,13 +34,10 @@ public sealed class FrameAllocationWindowTests
 
         int code = RaylibHost.Run(options, "Riffmarch allocation window test", runtime =>
         {
-            runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
-            runtime.Scenes.Register("Menu", _ => { });
-            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => GeneratedSongs.FinishedTutorialGameState(saves));
+            GeneratedSongs.RegisterGameplay(runtime, saves);
             runtime.AddSystem(FramePhase.EndOfFrame, meter);
             runtime.FrameStep += meter.OnStep;
         });
-        Settings.Current = settings;
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);

@@ -25,16 +25,10 @@ public sealed class GameplayWindowTests
         using var temp = new TempFolder();
         using var saves = new TempFolder();
         using var logs = new LogCapture();
-        var settings = Settings.Current;
-        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
-        Settings.Current.Set("Server.Mode", "remote");
         var chart = TestCharts.GeneratedSong();
         var notes = chart.Difficulties[0].Notes;
-        using var selection = GeneratedSongs.Select(chart, SongVisualDifficulty.Pro, 40);
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-        AudioLatency.SuspiciousValueSource = static () => 0;
-        SongPlayer.PedalFastForward = null;
-        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+        using var run = GeneratedSongs.ForWindow(chart, SongVisualDifficulty.Pro, 40);
+        Settings.Current.Set("Server.Mode", "remote");
         var presser = new KeyPresser(notes);
         var recorder = new RunRecorder();
         var png = temp.File("mid-song.png");
@@ -50,14 +44,11 @@ public sealed class GameplayWindowTests
 
         int code = RaylibHost.Run(options, "Riffmarch gameplay window test", runtime =>
         {
-            runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
-            runtime.Scenes.Register("Menu", _ => { });
-            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => GeneratedSongs.FinishedTutorialGameState(saves));
+            GeneratedSongs.RegisterGameplay(runtime, saves);
             runtime.AddSystem(FramePhase.AfterInput, presser);
             runtime.AddSystem(FramePhase.EndOfFrame, recorder);
             runtime.AddSystem(FramePhase.EndOfFrame, new QuitWhen(() => recorder.Outcome is not null));
         });
-        Settings.Current = settings;
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);

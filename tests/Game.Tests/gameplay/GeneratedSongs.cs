@@ -47,6 +47,39 @@ internal static class GeneratedSongs
     }
 
     /// <summary>
+    /// What a gameplay run in a window reads besides the song: the shipped settings, in-memory preferences, a latency
+    /// never taken for suspicious and no pedal fast-forward; disposing puts the settings and the selection back.
+    /// </summary>
+    public static IDisposable ForWindow(ChartData chart, SongVisualDifficulty visual, double clipSeconds)
+    {
+        var settings = Settings.Current;
+        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
+        var selection = Select(chart, visual, clipSeconds);
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        AudioLatency.SuspiciousValueSource = static () => 0;
+        SongPlayer.PedalFastForward = null;
+        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+        return new WindowScope(selection, settings);
+    }
+
+    /// <summary>The "Gameplay" scene, an empty "Menu" to leave to, and a finished tutorial's game state once it is up.</summary>
+    public static void RegisterGameplay(EngineRuntime runtime, TempFolder saves)
+    {
+        runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
+        runtime.Scenes.Register("Menu", _ => { });
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => FinishedTutorialGameState(saves));
+    }
+
+    private sealed class WindowScope(IDisposable selection, Settings settings) : IDisposable
+    {
+        public void Dispose()
+        {
+            selection.Dispose();
+            Settings.Current = settings;
+        }
+    }
+
+    /// <summary>
     /// The game state a boot leaves for a player past the tutorial, without its save load, over a save store in
     /// <paramref name="saves"/>; call once the first scene is up.
     /// </summary>

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Hosting;
 using Riffmarch.Engine.Imaging;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Raylib;
 using Riffmarch.Engine.Runtime;
-using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.World;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
@@ -25,13 +23,7 @@ public sealed class HighwaySamplingWindowTests
     {
         using var temp = new TempFolder();
         using var saves = new TempFolder();
-        var settings = Settings.Current;
-        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
-        using var selection = GeneratedSongs.Select(TestCharts.GeneratedSong(), SongVisualDifficulty.Legend, 40);
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-        AudioLatency.SuspiciousValueSource = static () => 0;
-        SongPlayer.PedalFastForward = null;
-        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+        using var run = GeneratedSongs.ForWindow(TestCharts.GeneratedSong(), SongVisualDifficulty.Legend, 40);
         var strings = new StringProjector();
         var png = temp.File("strings.png");
         var options = new EngineOptions
@@ -45,12 +37,9 @@ public sealed class HighwaySamplingWindowTests
         };
         int code = RaylibHost.Run(options, "Riffmarch highway sampling window test", runtime =>
         {
-            runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
-            runtime.Scenes.Register("Menu", _ => { });
-            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => GeneratedSongs.FinishedTutorialGameState(saves));
+            GeneratedSongs.RegisterGameplay(runtime, saves);
             runtime.AddSystem(FramePhase.EndOfFrame, strings);
         });
-        Settings.Current = settings;
         Assert.Equal(0, code);
         Assert.Equal(4, strings.FarHalves.Count);
 

@@ -4,7 +4,6 @@ using Riffmarch.Engine.Imaging;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Raylib;
 using Riffmarch.Engine.Runtime;
-using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.TestSupport;
@@ -25,14 +24,8 @@ public sealed class MatchWindowTests
         using var temp = new TempFolder();
         using var saves = new TempFolder();
         using var logs = new LogCapture();
-        var settings = Settings.Current;
-        Settings.Current = Settings.Load(AppPaths.Asset("settings/settings.json"), null);
         var chart = TestCharts.GeneratedSong();
-        using var selection = GeneratedSongs.Select(chart, SongVisualDifficulty.Pro, 40);
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-        AudioLatency.SuspiciousValueSource = static () => 0;
-        SongPlayer.PedalFastForward = null;
-        SongPlayer.LatencyProviderFactory = AudioLatency.AddTo;
+        using var run = GeneratedSongs.ForWindow(chart, SongVisualDifficulty.Pro, 40);
         var presser = new KeyPresser(chart.Difficulties[0].Notes);
         var escape = new EscapeAt(EscapeFrame);
         var png = temp.File("paused.png");
@@ -50,9 +43,7 @@ public sealed class MatchWindowTests
 
         int code = RaylibHost.Run(options, "Riffmarch match window test", runtime =>
         {
-            runtime.Scenes.Register(GuitarGameplay.SceneName, GuitarGameplay.Build);
-            runtime.Scenes.Register("Menu", _ => { });
-            runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, "GameState", () => GeneratedSongs.FinishedTutorialGameState(saves));
+            GeneratedSongs.RegisterGameplay(runtime, saves);
             runtime.AddSystem(FramePhase.AfterInput, presser);
             runtime.AddSystem(FramePhase.AfterInput, escape);
             runtime.AddSystem(FramePhase.EndOfFrame, new Watch(rt =>
@@ -65,7 +56,6 @@ public sealed class MatchWindowTests
                 panelAtShot = g.Hud.PauseOffline.ActiveSelf;
             }));
         });
-        Settings.Current = settings;
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
