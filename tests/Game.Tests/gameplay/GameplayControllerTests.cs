@@ -2,13 +2,11 @@ using Riffmarch.Charts;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Core;
-using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.World;
 using Riffmarch.Gameplay;
 using Riffmarch.Rules.Gameplay;
-using Riffmarch.Songs;
 using Rules.Tests.Gameplay;
 
 namespace Game.Tests.Gameplay;
@@ -28,33 +26,8 @@ public sealed class GameplayControllerTests : IDisposable
     }
 
     private static GuitarGameplay Open(AudioGameFixture f, ChartData chart, double clipSeconds, int tutorialStep = 10,
-        Action? beforeScene = null)
-    {
-        // The chart is made in memory; the registry only needs a file to stand for it.
-        Directory.CreateDirectory(Path.Combine(f.Saves.Path, "test"));
-        File.WriteAllText(Path.Combine(f.Saves.Path, "test", "song.testchart"), "");
-        Addressables.Registry = new AddressableRegistry(f.Saves.Path) { Runner = static work => work() };
-        Addressables.Registry.RegisterLoader(".testchart", (string _, string _, out string? error) =>
-        {
-            error = null;
-            return chart;
-        });
-        ResultadoGamePlay.Calls.Clear();
-        RemoteConfigManager.InstallDefaults();
-        GameplaySelection.CurrentSong = new SongData
-        {
-            ID = 98, StartDelayInBeats = 4, SticksBeforeSongStart = 4, ChartDataReference = "test/song.testchart",
-        };
-        GameplaySelection.CurrentSongUnlockParameter =
-            new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
-        GameplaySelection.SongClip = AudioGameFixture.Ramp(clipSeconds);
-        GuitarGameplay.Autoplay = true;
-        f.GameState(tutorialStep);
-        beforeScene?.Invoke();
-        GuitarGameplay.Build(SceneManager.ActiveScene);
-        f.Host.Step();
-        return SceneObject.Find("GuitarGameplay")!.GetComponent<GuitarGameplay>()!;
-    }
+        Action? beforeScene = null) =>
+        MatchScene.Open(f, chart, clipSeconds, VariaveisDeJogo.GameMode.Offline, tutorialStep, beforeScene: beforeScene);
 
     private static ChartData Song120(float seconds = 12f) =>
         TestCharts.Chart(120, seconds, (3f, 0, 0f), (3.5f, 1, 0f), (4f, 2, 2f), (7f, 3, 0f), (7f, 1, 0f));
