@@ -324,17 +324,7 @@ public static class UiFixture
         return t;
     }
 
-    /// <summary>A widget anchored at the parent's top-left, placed by a rectangle measured from there.</summary>
-    private static T Place<T>(string name, SceneObject parent, Rect r) where T : UIWidget, new()
-    {
-        var w = UIWidget.Create<T>(name, parent);
-        var rt = w.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = r.Size;
-        rt.AnchoredPosition = new Vector2(r.X, -r.Y);
-        return w;
-    }
+    private static T Place<T>(string name, SceneObject parent, Rect r) where T : UIWidget, new() => ShellUi.Place<T>(name, parent, r);
 
     private static void SetRect(RectTransform rt, RectTransform parent, Rect r, Rect parentRect)
     {
