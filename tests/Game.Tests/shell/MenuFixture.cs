@@ -54,8 +54,10 @@ public sealed class MenuFixture : IDisposable
         scenes.Register("Gameplay", _ => { });
         ShellPrompts.Register(S.Services.Runtime.Prefabs);
         SettingsPrompts.Register(S.Services.Runtime.Prefabs);
-        foreach (var b in (Action<MenuSceneParts>[])[MenuHome.Build, MenuSettings.Build, MenuHome.BuildEntry, ShellPrompts.AddToMenu])
-            if (!MenuScene.Builders.Contains(b)) MenuScene.Builders.Add(b);
+        // Exactly these builders, whatever an earlier test's game set-up left in the static list.
+        _builders = [.. MenuScene.Builders];
+        MenuScene.Builders.Clear();
+        MenuScene.Builders.AddRange([MenuHome.Build, MenuSettings.Build, MenuHome.BuildEntry, ShellPrompts.AddToMenu]);
         MusicaPrincipal.ClipSource = (_, deliver) => Deliver(deliver);
         Reset();
         var o = new SceneObject(nameof(VariaveisDeJogo));
@@ -69,6 +71,8 @@ public sealed class MenuFixture : IDisposable
         S.Store.Save("Rockers", SaveFiles.Main.Encrypted(MainTags.NomeBanda));
         S.Store.Save("En", SaveFiles.Main.Encrypted(MainTags.Lingua));
     }
+
+    private readonly List<Action<MenuSceneParts>> _builders;
 
     public StateFixture S { get; }
     public VariaveisDeJogo State { get; }
@@ -122,6 +126,8 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Reset();
+        MenuScene.Builders.Clear();
+        MenuScene.Builders.AddRange(_builders);
         MenuEntryLinks.Prompts = MenuEntryPromptServices.Shared;
         S.Dispose();
         AnalyticsSdkPlatform.Current = new FakeAnalyticsSdk();
