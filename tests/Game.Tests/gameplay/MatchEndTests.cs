@@ -2,9 +2,11 @@ using Riffmarch.Battle;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.Platform.AnalyticsSdk;
+using Riffmarch.Platform.GamesServices;
 using Riffmarch.Rules.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.Tutorial;
@@ -22,6 +24,7 @@ public sealed class MatchEndTests : IDisposable
     {
         Addressables.Registry = _savedRegistry;
         AnalyticsSdkPlatform.Current = new FakeAnalyticsSdk();
+        GamesServicePlatform.Current = new FakeGamesService();
         MatchScene.Reset();
     }
 
@@ -122,6 +125,30 @@ public sealed class MatchEndTests : IDisposable
         Assert.Equal(ScoreStarsParameters.GetStarCountForScore(g.RealScoreInt), finish["level_stars"]);
         Assert.Equal(finish["level_stars"], finish["max_stars"]);
         Assert.False(finish.ContainsKey("mp_result"));
+    }
+
+    /// <summary>The first battle, the tutorial's, keeps its result off the cloud copy; every later result asks for it.</summary>
+    [Theory]
+    [InlineData(VariaveisDeJogo.GameMode.Offline, 10, "JogadaOffline", 1)]
+    [InlineData(VariaveisDeJogo.GameMode.Battle, 10, "Jogada(true)", 1)]
+    [InlineData(VariaveisDeJogo.GameMode.Battle, 0, "Jogada(true)", 0)]
+    public void ASignedInPlayersResultAsksForTheCloudCopyOnceExceptTheFirstTutorialBattle(
+        VariaveisDeJogo.GameMode mode, int tutorialStep, string call, int cloudSaves)
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        SongCatalogue.Current = SongCatalogue.Empty;
+        var service = new FakeGamesService { IsAuthenticated = true };
+        GamesServicePlatform.Current = service;
+        var copy = new SceneObject(nameof(SalvaNuvem)).AddComponent<SalvaNuvem>();
+        Assert.Same(copy, SalvaNuvem.Instance);
+        var g = MatchScene.Open(f, MatchScene.Taps(10), 10, mode, tutorialStep);
+        PlayToTheEnd(f, g, 20);
+        Assert.True(f.Host.StepUntil(() => ResultadoGamePlay.Calls.Count > 0, maxFrames: 60 * 5));
+        f.Host.StepSeconds(1);
+        Assert.Equal([call], ResultadoGamePlay.Calls);
+        Assert.Equal(cloudSaves, f.Logs.Entries.Count(e => e.Message == "Start save to cloud"));
+        Assert.Equal(cloudSaves > 0, service.Commits.Count > 0);
     }
 
     [Fact]
