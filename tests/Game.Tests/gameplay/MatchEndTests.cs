@@ -230,6 +230,50 @@ public sealed class MatchEndTests : IDisposable
     }
 
     [Fact]
+    public void TheProHelpLessonStopsTheMusicAtNoteThirtyGrantsAUseAndProHelpEndsIt()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        SongCatalogue.Current = SongCatalogue.Empty;
+        // A new player has no charge saved: the lesson lends the one use it teaches.
+        var g = MatchScene.Open(f, MatchScene.Taps(30, every: 0.4f), 30, VariaveisDeJogo.GameMode.Battle, tutorialStep: 6, autoplay: false);
+        var player = SongPlayer.Instance!;
+        Assert.True(f.Host.StepUntil(() => g.passouCountdown, maxFrames: 60 * 20));
+        Assert.False(g.Hud.ProHelpButton.IsShown);
+        Assert.False(g.ProHelp!.CanUseProHelp);
+
+        Assert.True(f.Host.StepUntil(() => TutorialGP.Instance!.OpenLesson == 4, maxFrames: 60 * 30));
+        var lessonNote = g.Notes!.VisibleNotes.First(n => n.NoteIndex == 30);
+        Assert.InRange(lessonNote.Depth, GuitarGameplay._tutorialNotePositionThreshold, GuitarGameplay._tutorialPedalProPositionThreshold);
+        Assert.False(player.IsSongPlaying);
+        Assert.False(GuitarGameplay.IsPaused);
+        Assert.False(g.podePausar);
+        Assert.Equal("tutorial9", g.Hud.Lesson.ShownKey);
+        Assert.True(g.ProHelp.CanUseProHelp);
+        f.Host.StepSeconds(0.6);
+        Assert.True(g.Hud.ProHelpButton.IsShown);
+        int waiting = g.Notes.VisibleNotes.Count(n => n.IsActive);
+        Assert.True(waiting > 1, "the lesson stops with notes on screen");
+
+        f.Host.KeyDown(Key.LeftControl);
+        f.Host.Step();
+        f.Host.KeyUp(Key.LeftControl);
+        Assert.False(g.ProHelp.CanUseProHelp);
+        Assert.True(g.Notes.IsJudged(30));
+        Assert.Equal(waiting, g.ScoreCounter.PerfectNotesHit);
+        Assert.DoesNotContain(g.Notes.VisibleNotes, n => n.IsActive);
+        Assert.True(g.podePausar);
+        Assert.Null(g.Hud.Lesson.ShownKey);
+        Assert.Equal(0, SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.ProHelp), -1));
+        Assert.False(player.IsSongPlaying);
+        f.Host.StepSeconds(0.35);
+        Assert.True(player.IsSongPlaying);
+        // Each lesson fires once.
+        f.Host.StepSeconds(2);
+        Assert.Equal(0, TutorialGP.Instance!.OpenLesson);
+    }
+
+    [Fact]
     public void AnOpponentFillAndASentBattleEachWriteTheBackupsTwoSecondsLater()
     {
         using var f = new AudioGameFixture();
