@@ -138,24 +138,36 @@ public sealed class GeneratorSceneTests
 public sealed class SeedRecordMatchTests : IDisposable
 {
     private readonly AddressableRegistry _savedRegistry = Addressables.Registry;
+    private readonly SongUnlockParameter _savedUnlock = GameplaySelection.CurrentSongUnlockParameter;
 
     public void Dispose()
     {
         Addressables.Registry = _savedRegistry;
+        GameplaySelection.CurrentSongUnlockParameter = _savedUnlock;
         MatchScene.Reset();
     }
 
-    [Fact]
-    public void TheGeneratorsTrackAndScoreForTheAutoPressesAreWhatABattleRunLeavesInThePlayersRecord()
+    /// <summary>Short songs slow and fast, at the difficulties whose charts have the most to get right.</summary>
+    public static TheoryData<int, SongRealDifficulty> Runs => new()
     {
-        var entry = Generator.Catalogue(AppPaths.AssetsFolder).First(s => s.Id == 10101);
+        { 10101, SongRealDifficulty.Easy },
+        { 10102, SongRealDifficulty.Easy },
+        { 10104, SongRealDifficulty.Medium },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void TheGeneratorsTrackAndScoreForTheAutoPressesAreWhatABattleRunLeavesInThePlayersRecord(int song, SongRealDifficulty difficulty)
+    {
+        var entry = Generator.Catalogue(AppPaths.AssetsFolder).First(s => s.Id == song);
         var chart = Generator.LoadChart(AppPaths.AssetsFolder, entry.Chart);
-        var notes = chart.Difficulties[0].Notes;
+        var notes = chart.Difficulties[(int)difficulty].Notes;
         using var f = new AudioGameFixture();
         f.Host.Boot();
         var frames = new SamplingFrames();
         var g = MatchScene.Open(f, chart, entry.Length, VariaveisDeJogo.GameMode.Battle, beforeScene: () =>
         {
+            GameplaySelection.CurrentSongUnlockParameter = new SongUnlockParameter(default, 0, 0, difficulty, SongVisualDifficulty.Novice);
             f.Runtime.AddSystem(FramePhase.BeforeUpdate, frames.BeforeUpdate);
             f.Runtime.AddSystem(FramePhase.EndOfFrame, frames.EndOfFrame);
         });
