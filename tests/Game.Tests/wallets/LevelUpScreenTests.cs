@@ -63,6 +63,18 @@ public sealed class LevelUpFixture : IDisposable
         return Screen is { level: > 0 };
     }
 
+    /// <summary>A real tap a little above the screen's centre (over the badge, away from the collect button).</summary>
+    public void Tap()
+    {
+        var host = Menu.S.Services.Host;
+        var screen = Menu.S.Services.Runtime.Screen;
+        float x = screen.Width / 2f, y = screen.Height * 0.4f;
+        host.PointerDown(x, y);
+        StepFrames(1);
+        host.PointerUp(x, y);
+        StepFrames(1);
+    }
+
     /// <summary>Collects through the screen's closer and lets it scale out.</summary>
     public void Collect()
     {
@@ -190,18 +202,16 @@ public sealed class LevelUpScreenTests
         f.Step(0.2);
         Assert.Equal("4", screen.textoLevel.Text);
 
-        screen.clique!.Click();
-        f.Step(0.8);
-        screen.clique.Click();
-        f.StepFrames(2);
+        f.Tap();
+        f.Step(0.75);
+        f.Tap();
         Assert.Equal(StyleSheet.Sprites.LevelUpCase, screen.iconeCase!.SpriteName);
         Assert.Equal(0f, screen.faixa1!.Transform.LocalScale.X);
 
         // From 1.9 s the case opens; a second tap does not run its reveal again.
         f.Step(0.2);
-        screen.clique.Click();
-        f.StepFrames(2);
-        screen.clique.Click();
+        f.Tap();
+        f.Tap();
         f.Step(2);
         Assert.Equal(StyleSheet.Sprites.LevelUpCaseOpen, screen.iconeCase.SpriteName);
         Assert.Single(f.Wallet.Sounds, s => s.EndsWith(".case", StringComparison.Ordinal));
