@@ -16,6 +16,9 @@ public static class LevelUpScreenAsset
     /// <summary>Full screens draw above the prompt service's own card.</summary>
     public const int SortOrder = 10;
 
+    /// <summary>The root a scene without the prompt service gives the screen: above the scene's own.</summary>
+    public const int OwnRootSortOrder = 100;
+
     public const float ContentDrop = 70, TitleY = 430, BadgeY = 220, TotalY = 70, CaseY = -130, CollectBottom = 150;
     public static readonly float[] BandY = [420, 320, 220];
     public static readonly Vector2 BandSize = new(500, 84);

@@ -183,10 +183,14 @@ public class ControlaLevelVisual : Component
     public IEnumerator ShowLevelUpScreen()
     {
         if (LevelShowingScreenOpen()) yield break;
-        var parent = Prompt.Instance is { IsDestroyed: false } prompt ? prompt.SceneObject : null;
+        // Full screens live under the prompt service; a scene without one gets a root of its own, so the screen
+        // still draws and can be collected instead of holding the routine and its input lock for ever.
+        var ownRoot = Prompt.Instance is { IsDestroyed: false } ? null : UiRoot.Create(LevelUpScreen, UiLayer.Menu, LevelUpScreenAsset.OwnRootSortOrder);
+        var parent = ownRoot?.SceneObject ?? Prompt.Instance!.SceneObject;
         var screen = Prefabs.Instantiate(LevelUpScreen, parent);
         if (screen is null)
         {
+            SceneObject.Destroy(ownRoot?.SceneObject);
             Log.Warning($"The level-up screen \"{LevelUpScreen}\" could not be made; the level is kept without it");
             yield break;
         }
@@ -196,6 +200,7 @@ public class ControlaLevelVisual : Component
         if (screen.Transform is RectTransform rt) rt.AnchoredPosition = Vector2.Zero;
         screen.Transform.ScaleTo(1f, 0.3f).WithEase(Ease.OutBack);
         while (!screen.IsDestroyed) yield return null;
+        SceneObject.Destroy(ownRoot?.SceneObject);
     }
 
     private static bool LevelShowingScreenOpen()

@@ -305,4 +305,21 @@ public sealed class LevelUpScreenTests
         Assert.Null(f.Screen);
         Assert.Empty(f.LevelUps);
     }
+
+    [Fact]
+    public void WithoutThePromptServiceTheScreenGetsARootOfItsOwnAndTheRoutineEndsWhenItIsCollected()
+    {
+        using var f = new LevelUpFixture(3, 350, 100);
+        SceneObject.Destroy(Prompt.Instance!.SceneObject);
+        f.StepFrames(1);
+        f.Visual.AtualizaLevelVisual();
+        Assert.True(f.StepUntilScreen());
+        var holder = f.Screen!.SceneObject.Parent!;
+        Assert.NotNull(holder.GetComponent<Riffmarch.Engine.UI.UiRoot>());
+        f.Collect();
+        f.Step(2);
+        Assert.True(holder.IsDestroyed);
+        Assert.Equal(0, f.Menu.ReadMain(MainTags.XpToAdd));
+        Assert.Equal(50, f.Menu.ReadMain(MainTags.LevelQuantidade));
+    }
 }
