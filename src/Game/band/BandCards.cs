@@ -19,6 +19,7 @@ public sealed class SelecionaComponente : Component
     public static readonly Color SelectionColor = Color.FromBytes(101, 255, 255, 255);
     public static readonly Color OwnedText = new(1f, 0.6f, 1f, 1f);
     public static readonly Color MaxText = new(0.6f, 1f, 1f, 1f);
+    public const string GoldButton = "BOTAO-AMARELO";
 
     public SceneObject? selecao, barraNivel, botaoChange, botaoUpgrade, botaoMax, botaoComprar, botaoUsar, textoTipo,
         textoContratado, textoUsando, textoInfo, textoDesbloqueado, fundoChange, novo, notificacao, cadeado;
@@ -57,10 +58,126 @@ public sealed class SelecionaComponente : Component
     /// <summary>Refreshes the card for where it is and what the save says of its item.</summary>
     public void AtualizaDados()
     {
-        variaveis.levelAtual = VariaveisDeJogo.ReadInt(SaveFiles.Band, BandTags.Level(variaveis.Kind, variaveis.id), 1);
-        if (textoSkill is not null) textoSkill.Text = SkillText(SavedSkill());
+        var v = variaveis;
+        var kind = v.Kind;
+        var band = SaveFiles.Band;
+        v.levelAtual = VariaveisDeJogo.ReadInt(band, BandTags.Level(kind, v.id), 1);
         barraNivel?.GetComponent<ControlaBarraLevel>()?.AtualizaBarra();
+        var screen = ControlaTelaBanda.Instance;
+        if (screen is not { estaNaTelaChange: true })
+        {
+            if (textoSkill is not null) textoSkill.Text = SkillText(SavedSkill());
+            AtualizaValorUpgrade();
+            return;
+        }
+        textoTipo?.SetActive(false);
+        botaoUsar?.SetActive(false);
+        fundoChange?.SetActive(true);
+        estaNaTelaChange = true;
+        var owned = IsHired;
+        var instrument = v.classificacao == Classificacao.Instrumento;
+        if (!owned && (VariaveisDeJogo.Instance?.maiorStage ?? 0) < v.liberadoNoStage)
+        {
+            cadeado?.SetActive(true);
+            if (textoDesbloqueado is not null)
+            {
+                textoDesbloqueado.SetActive(true);
+                if (textoDesbloqueado.GetComponent<UILabel>() is { } l) l.Text = Localization.Get("palco") + " " + v.liberadoNoStage.ToString(CultureInfo.InvariantCulture);
+            }
+            if (fundo is not null) fundo.Color = new Color(0.4f, 0.4f, 0.4f, 1f);
+            if (foto is not null) foto.Color = foto.Color * new Color(0.5f, 0.5f, 0.5f, 1f);
+            botaoComprar?.SetActive(false);
+            textoInfo?.SetActive(false);
+            barraNivel?.SetActive(false);
+            textoCompra?.SceneObject.SetActive(false);
+            if (textoSkill is not null) textoSkill.Text = SkillText(BandCatalogue.Skill(v, 1).TotalSkill);
+            return;
+        }
+        cadeado?.SetActive(false);
+        textoDesbloqueado?.SetActive(false);
+        if (!owned)
+        {
+            if (v.liberadoNoStage > 0 && VariaveisDeJogo.Exists(band, BandTags.Liberado(kind, v.id)))
+            {
+                novo?.SetActive(true);
+                BandSave.Delete(band, BandTags.Liberado(kind, v.id));
+                if (screen is not null)
+                {
+                    screen.notificacaoesTotal--;
+                    if (screen.notificacaoesTotal <= 0) screen.NotificacaoTotal();
+                }
+            }
+            botaoComprar?.SetActive(true);
+            textoInfo?.SetActive(true);
+            barraNivel?.SetActive(false);
+            if (valorCompra is not null) valorCompra.Text = v.valorInicial.ToString(CultureInfo.InvariantCulture);
+            if (textoPassivo is not null) textoPassivo.Text = PassiveText(colon: true);
+            if (textoCompra is not null)
+            {
+                textoCompra.SceneObject.SetActive(true);
+                textoCompra.Text = Localization.Get(instrument ? "comprar" : "contratar");
+            }
+            if (textoSkill is not null)
+            {
+                textoSkill.Text = SkillText(BandCatalogue.Skill(v, 1).TotalSkill);
+                textoSkill.Color = Color.White;
+            }
+            if (textoPassivo is not null) textoPassivo.Color = Color.White;
+            if (v.recursoCompra == RecursoCompra.ouro)
+            {
+                if (botaoComprar?.GetComponent<UISprite>() is { } sprite)
+                {
+                    // The gold button of the older screens; until its sprite ships the blue one is tinted gold.
+                    if (SpriteRegistry.Contains(GoldButton)) sprite.SpriteName = GoldButton;
+                    else sprite.Color = Engine.Styling.StyleSheet.Palette.Gold;
+                }
+                if (iconeCompra is not null) iconeCompra.SpriteName = Engine.Styling.StyleSheet.Icons.HardCurrency;
+            }
+            return;
+        }
+        textoContratado?.SetActive(true);
+        var hiredLabel = textoContratado?.GetComponent<UILabel>();
+        if (hiredLabel is not null) hiredLabel.Text = Localization.Get(instrument ? "comprado" : "contratado");
+        var top = v.levelAtual >= v.levelMaximo;
+        var tint = top ? MaxText : OwnedText;
+        if (textoSkill is not null)
+        {
+            textoSkill.Color = tint;
+            textoSkill.Text = SkillText(SavedSkill());
+        }
+        if (textoPassivo is not null)
+        {
+            textoPassivo.Color = tint;
+            textoPassivo.Text = PassiveText(colon: false);
+        }
+        if (botaoUpgrade?.GetComponent<UIButton>() is { } upgrade) upgrade.Interactable = !top;
+        if (VariaveisDeJogo.Exists(band, BandTags.EmUso(kind)) && VariaveisDeJogo.ReadInt(band, BandTags.EmUso(kind), 0) == v.id)
+        {
+            textoUsando?.SetActive(true);
+            if (hiredLabel is not null) hiredLabel.Color = new Color(0, 0.9f, 0, 1);
+            emUso = true;
+            barraNivel?.SetActive(false);
+            textoInfo?.SetActive(false);
+            botaoComprar?.SetActive(false);
+            if (fundo is not null) fundo.Color = new Color(0.76f, 1f, 0.76f, 1f);
+            return;
+        }
+        barraNivel?.SetActive(true);
+        textoInfo?.SetActive(true);
+        emUso = false;
+        if (hiredLabel is not null) hiredLabel.Color = Color.White;
+        if (fundo is not null) fundo.Color = Color.White;
+        textoUsando?.SetActive(false);
+        botaoComprar?.SetActive(false);
         AtualizaValorUpgrade();
+    }
+
+    private string PassiveText(bool colon)
+    {
+        var v = variaveis;
+        if (v.tipo == Tipo.Pedal)
+            return "[c][ffffff]" + Localization.Get("tempoBonus") + ":[-][/c] [c][ff873d]" + v.tempoPedalFinal.ToString(CultureInfo.InvariantCulture) + "s[-][/c]";
+        return "[c][ffffff]" + Localization.Get("passivo") + (colon ? ":[-][/c] [c][ff873d]" : "[-][/c] [c][ff873d]") + v.levelAtual.ToString(CultureInfo.InvariantCulture) + "[-][/c]";
     }
 
     /// <summary>The item's saved split summed, or its skill at its level when no split is saved yet.</summary>
@@ -108,7 +225,11 @@ public sealed class SelecionaComponente : Component
     public void Selecionar()
     {
         if (emUso || ControlaTelaBanda.Instance is not { IsDestroyed: false } band) return;
-        if (band.estaNaTelaChange) return;
+        if (band.estaNaTelaChange)
+        {
+            if (IsHired && ControlaTelaChange.Instance is { IsDestroyed: false } list) list.Seleciona(this);
+            return;
+        }
         if (band.objetoSelecionado == objetoSelecionado && objetoSelecionado is not null)
         {
             band.Deseleciona();
@@ -186,16 +307,11 @@ public sealed class HabilitaCompraBloqueada : Component
         if (GetComponent<UISprite>() is { } own) own.Color = Color.White;
     }
 
-    /// <summary>The tap: a locked slot tells its stage; an open one has nothing to hire from until the list arrives.</summary>
-    public void AbrirDesbloqueado()
+    /// <summary>The tap on a locked slot: the band page's selection is cleared and the unlock stage told.</summary>
+    public void Bloqueado()
     {
-        if (!podeContratar)
-        {
-            ControlaTelaBanda.Instance?.Deseleciona();
-            Mensagens.Instance?.Mensagem("desbloqueiaNoEstagio", " " + variaveis.liberadoNoStage.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-        ControlaTelaBanda.Instance?.AbrirChangeCom(variaveis);
+        ControlaTelaBanda.Instance?.Deseleciona();
+        Mensagens.Instance?.Mensagem("desbloqueiaNoEstagio", " " + variaveis.liberadoNoStage.ToString(CultureInfo.InvariantCulture));
     }
 }
 

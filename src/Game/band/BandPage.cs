@@ -12,6 +12,19 @@ using static Riffmarch.Band.VariaveisComponentes;
 
 namespace Riffmarch.Band;
 
+/// <summary>Switches another object on and off with this one.</summary>
+public sealed class ShowWith : Component
+{
+    public SceneObject? other;
+
+    protected override void OnEnable() => other?.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (other is { IsDestroyed: false }) other.SetActive(false);
+    }
+}
+
 /// <summary>
 /// The band page of the menu's pager (its second page) and the item models the page and the change list build from:
 /// ten cards in two columns above the compact attribute panel, all on the page without scrolling.
@@ -59,8 +72,11 @@ public static class BandPage
         RegisterAssets(Engine.Runtime.EngineRuntime.Current.Prefabs);
         foreach (var child in content.Children.ToArray()) SceneObject.Destroy(child);
 
-        var slots = MenuHome.ListItem(content, "Banda", (5 * CardHeight) + (4 * RowGap) + RowGap + PanelHeight);
-        var screen = slots.AddComponent<ControlaTelaBanda>();
+        var holder = MenuHome.ListItem(content, "Banda", (5 * CardHeight) + (4 * RowGap) + RowGap + PanelHeight);
+        var pane = ShellUi.Fill<BoxHitArea>("TelaBanda", holder);
+        pane.RaycastTarget = false;
+        var slots = pane.SceneObject;
+        var screen = holder.AddComponent<ControlaTelaBanda>();
         screen.telaBanda = slots;
         for (var k = 0; k < 10; k++)
         {
@@ -74,6 +90,7 @@ public static class BandPage
             screen.containers[k] = anchor;
         }
         BuildPanel(slots, (5 * CardHeight) + (5 * RowGap));
+        screen.telaChange = BuildChangePane(holder.Parent!.Parent!, screen, parts.BottomBar.SceneObject);
         (screen.notificacaoBanda, screen.notificacaoBandaTexto) = BuildBandBadge(parts.BottomBar.SceneObject);
         screen.dica = BuildHint(page);
     }
@@ -111,6 +128,96 @@ public static class BandPage
         }
         (status.barraEstilo, status.barraSom, status.barraFacilidade, status.barraPrecisao) = (bars[0], bars[1], bars[2], bars[3]);
         (status.skillEstiloTexto, status.skillSomTexto, status.skillFacilidadeTexto, status.skillPrecisaoTexto) = (labels[0], labels[1], labels[2], labels[3]);
+    }
+
+    /// <summary>The change list's pane over the page's list: close button, scrolling cards and the stats panel.</summary>
+    private static SceneObject BuildChangePane(SceneObject listView, ControlaTelaBanda screen, SceneObject bottomBar)
+    {
+        var cardArea = listView.Parent!;
+        var pane = UIWidget.Create<BoxHitArea>("TelaChange", cardArea);
+        pane.RectTransform.Stretch(6, 18, 6, MenuHome.HeaderHeight);
+        pane.SceneObject.SetActive(false);
+        var back = ShellUi.Fill<UISprite>("Fundo", pane.SceneObject);
+        ShellUi.Solid(back, StyleSheet.Palette.Panel.WithAlpha(0.97f)).Depth = 3;
+
+        var view = UIWidget.Create<BoxHitArea>("Lista", pane.SceneObject);
+        view.RectTransform.Stretch(0, 300, 0, 8);
+        view.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var cards = new SceneObject("Container", view.SceneObject, new RectTransform());
+        var crt = (RectTransform)cards.Transform;
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        scroll.Content = crt;
+
+        var list = pane.SceneObject.AddComponent<ControlaTelaChange>();
+        (list.container, list.scroll, list.menu, list.telaBanda, list.telaChange, list.fundo) = (cards, scroll, bottomBar, screen.telaBanda, pane.SceneObject, back);
+
+        var info = ShellUi.Place<UISprite>("Informacoes", pane.SceneObject, new Rect(0, 0, 0, 0));
+        var irt = info.RectTransform;
+        irt.AnchorMin = new Vector2(0, 0);
+        irt.AnchorMax = new Vector2(1, 0);
+        irt.Pivot = new Vector2(0.5f, 0);
+        irt.SizeDelta = new Vector2(-16, 288);
+        irt.AnchoredPosition = new Vector2(0, 8);
+        info.SpriteName = StyleSheet.Sprites.Card;
+        info.Mode = SpriteDrawMode.Sliced;
+        info.Color = StyleSheet.Palette.PanelDark;
+        info.Depth = 5;
+        var io = info.SceneObject;
+        list.informacoes = io;
+        var photoBack = ShellUi.Solid(ShellUi.Place<UISprite>("FundoFoto", io, new Rect(20, 20, 136, 136)), StyleSheet.Palette.Panel);
+        photoBack.Depth = 6;
+        list.foto = ShellUi.Place<UISprite>("Foto", io, new Rect(26, 26, 124, 124));
+        list.foto.Depth = 7;
+        list.qualTipo = Text(io, "QualTipo", new Rect(172, 16, 300, 32), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
+        list.nome = Text(io, "Nome", new Rect(172, 46, 300, 40), StyleSheet.TypeScale.Large, Color.White, TextAlignment.Left);
+        list.total = Text(io, "Total", new Rect(172, 88, 440, 34), StyleSheet.TypeScale.Small, Color.White, TextAlignment.Left);
+        list.total.Markup = LabelMarkup.Brackets;
+        string[] keys = ["atributoEstilo", "atributoSom", "atributoFacilidade", "atributoPrecisao"];
+        var bars = new UISprite[4];
+        var labels = new UILabel[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var (col, row) = (i % 2, i / 2);
+            var x = 20 + (col * 310f);
+            var y = 172 + (row * 48f);
+            var caption = Text(io, keys[i], new Rect(x, y, 130, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
+            caption.LocalizationKey = keys[i];
+            var row_ = ShellUi.Place<BoxHitArea>("Linha" + i, io, new Rect(x + 130, y + 8, 160, 24));
+            row_.RaycastTarget = false;
+            bars[i] = ShellUi.Solid(ShellUi.Place<UISprite>("Barra", row_.SceneObject, new Rect(0, 0, 0, 24)), AttributeColors[i]);
+            bars[i].Depth = 7;
+            labels[i] = Text(row_.SceneObject, "Valor", new Rect(0, -6, 80, 36), StyleSheet.TypeScale.Small, Color.White, TextAlignment.Left);
+        }
+        (list.barraEstilo, list.barraSom, list.barraFacilidade, list.barraPrecisao) = (bars[0], bars[1], bars[2], bars[3]);
+        (list.estilo, list.som, list.facilidade, list.precisao) = (labels[0], labels[1], labels[2], labels[3]);
+
+        list.botaoUpgrade = Button(io, "BotaoUpgrade", new Rect(480, 16, 130, 56), StyleSheet.Buttons.Primary, "melhorar", () => OpenPrompt(null));
+        list.botaoUpgrade.Transform.LocalScale = Vector3.One;
+        var coin = ShellUi.Place<UISprite>("Moeda", io, new Rect(500, 80, 26, 26));
+        coin.SpriteName = StyleSheet.Icons.SoftCurrency;
+        coin.Depth = 7;
+        list.valorUpgrade = Text(io, "ValorUpgrade", new Rect(530, 76, 80, 34), StyleSheet.TypeScale.Small, StyleSheet.Palette.Gold, TextAlignment.Left);
+
+        var close = ShellUi.Place<UISprite>("Fechar", cardArea, new Rect(0, 0, 0, 0));
+        var closeRt = close.RectTransform;
+        closeRt.AnchorMin = closeRt.AnchorMax = closeRt.Pivot = new Vector2(1, 1);
+        closeRt.SizeDelta = new Vector2(76, 76);
+        closeRt.AnchoredPosition = new Vector2(-18, -14);
+        close.SpriteName = StyleSheet.Icons.Close;
+        close.Depth = 8;
+        var closer = close.SceneObject.AddComponent<FechaChange>();
+        (closer.menu, closer.fundo) = (bottomBar, back);
+        var button = close.SceneObject.AddComponent<UIButton>();
+        button.Target = close;
+        button.Clicked += closer.Fechar;
+        // The close button shows with the pane.
+        pane.SceneObject.AddComponent<ShowWith>().other = close.SceneObject;
+        close.SceneObject.SetActive(false);
+        return pane.SceneObject;
     }
 
     private static (SceneObject, UILabel) BuildBandBadge(SceneObject bottomBar)
@@ -258,27 +365,81 @@ public static class BandPage
         (level.barra, level.textoLevel, level.variaveis) = (fill, levelText, record);
         card.barraNivel = bar;
 
-        card.botaoChange = Button(o, "BotaoChange", new Rect(114, 58, 96, 48), StyleSheet.Buttons.Secondary, "trocar", () => ControlaTelaBanda.Instance?.AbrirChangeCom(card.variaveis));
+        card.botaoChange = Button(o, "BotaoChange", new Rect(114, 58, 96, 48), StyleSheet.Buttons.Secondary, "trocar", () => card.botaoChange?.GetComponent<AbreChange>()?.Abrir());
         card.botaoUpgrade = Button(o, "BotaoUpgrade", new Rect(214, 58, 98, 48), StyleSheet.Buttons.Primary, "melhorar", () => OpenPrompt(card));
         card.botaoMax = Button(o, "BotaoMax", new Rect(214, 58, 98, 48), StyleSheet.Buttons.Disabled, "", static () => { });
         card.botaoMax.GetComponentInChildren<UILabel>(includeInactive: true)!.Text = "Max";
         (card.notificacao, card.textoNotificacao) = CountBadge(o, new Rect(CardWidth - 30, -12, 40, 40));
+        var change = card.botaoChange.AddComponent<AbreChange>();
+        change.variaveis = record;
+        BuildListParts(card, o, record);
 
         var hit = o.AddComponent<UIButton>();
         hit.Target = fundo;
         hit.Clicked += card.Selecionar;
+        hit.Clicked += card.OnClick;
         o.SetActive(true);
         return o;
     }
 
+    /// <summary>What the card shows only in the change list: owned and in-use marks, the padlock, the buy and use buttons.</summary>
+    private static void BuildListParts(SelecionaComponente card, SceneObject o, VariaveisComponentes record)
+    {
+        var change = ShellUi.Solid(ShellUi.Place<UISprite>("FundoChange", o, new Rect(4, 4, CardWidth - 8, CardHeight - 8)), Color.White.WithAlpha(0.04f));
+        change.Depth = 4;
+        change.RaycastTarget = false;
+        card.fundoChange = change.SceneObject;
+        card.textoPassivo = Text(o, "TextoPassivo", new Rect(116, 82, 110, 24), StyleSheet.TypeScale.Caption, Color.White, TextAlignment.Left);
+        card.textoPassivo.Markup = LabelMarkup.Brackets;
+        card.textoInfo = card.textoPassivo.SceneObject;
+        var hired = Text(o, "TextoContratado", new Rect(226, 4, 88, 28), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Right);
+        card.textoContratado = hired.SceneObject;
+        var using_ = Text(o, "TextoUsando", new Rect(116, 84, 194, 24), StyleSheet.TypeScale.Small, new Color(0, 0.9f, 0, 1), TextAlignment.Left);
+        using_.LocalizationKey = "emUso";
+        card.textoUsando = using_.SceneObject;
+        var locked = Text(o, "TextoDesbloqueado", new Rect(116, 74, 194, 32), StyleSheet.TypeScale.Small, StyleSheet.Palette.Gold, TextAlignment.Left);
+        card.textoDesbloqueado = locked.SceneObject;
+        var padlock = ShellUi.Place<UISprite>("Cadeado", o, new Rect(32, 28, 48, 56));
+        padlock.SpriteName = StyleSheet.Icons.Lock;
+        padlock.Depth = 8;
+        card.cadeado = padlock.SceneObject;
+        var novo = ShellUi.Solid(ShellUi.Place<UISprite>("Novo", o, new Rect(-8, -8, 64, 28)), Badge);
+        novo.Depth = 20;
+        var novoText = Text(novo.SceneObject, "Texto", new Rect(0, -2, 64, 30), StyleSheet.TypeScale.Caption, Color.White, TextAlignment.Center);
+        novoText.Text = "NEW";
+        novoText.Depth = 21;
+        card.novo = novo.SceneObject;
+
+        var buy = ShellUi.Place<UISprite>("BotaoComprar", o, new Rect(214, 58, 98, 48));
+        buy.SpriteName = StyleSheet.Sprites.ButtonPrimary;
+        buy.Mode = SpriteDrawMode.Sliced;
+        buy.Depth = 12;
+        card.iconeCompra = ShellUi.Place<UISprite>("Moeda", buy.SceneObject, new Rect(6, 13, 22, 22));
+        card.iconeCompra.SpriteName = StyleSheet.Icons.SoftCurrency;
+        card.iconeCompra.Depth = 13;
+        card.valorCompra = Text(buy.SceneObject, "Valor", new Rect(30, 0, 64, 48), StyleSheet.TypeScale.Caption, Color.White, TextAlignment.Center);
+        card.valorCompra.Depth = 13;
+        card.textoCompra = Text(o, "TextoCompra", new Rect(214, 30, 98, 26), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Center);
+        var buyButton = buy.SceneObject.AddComponent<UIButton>();
+        buyButton.Target = buy;
+        buyButton.Clicked += card.OnClick;
+        card.botaoComprar = buy.SceneObject;
+
+        card.botaoUsar = Button(o, "BotaoUsar", new Rect(114, 58, 96, 48), StyleSheet.Buttons.Primary, "usar", () => card.botaoUsar?.GetComponent<UsarComponente>()?.Usar());
+        card.botaoUsar.AddComponent<UsarComponente>().variaveis = record;
+        foreach (var part in new[] { card.fundoChange, card.textoInfo, card.textoContratado, card.textoUsando, card.textoDesbloqueado, card.cadeado, card.novo, card.botaoComprar, card.textoCompra.SceneObject })
+            part.SetActive(false);
+    }
+
     private const float BandSkillRulesWidth = Rules.Band.BandSkillRules.LevelBarWidth;
 
-    private static void OpenPrompt(SelecionaComponente card)
+    private static void OpenPrompt(SelecionaComponente? card)
     {
+        if (card is not null && ControlaTelaChange.Instance is { IsDestroyed: false } list && ControlaTelaBanda.Instance is { estaNaTelaChange: true })
+            list.objetoSelecionado = card.objetoSelecionado;
         if (Prompt.Instance is not { IsDestroyed: false } prompt) return;
         prompt.qualPrompt = HirePrompt;
         prompt.Abrir(true, null);
-        _ = card;
     }
 
     /// <summary>The empty producer or manager slot.</summary>
@@ -314,9 +475,11 @@ public static class BandPage
         h.contratarTexto.SceneObject.SetActive(false);
         (h.notificacao, h.textoNotificacao) = CountBadge(o, new Rect(CardWidth - 30, -12, 40, 40));
 
+        var opener = o.AddComponent<AbreChange>();
+        opener.variaveis = h.variaveis;
         var hit = o.AddComponent<UIButton>();
         hit.Target = fundo;
-        hit.Clicked += h.AbrirDesbloqueado;
+        hit.Clicked += opener.AbrirDesbloqueado;
         o.SetActive(true);
         return o;
     }

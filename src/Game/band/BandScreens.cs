@@ -268,17 +268,15 @@ public class ControlaTelaBanda : Component, IControlaTelaBanda
         telaBanda?.SetActive(false);
         telaChange?.SetActive(true);
     }
-
-    /// <summary>Opens the change list of a record's kind (from a selected card's change button or an open placeholder).</summary>
-    public virtual void AbrirChangeCom(VariaveisComponentes record)
-    {
-    }
 }
 
-/// <summary>The closer of the band's change list.</summary>
+/// <summary>The closer of the band's change list: its close button, the back key and the shop shortcut.</summary>
 public class FechaChange : Component
 {
     public static FechaChange? Instance { get; private set; }
+
+    public SceneObject? menu;
+    public UIWidget? fundo;
 
     protected override void Awake() => Instance = this;
 
@@ -287,8 +285,21 @@ public class FechaChange : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Closes the change list.</summary>
+    /// <summary>Closes the change list and rebuilds the band page; nothing while the list is being built.</summary>
     public virtual void Fechar()
     {
+        if (ControlaTelaBanda.Instance is not { IsDestroyed: false, estaNaTelaChange: true } band) return;
+        var list = ControlaTelaChange.Instance;
+        if (list is { Building: true }) return;
+        if (fundo is not null) fundo.Alpha = 1f;
+        list?.DeselecionaAutomatico();
+        ShellUi.SetCollider(band, true);
+        band.estaNaTelaChange = false;
+        if (list?.container is { } container)
+            foreach (var child in container.Children.ToArray()) Destroy(child);
+        list?.FecharChange();
+        menu?.SetActive(true);
+        band.FillAll();
+        StatusDaBanda.Instance?.CalculaStatus();
     }
 }

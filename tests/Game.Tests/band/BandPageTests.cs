@@ -36,8 +36,34 @@ public sealed class BandPageFixture : IDisposable
         SaveBand(BandTags.Quantidade("Guitarrista"), 2);
         SaveBand(BandTags.EmUso("Guitarrista"), 2);
         SaveBand(BandTags.Liberado("Vocalista", 2), 1);
+        // The splits the set-up, the hire and the upgrades would have saved.
+        foreach (var kind in BandTags.RequiredKinds) SaveSplit(kind, 1, 1);
+        SaveSplit("Guitarrista", 2, 7);
         return this;
     }
+
+    public void SaveSplit(string kind, int id, int level)
+    {
+        Assert.True(Kinds.TryParse(kind, out var tipo));
+        var s = BandCatalogue.Skill(BandCatalogue.Current.Find(tipo, id)!, level);
+        SaveBand(BandTags.Estilo(kind, id), s.Style);
+        SaveBand(BandTags.Som(kind, id), s.Sound);
+        SaveBand(BandTags.Facilidade(kind, id), s.EaseToPlay);
+        SaveBand(BandTags.Precisao(kind, id), s.Precision);
+    }
+
+    /// <summary>Opens a slot's change list from its card's change button and lets the list build.</summary>
+    public ControlaTelaChange OpenList(Tipo tipo)
+    {
+        var card = Card(tipo);
+        var opener = card.GetComponent<SelecionaComponente>()?.botaoChange?.GetComponent<AbreChange>();
+        if (opener is not null) opener.Abrir();
+        else card.GetComponent<AbreChange>()!.AbrirDesbloqueado();
+        Step(1);
+        return ControlaTelaChange.Instance!;
+    }
+
+    public List<SceneObject> ListCards => [.. ControlaTelaChange.Instance!.container!.Children.Where(c => !c.IsDestroyed && c.Name != BandCatalogue.CompletaScroll)];
 
     public void SaveBand(string tag, int value) => Menu.S.Store.Save(value, SaveFiles.Band.Encrypted(tag));
 
@@ -145,7 +171,7 @@ public sealed class BandPageTests
     {
         using var f = new BandPageFixture().Returning();
         f.Open();
-        f.Card(Tipo.Empresario).GetComponent<HabilitaCompraBloqueada>()!.AbrirDesbloqueado();
+        f.Card(Tipo.Empresario).GetComponent<AbreChange>()!.AbrirDesbloqueado();
         Assert.Equal("Unlocks at stage 3", Mensagens.Instance!.label!.Text);
         Assert.False(f.Band.estaNaTelaChange);
     }
@@ -218,5 +244,120 @@ public sealed class BandPageTests
         Assert.Equal([125f, 93f, 62f, 31f], new[] { panel.barraEstilo, panel.barraSom, panel.barraFacilidade, panel.barraPrecisao }.Select(b => b.RectTransform.SizeDelta.X));
         Assert.Equal([130f, 98f, 67f, 36f], new[] { panel.skillEstiloTexto, panel.skillSomTexto, panel.skillFacilidadeTexto, panel.skillPrecisaoTexto }.Select(l => l.RectTransform.AnchoredPosition.X));
         SceneObject.Destroy(o);
+    }
+
+    [Fact]
+    public void TheVocalistListShowsTheItemInUseTheNewOneWithItsPriceAndTheLockedRest()
+    {
+        using var f = new BandPageFixture().Returning();
+        f.Open();
+        var list = f.OpenList(Tipo.Vocalista);
+        Assert.True(f.Band.estaNaTelaChange);
+        Assert.False(f.Band.telaBanda!.ActiveSelf);
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => "Vocalista" + i), f.ListCards.Select(c => c.Name));
+        Assert.Single(list.container!.Children, c => c.Name == BandCatalogue.CompletaScroll);
+        var cards = f.ListCards.Select(c => c.GetComponent<SelecionaComponente>()!).ToList();
+
+        Assert.True(cards[0].emUso && cards[0].textoUsando!.ActiveSelf);
+        Assert.Equal(new Riffmarch.Engine.Rendering.Color(0.76f, 1f, 0.76f, 1f), cards[0].fundo!.Color);
+        Assert.True(cards[1].novo!.ActiveSelf && cards[1].botaoComprar!.ActiveSelf);
+        Assert.Equal(("1100", "Hire"), (cards[1].valorCompra!.Text, cards[1].textoCompra!.Text));
+        Assert.All(cards.Skip(2), c => Assert.True(c.cadeado!.ActiveSelf && !c.botaoComprar!.ActiveSelf));
+        Assert.Equal("Stage 3", cards[2].textoDesbloqueado!.GetComponent<UILabel>()!.Text);
+
+        // The flag is spent on the first showing: the badge is gone.
+        Assert.False(f.Menu.S.Store.Exists(SaveFiles.Band.Tag(BandTags.Liberado("Vocalista", 2))));
+        Assert.False(f.Band.notificacaoBanda!.ActiveSelf);
+
+        var item1 = BandCatalogue.Current.Find(Tipo.Vocalista, 1)!;
+        Assert.Equal((item1.nome, "Vocalist Level 1"), (list.nome!.Text, list.qualTipo!.Text));
+        var split = BandCatalogue.Skill(item1, 1);
+        Assert.Equal(split.Style.ToString(System.Globalization.CultureInfo.InvariantCulture), list.estilo!.Text);
+        var bar = Riffmarch.Rules.Band.BandSkillRules.BarWidth(0.45f, split.Style);
+        Assert.Equal((bar, bar + 7f), (list.barraEstilo!.RectTransform.SizeDelta.X, list.estilo.RectTransform.AnchoredPosition.X));
+
+        // A locked card tapped tells its stage.
+        cards[4].OnClick();
+        Assert.Equal("Unlocks at stage 5", Mensagens.Instance!.label!.Text);
+    }
+
+    [Fact]
+    public void EquippingFromTheListMovesTheSplitsAndTheSlotSkillAndBackAgainRestoresTheTotals()
+    {
+        using var f = new BandPageFixture().Returning();
+        f.Open();
+        var c = CalculaSkill.Instance;
+        c.CalculaEqualized(300, 300, 300, 300, removendo: false);
+        var before = (c.skillEstilo, c.skillSom, c.skillFacilidade, c.skillPrecisao);
+        f.OpenList(Tipo.Guitarrista);
+        SelecionaComponente Card(int id) => f.ListCards.Select(o => o.GetComponent<SelecionaComponente>()!).Single(s => s.variaveis.id == id);
+
+        Card(1).Selecionar();
+        f.Step(0.5);
+        Assert.True(Card(1).botaoUsar!.ActiveSelf);
+        Card(1).botaoUsar!.GetComponent<UsarComponente>()!.Usar();
+        Assert.Equal(1, f.Menu.S.Store.Load<int>(SaveFiles.Band.Tag(BandTags.EmUso("Guitarrista"))));
+        Assert.Equal(10, c.skillGuitarrista);
+        Assert.True(Card(1).emUso);
+        Assert.False(Card(1).botaoUsar!.ActiveSelf);
+        Assert.Equal(f.Menu.ReadMain(MainTags.Skill), f.Menu.State.pontosTotais);
+
+        Card(2).botaoUsar!.GetComponent<UsarComponente>()!.Usar();
+        Assert.Equal(BandCatalogue.Skill(BandCatalogue.Current.Find(Tipo.Guitarrista, 2)!, 7).TotalSkill, c.skillGuitarrista);
+        Assert.Equal(before, (c.skillEstilo, c.skillSom, c.skillFacilidade, c.skillPrecisao));
+    }
+
+    [Fact]
+    public void TheEmptyManagerListShowsVazioZerosAndAHireCall()
+    {
+        using var f = new BandPageFixture().Returning();
+        f.Menu.State.maiorStage = 3;
+        f.Open();
+        var list = f.OpenList(Tipo.Empresario);
+        Assert.Equal(4, f.ListCards.Count);
+        Assert.Equal(("Hire Manager", "Manager"), (list.qualTipo!.Text, list.nome!.Text));
+        Assert.All(new[] { list.estilo!, list.som!, list.facilidade!, list.precisao! }, l => Assert.Equal(("0", 7f), (l.Text, l.RectTransform.AnchoredPosition.X)));
+        Assert.Contains("0", list.total!.Text, StringComparison.Ordinal);
+        Assert.False(list.botaoUpgrade!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeWhileTheListIsBuiltDoesNothingAndClosingRebuildsThePage()
+    {
+        using var f = new BandPageFixture().Returning();
+        f.Open();
+        f.Seleciona(Tipo.Guitarrista).botaoChange!.GetComponent<AbreChange>()!.Abrir();
+        f.Menu.S.Services.Host.Step(1);
+        FechaChange.Instance!.Fechar();
+        Assert.True(f.Band.estaNaTelaChange);
+        f.Step(1);
+        Assert.Equal(8, f.ListCards.Count);
+        f.ListCards.Select(o => o.GetComponent<SelecionaComponente>()!).Single(s => s.variaveis.id == 1).botaoUsar!.GetComponent<UsarComponente>()!.Usar();
+
+        FechaChange.Instance.Fechar();
+        f.Menu.S.Services.Host.Step(2);
+        Assert.False(f.Band.estaNaTelaChange);
+        Assert.True(f.Band.telaBanda!.ActiveSelf);
+        Assert.DoesNotContain(ControlaTelaChange.Instance!.container!.Children, c => !c.IsDestroyed);
+        Assert.Equal("Guitarrista1", f.Card(Tipo.Guitarrista).Name);
+    }
+
+    [Fact]
+    public void AWalletRefreshWhileTheListIsOpenRefillsTheCardsThePanelAndTheTotal()
+    {
+        using var f = new BandPageFixture().Returning();
+        f.Open();
+        var list = f.OpenList(Tipo.Guitarrista);
+        var c = CalculaSkill.Instance;
+        c.CalculaComponentes(1, "Guitarrista");
+        list.nome!.Text = "stale";
+        // An upgrade saved elsewhere (another screen) shows at the next refresh.
+        f.SaveBand(BandTags.Level("Guitarrista", 2), 8);
+        list.AtualizaDados(true);
+        var item2 = BandCatalogue.Current.Find(Tipo.Guitarrista, 2)!;
+        Assert.Equal(item2.nome, list.nome.Text);
+        Assert.Equal(BandCatalogue.Skill(item2, 8).TotalSkill, c.skillGuitarrista);
+        Assert.Equal(f.Menu.ReadMain(MainTags.Skill), f.Menu.State.pontosTotais);
+        Assert.Equal("Level 8/15", f.ListCards[1].GetComponent<SelecionaComponente>()!.barraNivel!.GetComponent<ControlaBarraLevel>()!.textoLevel!.Text);
     }
 }
