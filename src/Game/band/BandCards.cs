@@ -72,6 +72,7 @@ public sealed class SelecionaComponente : Component
         }
         textoTipo?.SetActive(false);
         botaoUsar?.SetActive(false);
+        valorUpgrade?.SceneObject.SetActive(false);
         fundoChange?.SetActive(true);
         estaNaTelaChange = true;
         var owned = IsHired;
@@ -169,6 +170,7 @@ public sealed class SelecionaComponente : Component
         if (fundo is not null) fundo.Color = Color.White;
         textoUsando?.SetActive(false);
         botaoComprar?.SetActive(false);
+        valorUpgrade?.SceneObject.SetActive(true);
         AtualizaValorUpgrade();
     }
 

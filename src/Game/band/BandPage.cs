@@ -317,11 +317,19 @@ public static class BandPage
         card.variaveis = record;
         card.fundo = fundo;
 
-        var frame = ShellUi.Place<UISprite>("Selecao", o, new Rect(-4, -4, CardWidth + 8, CardHeight + 8));
-        frame.SpriteName = StyleSheet.Sprites.PromptFrame;
-        frame.Mode = SpriteDrawMode.Sliced;
-        frame.Depth = 11;
+        // An outline of four edges, so the card stays readable under its selection.
+        var frame = ShellUi.Place<BoxHitArea>("Selecao", o, new Rect(-4, -4, CardWidth + 8, CardHeight + 8));
         frame.RaycastTarget = false;
+        foreach (var (edge, r) in new[]
+        {
+            ("Cima", new Rect(0, 0, CardWidth + 8, 5)), ("Baixo", new Rect(0, CardHeight + 3, CardWidth + 8, 5)),
+            ("Esquerda", new Rect(0, 0, 5, CardHeight + 8)), ("Direita", new Rect(CardWidth + 3, 0, 5, CardHeight + 8)),
+        })
+        {
+            var line = ShellUi.Solid(ShellUi.Place<UISprite>(edge, frame.SceneObject, r), SelecionaComponente.SelectionColor);
+            line.Depth = 11;
+            line.RaycastTarget = false;
+        }
         frame.Transform.LocalScale = new Vector3(0, 0, 1);
         frame.SceneObject.SetActive(false);
         card.selecao = frame.SceneObject;
@@ -332,7 +340,7 @@ public static class BandPage
         card.foto.Depth = 6;
         Picture(card.foto, kind + id.ToString(CultureInfo.InvariantCulture), tipo);
 
-        var type = Text(o, "TextoTipo", new Rect(116, 6, 124, 26), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
+        var type = Text(o, "TextoTipo", new Rect(116, 6, 120, 26), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
         type.LocalizationKey = kind;
         card.textoTipo = type.SceneObject;
         var name = Text(o, "Nome", new Rect(116, 30, 194, 30), StyleSheet.TypeScale.Small, Color.White, TextAlignment.Left);
@@ -340,10 +348,10 @@ public static class BandPage
         card.textoSkill = Text(o, "TextoSkill", new Rect(116, 58, 194, 24), StyleSheet.TypeScale.Caption, Color.White, TextAlignment.Left);
         card.textoSkill.Markup = LabelMarkup.Brackets;
 
-        var icon = ShellUi.Place<UISprite>("Moeda", o, new Rect(244, 8, 22, 22));
+        card.valorUpgrade = Text(o, "ValorUpgrade", new Rect(268, 4, 44, 30), StyleSheet.TypeScale.Caption, StyleSheet.Palette.Gold, TextAlignment.Left);
+        var icon = ShellUi.Place<UISprite>("Moeda", card.valorUpgrade.SceneObject, new Rect(-24, 4, 22, 22));
         icon.SpriteName = StyleSheet.Icons.SoftCurrency;
         icon.Depth = 6;
-        card.valorUpgrade = Text(o, "ValorUpgrade", new Rect(268, 4, 44, 30), StyleSheet.TypeScale.Caption, StyleSheet.Palette.Gold, TextAlignment.Left);
 
         // The level bar is authored 200 wide; the card shows it at 0.9.
         var bar = new SceneObject("BarraNivel", o, new RectTransform());
@@ -392,7 +400,7 @@ public static class BandPage
         card.textoPassivo = Text(o, "TextoPassivo", new Rect(116, 82, 110, 24), StyleSheet.TypeScale.Caption, Color.White, TextAlignment.Left);
         card.textoPassivo.Markup = LabelMarkup.Brackets;
         card.textoInfo = card.textoPassivo.SceneObject;
-        var hired = Text(o, "TextoContratado", new Rect(226, 4, 88, 28), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Right);
+        var hired = Text(o, "TextoContratado", new Rect(116, 4, 120, 28), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Right);
         card.textoContratado = hired.SceneObject;
         var using_ = Text(o, "TextoUsando", new Rect(116, 84, 194, 24), StyleSheet.TypeScale.Small, new Color(0, 0.9f, 0, 1), TextAlignment.Left);
         using_.LocalizationKey = "emUso";

@@ -252,6 +252,20 @@ public class ControlaTelaBanda : Component, IControlaTelaBanda
         Tweens.To(() => dica.Alpha, a => dica.Alpha = a, 0.55f, 1.2f).WithDelay(4f).BoundTo(dica);
     }
 
+    private bool _dicaWasShown;
+
+    /// <summary>The hint makes room for the list's close button while the list is open.</summary>
+    public void EscondeDica(bool hide)
+    {
+        if (dica is null) return;
+        if (hide)
+        {
+            _dicaWasShown = dica.SceneObject.ActiveSelf;
+            dica.SceneObject.SetActive(false);
+        }
+        else if (_dicaWasShown) dica.SceneObject.SetActive(true);
+    }
+
     public void Deseleciona()
     {
         if (objetoSelecionado?.GetComponent<SelecionaComponente>() is not { } card)
@@ -299,6 +313,7 @@ public class FechaChange : Component
             foreach (var child in container.Children.ToArray()) Destroy(child);
         list?.FecharChange();
         menu?.SetActive(true);
+        band.EscondeDica(false);
         band.FillAll();
         StatusDaBanda.Instance?.CalculaStatus();
     }

@@ -298,6 +298,7 @@ public sealed class AbreChange : Component
         if (ControlaTelaBanda.Instance is not { IsDestroyed: false } band) return;
         ShellUi.SetCollider(band, false);
         band.estaNaTelaChange = true;
+        band.EscondeDica(true);
         // The list wakes with its pane, so its record is handed over before the pane is switched on.
         if ((ControlaTelaChange.Instance ?? band.telaChange?.GetComponent<ControlaTelaChange>()) is { } list) list.variaveis = variaveis;
         band.AbrirChange();
