@@ -35,6 +35,19 @@ public static class BandSave
         catch (SaveStoreException e) { Log.Error($"\"{tag}\" of \"{file.Name}\" could not be saved ({e.Message})"); }
     }
 
+    /// <summary>Writes a value only when the store does not already hold it, so a recomputation that changes nothing costs no file write.</summary>
+    public static void SaveChanged(SaveFile file, string tag, int value)
+    {
+        if (TryReadInt(file, tag, out var held) && held == value) return;
+        Save(file, tag, value);
+    }
+
+    public static void SaveChanged(SaveFile file, string tag, float value)
+    {
+        if (Exists(file, tag) && ReadFloat(file, tag, float.NaN).Equals(value)) return;
+        Save(file, tag, value);
+    }
+
     public static void Delete(SaveFile file, string tag)
     {
         try { SaveStore.Current.Delete(file.Tag(tag)); }

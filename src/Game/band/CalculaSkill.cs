@@ -179,7 +179,7 @@ public sealed class CalculaSkill
         valoresAltos = (int)Math.Clamp((long)sorted[3] + sorted[2], int.MinValue, int.MaxValue);
         valoresBaixos = (int)Math.Clamp((long)sorted[0] + sorted[1], int.MinValue, int.MaxValue);
         valorTotal = (int)Math.Clamp((long)sorted[0] + sorted[1] + sorted[2] + sorted[3], int.MinValue, int.MaxValue);
-        BandSave.Save(SaveFiles.Main, BandTags.SkillEqualized, skillEqualized);
+        BandSave.SaveChanged(SaveFiles.Main, BandTags.SkillEqualized, skillEqualized);
     }
 
     /// <summary>Recomputes and saves the total, redraws the band panel and hands the total to the game state.</summary>
@@ -265,5 +265,5 @@ public sealed class CalculaSkill
 
     private static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
-    private static void Save(string tag, int value) => BandSave.Save(SaveFiles.Main, tag, value);
+    private static void Save(string tag, int value) => BandSave.SaveChanged(SaveFiles.Main, tag, value);
 }
