@@ -36,7 +36,8 @@ public class ControlaTelaBanda : Component, IControlaTelaBanda
     /// <summary>The equipped id of each slot, in slot order.</summary>
     public int[] qual = new int[10];
 
-    private SceneObject? m_selectedObject;
+    /// <summary>The selected card (set through <see cref="objetoSelecionado"/>, which also keeps the last one).</summary>
+    public SceneObject? m_selectedObject;
 
     public SceneObject? objetoSelecionado
     {
@@ -48,7 +49,8 @@ public class ControlaTelaBanda : Component, IControlaTelaBanda
         }
     }
 
-    public SceneObject? LastSelectedObject { get; private set; }
+    /// <summary>The last card selected; kept after a deselection, so a purchase finished later knows its card.</summary>
+    public SceneObject? LastSelectedObject { get; set; }
 
     protected override void Awake()
     {

@@ -31,7 +31,8 @@ public sealed class ControlaTelaChange : Component
     public UIWidget? fundo;
     public ScrollRect? scroll;
 
-    private SceneObject? m_selectedObject;
+    /// <summary>The selected card (set through <see cref="objetoSelecionado"/>, which also keeps the last one).</summary>
+    public SceneObject? m_selectedObject;
 
     public SceneObject? objetoSelecionado
     {
@@ -43,7 +44,8 @@ public sealed class ControlaTelaChange : Component
         }
     }
 
-    public SceneObject? LastSelectedObject { get; private set; }
+    /// <summary>The last card selected; kept after a deselection, so a purchase finished later knows its card.</summary>
+    public SceneObject? LastSelectedObject { get; set; }
 
     /// <summary>The list is between its opening and its grown cards; the back key leaves it alone meanwhile.</summary>
     public bool Building { get; private set; }
