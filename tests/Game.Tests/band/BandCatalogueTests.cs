@@ -155,4 +155,17 @@ public sealed class BandCatalogueTests
         Assert.Equal(1, BandCatalogue.Current.Take(Tipo.Baterista, 3)!.levelAtual);
         Assert.Equal(1, BandCatalogue.Current.Find(Tipo.Baterista, 2)!.levelAtual);
     }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Portugues")]
+    public void EveryTextTheBandScreensAskForIsInTheLanguage(string language)
+    {
+        var path = Riffmarch.Engine.Core.AppPaths.Asset(Path.Combine("localization", language + ".json"));
+        var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
+        string[] keys = ["comprar", "comprado", "contratar", "contratado", "palco", "habilidade", "tempoBonus", "passivo", "nivel",
+            "desbloqueiaNoEstagio", "habilidadeTotal", "bonusEqualizado", "atributoEstilo", "atributoSom", "atributoFacilidade",
+            "atributoPrecisao", "trocar", "melhorar", "usar", "emUso", "dicaBandaTexto", .. Kinds.All];
+        Assert.All(keys, k => Assert.False(string.IsNullOrWhiteSpace(table.GetValueOrDefault(k)), $"{language} lacks \"{k}\""));
+    }
 }
