@@ -34,6 +34,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, MenuSettings.Build);
         AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
+        AddOnce(MenuScene.Builders, Band.BandPage.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -49,6 +50,7 @@ public static class GameSetup
         SettingsPrompts.Register(runtime.Prefabs);
         Wallets.Rastro.RegisterAssets(runtime.Prefabs);
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
+        Band.BandPage.RegisterAssets(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

@@ -19,6 +19,7 @@ public sealed class GameBalance
     public int[] premioStage = [0, 500, 1000, 1500, 2000, 3000, 4000, 5000, 6500, 8000];
     public int[] valorVitoriaStage = [50, 100, 150, 200, 250, 300, 400, 500, 600, 750];
     public float porcentagemGanhoStage = 10f;
+    // The ten band tables come from the band items' own unlock stages when the data loads (BandCatalogue.FillStages).
     public int[] guitarristaStages = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
     public int[] vocalistaStages = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
     public int[] baixistaStages = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
@@ -77,16 +78,6 @@ public sealed class GameBalance
                 b.premioStage = Ints(root, "premioStage", 10);
                 b.valorVitoriaStage = Ints(root, "valorVitoriaStage", 10);
                 b.porcentagemGanhoStage = Float(root, "porcentagemGanhoStage");
-                b.guitarristaStages = Ints(root, "guitarristaStages", 1);
-                b.vocalistaStages = Ints(root, "vocalistaStages", 1);
-                b.baixistaStages = Ints(root, "baixistaStages", 1);
-                b.bateristaStages = Ints(root, "bateristaStages", 1);
-                b.pedalStages = Ints(root, "pedalStages", 1);
-                b.amplificadorStages = Ints(root, "amplificadorStages", 1);
-                b.baixoStages = Ints(root, "baixoStages", 1);
-                b.bateriaStages = Ints(root, "bateriaStages", 1);
-                b.produtorStages = Ints(root, "produtorStages", 1);
-                b.empresarioStages = Ints(root, "empresarioStages", 1);
                 b.guitarraStages = Ints(root, "guitarraStages", 2);
                 b.rangeDiscos = Ints(root, "rangeDiscos", 5);
                 b.discosPerdidos = Ints(root, "discosPerdidos", 5);

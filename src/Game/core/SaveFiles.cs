@@ -71,7 +71,18 @@ public static class BandTags
     public static string Level(string kind, int id) => kind + "Level" + id;
     public static string Id(string kind, int id) => kind + "Id" + id;
     public static string Estilo(string kind, int id) => kind + "Estilo" + id;
+    public static string Som(string kind, int id) => kind + "Som" + id;
+    public static string Facilidade(string kind, int id) => kind + "Facilidade" + id;
+    public static string Precisao(string kind, int id) => kind + "Precisao" + id;
+    public static string Liberado(string kind, int i) => kind + "Liberado" + i;
     public static string PedalTempo(int id) => "PedalTempo" + id;
+
+    /// <summary>A slot's skill part in the main file.</summary>
+    public static string Skill(string kind) => "skill" + kind;
+
+    public const string SkillGuitarra = "skillGuitarra", SkillAdesivo = "skillAdesivo", SkillPassivo = "skillPassivo",
+        SkillEstilo = "skillEstilo", SkillSom = "skillSom", SkillFacilidade = "skillFacilidade", SkillPrecisao = "skillPrecisao",
+        SkillEqualized = "skillEqualized", DicaBanda = "dicaBanda";
 }
 
 public static class GuitarTags

@@ -103,6 +103,7 @@ public sealed partial class VariaveisDeJogo : Component
         Instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
         Balance = GameBalance.Load();
+        Band.BandCatalogue.Current.FillStages(Balance);
         mostraAdsOffline = Balance.mostraAdsOffline;
         _allSongs ??= SongCatalogue.Current?.Catalogue;
         if (_loadSaveOnAwake) LoadRoutine = StartRoutine(LoadSaveFileRoutine(), nameof(LoadSaveFileRoutine));

@@ -47,37 +47,3 @@ public static class ControlaLevel
         catch (SaveStoreException e) { Log.Error($"\"{tag}\" could not be saved ({e.Message})"); }
     }
 }
-
-/// <summary>
-/// The band's skill total, as far as the level needs it: the saved total plus what levels added since it was loaded,
-/// so a total nobody has the parts of is never recomputed from nothing.
-/// </summary>
-public sealed class CalculaSkill
-{
-    private static CalculaSkill? _instance;
-    private readonly int _skillLevelAtLoad;
-    private readonly int _totalAtLoad;
-
-    private CalculaSkill()
-    {
-        skillLevel = _skillLevelAtLoad = VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.SkillLevel, 0);
-        _totalAtLoad = VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Skill, 0);
-    }
-
-    public static CalculaSkill Instance => _instance ??= new CalculaSkill();
-
-    /// <summary>Skill points from levels.</summary>
-    public int skillLevel;
-
-    /// <summary>Saves the total and hands it to the game state.</summary>
-    public int CalculaTotal()
-    {
-        var total = WalletRules.Apply(_totalAtLoad, skillLevel - _skillLevelAtLoad);
-        ControlaLevel.Save(MainTags.Skill, total);
-        if (VariaveisDeJogo.Instance is { } state) state.pontosTotais = total;
-        return total;
-    }
-
-    /// <summary>Loads again from the save (a new save, a restore, a test).</summary>
-    public static void Reload() => _instance = null;
-}

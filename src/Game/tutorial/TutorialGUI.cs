@@ -25,6 +25,10 @@ public class TutorialGUI : Component
     /// <summary>The pointing hand.</summary>
     public Transform? mao;
 
+    /// <summary>The band lesson's guitarist card and its upgrade button, handed over by the band page.</summary>
+    public SceneObject? botaoGuitarrista;
+    public SceneObject? botaoUpgrade;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -39,6 +43,11 @@ public class TutorialGUI : Component
 
     /// <summary>Puts the pulsing hand on the battle tab.</summary>
     public virtual void PoeMaoBattle()
+    {
+    }
+
+    /// <summary>The guitarist card was selected in the band lesson: the hand moves to its upgrade button.</summary>
+    public virtual void RemoveTutorial7()
     {
     }
 

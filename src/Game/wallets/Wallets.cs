@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Riffmarch.Band;
 using Riffmarch.Core;
 using Riffmarch.Economy;
 using Riffmarch.Engine.Assets;

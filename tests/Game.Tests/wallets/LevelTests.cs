@@ -1,3 +1,4 @@
+using Riffmarch.Band;
 using Riffmarch.Core;
 using Riffmarch.Economy;
 using Riffmarch.Wallets;

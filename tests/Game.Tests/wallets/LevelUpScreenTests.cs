@@ -1,6 +1,6 @@
 using Game.Tests.Shell;
+using Riffmarch.Band;
 using Riffmarch.Core;
-using Riffmarch.Economy;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Styling;
