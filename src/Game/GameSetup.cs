@@ -44,6 +44,8 @@ public static class GameSetup
 
         ChartLoader.Register(Addressables.Registry);
         SongMenuServices.Register();
+        SongSelectionView.Register(runtime.Prefabs);
+        AddOnce(OfflineScene.Builders, SongSelectionView.BuildOffline);
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
         ShellPrompts.Register(runtime.Prefabs);
         SettingsPrompts.Register(runtime.Prefabs);

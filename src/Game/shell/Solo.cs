@@ -118,6 +118,9 @@ public sealed class OfflineScreenController : Component, IAndroidBackButtonListe
     /// <summary>Raised by the scene's song selection when it wants to close; subscribed while the scene lives.</summary>
     public static event Action? OnShouldCloseEvent;
 
+    /// <summary>The scene's song selection.</summary>
+    public Songs.SongSelectionController? _offlineSongSelectionController;
+
     /// <summary>The song selection's own close step (its preview stops, the menu music resumes).</summary>
     public Action? OnClose;
 
@@ -132,7 +135,12 @@ public sealed class OfflineScreenController : Component, IAndroidBackButtonListe
         OnShouldCloseEvent += CloseOfflineScreen;
     }
 
-    protected override void Start() => ((IAndroidBackButtonListener)this).SubscribeBackButton();
+    protected override void Start()
+    {
+        // Opened directly (a dev start), the game state is made after this wakes: the mode is set on it again.
+        if (VariaveisDeJogo.Instance is { } state) state.CurrentGameMode = GameMode.Offline;
+        ((IAndroidBackButtonListener)this).SubscribeBackButton();
+    }
 
     protected override void OnDestroy()
     {
