@@ -38,6 +38,7 @@ public static class GameSetup
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
+        runtime.Scenes.Register(SongSelectBattleFixture.SceneName, SongSelectBattleFixture.Build);
         runtime.Scenes.Register(DevEconomy.SceneName, DevEconomy.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
