@@ -127,7 +127,7 @@ public sealed class SongSelectionSong : Component, IRecyclableCell
             if (_unlockButton is not null)
             {
                 _unlockButton.SceneObject.SetActive(true);
-                _unlockButton._songAvailabilityManager ??= Availability;
+                _unlockButton._songAvailabilityManager = Availability;
                 _unlockButton.Setup(song, parameter);
             }
             _starsHolder?.SetActive(false);

@@ -397,6 +397,7 @@ public sealed class SongSelectionController : Component, IRecyclableListDataSour
     {
         if (cell is not SongSelectionSong song || !_activeSongsDictionary.TryGetValue(index, out var row)) return;
         song.SongSelectionController = this;
+        song._songAvailabilityManager = Availability;
         song.SetData(row);
         song.SetPreviewActive(_previewSong is { } p && p.SongID == row.SongData.ID && p.Difficulty == row.UnlockParameter.RealDifficulty);
     }

@@ -68,7 +68,7 @@ public static class SongSelectionView
     }
 
     /// <summary>Builds the screen under <paramref name="parent"/> and returns its controller (awake once built).</summary>
-    public static SongSelectionController Build(SceneObject parent)
+    public static SongSelectionController Build(SceneObject parent, SongAvailabilityManager? availability = null)
     {
         var root = new SceneObject("SongSelection", parent, new RectTransform());
         root.SetActive(false);
@@ -79,7 +79,7 @@ public static class SongSelectionView
         column.PaddingBottom = 12;
 
         var controller = root.AddComponent<SongSelectionController>();
-        controller._songAvailabilityManager = SongAvailabilityManager.Shared;
+        controller._songAvailabilityManager = availability ?? SongAvailabilityManager.Shared;
         controller._allSongs = controller._songAvailabilityManager.AllSongsList;
         controller._playSfx = _playSound ??= Gameplay.GameplaySounds.Load(PlaySoundPath);
 
