@@ -537,6 +537,9 @@ public static class SongSelectionView
         var frame = PromptLook.Frame(DownloadingSongPrompt.PromptName, parent, new Vector2(520, 400));
         PromptLook.Title(frame, Localization.Get("songselect_downloading_title"));
         var spinner = ShellUi.PlaceCentred<UISprite>("Carregando", frame, 116, 96, 96);
+        // It turns about its centre.
+        spinner.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        spinner.RectTransform.AnchoredPosition = new Vector2(0, -164);
         spinner.SpriteName = StyleSheet.Sprites.Spinner;
         spinner.Depth = 5;
         spinner.SceneObject.AddComponent<SpinWidget>();
