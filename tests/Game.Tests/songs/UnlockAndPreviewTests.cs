@@ -195,3 +195,40 @@ public sealed class UnlockAndPreviewTests
         Assert.False(rig.Screen._songPreview!.IsPreviewing);
     }
 }
+
+public sealed class SongPickerTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    public void ThePickerLightsTheChosenRowAndSetsTheSoloLevel(int chosen, int level)
+    {
+        using var rig = new SelectionRig(new SongListData("fixture", []));
+        var picker = new Riffmarch.Engine.Objects.SceneObject("Picker").AddComponent<SongDifficultySelection>();
+        picker._difficulties = [.. Enumerable.Range(0, 3).Select(i => new SongDifficultySelection.Difficulty
+        {
+            DifficultyNameText = Riffmarch.Engine.UI.UIWidget.Create<Riffmarch.Engine.UI.UILabel>("Name" + i, picker.SceneObject),
+            SelectionBox = new Riffmarch.Engine.Objects.SceneObject("Box" + i, picker.SceneObject),
+        })];
+        picker.OnClickDifficultyButton(chosen);
+        Assert.Equal(level, rig.State.nivelOffline);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chosen), picker._difficulties.Select(d => d.SelectionBox!.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chosen ? picker._enabledTextColor : picker._disabledTextColor),
+            picker._difficulties.Select(d => d.DifficultyNameText!.Color));
+    }
+
+    [Fact]
+    public void AFunFactIsOneOfTheSongsOwnFacts()
+    {
+        using var rig = new SelectionRig(new SongListData("fixture", []));
+        var facts = new Riffmarch.Engine.Objects.SceneObject("Facts").AddComponent<FunFactsTest>();
+        facts._songData = new SongGenericData { FunFactsLocalizationKeys = ["songselect_new", "songselect_ok"] };
+        facts._funFactText = Riffmarch.Engine.UI.UIWidget.Create<Riffmarch.Engine.UI.UILabel>("Text", facts.SceneObject);
+        for (var i = 0; i < 10; i++)
+        {
+            facts.RandomizeFunFact();
+            Assert.True(facts._funFactText.Text is "NEW" or "OK", facts._funFactText.Text);
+        }
+        Assert.True(facts._funFactText.SceneObject.ActiveSelf);
+    }
+}
