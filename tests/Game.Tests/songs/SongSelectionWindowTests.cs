@@ -28,7 +28,7 @@ public sealed class SongSelectionWindowTests
     }
 
     /// <summary>The solo scene in a window with a song whose audio must come from the stalled listener.</summary>
-    private static int RunOffline(string screenshot, Action<int> act)
+    private static int RunOffline(string screenshot, Action<int> act, string scene = AbreOffline.SceneName, int frames = End, int shot = Shot)
     {
         using var saves = new TempFolder();
         var stall = new TaskCompletionSource();
@@ -63,14 +63,16 @@ public sealed class SongSelectionWindowTests
                 DataDir = saves.Path,
                 ManualFrameClock = true,
                 ManualAudio = true,
-                Scene = AbreOffline.SceneName,
+                Scene = scene,
                 Screenshot = screenshot,
-                ScreenshotFrame = Shot,
-                Frames = End,
+                ScreenshotFrame = shot,
+                Frames = frames,
             };
             var code = RaylibHost.Run(options, "Riffmarch song selection window test", runtime =>
             {
                 GameSetup.Configure(runtime);
+                // As "--tutorial-step 10": a player past the tutorial, with the game state loaded as a boot does.
+                new Riffmarch.Gameplay.GameplayDevOptions { TutorialStep = 10 }.Install(runtime);
                 runtime.AddSystem(FramePhase.AfterInput, new Script(act));
             });
             Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Exception);
@@ -143,5 +145,43 @@ public sealed class SongSelectionWindowTests
         Assert.Equal(0, code);
         Assert.Equal(DownloadingSongPrompt.PromptName, top);
         Assert.True(blocked);
+    }
+
+    [Fact]
+    public void ANewPlayerGoesFromTheMenuToSoloPreviewsASongAndPlaysIt()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "riffmarch-select-walk.png");
+        var scenes = new List<string>();
+        bool? musicDuringPreview = null;
+        var previewing = false;
+        Riffmarch.Engine.Objects.SceneObject? solo = null;
+        var code = RunOffline(shot, frame =>
+        {
+            var name = Riffmarch.Engine.Scenes.SceneManager.ActiveScene.Name;
+            if (scenes.Count == 0 || scenes[^1] != name) scenes.Add(name);
+            if (frame == 200)
+            {
+                solo = Riffmarch.Engine.Objects.SceneObject.Find("AbreOffline");
+                solo?.GetComponent<AbreOffline>()?.Abrir();
+            }
+            if (SongSelectionController.Instance is not { } screen) return;
+            if (frame == 300)
+            {
+                var cell = screen._recyclableList!.ActiveCells.OfType<SongSelectionSong>().First(c => c._playButton!.ActiveSelf && c.SongID != StalledSongId);
+                cell.OnSongPreviewButtonClicked();
+            }
+            if (frame == 360)
+            {
+                previewing = screen._songPreview!.IsPreviewing;
+                musicDuringPreview = MusicaPrincipal.Instance?.IsPlaying;
+                var cell = screen._recyclableList!.ActiveCells.OfType<SongSelectionSong>().First(c => c._playButton!.ActiveSelf && c.SongID != StalledSongId);
+                cell.OnPlayButtonClicked();
+            }
+        }, MenuScene.SceneName, frames: 600, shot: 599);
+        Assert.Equal(0, code);
+        Assert.NotNull(solo);
+        Assert.True(previewing);
+        Assert.NotEqual(true, musicDuringPreview);
+        Assert.Equal(["Menu", "Offline", "Loading", "Gameplay"], scenes.SkipWhile(n => n != "Menu"));
     }
 }
