@@ -51,6 +51,29 @@ public sealed class AbreOffline : Component
     }
 }
 
+/// <summary>The battle tab's play button: a battle (or a friend's challenge) on a song chosen from the battle rotation.</summary>
+public sealed class Jogar : Component
+{
+    public const string SongSelectionPrompt = "Prompt-SongSelection";
+
+    public void Joga(bool social)
+    {
+        if (VariaveisDeJogo.Instance is not { } state) return;
+        if (social) state.CurrentGameMode = GameMode.Social;
+        else
+        {
+            state.CurrentGameMode = GameMode.Battle;
+            state.tipoSocial = "";
+        }
+        if (!Tutorial.TutorialGUI.TutorialFinished)
+        {
+            state.StartTutorialBattle();
+            return;
+        }
+        PromptUI.Instance?.Open(SongSelectionPrompt);
+    }
+}
+
 /// <summary>The end-of-song back button: back to the menu in solo mode, else to the solo scene.</summary>
 public sealed class VoltaMenuOffline : Component
 {
