@@ -31,13 +31,14 @@ public sealed class SongSelectionTests
         Assert.Equal(["Alpha-Novice", "Bravo-Novice", "Charlie-Novice", "Charlie-Pro", "Bravo-Pro", "Alpha-Pro", "Delta-Novice"], rig.Rows());
     }
 
-    [Fact]
-    public void TheRemoteSongOrderPutsTheListedSongsFirstAndKeepsTheRestInOrder()
+    [Theory]
+    [InlineData("[5, 2]", "F-Novice F-Pro C-Novice C-Pro B-Novice D-Novice E-Novice G-Novice B-Pro D-Pro E-Pro G-Pro")]
+    [InlineData("[5, x", "B-Novice C-Novice D-Novice E-Novice F-Novice G-Novice B-Pro C-Pro D-Pro E-Pro F-Pro G-Pro")]
+    public void TheRemoteSongOrderPutsTheListedSongsFirstAndAMalformedOneChangesNothing(string order, string rows)
     {
         var songs = new SongListData("fixture", [.. Enumerable.Range(1, 6).Select(id => Named(id, "Song " + (char)('A' + id), Novice, ProFree))]);
-        using var rig = new SelectionRig(songs, remote: new() { ["song_list_offline_order"] = "[5, 2]" });
-        Assert.Equal(["Song F-Novice", "Song F-Pro", "Song C-Novice", "Song C-Pro", "Song B-Novice", "Song D-Novice", "Song E-Novice", "Song G-Novice",
-            "Song B-Pro", "Song D-Pro", "Song E-Pro", "Song G-Pro"], rig.Rows());
+        using var rig = new SelectionRig(songs, remote: new() { ["song_list_offline_order"] = order });
+        Assert.Equal(rows.Split(' ').Select(r => "Song " + r), rig.Rows());
     }
 
     [Fact]

@@ -232,3 +232,23 @@ public sealed class SongPickerTests
         Assert.True(facts._funFactText.SceneObject.ActiveSelf);
     }
 }
+
+public sealed class DesktopRewardedVideoTests
+{
+    [Fact]
+    public void TheVideoCardGrantsItsRewardAfterTwoSecondsAndRefusesASecondVideoMeanwhile()
+    {
+        using var engine = new Riffmarch.TestSupport.EngineFixture().WithScenes("Test");
+        var video = new DesktopRewardedVideo();
+        var rewards = 0;
+        Assert.True(video.TryShow("unlock_song", () => rewards++, () => { }));
+        Assert.False(video.TryShow("unlock_song", () => rewards += 10, () => { }));
+        engine.Host.StepSeconds(1.9);
+        Assert.Equal(0, rewards);
+        Assert.True(video.IsShowing);
+        engine.Host.StepSeconds(0.2);
+        Assert.Equal(1, rewards);
+        Assert.False(video.IsShowing);
+        Assert.True(video.TryShow("unlock_song", () => rewards++, () => { }));
+    }
+}
