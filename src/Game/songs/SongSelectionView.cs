@@ -363,8 +363,12 @@ public static class SongSelectionView
         var image = UIWidget.Create<RawImage>("Imagem", coverObj.SceneObject);
         image.RectTransform.Stretch(3, 3, 3, 3);
         image.Depth = 12;
+        // The previewing mark: a gold frame round a lightened cover.
         var active = ShellUi.Fill<UISprite>("Ativa", coverObj.SceneObject);
-        ShellUi.Solid(active, StyleSheet.Palette.Gold.WithAlpha(0.28f)).Depth = 13;
+        ShellUi.Solid(active, StyleSheet.Palette.Gold.WithAlpha(0.18f)).Depth = 13;
+        foreach (var (name, edge) in (ReadOnlySpan<(string, Rect)>)[("Topo", new Rect(0, 0, 140, 6)), ("Base", new Rect(0, 134, 140, 6)),
+            ("Esquerda", new Rect(0, 0, 6, 140)), ("Direita", new Rect(134, 0, 6, 140))])
+            ShellUi.Solid(ShellUi.Place<UISprite>(name, active.SceneObject, edge), StyleSheet.Palette.Gold).Depth = 14;
         var badge = ShellUi.Place<UISprite>("Som", coverObj.SceneObject, new Rect(92, 92, 44, 44));
         badge.SpriteName = StyleSheet.Sprites.ToggleKnob;
         badge.Color = StyleSheet.Palette.Stage.WithAlpha(0.85f);

@@ -103,11 +103,10 @@ public sealed class SongSelectionWindowTests
         {
             if (SongSelectionController.Instance is not { } screen) return;
             var list = screen._recyclableList!;
-            if (frame == Act)
-            {
-                pool = list.CurrentPool!.CountAll;
-                screen._scrollRect!.SetContentPosition(new System.Numerics.Vector2(0, 1500));
-            }
+            if (frame == Act - 20) pool = list.CurrentPool!.CountAll;
+            // The full songs: their priced rows among the ones unlocked by a video.
+            if (frame == Act - 10) screen._songTypeTabs[1].OnClicked();
+            if (frame == Act) screen._scrollRect!.SetContentPosition(new System.Numerics.Vector2(0, 1500));
             if (frame == Shot)
             {
                 made = list.CurrentPool!.CountAll;
@@ -177,7 +176,7 @@ public sealed class SongSelectionWindowTests
                 var cell = screen._recyclableList!.ActiveCells.OfType<SongSelectionSong>().First(c => c._playButton!.ActiveSelf && c.SongID != StalledSongId);
                 cell.OnPlayButtonClicked();
             }
-        }, MenuScene.SceneName, frames: 600, shot: 599);
+        }, MenuScene.SceneName, frames: 600, shot: 340);
         Assert.Equal(0, code);
         Assert.NotNull(solo);
         Assert.True(previewing);
