@@ -39,12 +39,15 @@ public static class GameSetup
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
+        runtime.Scenes.Register(SongSelectBattleFixture.SceneName, SongSelectBattleFixture.Build);
         runtime.Scenes.Register(DevEconomy.SceneName, DevEconomy.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 
         ChartLoader.Register(Addressables.Registry);
         SongMenuServices.Register();
+        SongSelectionView.Register(runtime.Prefabs);
+        AddOnce(OfflineScene.Builders, SongSelectionView.BuildOffline);
         LoadingOverlayCanvas.RegisterPrefab(runtime.Prefabs);
         ShellPrompts.Register(runtime.Prefabs);
         SettingsPrompts.Register(runtime.Prefabs);

@@ -41,6 +41,11 @@ internal static class UiSprites
         new(I.Back, 128, 128, null, DrawBack),
         new(S.LevelUpCase, 192, 192, null, (c, _) => DrawCase(c, open: false)),
         new(S.LevelUpCaseOpen, 192, 192, null, (c, _) => DrawCase(c, open: true)),
+        new(I.Heart, 128, 128, null, (c, _) => Glyph(c, HeartGlyph)),
+        new(I.Play, 128, 128, null, (c, _) => Glyph(c, PlayGlyph)),
+        new(I.SoundOn, 128, 128, null, (c, _) => Glyph(c, SoundOnGlyph)),
+        new(I.SoundOff, 128, 128, null, (c, _) => Glyph(c, SoundOffGlyph)),
+        new(I.Video, 128, 128, null, (c, _) => Glyph(c, VideoGlyph)),
         new(M.Guitars, 128, 128, null, (c, _) => Glyph(c, GuitarGlyph)),
         new(M.Band, 128, 128, null, (c, _) => Glyph(c, MicrophoneGlyph)),
         new(M.Battle, 128, 128, null, (c, _) => Glyph(c, BoltGlyph)),
@@ -398,6 +403,40 @@ internal static class UiSprites
         var stand = Capsule(x, y, 64, 92, 64, 108, 4.5f);
         var foot = Capsule(x, y, 40, 112, 88, 112, 5f);
         return MathF.Min(MathF.Min(Cut(head, grille), handle), MathF.Min(cradle, MathF.Min(stand, foot)));
+    }
+
+    private static float HeartGlyph(float x, float y)
+    {
+        (float, float)[] point = [(22, 62), (106, 62), (64, 110)];
+        return MathF.Min(MathF.Min(Circle(x, y, 44, 48, 24), Circle(x, y, 84, 48, 24)), Polygon(x, y, point) - 2f);
+    }
+
+    private static float PlayGlyph(float x, float y)
+    {
+        (float, float)[] triangle = [(40, 22), (40, 106), (106, 64)];
+        return Polygon(x, y, triangle) - 2f;
+    }
+
+    private static float Speaker(float x, float y)
+    {
+        (float, float)[] cone = [(14, 48), (38, 48), (64, 22), (64, 106), (38, 80), (14, 80)];
+        return Polygon(x, y, cone) - 1.5f;
+    }
+
+    private static float SoundOnGlyph(float x, float y)
+    {
+        var near = MathF.Max(MathF.Abs(Circle(x, y, 64, 64, 22)) - 5f, 72 - x);
+        var far = MathF.Max(MathF.Abs(Circle(x, y, 64, 64, 42)) - 5f, 74 - x);
+        return MathF.Min(Speaker(x, y), MathF.Min(near, far));
+    }
+
+    private static float SoundOffGlyph(float x, float y) =>
+        MathF.Min(Speaker(x, y), MathF.Min(Capsule(x, y, 80, 46, 112, 82, 6f), Capsule(x, y, 80, 82, 112, 46, 6f)));
+
+    private static float VideoGlyph(float x, float y)
+    {
+        (float, float)[] lens = [(88, 64), (116, 38), (116, 90)];
+        return MathF.Min(RoundedBox(x, y, 10, 34, 84, 94, 12), Polygon(x, y, lens) - 2f);
     }
 
     private static float BoltGlyph(float x, float y)

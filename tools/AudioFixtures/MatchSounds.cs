@@ -46,6 +46,20 @@ internal static class MatchSounds
         });
     }
 
+    /// <summary>The song selection's play: a low power chord hit with a quick upward slide on top.</summary>
+    public static float[] SongChosen()
+    {
+        double phase = 0;
+        return Stereo(0.45, t =>
+        {
+            double hz = 146.83 * (1 + 0.06 * Math.Min(t / 0.08, 1));
+            phase += 2 * Math.PI * hz / Rate;
+            double chord = Math.Sin(phase) + 0.6 * Math.Sin(phase * 1.5) + 0.4 * Math.Sin(phase * 2);
+            double slide = 0.25 * Math.Sin(2 * Math.PI * (587.33 + 400 * t) * t) * Math.Exp(-t / 0.12);
+            return 0.5 * (Math.Tanh(2 * chord) * 0.7 + slide) * Attack(t, 0.006) * Math.Exp(-t / 0.18);
+        });
+    }
+
     /// <summary>A bright rising sparkle of three notes.</summary>
     private static float[] ProHelp() => Stereo(0.6, t =>
     {

@@ -5,7 +5,7 @@ namespace Riffmarch.Tools.AudioFixtures;
 
 /// <summary>
 /// Writes, from a seed, the dev song (a click track with a short tune, 10 s), the gameplay's drum-stick click and match
-/// sounds, the wallets' sounds, and the small OGG files the tests read.
+/// sounds, the wallets' sounds, the song selection's play sound, and the small OGG files the tests read.
 /// Usage: dotnet run --project tools/AudioFixtures -- [repo root] [seed]
 /// </summary>
 public static class Program
@@ -40,6 +40,9 @@ public static class Program
         Encode(Sticks(new Random(seed + 1), 48000), 48000, 2, Path.Combine(gameplay, "sticks.ogg"));
         foreach (var (file, samples) in MatchSounds.All(seed + 2)) Encode(samples, MatchSounds.Rate, 2, Path.Combine(gameplay, file));
         foreach (var (file, samples) in WalletSounds.All(seed + 3)) Encode(samples, WalletSounds.Rate, 2, Path.Combine(wallets, file));
+        var ui = Path.Combine(root, "assets", "audio", "ui");
+        Directory.CreateDirectory(ui);
+        Encode(MatchSounds.SongChosen(), MatchSounds.Rate, 2, Path.Combine(ui, "song-select-play.ogg"));
         // Song downloads of a few lengths, small enough to serve from a test listener.
         foreach (var seconds in new[] { 2, 3 })
             Encode(Tone(22050, 1, seconds, 330 + 110 * seconds), 22050, 1, Path.Combine(songs, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tone-{seconds}s.ogg")));

@@ -98,6 +98,7 @@ public static class StyleSheet
             ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonDisabled, Card, PromptFrame, Lens, ProgressBack, ProgressFill,
             ToggleOff, ToggleOn, ToggleKnob, InputField, Solid, LoadingBackground, Particle, Spinner, Icons.SoftCurrency, Icons.HardCurrency, Icons.Star, Icons.Lock,
             Icons.Close, Icons.Back, LevelUpCase, LevelUpCaseOpen,
+            Icons.Close, Icons.Back, Icons.Heart, Icons.Play, Icons.SoundOn, Icons.SoundOff, Icons.Video,
             .. MenuIcons.All,
         ];
     }
@@ -111,8 +112,13 @@ public static class StyleSheet
         public const string Lock = "lock";
         public const string Close = "close";
         public const string Back = "back";
+        public const string Heart = "heart";
+        public const string Play = "play";
+        public const string SoundOn = "soundOn";
+        public const string SoundOff = "soundOff";
+        public const string Video = "video";
 
-        public static IReadOnlyList<string> All { get; } = [SoftCurrency, HardCurrency, Star, Lock, Close, Back];
+        public static IReadOnlyList<string> All { get; } = [SoftCurrency, HardCurrency, Star, Lock, Close, Back, Heart, Play, SoundOn, SoundOff, Video];
     }
 
     /// <summary>White glyphs of the menu's tab bar and top bar, tinted by the screens.</summary>

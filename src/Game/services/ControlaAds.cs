@@ -1,8 +1,15 @@
 using Riffmarch.Core;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Storage;
+using Riffmarch.Gameplay;
+using Riffmarch.Platform.AdMediation;
 
 namespace Riffmarch.Services;
+
+public enum RewardedPlacement
+{
+    unlock_song = 3,
+}
 
 public enum InterstitialPlacement
 {
@@ -60,6 +67,46 @@ public sealed class ControlaAds
         Log.Info($"Ads: an interstitial of placement {placement} would show now (the desktop has no ads)");
         state.mostraAds = false;
         state.mostraAdsOffline = false;
+    }
+
+    /// <summary>A rewarded video was asked for and has not yet closed.</summary>
+    public bool RewardedPending { get; private set; }
+
+    /// <summary>
+    /// Shows a rewarded video; false, doing nothing, while an earlier one is pending, and false when none can be shown.
+    /// The callback runs when the reward is granted.
+    /// </summary>
+    public bool MostraRewarded(RewardedPlacement placement, Action rewardCallback)
+    {
+        ArgumentNullException.ThrowIfNull(rewardCallback);
+        if (RewardedPending) return false;
+        RewardedPending = true;
+        // The sound of a video plays beside other apps', as an ad's should.
+        var scope = new ScopedAudioSessionCategory(AudioSessionCategory.Ambient);
+        bool shown;
+        try
+        {
+            shown = RewardedVideoPlatform.Current.TryShow(placement.ToString(), () =>
+            {
+                End(scope);
+                try { rewardCallback(); }
+                catch (Exception e) { Log.Exception(e, $"The reward of a {placement} video failed"); }
+            }, () => End(scope));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"The rewarded video of placement {placement} could not be asked for");
+            shown = false;
+        }
+        if (!shown && RewardedPending) End(scope);
+        return shown;
+    }
+
+    private void End(ScopedAudioSessionCategory scope)
+    {
+        if (!RewardedPending) return;
+        RewardedPending = false;
+        scope.Dispose();
     }
 
     /// <summary>Forgets the facade (tests).</summary>

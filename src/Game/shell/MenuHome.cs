@@ -259,6 +259,23 @@ public static class MenuHome
     private static void BuildBattleContents(SceneObject battlePage)
     {
         var content = battlePage.GetComponentInChildren<VerticalLayoutGroup>()!.SceneObject;
+        var battleRow = ListItem(content, "Batalha", 132);
+        var play = UIWidget.Create<UISprite>("Jogar", battleRow);
+        var prt = play.RectTransform;
+        prt.AnchorMin = prt.AnchorMax = prt.Pivot = new Vector2(0.5f, 0.5f);
+        prt.SizeDelta = new Vector2(440, 124);
+        play.SpriteName = StyleSheet.Buttons.Danger.Sprite;
+        play.Mode = SpriteDrawMode.Sliced;
+        play.Depth = 4;
+        var playLabel = ShellUi.Fill<UILabel>("Texto", play.SceneObject);
+        ShellUi.Label(playLabel, StyleSheet.TypeScale.Title, StyleSheet.Buttons.Danger.TextColor);
+        playLabel.LocalizationKey = "jogarBatalha";
+        playLabel.Overflow = TextOverflow.Shrink;
+        playLabel.ShadowColor = Color.Black.WithAlpha(0.5f);
+        playLabel.Depth = 5;
+        var jogar = play.SceneObject.AddComponent<Jogar>();
+        play.SceneObject.AddComponent<UIButton>().Clicked += () => jogar.Joga(false);
+
         var row = ListItem(content, "Solo", 112);
         var button = UIWidget.Create<UISprite>("AbreOffline", row);
         var rt = button.RectTransform;

@@ -51,6 +51,29 @@ public sealed class AbreOffline : Component
     }
 }
 
+/// <summary>The battle tab's play button: a battle (or a friend's challenge) on a song chosen from the battle rotation.</summary>
+public sealed class Jogar : Component
+{
+    public const string SongSelectionPrompt = "Prompt-SongSelection";
+
+    public void Joga(bool social)
+    {
+        if (VariaveisDeJogo.Instance is not { } state) return;
+        if (social) state.CurrentGameMode = GameMode.Social;
+        else
+        {
+            state.CurrentGameMode = GameMode.Battle;
+            state.tipoSocial = "";
+        }
+        if (!Tutorial.TutorialGUI.TutorialFinished)
+        {
+            state.StartTutorialBattle();
+            return;
+        }
+        PromptUI.Instance?.Open(SongSelectionPrompt);
+    }
+}
+
 /// <summary>The end-of-song back button: back to the menu in solo mode, else to the solo scene.</summary>
 public sealed class VoltaMenuOffline : Component
 {
@@ -118,6 +141,9 @@ public sealed class OfflineScreenController : Component, IAndroidBackButtonListe
     /// <summary>Raised by the scene's song selection when it wants to close; subscribed while the scene lives.</summary>
     public static event Action? OnShouldCloseEvent;
 
+    /// <summary>The scene's song selection.</summary>
+    public Songs.SongSelectionController? _offlineSongSelectionController;
+
     /// <summary>The song selection's own close step (its preview stops, the menu music resumes).</summary>
     public Action? OnClose;
 
@@ -132,7 +158,12 @@ public sealed class OfflineScreenController : Component, IAndroidBackButtonListe
         OnShouldCloseEvent += CloseOfflineScreen;
     }
 
-    protected override void Start() => ((IAndroidBackButtonListener)this).SubscribeBackButton();
+    protected override void Start()
+    {
+        // Opened directly (a dev start), the game state is made after this wakes: the mode is set on it again.
+        if (VariaveisDeJogo.Instance is { } state) state.CurrentGameMode = GameMode.Offline;
+        ((IAndroidBackButtonListener)this).SubscribeBackButton();
+    }
 
     protected override void OnDestroy()
     {

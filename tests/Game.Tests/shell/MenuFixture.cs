@@ -58,6 +58,9 @@ public sealed class MenuFixture : IDisposable
         _builders = [.. MenuScene.Builders];
         MenuScene.Builders.Clear();
         MenuScene.Builders.AddRange([MenuHome.Build, MenuSettings.Build, MenuHome.BuildEntry, ShellPrompts.AddToMenu]);
+        // The solo scene as its own frame, whatever builders an earlier test's game set-up left.
+        _offlineBuilders = [.. OfflineScene.Builders];
+        OfflineScene.Builders.Clear();
         MusicaPrincipal.ClipSource = (_, deliver) => Deliver(deliver);
         Reset();
         var o = new SceneObject(nameof(VariaveisDeJogo));
@@ -73,6 +76,7 @@ public sealed class MenuFixture : IDisposable
     }
 
     private readonly List<Action<MenuSceneParts>> _builders;
+    private readonly List<Action<OfflineSceneParts>> _offlineBuilders;
 
     public StateFixture S { get; }
     public VariaveisDeJogo State { get; }
@@ -128,6 +132,8 @@ public sealed class MenuFixture : IDisposable
         Reset();
         MenuScene.Builders.Clear();
         MenuScene.Builders.AddRange(_builders);
+        OfflineScene.Builders.Clear();
+        OfflineScene.Builders.AddRange(_offlineBuilders);
         MenuEntryLinks.Prompts = MenuEntryPromptServices.Shared;
         S.Dispose();
         AnalyticsSdkPlatform.Current = new FakeAnalyticsSdk();

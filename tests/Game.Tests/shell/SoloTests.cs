@@ -82,3 +82,35 @@ public sealed class SoloTests
         Assert.Equal("Gameplay", f.State.CarregaQualFase);
     }
 }
+
+public sealed class BattleButtonTests
+{
+    [Theory]
+    [InlineData(false, true, GameMode.Battle, "")]
+    [InlineData(true, true, GameMode.Social, "NOVO")]
+    public void TheBattleButtonOpensTheSongSelectionInItsMode(bool social, bool finished, GameMode mode, string tipoSocial)
+    {
+        using var f = new MenuFixture(finished: finished);
+        Riffmarch.Songs.SongSelectionView.Register(f.S.Services.Runtime.Prefabs);
+        f.OpenMenu();
+        f.State.tipoSocial = "NOVO";
+        SceneObject.Find("Jogar")!.GetComponent<Jogar>()!.Joga(social);
+        f.S.Services.Host.Step(3);
+        Assert.Equal(mode, f.State.CurrentGameMode);
+        Assert.Equal(tipoSocial, f.State.tipoSocial);
+        Assert.IsType<Riffmarch.Songs.SongSelectionPrompt>(PromptUI.Instance!.Top);
+    }
+
+    [Fact]
+    public void BeforeTheTutorialEndsTheBattleButtonStartsTheTutorialBattle()
+    {
+        using var f = new MenuFixture(tutorialStep: 4, finished: false);
+        f.OpenMenu();
+        f.CountLoads();
+        SceneObject.Find("Jogar")!.GetComponent<UIButton>()!.Click();
+        f.S.Services.Host.StepSeconds(0.5);
+        Assert.Equal(GameMode.Battle, f.State.CurrentGameMode);
+        Assert.Equal("Loading", f.Active);
+        Assert.Equal(0, PromptUI.Instance?.OpenedPromptsCount ?? 0);
+    }
+}
