@@ -41,6 +41,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private readonly GameplayFeedbackFanOut _feedback = new();
     private MatchHudParts _hud = null!;
     private MatchHudFeedback _hudFeedback = null!;
+    private HitFeedback _hitFeedback = null!;
     private AudioSource? _contagemSom;
     private AudioSource? _proHelpSom;
     private double _pauseTimestamp;
@@ -116,6 +117,11 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     public float tempoMusica;
 
     public ScoreCounter ScoreCounter => _scoreCounter;
+    public ChartData? Chart => _chartData;
+    public HitFeedback HitFeedback => _hitFeedback;
+
+    /// <summary>Stops the crowd's clapping along.</summary>
+    public void TryCancelClappingSound() => _hitFeedback.TryCancelClappingSound();
     public NoteStep? Notes => _noteStep;
     public StringInput Strings => _keyboardControl.Strings;
     public HighwayMath Highway => _math;
@@ -188,6 +194,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         _hud = MatchHud.Build(this);
         _hudFeedback = new MatchHudFeedback(this, _hud);
         _feedback.Add(_hudFeedback);
+        _hitFeedback = HitFeedback.AddTo(this, _hud);
         gostando = SceneObject.AddComponent<AudioSource>();
         vaiando = SceneObject.AddComponent<AudioSource>();
         gostando.Loop = vaiando.Loop = true;
