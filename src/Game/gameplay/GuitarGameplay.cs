@@ -42,6 +42,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private MatchHudParts _hud = null!;
     private MatchHudFeedback _hudFeedback = null!;
     private HitFeedback _hitFeedback = null!;
+    private GameplayBackground? _background;
     private AudioSource? _contagemSom;
     private AudioSource? _proHelpSom;
     private double _pauseTimestamp;
@@ -119,6 +120,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     public ScoreCounter ScoreCounter => _scoreCounter;
     public ChartData? Chart => _chartData;
     public HitFeedback HitFeedback => _hitFeedback;
+    public GameplayBackground? Background => _background;
 
     /// <summary>Stops the crowd's clapping along.</summary>
     public void TryCancelClappingSound() => _hitFeedback.TryCancelClappingSound();
@@ -341,6 +343,8 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         int lines = FretLineCount(chart, _math);
         int slots = Math.Max(NoteStep.MinimumPoolSize, NoteStep.PeakNotesOnScreen(notes, _math) + 1);
         _visuals = new HighwayVisuals(SceneObject, _math, slots, lines, HighwaySkin.ForStage(stageAtual));
+        _background = GameplayBackground.AddTo(SceneObject, _visuals.Camera, HighwayVisuals.NeckLayer);
+        _background.GetBackgroundTexure(stageAtual, tutorial, !_state.IsCurrentGameModeSolo);
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool)
         {
             Feedback = _feedback,
