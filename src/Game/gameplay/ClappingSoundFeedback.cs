@@ -18,6 +18,7 @@ public sealed class ClappingSoundFeedback : Component
 
     public AudioClip[] _clapSounds = [];
     public AudioSource _clapAudioSource = null!;
+    public ChorusEffect _clapChorusFilter = new();
 
     /// <summary>Seconds of clapping and its volume, by milestone (Basic, Mega, Ultra).</summary>
     public float[] _clappingTime = [4f, 6f, 8f];
@@ -63,6 +64,7 @@ public sealed class ClappingSoundFeedback : Component
         var clapping = o.AddComponent<ClappingSoundFeedback>();
         clapping._clapAudioSource = o.AddComponent<AudioSource>();
         clapping._clapAudioSource.OutputAudioMixerGroup = GameAudioMixer.GameSfxGroup;
+        clapping._clapAudioSource.Chorus = clapping._clapChorusFilter;
         var clips = new List<AudioClip>();
         foreach (var path in ClapSounds)
             if (GameplaySounds.Load(path) is { } clip) clips.Add(clip);
@@ -144,12 +146,12 @@ public sealed class ClappingSoundFeedback : Component
         Claps++;
         if (_clapAudioSource is null || _clapSounds.Length == 0) return;
         _clapAudioSource.Pitch = _clappingMinPitch + (float)Random.NextDouble() * (_clappingMaxPitch - _clappingMinPitch);
-        ChorusDelay = _clapChorusMinDelay + (float)Random.NextDouble() * (_clapChorusMaxDelay - _clapChorusMinDelay);
+        _clapChorusFilter.DelaySeconds = _clapChorusMinDelay + (float)Random.NextDouble() * (_clapChorusMaxDelay - _clapChorusMinDelay);
         _clapAudioSource.PlayOneShot(_clapSounds[Random.Next(_clapSounds.Length)]);
     }
 
     /// <summary>The chorus delay drawn for the last clap.</summary>
-    public float ChorusDelay { get; private set; }
+    public float ChorusDelay => _clapChorusFilter.DelaySeconds;
 
     /// <summary>The clap source's volume now.</summary>
     public float Volume => _clapAudioSource?.Volume ?? 0f;

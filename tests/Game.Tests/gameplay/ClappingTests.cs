@@ -143,11 +143,12 @@ public sealed class ClappingTests
         {
             rig.Step();
             pitches.Add(rig.Clapping._clapAudioSource.Pitch);
-            delays.Add(rig.Clapping.ChorusDelay);
+            if (rig.Clapping.Claps > 0) delays.Add(rig.Clapping.ChorusDelay);
         }
 
         Assert.True(pitches.Count > 5);
         Assert.All(pitches.Where(p => p != 1f), p => Assert.InRange(p, rig.Clapping._clappingMinPitch, rig.Clapping._clappingMaxPitch));
-        Assert.All(delays.Where(d => d != 0f), d => Assert.InRange(d, rig.Clapping._clapChorusMinDelay, rig.Clapping._clapChorusMaxDelay));
+        Assert.True(delays.Count > 5);
+        Assert.All(delays, d => Assert.InRange(d, rig.Clapping._clapChorusMinDelay, rig.Clapping._clapChorusMaxDelay));
     }
 }
