@@ -19,6 +19,27 @@ internal static class FeedbackSounds
         yield return ("fanfare-ultra.ogg", Fanfare([523.25, 659.25, 783.99, 1046.50, 1318.51], 0.08));
         yield return ("multiplier.ogg", MultiplierStep());
         for (int i = 0; i < 3; i++) yield return ($"mistake-{i}.ogg", Scratch(new Random(seed + 30 + i), i));
+        yield return ("abertura.ogg", Opening(new Random(seed + 40)));
+    }
+
+    /// <summary>The banner's sting: a swelling swish of noise that lands on a bright power chord.</summary>
+    private static float[] Opening(Random random)
+    {
+        int frames = (int)(Rate * 1.1);
+        var s = new float[frames * 2];
+        var band = new Band(900, 0.3);
+        double p = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            double t = (double)i / Rate;
+            double swish = band.Next(random.NextDouble() * 2 - 1) * Math.Min(1, t / 0.35) * Math.Exp(-Math.Max(0, t - 0.35) / 0.12);
+            p += Math.Tau * 146.83 / Rate;
+            double chord = t < 0.35 ? 0 : Math.Tanh(2.5 * (Math.Sin(p) + 0.7 * Math.Sin(p * 1.5) + 0.5 * Math.Sin(p * 2))) * Math.Exp(-(t - 0.35) / 0.3);
+            double x = 0.5 * swish + 0.35 * chord;
+            s[i * 2] = (float)x;
+            s[i * 2 + 1] = (float)x;
+        }
+        return s;
     }
 
     /// <summary>

@@ -43,6 +43,8 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private MatchHudFeedback _hudFeedback = null!;
     private HitFeedback _hitFeedback = null!;
     private GameplayBackground? _background;
+    private SongNameBanner _songBanner = null!;
+    private AudioSource? _aberturaSom;
     private AudioSource? _contagemSom;
     private AudioSource? _proHelpSom;
     private double _pauseTimestamp;
@@ -121,6 +123,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     public ChartData? Chart => _chartData;
     public HitFeedback HitFeedback => _hitFeedback;
     public GameplayBackground? Background => _background;
+    public SongNameBanner SongBanner => _songBanner;
 
     /// <summary>Stops the crowd's clapping along.</summary>
     public void TryCancelClappingSound() => _hitFeedback.TryCancelClappingSound();
@@ -197,6 +200,9 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         _hudFeedback = new MatchHudFeedback(this, _hud);
         _feedback.Add(_hudFeedback);
         _hitFeedback = HitFeedback.AddTo(this, _hud);
+        _songBanner = SongNameBanner.Build(_hud.Root.SceneObject.FindChild("Tela") ?? _hud.Root.SceneObject);
+        _songBanner.Hide(false);
+        _aberturaSom = SfxSource(SongNameBanner.OpeningSound);
         gostando = SceneObject.AddComponent<AudioSource>();
         vaiando = SceneObject.AddComponent<AudioSource>();
         gostando.Loop = vaiando.Loop = true;
@@ -500,7 +506,14 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private IEnumerator DisplayCountdown(bool animated)
     {
         while (IsPaused) yield return null;
-        if (animated) yield return PauseAwareWait(1.8f);
+        if (animated)
+        {
+            // The song's banner stands over the neck while the count-in waits, from the first lesson on.
+            bool banner = tutorial >= 1;
+            if (banner) ShowSongBanner(true);
+            yield return PauseAwareWait(1.8f);
+            if (banner) ShowSongBanner(false);
+        }
         yield return WaitForClip();
         if (FailIfClipFailed()) yield break;
         _startedPlayingSong = true;
@@ -536,6 +549,17 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
             yield return PauseAwareWait(0.5f);
             HideNumbers();
         }
+    }
+
+    private void ShowSongBanner(bool shown)
+    {
+        if (shown)
+        {
+            _songBanner.Setup(GetCurrentVisualDifficulty());
+            _songBanner.Show(true);
+        }
+        else _songBanner.Hide(true);
+        _aberturaSom?.Play();
     }
 
     /// <summary>Count-in steps 8 and 10: the special buttons by tutorial step, the crowd, the pause button.</summary>
