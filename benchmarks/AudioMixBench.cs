@@ -9,7 +9,7 @@ namespace Riffmarch.Bench;
 
 /// <summary>
 /// One 512-frame buffer (10.67 ms at 48 kHz) of 16 looping voices: stereo and mono, at the output rate and resampled
-/// (44.1 kHz clips, pitched sources), half through a mixer group.
+/// (44.1 kHz clips, pitched sources), half through a mixer group, two through a chorus.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioMixBench
@@ -44,6 +44,8 @@ public class AudioMixBench
             source.Loop = true;
             source.Pitch = i % 8 == 7 ? 1.09f : 1f;
             source.OutputAudioMixerGroup = i % 2 == 0 ? group : null;
+            // Two go through a chorus, as the crowd's claps do.
+            if (i % 8 == 3) source.Chorus = new ChorusEffect();
             source.Play();
         }
         _device.Pull(_buffer);

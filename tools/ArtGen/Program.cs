@@ -79,6 +79,16 @@ public static class Program
         }
         File.WriteAllText(Path.Combine(matchDir, "sprites.json"), BordersJson(MatchSprites.All));
         Console.WriteLine($"Wrote {drawn.Count - beforeMatch} match sprites to {matchDir}");
+        var backgroundDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "backgrounds");
+        Directory.CreateDirectory(backgroundDir);
+        foreach (var art in Backgrounds.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 41 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(backgroundDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+        }
+        Console.WriteLine($"Wrote {Backgrounds.Count} stage backgrounds to {backgroundDir}");
 
         if (contact is not null)
         {

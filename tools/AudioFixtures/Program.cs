@@ -43,6 +43,7 @@ public static class Program
         var ui = Path.Combine(root, "assets", "audio", "ui");
         Directory.CreateDirectory(ui);
         Encode(MatchSounds.SongChosen(), MatchSounds.Rate, 2, Path.Combine(ui, "song-select-play.ogg"));
+        foreach (var (file, samples) in FeedbackSounds.All(seed + 3)) Encode(Normalized(samples, 0.8f), FeedbackSounds.Rate, 2, Path.Combine(gameplay, file));
         // Song downloads of a few lengths, small enough to serve from a test listener.
         foreach (var seconds in new[] { 2, 3 })
             Encode(Tone(22050, 1, seconds, 330 + 110 * seconds), 22050, 1, Path.Combine(songs, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tone-{seconds}s.ogg")));
@@ -122,6 +123,17 @@ public static class Program
                 samples[(start + i) * 2 + 1] += (float)(v * pan);
             }
         }
+        return samples;
+    }
+
+    /// <summary>Scales to a peak, so every sound of a family sits at one level whatever its voices added up to.</summary>
+    private static float[] Normalized(float[] samples, float peak)
+    {
+        float max = 0;
+        foreach (var v in samples) max = Math.Max(max, Math.Abs(v));
+        if (max <= 0) return samples;
+        var k = peak / max;
+        for (var i = 0; i < samples.Length; i++) samples[i] *= k;
         return samples;
     }
 

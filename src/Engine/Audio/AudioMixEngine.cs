@@ -101,17 +101,29 @@ public sealed class AudioMixEngine
             output.Clear();
             ApplyCommands();
             var start = _framesRendered;
-            for (var i = 0; i < _voiceCount; i++) MixVoice(_voices[i], _voices[i], output, frames, start);
+            // A source with a chorus mixes itself and its one-shots apart, then through its effect.
+            var effected = frames <= ChorusEffect.MaxFrames;
+            for (var i = 0; i < _voiceCount; i++)
+            {
+                var v = _voices[i];
+                if (effected && v.Chorus is { } chorus) chorus.Scratch.AsSpan(0, frames * OutputChannels).Clear();
+            }
+            for (var i = 0; i < _voiceCount; i++) MixVoice(_voices[i], _voices[i], Into(_voices[i], output, frames, effected), frames, start);
             var oneShots = 0;
             for (var i = 0; i < _oneShots.Length; i++)
             {
                 var v = _oneShots[i];
                 if (v.State == VoiceState.Stopped) continue;
                 if (v.Owner is null) { v.State = VoiceState.Stopped; continue; }
-                MixVoice(v, v.Owner, output, frames, start);
+                MixVoice(v, v.Owner, Into(v.Owner, output, frames, effected), frames, start);
                 if (v.State != VoiceState.Stopped) oneShots++;
             }
             ActiveOneShots = oneShots;
+            if (effected)
+            {
+                for (var i = 0; i < _voiceCount; i++)
+                    if (_voices[i].Chorus is { } chorus) chorus.Process(chorus.Scratch, output, frames);
+            }
             for (var i = 0; i < output.Length; i++)
             {
                 var s = output[i];
@@ -130,6 +142,9 @@ public sealed class AudioMixEngine
             Volatile.Write(ref _rendering, 0);
         }
     }
+
+    private static Span<float> Into(Voice settings, Span<float> output, int frames, bool effected) =>
+        effected && settings.Chorus is { } chorus ? chorus.Scratch.AsSpan(0, frames * OutputChannels) : output;
 
     private void Publish(long frames)
     {
@@ -202,6 +217,7 @@ public sealed class AudioMixEngine
                 case AudioCommandKind.PlayOneShot:
                     StartOneShot(v, c.Clip, (float)c.Value);
                     break;
+                case AudioCommandKind.SetChorus: v.Chorus = c.Chorus; break;
             }
             if (c.Sequence != 0) v.AppliedSequence = c.Sequence;
         }

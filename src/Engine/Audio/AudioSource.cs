@@ -201,6 +201,19 @@ public sealed class AudioSource : Component
         Send(new AudioCommand { Kind = AudioCommandKind.Stop });
     }
 
+    /// <summary>A chorus the source and its one-shots are mixed through; none plays them dry.</summary>
+    public ChorusEffect? Chorus
+    {
+        get => _chorus;
+        set
+        {
+            _chorus = value;
+            Send(new AudioCommand { Kind = AudioCommandKind.SetChorus, Chorus = value });
+        }
+    }
+
+    private ChorusEffect? _chorus;
+
     /// <summary>Plays a clip over whatever this source plays; one-shots overlap freely.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
@@ -258,6 +271,7 @@ public sealed class AudioSource : Component
         current.Engine.Send(new AudioCommand { Kind = AudioCommandKind.SetVolume, Voice = _voice, Value = _volume });
         current.Engine.Send(new AudioCommand { Kind = AudioCommandKind.SetPitch, Voice = _voice, Value = _pitch });
         current.Engine.Send(new AudioCommand { Kind = AudioCommandKind.SetLoop, Voice = _voice, Flag1 = _loop });
+        current.Engine.Send(new AudioCommand { Kind = AudioCommandKind.SetChorus, Voice = _voice, Chorus = _chorus });
         current.Engine.Send(new AudioCommand { Kind = AudioCommandKind.SetGroup, Voice = _voice, Group = _group });
         current.Engine.Send(new AudioCommand
         {

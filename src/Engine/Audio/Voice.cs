@@ -20,6 +20,7 @@ internal sealed class Voice
     public double Position;
     public long StartFrame;
     public int AppliedSequence;
+    public ChorusEffect? Chorus;
 
     // One-shots play a clip of their own with the settings of the source that fired them.
     public Voice? Owner;
@@ -48,7 +49,7 @@ internal sealed class Voice
 internal enum AudioCommandKind
 {
     Register, Unregister, SetClip, SetVolume, SetPitch, SetLoop, SetGroup, SetFlags, Play, Seek, Pause, UnPause, Stop,
-    PlayOneShot,
+    PlayOneShot, SetChorus,
 }
 
 internal struct AudioCommand
@@ -58,6 +59,7 @@ internal struct AudioCommand
     public int Sequence;
     public AudioClip? Clip;
     public AudioMixerGroup? Group;
+    public ChorusEffect? Chorus;
     public double Value;
     public long Frame;
     public bool Flag1;

@@ -26,7 +26,11 @@ public sealed class ShakeTween : Tween
         Snapping = snapping;
         FadeOut = fadeOut;
         _random = new Random(seed);
+        // Sized once here, so beginning or restarting the shake later allocates nothing.
+        _points = new Vector3[PointCount + 1];
     }
+
+    private int PointCount => Math.Max(2, (int)MathF.Round(Vibrato * Duration));
 
     public Vector3 Strength { get; }
 
@@ -53,13 +57,13 @@ public sealed class ShakeTween : Tween
 
     protected override void OnRewind()
     {
-        if (_points.Length > 0) BuildPoints();
+        BuildPoints();
     }
 
     private void BuildPoints()
     {
-        var count = Math.Max(2, (int)MathF.Round(Vibrato * Duration));
-        _points = new Vector3[count + 1];
+        var count = PointCount;
+        Array.Clear(_points);
         var angle = (float)(_random.NextDouble() * 360.0);
         for (var i = 1; i < count; i++)
         {

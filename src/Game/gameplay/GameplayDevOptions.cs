@@ -20,6 +20,7 @@ public sealed record GameplayDevOptions
     public int? TutorialStep { get; init; }
     public VariaveisDeJogo.GameMode Mode { get; init; } = VariaveisDeJogo.GameMode.Offline;
     public string? OpponentFile { get; init; }
+    public int? Background { get; init; }
 
     /// <summary>The last step of the tutorial: from it on the save also marks the tutorial finished.</summary>
     public const int TutorialFinishedStep = 10;
@@ -34,6 +35,7 @@ public sealed record GameplayDevOptions
           --tutorial-step N   write tutorial step N (0-10; 10 finishes the tutorial) into the save before it loads
           --mode M            battle|offline|dailymissions, the game mode of the --song run (default offline)
           --opponent FILE     a battle record (JSON) to play against in a battle
+          --background N      play in front of stage background N (0-13) instead of the one the stage draws
         """;
 
     public static GameplayDevOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -63,6 +65,11 @@ public sealed record GameplayDevOptions
                     if (!int.TryParse(Next(), out int step) || step < 0 || step > TutorialFinishedStep)
                     { error = $"--tutorial-step needs a step from 0 to {TutorialFinishedStep}"; return o; }
                     o = o with { TutorialStep = step };
+                    break;
+                case "--background":
+                    if (!int.TryParse(Next(), out int background) || background < 0 || background >= Rules.Gameplay.BackgroundRules.Count)
+                    { error = $"--background needs a background from 0 to {Rules.Gameplay.BackgroundRules.Count - 1}"; return o; }
+                    o = o with { Background = background };
                     break;
                 case "--mode":
                     var mode = Next() switch
@@ -174,6 +181,7 @@ public sealed record GameplayDevOptions
     {
         GuitarGameplay.Autoplay = Autoplay;
         GuitarGameplay.AutoplayPedal = Autoplay;
+        GameplayBackground.Forced = Background;
         Riffmarch.Battle.PreencheDados.OpponentFile = OpponentFile is null ? null : Path.GetFullPath(OpponentFile);
         if (SongId is not { } id) return true;
         var song = catalogue?.AllSongs.Find(s => s.ID == id);

@@ -41,6 +41,10 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private readonly GameplayFeedbackFanOut _feedback = new();
     private MatchHudParts _hud = null!;
     private MatchHudFeedback _hudFeedback = null!;
+    private HitFeedback _hitFeedback = null!;
+    private GameplayBackground? _background;
+    private SongNameBanner _songBanner = null!;
+    private AudioSource? _aberturaSom;
     private AudioSource? _contagemSom;
     private AudioSource? _proHelpSom;
     private double _pauseTimestamp;
@@ -116,6 +120,13 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     public float tempoMusica;
 
     public ScoreCounter ScoreCounter => _scoreCounter;
+    public ChartData? Chart => _chartData;
+    public HitFeedback HitFeedback => _hitFeedback;
+    public GameplayBackground? Background => _background;
+    public SongNameBanner SongBanner => _songBanner;
+
+    /// <summary>Stops the crowd's clapping along.</summary>
+    public void TryCancelClappingSound() => _hitFeedback.TryCancelClappingSound();
     public NoteStep? Notes => _noteStep;
     public StringInput Strings => _keyboardControl.Strings;
     public HighwayMath Highway => _math;
@@ -188,6 +199,10 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         _hud = MatchHud.Build(this);
         _hudFeedback = new MatchHudFeedback(this, _hud);
         _feedback.Add(_hudFeedback);
+        _hitFeedback = HitFeedback.AddTo(this, _hud);
+        _songBanner = SongNameBanner.Build(_hud.Root.SceneObject.FindChild("Tela") ?? _hud.Root.SceneObject);
+        _songBanner.Hide(false);
+        _aberturaSom = SfxSource(SongNameBanner.OpeningSound);
         gostando = SceneObject.AddComponent<AudioSource>();
         vaiando = SceneObject.AddComponent<AudioSource>();
         gostando.Loop = vaiando.Loop = true;
@@ -334,6 +349,8 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         int lines = FretLineCount(chart, _math);
         int slots = Math.Max(NoteStep.MinimumPoolSize, NoteStep.PeakNotesOnScreen(notes, _math) + 1);
         _visuals = new HighwayVisuals(SceneObject, _math, slots, lines, HighwaySkin.ForStage(stageAtual));
+        _background = GameplayBackground.AddTo(SceneObject, _visuals.Camera, HighwayVisuals.NeckLayer);
+        _background.GetBackgroundTexure(stageAtual, tutorial, !_state.IsCurrentGameModeSolo);
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool)
         {
             Feedback = _feedback,
@@ -489,7 +506,14 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     private IEnumerator DisplayCountdown(bool animated)
     {
         while (IsPaused) yield return null;
-        if (animated) yield return PauseAwareWait(1.8f);
+        if (animated)
+        {
+            // The song's banner stands over the neck while the count-in waits, from the first lesson on.
+            bool banner = tutorial >= 1;
+            if (banner) ShowSongBanner(true);
+            yield return PauseAwareWait(1.8f);
+            if (banner) ShowSongBanner(false);
+        }
         yield return WaitForClip();
         if (FailIfClipFailed()) yield break;
         _startedPlayingSong = true;
@@ -525,6 +549,17 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
             yield return PauseAwareWait(0.5f);
             HideNumbers();
         }
+    }
+
+    private void ShowSongBanner(bool shown)
+    {
+        if (shown)
+        {
+            _songBanner.Setup(GetCurrentVisualDifficulty());
+            _songBanner.Show(true);
+        }
+        else _songBanner.Hide(true);
+        _aberturaSom?.Play();
     }
 
     /// <summary>Count-in steps 8 and 10: the special buttons by tutorial step, the crowd, the pause button.</summary>

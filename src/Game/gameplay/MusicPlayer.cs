@@ -11,6 +11,7 @@ public sealed class MusicPlayer : Component
     private float _volume;
     private MusicTime? _musicTime;
     private AudioSource? _audioSource;
+    private double _scheduledStart;
 
     // Scene settings.
     public bool PlayOnStart { get; set; }
@@ -82,6 +83,7 @@ public sealed class MusicPlayer : Component
         Length = clip.Length;
         OnMusicStartedPlayingEvent?.Invoke();
         var start = DspNow + StartDelay;
+        _scheduledStart = start;
         Clock.StartTime = start;
         IsStopped = false;
         var source = AudioSource;
@@ -130,6 +132,20 @@ public sealed class MusicPlayer : Component
         }
         AudioSource.Time = time;
         Clock.AudioTime = time;
+    }
+
+    /// <summary>
+    /// Puts the clock back on the source's heard position, as a resume does: after playing off pitch the source has
+    /// moved on more or less than the DSP clock. Nothing while paused, stopped, or before the device has reached the
+    /// scheduled start (the source has no heard position yet).
+    /// </summary>
+    public void ReanchorToSource()
+    {
+        if (IsStopped || IsPaused || !IsScheduledToPlay || Finished) return;
+        var source = AudioSource;
+        if (!source.IsPlaying || DspNow < _scheduledStart) return;
+        ElapsedTime = source.Time;
+        Clock.AudioTime = ElapsedTime;
     }
 
     public void FastForward(float deltaTime) => SetTime((float)ElapsedTime + deltaTime);
