@@ -34,6 +34,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, MenuSettings.Build);
         AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
+        AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -48,6 +49,7 @@ public static class GameSetup
         ShellPrompts.Register(runtime.Prefabs);
         SettingsPrompts.Register(runtime.Prefabs);
         Wallets.Rastro.RegisterAssets(runtime.Prefabs);
+        Economy.EconomyPrompts.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
