@@ -16,7 +16,7 @@ public static class PurchaseRules
     }
 
     /// <summary>What a purchase still lacks, never below 0.</summary>
-    public static int Missing(int price, int balance) => (int)Math.Max(0L, (long)price - balance);
+    public static int Missing(int price, int balance) => (int)Math.Clamp((long)price - balance, 0L, int.MaxValue);
 
     /// <summary>The charge icon's x: left of a caption centred on 0, half its width by integer division, 50 units off.</summary>
     public static int ChargeIconX(int captionWidth) => -(captionWidth / 2) - 50;
