@@ -14,6 +14,9 @@ public static class EconomyMenu
     public const string PacksTitleKey = "pacotesDinheiro";
     public const float PackRowHeight = 170f;
 
+    // The page's rows fill its list edge to edge; the packs sit inside the card's drawn border.
+    private const float RowInset = 24f;
+
     public static void Build(MenuSceneParts parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
@@ -44,20 +47,18 @@ public static class EconomyMenu
         // The page's placeholder emblem gives way to the shop's own content.
         content.FindChild("Emblema")?.SetActive(false);
 
-        var section = new SceneObject("Dinheiro", content, new RectTransform());
-        var group = section.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = 18;
-        group.ChildForceExpandWidth = true;
-        section.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var heading = MenuHome.ListItem(section, "Titulo", 56);
+        // The money-pack section: its heading and one row a pack, at the head of the shop's list.
+        var section = content;
+        var heading = MenuHome.ListItem(section, "TituloDinheiro", 56);
         var title = ShellUi.Label(ShellUi.Fill<UILabel>("Texto", heading), StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold);
+        title.RectTransform.Stretch(RowInset + 8, 0, RowInset, 0);
         title.LocalizationKey = PacksTitleKey;
         title.Alignment = TextAlignment.Left;
         title.OutlineColor = Color.Black;
         title.Depth = 4;
         foreach (var pack in MoneyPack.Shop) PackRow(section, pack);
 
-        var centre = new SceneObject("CentraDinheiro", section);
+        var centre = new SceneObject("CentraDinheiro", page);
         centre.SetActive(false);
         centre.AddComponent<CentraSecaoDinheiro>().Lista = list;
         if (topBar.GetComponentInChildren<AbreLoja>(true) is { } opener) opener.objDinheiro = centre;
@@ -67,6 +68,7 @@ public static class EconomyMenu
     {
         var row = MenuHome.ListItem(section, pack.Id, PackRowHeight);
         var card = ShellUi.Fill<UISprite>("Fundo", row);
+        card.RectTransform.Stretch(RowInset, 4, RowInset, 4);
         card.SpriteName = StyleSheet.Buttons.Secondary.Sprite;
         card.Mode = SpriteDrawMode.Sliced;
         card.Depth = 3;
@@ -81,17 +83,17 @@ public static class EconomyMenu
         var prt = picture.RectTransform;
         prt.AnchorMin = prt.AnchorMax = prt.Pivot = new Vector2(0, 0.5f);
         prt.SizeDelta = new Vector2(230, 130);
-        prt.AnchoredPosition = new Vector2(14, 0);
+        prt.AnchoredPosition = new Vector2(RowInset + 14, 0);
         picture.SpriteName = look?.Sprite ?? StyleSheet.Icons.SoftCurrency;
         picture.Depth = 4;
 
-        var name = ShellUi.Label(ShellUi.Place<UILabel>("Nome", row, new Rect(256, 14, 330, 44)), StyleSheet.TypeScale.Body, StyleSheet.Palette.TextSecondary, look?.Name ?? pack.Id);
+        var name = ShellUi.Label(ShellUi.Place<UILabel>("Nome", row, new Rect(RowInset + 256, 14, 330, 44)), StyleSheet.TypeScale.Body, StyleSheet.Palette.TextSecondary, look?.Name ?? pack.Id);
         name.Alignment = TextAlignment.Left;
         name.Depth = 5;
-        var gain = EconomyPrompts.CurrencyFigure(row, "Ganho", StyleSheet.Icons.SoftCurrency, new Rect(240, 58, 220, 90), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text);
+        var gain = EconomyPrompts.CurrencyFigure(row, "Ganho", StyleSheet.Icons.SoftCurrency, new Rect(RowInset + 240, 58, 210, 90), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text);
         gain.Alignment = TextAlignment.Left;
 
-        var priceTag = ShellUi.Place<UISprite>("Preco", row, new Rect(470, 42, 150, 86));
+        var priceTag = ShellUi.Place<UISprite>("Preco", row, new Rect(RowInset + 456, 42, 150, 86));
         priceTag.SpriteName = StyleSheet.Buttons.Primary.Sprite;
         priceTag.Mode = SpriteDrawMode.Sliced;
         priceTag.Depth = 4;

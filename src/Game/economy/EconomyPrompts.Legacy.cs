@@ -61,7 +61,7 @@ public static partial class EconomyPrompts
         name.Overflow = TextOverflow.Shrink;
         name.Depth = 4;
 
-        var gain = CurrencyFigure(frame, "Ganho", StyleSheet.Icons.SoftCurrency, new Rect(0, 430, width, 70), StyleSheet.TypeScale.Title, StyleSheet.Palette.Text);
+        var gain = CurrencyFigure(frame, "Ganho", StyleSheet.Icons.SoftCurrency, new Rect((width - 280) / 2, 430, 280, 70), StyleSheet.TypeScale.Title, StyleSheet.Palette.Text);
 
         var confirm = PromptLook.Button(frame, "Confirmar", "", StyleSheet.Buttons.Primary);
         var price = PriceLabel(confirm);

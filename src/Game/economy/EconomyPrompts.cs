@@ -14,6 +14,7 @@ namespace Riffmarch.Economy;
 public static partial class EconomyPrompts
 {
     public const string NoMoneyTitleKey = "semDinheiroTitulo";
+    public const string OkKey = "ok";
 
     public static void Register(PrefabRegistry prefabs)
     {
@@ -33,6 +34,10 @@ public static partial class EconomyPrompts
         picture.SpriteName = StyleSheet.Icons.SoftCurrency;
         picture.Depth = 3;
 
+        var goldPicture = ShellUi.Place<UISprite>("Ouro", frame, new Rect((width - 150) / 2, 96, 150, 150));
+        goldPicture.SpriteName = StyleSheet.Icons.HardCurrency;
+        goldPicture.Depth = 3;
+
         var text = ShellUi.Place<UILabel>("Texto", frame, new Rect(32, 256, width - 64, 120));
         ShellUi.Label(text, StyleSheet.TypeScale.Large, StyleSheet.Palette.Text);
         text.Markup = LabelMarkup.Tags;
@@ -45,6 +50,9 @@ public static partial class EconomyPrompts
         var pc = pay.SceneObject.AddComponent<CompraComOuro>();
         pay.Clicked += controller.OnClickBuyButton;
 
+        var ok = PromptLook.Button(frame, "Ok", Localization.Get(OkKey), StyleSheet.Buttons.Secondary);
+        ok.Clicked += controller.Close;
+
         CloseButton(frame, controller.Close);
 
         controller._missingMoneyText = text;
@@ -52,6 +60,8 @@ public static partial class EconomyPrompts
         controller._buyWithHardCurrencyButton = pay;
         controller._buyWithHardCurrencyButtonText = payLabel;
         controller._buyWithHardCurrencyController = pc;
+        controller._hardCurrencyImage = goldPicture.SceneObject;
+        controller._okButton = ok;
         frame.SetActive(true);
         return frame;
     }

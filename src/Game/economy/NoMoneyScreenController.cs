@@ -28,6 +28,10 @@ public class NoMoneyScreenController : PromptInstance
     public bool _playerHasEnoughHardCurrency;
     public int _priceInHardCurrency;
 
+    /// <summary>The gold form's picture and its closing button, in place of the money picture and the pay button.</summary>
+    public SceneObject? _hardCurrencyImage;
+    public UIButton? _okButton;
+
     /// <summary>The gold that pays <paramref name="softCurrencyValue"/> money at the designer's rate; at least 1.</summary>
     public static int ConvertSoftCurrencyToHardCurrencyValue(int softCurrencyValue) =>
         PurchaseRules.GoldPrice(VariaveisDeJogo.Instance?.porcentagemCompraEmOuro ?? new GameBalance().porcentagemCompraEmOuro, softCurrencyValue);
@@ -45,6 +49,8 @@ public class NoMoneyScreenController : PromptInstance
     {
         _moneyImage?.SetActive(false);
         _buyWithHardCurrencyButton?.SceneObject.SetActive(false);
+        _hardCurrencyImage?.SetActive(false);
+        _okButton?.SceneObject.SetActive(false);
         if (VariaveisDeJogo.Instance is not { IsDestroyed: false } state)
         {
             Log.Error($"\"{PromptName}\" opened without a game state; it shows no purchase");
@@ -63,7 +69,12 @@ public class NoMoneyScreenController : PromptInstance
             if (_buyWithHardCurrencyButtonText is not null) _buyWithHardCurrencyButtonText.Text = _priceInHardCurrency.ToString(CultureInfo.InvariantCulture);
             _playerHasEnoughHardCurrency = gold >= _priceInHardCurrency;
         }
-        else SetMissingText(PurchaseRules.Missing(state.valorCompraAtual, gold), StyleSheet.Icons.HardCurrency);
+        else
+        {
+            _hardCurrencyImage?.SetActive(true);
+            _okButton?.SceneObject.SetActive(true);
+            SetMissingText(PurchaseRules.Missing(state.valorCompraAtual, gold), StyleSheet.Icons.HardCurrency);
+        }
     }
 
     public void SetMissingText(int value, string currencySpriteName)

@@ -127,7 +127,10 @@ public class ControleTelaProHelp : Component
         {
             iconeQuantidade.Color = color;
             var width = restantesTexto is null ? 0 : (int)restantesTexto.RectTransform.SizeDelta.X;
-            iconeQuantidade.Transform.LocalPosition = new Vector3(PurchaseRules.ChargeIconX(width), 0, 1);
+            var x = PurchaseRules.ChargeIconX(width);
+            // A laid-out widget takes its place from its anchored position.
+            if (iconeQuantidade.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(x, 0);
+            iconeQuantidade.Transform.LocalPosition = new Vector3(x, 0, 1);
         }
         if (ControlaTelaBanda.Instance is { IsDestroyed: false } band) ShellUi.Safe(band.Deseleciona, "The band page could not clear its selection");
     }

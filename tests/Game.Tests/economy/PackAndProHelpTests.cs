@@ -189,6 +189,8 @@ public sealed class PackAndProHelpTests
         o.SetActive(true);
         f.Step();
         Assert.Equal(new Vector3(-100, 0, 1), screen.iconeQuantidade.Transform.LocalPosition);
+        screen.iconeQuantidade.RectTransform.EnsureLayout();
+        Assert.Equal(-100f, screen.iconeQuantidade.Transform.LocalPosition.X);
     }
 
     private sealed class PositionComparer : IEqualityComparer<Vector3>

@@ -29,6 +29,7 @@ public sealed class ShortfallTests
         Assert.Equal("25", prompt._buyWithHardCurrencyButtonText!.Text);
         Assert.True(prompt._moneyImage!.ActiveSelf);
         Assert.True(prompt._buyWithHardCurrencyButton!.SceneObject.ActiveSelf);
+        Assert.False(prompt._okButton!.SceneObject.ActiveSelf);
         Assert.Equal(25, ControlaTelaSemDinheiro.valorFinal);
 
         prompt.OnClickBuyButton();
@@ -78,6 +79,8 @@ public sealed class ShortfallTests
         Assert.Equal(Text(18, "hardCurrency"), prompt._missingMoneyText!.Text);
         Assert.False(prompt._buyWithHardCurrencyButton!.SceneObject.ActiveSelf);
         Assert.False(prompt._moneyImage!.ActiveSelf);
+        Assert.True(prompt._hardCurrencyImage!.ActiveSelf);
+        Assert.True(prompt._okButton!.SceneObject.ActiveSelf);
         Assert.Equal(Kind.compraMusica, f.State.tipoDeAcao);
     }
 
