@@ -59,6 +59,7 @@ public class CompraComOuro : Component
         }
         wallet.AtualizaOuro(-price);
         TakeAllMoney();
+        PurchaseSound.Play();
         try { finish(); }
         catch (Exception e) { Log.Exception(e, $"The purchase of kind {kind} was paid in gold but could not be finished"); }
         WalletRefreshFanOut.Run();

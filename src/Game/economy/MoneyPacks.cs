@@ -169,6 +169,7 @@ public class CompraDinheiro : Component
             trails.ShowRastro(RastroKind.SoftCurrency, screen.iconeDinheiro?.Transform.Position ?? Transform.Position, 0);
         gold.AtualizaOuro(-screen.valorCompraOuro);
         ControlaOuroVisual.Instance?.AtualizaOuroVisualDireto();
+        PurchaseSound.Play();
         // On the wallet, which outlives this prompt.
         money.AtualizaDinheiroVisualComDelay(MoneyShowDelay);
         WalletRefreshFanOut.Run();

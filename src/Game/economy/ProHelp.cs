@@ -155,6 +155,7 @@ public class CompraProHelp : Component
         ShellUi.SetCollider(this, false);
         ControlaOuro.Instance.AtualizaOuro(-valor);
         ControlaOuroVisual.Instance?.AtualizaOuroVisual();
+        PurchaseSound.Play();
         try { SaveStore.Current.Save(ProHelpCharges.Read() + quantidade, SaveFiles.Main.Encrypted(MainTags.ProHelp)); }
         catch (SaveStoreException e) { Log.Error($"The pro-help charges could not be saved ({e.Message})"); }
         if (QuantidadeProHelp.Instance is { IsDestroyed: false } counter) counter.AtualizaProHelp();

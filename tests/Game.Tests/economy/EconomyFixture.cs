@@ -33,8 +33,14 @@ public sealed class EconomyFixture : IDisposable
         Rastro.RegisterAssets(prefabs);
         EconomyPrompts.Register(prefabs);
         MenuEntryLinks.Prompts = new RecordingPrompts { LegacyExists = false, StackExists = false };
+        PurchaseSound.Played += CountChime;
         Menu.OpenMenu(4);
     }
+
+    /// <summary>Purchase chimes played.</summary>
+    public int Chimes { get; private set; }
+
+    private void CountChime() => Chimes++;
 
     public MenuFixture Menu { get; }
     public LogCapture Log => Menu.S.Logs;
@@ -81,6 +87,7 @@ public sealed class EconomyFixture : IDisposable
 
     public void Dispose()
     {
+        PurchaseSound.Played -= CountChime;
         PurchaseFinishers.Clear();
         PurchaseHandOver.ExcecaoLembrada = false;
         ControlaTelaSemDinheiro.valorFinal = 0;

@@ -33,6 +33,7 @@ public sealed class PackAndProHelpTests
 
         confirm.Compra();
         Assert.Equal((2, 5300), (f.Gold, f.Cash));
+        Assert.Equal(1, f.Chimes);
         var trail = Rastro.Instance!.SceneObject.Children.Single(c => c.GetComponent<MoveRastros>() is not null);
         Assert.Equal(picture.Transform.Position, trail.Transform.Position, new PositionComparer());
         Assert.Empty(f.Events("virtual_currency_earn"));
@@ -58,6 +59,7 @@ public sealed class PackAndProHelpTests
         OpenPack(f, "dinheiro2", 5000, 10).Compra();
         f.Step(2);
         Assert.Equal((9, 300), (f.Gold, f.Cash));
+        Assert.Equal(0, f.Chimes);
         var prompt = f.NoMoney!;
         Assert.Equal(Localization.Get(NoMoneyScreenController.MissingKey) + "\n1 " + NoMoneyScreenController.SpriteTag("hardCurrency"), prompt._missingMoneyText!.Text);
         Assert.Equal(Kind.compraLogo, f.State.tipoDeAcao);
@@ -74,6 +76,7 @@ public sealed class PackAndProHelpTests
         f.Step(2);
         Assert.Equal((2, 5300), (f.Gold, f.Cash));
         Assert.Equal(0, f.Stack.OpenedPromptsCount);
+        Assert.Equal(1, f.Chimes);
     }
 
     [Theory]
@@ -125,6 +128,7 @@ public sealed class PackAndProHelpTests
         screen.botaoPrimeiro!.Comprar();
         Assert.Equal(5, f.Gold);
         Assert.Equal(3, f.Menu.ReadMain(MainTags.ProHelp));
+        Assert.Equal(1, f.Chimes);
         Assert.Equal("3", counter.quantidadeAtualTexto!.Text);
         Assert.False(Riffmarch.Engine.Tweens.Tweens.IsTweening(counter.Transform));
         Assert.Equal(Vector3.One, counter.Transform.LocalScale);

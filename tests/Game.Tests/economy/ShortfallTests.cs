@@ -38,6 +38,7 @@ public sealed class ShortfallTests
         Assert.Equal(["finish hire", "band AtualizaValores", "guitar LevelsGuitarra"], log.Calls);
         Assert.Same(item, finishers.Items.Single());
         Assert.True(prompt.IsClosing);
+        Assert.Equal(1, f.Chimes);
 
         prompt.OnClickBuyButton();
         Assert.Equal(5, f.Gold);
@@ -67,6 +68,7 @@ public sealed class ShortfallTests
         Assert.False(again._buyWithHardCurrencyButton!.SceneObject.ActiveSelf);
         Assert.Equal((20, 750), (f.Gold, f.Cash));
         Assert.Empty(log.Calls);
+        Assert.Equal(0, f.Chimes);
     }
 
     [Fact]
