@@ -34,7 +34,7 @@ public class NoMoneyScreenController : PromptInstance
 
     /// <summary>The gold that pays <paramref name="softCurrencyValue"/> money at the designer's rate; at least 1.</summary>
     public static int ConvertSoftCurrencyToHardCurrencyValue(int softCurrencyValue) =>
-        PurchaseRules.GoldPrice(VariaveisDeJogo.Instance?.porcentagemCompraEmOuro ?? new GameBalance().porcentagemCompraEmOuro, softCurrencyValue);
+        PurchaseRules.GoldPrice(VariaveisDeJogo.Instance?.porcentagemCompraEmOuro ?? GameBalance.DefaultPorcentagemCompraEmOuro, softCurrencyValue);
 
     /// <summary>The inline sprite tag of a currency icon.</summary>
     public static string SpriteTag(string spriteName) => "<sprite name=\"" + spriteName + "\">";

@@ -103,7 +103,13 @@ public sealed class PackAndProHelpTests
         Assert.Equal("6,000", packs[1].ValorDinheiroTexto!.Text);
         Assert.Equal("25", packs[1].ValorOuroTexto!.Text);
         var shortcut = Riffmarch.Engine.Objects.SceneObject.Find("AbreLoja")!.GetComponent<Riffmarch.Shell.AbreLoja>()!;
-        Assert.NotNull(shortcut.objDinheiro!.GetComponent<CentraSecaoDinheiro>());
+        Assert.NotNull(shortcut.objDinheiro!.GetComponent<CentraSecaoDinheiro>()!.Lista);
+        shortcut.Abrir();
+        f.Step();
+        Assert.True(shortcut.objDinheiro.ActiveSelf);
+        f.Seconds(2);
+        Assert.False(shortcut.objDinheiro.ActiveSelf);
+        Assert.Equal(5, f.Menu.CentredTab);
     }
 
     // The counter and the prompt as the battle page and the counter's tap make them.

@@ -208,6 +208,7 @@ public sealed class ShortfallTests
     {
         var balance = GameBalance.Load();
         Assert.Equal(0.5f, balance.porcentagemCompraEmOuro);
+        Assert.Equal(balance.porcentagemCompraEmOuro, new GameBalance().porcentagemCompraEmOuro);
         Assert.Equal(5, Riffmarch.Rules.Economy.PurchaseRules.GoldPrice(balance.porcentagemCompraEmOuro, 1000));
     }
 }
