@@ -64,6 +64,10 @@ public class ChartBench
     [Benchmark]
     public ChartData? ReadAndConvert() => ChartDataBuilder.Build(ChartReader.ReadChart(_path), "songs/bench/full.chart", out _);
 
+    [Benchmark]
+    public ChartData? ReadAndConvertFromMemory() =>
+        ChartDataBuilder.Build(ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics()), "songs/bench/full.chart", out _);
+
     /// <summary>Tempo changes, sections, four guitar difficulties, drums, flags and phrases, to about <paramref name="bytes"/>.</summary>
     public static string Generate(int bytes)
     {

@@ -37,13 +37,13 @@ public static class ChartDataBuilder
             for (var d = real; d < EasiestFirst.Length && used is null; d++)
             {
                 var candidate = song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[d]);
-                if (candidate.notes.Count > 0) used = candidate;
+                if (candidate.NoteTotal > 0) used = candidate;
             }
             // Only when nothing harder has notes: a chart with guitar notes must still load at every difficulty.
             for (var d = real - 1; d >= 0 && used is null; d--)
             {
                 var candidate = song.GetChart(ModelSong.Instrument.Guitar, EasiestFirst[d]);
-                if (candidate.notes.Count > 0) used = candidate;
+                if (candidate.NoteTotal > 0) used = candidate;
             }
             if (used is null)
             {
@@ -85,32 +85,73 @@ public static class ChartDataBuilder
 
     private static List<ChartNote> BuildNotes(ModelSong song, Chart chart, ref ulong endTick)
     {
-        var notes = new List<ChartNote>(chart.notes.Count);
-        ChartNote? last = null;
-        uint lastTick = 0, lastLength = 0;
-        var start = new TempoCursor(song);
-        var end = new TempoCursor(song);
-        foreach (var note in chart.notes)
+        // A read chart nobody has asked objects of is read packed, and keeps no objects.
+        if (ReferenceEquals(chart.song, song) && chart.TryGetPacked(out var packed))
         {
-            endTick = Math.Max(endTick, (ulong)note.tick + note.length);
-            var chordIndex = TidewrightExtensions.ChordIndex(note);
-            // Blue, orange and open share string 3; one tick keeps only the longest of them.
-            if (last is not null && lastTick == note.tick && last.ChordIndex == chordIndex)
+            var fromPacked = new NoteSink(song, chart.NoteTotal);
+            foreach (ref readonly var o in packed)
             {
-                if (note.length > lastLength)
-                {
-                    Fill(last, note, chordIndex, song, ref start, ref end);
-                    lastLength = note.length;
-                }
-                continue;
+                if (o.IsNote) fromPacked.Add(o.Tick, o.Length, o.Value < 3 ? o.Value : 3, null, ref endTick);
             }
-            last = new ChartNote();
-            Fill(last, note, chordIndex, song, ref start, ref end);
-            lastTick = note.tick;
-            lastLength = note.length;
-            notes.Add(last);
+            return fromPacked.Finish();
         }
-        return InPlayOrder(notes) ? notes : notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList();
+        var sink = new NoteSink(song, chart.notes.Count);
+        foreach (var note in chart.notes) sink.Add(note.tick, note.length, TidewrightExtensions.ChordIndex(note), note, ref endTick);
+        return sink.Finish();
+    }
+
+    /// <summary>Notes in model order in, the run-time notes out.</summary>
+    private struct NoteSink(ModelSong song, int capacity)
+    {
+        private readonly List<ChartNote> _notes = new(capacity);
+        private ChartNote? _last;
+        private uint _lastTick;
+        private uint _lastLength;
+        private TempoCursor _start = new(song);
+        private TempoCursor _end = new(song);
+
+        /// <summary><paramref name="note"/> is the model's object when there is one: a note of another song is timed by it.</summary>
+        public void Add(uint tick, uint length, int chordIndex, Note? note, ref ulong endTick)
+        {
+            endTick = Math.Max(endTick, (ulong)tick + length);
+            // Blue, orange and open share string 3; one tick keeps only the longest of them.
+            if (_last is not null && _lastTick == tick && _last.ChordIndex == chordIndex)
+            {
+                if (length > _lastLength)
+                {
+                    Fill(_last, tick, length, chordIndex, note);
+                    _lastLength = length;
+                }
+                return;
+            }
+            _last = new ChartNote();
+            Fill(_last, tick, length, chordIndex, note);
+            _lastTick = tick;
+            _lastLength = length;
+            _notes.Add(_last);
+        }
+
+        public readonly List<ChartNote> Finish() =>
+            InPlayOrder(_notes) ? _notes : _notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList();
+
+        private void Fill(ChartNote target, uint tick, uint length, int chordIndex, Note? note)
+        {
+            target.ChordIndex = chordIndex;
+            if (note is not null && !ReferenceEquals(note.song, song))
+            {
+                target.TimeInBeats = TidewrightExtensions.TimeInBeats(note);
+                target.TimeInSeconds = note.time;
+                target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
+                target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
+                return;
+            }
+            // The same sums as the note's own properties, with the tempo marker found by walking instead of a search.
+            var time = _start.TimeOf(tick);
+            target.TimeInBeats = tick / song.resolution;
+            target.TimeInSeconds = time;
+            target.LengthInBeats = length / song.resolution;
+            target.LengthInSeconds = _end.TimeOf(unchecked(tick + length)) - time;
+        }
     }
 
     /// <summary>Notes in tick order nearly always are in time order already: then no sort is needed.</summary>
@@ -125,25 +166,6 @@ public static class ChartDataBuilder
             if (float.IsNaN(a.TimeInSeconds) || float.IsNaN(b.TimeInSeconds)) return false;
         }
         return true;
-    }
-
-    private static void Fill(ChartNote target, Note note, int chordIndex, ModelSong song, ref TempoCursor start, ref TempoCursor end)
-    {
-        target.ChordIndex = chordIndex;
-        if (!ReferenceEquals(note.song, song))
-        {
-            target.TimeInBeats = TidewrightExtensions.TimeInBeats(note);
-            target.TimeInSeconds = note.time;
-            target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
-            target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
-            return;
-        }
-        // The same sums as the note's own properties, with the tempo marker found by walking instead of a search.
-        var time = start.TimeOf(note.tick);
-        target.TimeInBeats = note.tick / song.resolution;
-        target.TimeInSeconds = time;
-        target.LengthInBeats = note.length / song.resolution;
-        target.LengthInSeconds = end.TimeOf(unchecked(note.tick + note.length)) - time;
     }
 
     /// <summary>

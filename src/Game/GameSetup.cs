@@ -49,6 +49,7 @@ public static class GameSetup
         ShellPrompts.Register(runtime.Prefabs);
         SettingsPrompts.Register(runtime.Prefabs);
         Wallets.Rastro.RegisterAssets(runtime.Prefabs);
+        Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;

@@ -39,6 +39,8 @@ internal static class UiSprites
         new(I.Lock, 128, 128, null, DrawLock),
         new(I.Close, 128, 128, null, DrawClose),
         new(I.Back, 128, 128, null, DrawBack),
+        new(S.LevelUpCase, 192, 192, null, (c, _) => DrawCase(c, open: false)),
+        new(S.LevelUpCaseOpen, 192, 192, null, (c, _) => DrawCase(c, open: true)),
         new(M.Guitars, 128, 128, null, (c, _) => Glyph(c, GuitarGlyph)),
         new(M.Band, 128, 128, null, (c, _) => Glyph(c, MicrophoneGlyph)),
         new(M.Battle, 128, 128, null, (c, _) => Glyph(c, BoltGlyph)),
@@ -249,6 +251,49 @@ internal static class UiSprites
             return Coverage(d) * (1 - Coverage(d + 2.5f));
         }, Color.FromHex("5e0660"));
         c.Paint((x, y) => Coverage(Capsule(x, y, 50, 30, 62, 30, 3f)), new Color(1, 1, 1, 0.85f));
+    }
+
+    // ---- the level-up case ----
+
+    /// <summary>A purple road case with gold corners and a star on its latch; open, its lid stands up over a glow.</summary>
+    private static void DrawCase(Canvas c, bool open)
+    {
+        const float x0 = 26, x1 = 166, bodyTop = 92, y1 = 166, r = 14;
+        var purple = Color.FromHex("6a2fc4");
+        var dark = Color.FromHex("2a1158");
+        var corner = Color.FromHex("ffcd32");
+        c.Paint((x, y) => Soft(RoundedBox(x, y - 6, x0, bodyTop, x1, y1, r), 8f), Shadow);
+        if (open)
+        {
+            // The light from inside, then the lid thrown back behind the body.
+            c.Paint((x, y) => Soft(Circle(x, y, 96, 90, 58), 30f), new Color(1f, 0.93f, 0.55f, 0.9f));
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 8, 22, x1 - 8, 70, r)), (_, y) => Lerp(Lighten(purple, 0.1f), dark, (y - 22) / 48f));
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 14, 56, x1 - 14, 70, 4)), Darken(dark, 0.4f));
+            Rim(c, x0 + 8, 22, x1 - 8, 70, r, corner, 2.5f);
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 6, bodyTop - 6, x1 - 6, bodyTop + 8, 4)), Color.FromHex("1a0a36"));
+            c.Paint((x, y) => Soft(Circle(x, y, 96, bodyTop, 40), 22f), new Color(1f, 0.95f, 0.7f, 0.85f));
+        }
+        else
+        {
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, 50, x1, bodyTop + 4, r)), (_, y) => Lerp(Lighten(purple, 0.25f), purple, (y - 50) / 46f));
+            Rim(c, x0, 50, x1, bodyTop + 4, r, corner, 2.5f);
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, x0 + 10, 56, x1 - 10, 62, 3)), new Color(1, 1, 1, 0.28f));
+        }
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, x0, bodyTop, x1, y1, r)), (_, y) => Lerp(purple, dark, (y - bodyTop) / (y1 - bodyTop)));
+        Rim(c, x0, bodyTop, x1, y1, r, corner, 2.5f);
+        // Gold corner guards.
+        foreach (var (cx, cy) in new[] { (x0 + 6, bodyTop + 6), (x1 - 6, bodyTop + 6), (x0 + 6, y1 - 6), (x1 - 6, y1 - 6) })
+            c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, 9)), (_, y) => Lerp(Color.FromHex("fff0a0"), corner, (y - cy + 9) / 18f));
+        // The latch with its star.
+        c.Paint((x, y) => Coverage(RoundedBox(x, y, 78, bodyTop - 4, 114, bodyTop + 34, 7)), (_, y) => Lerp(Color.FromHex("fff0a0"), Color.FromHex("d99a10"), (y - bodyTop + 4) / 38f));
+        var star = StarPoints(96, bodyTop + 16, 13, 6);
+        c.Paint((x, y) => Coverage(Polygon(x, y, star)), Color.FromHex("8a4f00"));
+        if (open)
+        {
+            // Sparks leaving the case.
+            foreach (var (sx, sy, sr) in new[] { (60f, 40f, 4f), (136f, 34f, 5f), (96f, 18f, 4.5f), (40f, 70f, 3f), (154f, 66f, 3.5f) })
+                c.Paint((x, y) => Soft(Circle(x, y, sx, sy, sr), 3f), new Color(1f, 0.98f, 0.8f, 1f));
+        }
     }
 
     private static (float, float)[] StarPoints(float cx, float cy, float outer, float inner)

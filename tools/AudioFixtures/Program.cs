@@ -5,7 +5,7 @@ namespace Riffmarch.Tools.AudioFixtures;
 
 /// <summary>
 /// Writes, from a seed, the dev song (a click track with a short tune, 10 s), the gameplay's drum-stick click and match
-/// sounds, and the small OGG files the tests read.
+/// sounds, the wallets' sounds, and the small OGG files the tests read.
 /// Usage: dotnet run --project tools/AudioFixtures -- [repo root] [seed]
 /// </summary>
 public static class Program
@@ -18,11 +18,13 @@ public static class Program
         var fixtures = Path.Combine(root, "tests", "Engine.Tests", "Fixtures", "Audio");
         var dev = Path.Combine(root, "assets", "audio", "dev");
         var gameplay = Path.Combine(root, "assets", "audio", "gameplay");
+        var wallets = Path.Combine(root, "assets", "audio", "wallets");
         var songs = Path.Combine(root, "tests", "Game.Tests", "Fixtures", "Songs");
         Directory.CreateDirectory(fixtures);
         Directory.CreateDirectory(songs);
         Directory.CreateDirectory(dev);
         Directory.CreateDirectory(gameplay);
+        Directory.CreateDirectory(wallets);
 
         Encode(ClickTrack(random, 48000, 10.0), 48000, 2, Path.Combine(dev, "click-track.ogg"));
         Encode(Tone(44100, 1, 1.0, 440), 44100, 1, Path.Combine(fixtures, "tone-44100-mono.ogg"));
@@ -37,6 +39,7 @@ public static class Program
         File.WriteAllText(Path.Combine(fixtures, "not-audio.ogg"), "<html><body>404 Not Found</body></html>\n");
         Encode(Sticks(new Random(seed + 1), 48000), 48000, 2, Path.Combine(gameplay, "sticks.ogg"));
         foreach (var (file, samples) in MatchSounds.All(seed + 2)) Encode(samples, MatchSounds.Rate, 2, Path.Combine(gameplay, file));
+        foreach (var (file, samples) in WalletSounds.All(seed + 3)) Encode(samples, WalletSounds.Rate, 2, Path.Combine(wallets, file));
         var economy = Path.Combine(root, "assets", "audio", "economy");
         Directory.CreateDirectory(economy);
         foreach (var (file, samples) in EconomySounds.All()) Encode(samples, EconomySounds.Rate, 2, Path.Combine(economy, file));

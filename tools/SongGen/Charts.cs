@@ -37,14 +37,41 @@ public static class ChartBuilder
     /// <summary>The most notes any one-second window may hold, per level.</summary>
     public static int PeakLimit(Level level) => level switch { Level.Easy => 3, Level.Medium => 6, _ => 9 };
 
+    /// <summary>The range a level's average notes a second over the clip keeps to (a hair inside the level's own).</summary>
+    private static (double Low, double High) RateRange(Level level) => level switch
+    {
+        Level.Easy => (1.005, 1.495),
+        Level.Medium => (2.005, 2.995),
+        _ => (0, double.MaxValue),
+    };
+
     public static SongCharts Build(Arrangement a)
     {
         var hard = Lead(a);
-        var medium = Thin(a, hard, Level.Medium);
-        var easy = Thin(a, medium, Level.Easy);
+        var seconds = Synth.LengthInSamples(a) / (double)Synth.Sr;
+        var medium = ThinToRange(a, hard, Level.Medium, seconds);
+        var easy = ThinToRange(a, medium, Level.Easy, seconds);
         while (easy.Count * 2 > hard.Count || easy.Count >= medium.Count) easy = DropEveryOther(easy);
         while (medium.Count >= hard.Count) medium = DropEveryOther(medium);
         return new SongCharts { Arrangement = a, Easy = easy, Medium = medium, Hard = hard };
+    }
+
+    /// <summary>
+    /// Thins to the level's rate; where a song's shape (a long intro, many rests, a tempo that fits more or fewer
+    /// notes) leaves the average outside the level's range, it is thinned again aiming a little higher or lower.
+    /// </summary>
+    private static List<ChartNote> ThinToRange(Arrangement a, List<ChartNote> source, Level level, double seconds)
+    {
+        var (low, high) = RateRange(level);
+        var kept = Thin(a, source, level, 1.0);
+        var step = kept.Count / seconds < low ? 0.05 : kept.Count / seconds > high ? -0.05 : 0;
+        for (var boost = 1 + step; step != 0 && boost is >= 0.7 and <= 1.3; boost += step)
+        {
+            kept = Thin(a, source, level, boost);
+            var rate = kept.Count / seconds;
+            if (rate >= low && rate <= high) break;
+        }
+        return kept;
     }
 
     private static List<ChartNote> DropEveryOther(List<ChartNote> notes)
@@ -193,7 +220,7 @@ public static class ChartBuilder
     /// other strong beats, the weak beats and the offbeats. Medium keeps a chord of neighbouring strings only on a downbeat of a chorus,
     /// solo or ending (on more beats where a song is very slow or fast) and holds at most two beats; Easy holds only the note that closes a section.
     /// </summary>
-    private static List<ChartNote> Thin(Arrangement a, List<ChartNote> source, Level level)
+    private static List<ChartNote> Thin(Arrangement a, List<ChartNote> source, Level level, double boost)
     {
         var grid = (int)Math.Round(Fairness.GridBeats(level, a.Plan.Style.Shuffle) * R);
         var kept = new List<ChartNote>();
@@ -215,7 +242,7 @@ public static class ChartBuilder
             }
             var order = inBar.OrderBy(Rank).ThenBy(n => n.Tick).ThenBy(n => (n.Lane + n.Tick / R) % 4).ToList();
             var span = Math.Min(end, inBar.Max(n => n.EndTick) + R) - start;
-            var budget = bar.Kind == SectionKind.Ending ? order.Count : carry + TargetRate(level) * Shape(level, bar.Kind) * span / (double)R * 60.0 / bar.Bpm;
+            var budget = bar.Kind == SectionKind.Ending ? order.Count : carry + boost * TargetRate(level) * Shape(level, bar.Kind) * span / (double)R * 60.0 / bar.Bpm;
             var taken = 0;
             foreach (var n in order)
             {
@@ -229,7 +256,7 @@ public static class ChartBuilder
                 // Slow songs leave room for a chord on any eighth, fast ones too quick for eighths on the strong beats.
                 var chordAllowed = level == Level.Medium && (note.Tick == start && bar.Kind is SectionKind.Chorus or SectionKind.Solo or SectionKind.Ending
                     || bar.Bpm < 90 && (note.Tick - start) % (R / 2) == 0
-                    || 30.0 / bar.Bpm < Fairness.Gaps(Level.Medium).Gap + 0.004 && (note.Tick - start) % (2 * R) == 0);
+                    || 30.0 / bar.Bpm < Fairness.Gaps(Level.Medium, a.FirstBpm).Gap + 0.004 && (note.Tick - start) % (2 * R) == 0);
                 // Medium's chords are neighbouring strings; the wider shapes are Hard's own.
                 if (kept.Any(m => m.Tick == note.Tick && (!chordAllowed || Math.Abs(m.Lane - note.Lane) != 1))) continue;
                 if (!Fits(a, kept, note, level) || level == Level.Medium && MakesRun(kept, note.Tick, run)) continue;
@@ -252,7 +279,7 @@ public static class ChartBuilder
     /// <summary>Whether a note can join a chart without breaking a gap, string, hold or peak rule.</summary>
     private static bool Fits(Arrangement a, List<ChartNote> notes, ChartNote n, Level level)
     {
-        var (gap, stringGap) = Fairness.Gaps(level);
+        var (gap, stringGap) = Fairness.Gaps(level, a.FirstBpm);
         var t = a.BeatToSeconds(n.Tick / (double)R);
         var sameTime = 0;
         var near = new List<double> { t };

@@ -18,9 +18,16 @@ public static class Fairness
         _ => shuffle ? 1.0 / 3.0 : 0.25,
     };
 
-    public static (double Gap, double StringGap) Gaps(Level level) => level switch
+    /// <summary>Easy's notes may come no closer than this, however fast the song.</summary>
+    public const double EasyShortestGap = 0.355;
+
+    /// <summary>
+    /// The shortest time between notes and between two notes on one string. Easy keeps 0.4 s, or a beat less a few
+    /// milliseconds where a song's beat is shorter, so a fast song's Easy still plays on every beat rather than every other.
+    /// </summary>
+    public static (double Gap, double StringGap) Gaps(Level level, double firstBpm) => level switch
     {
-        Level.Easy => (0.4, 0.5),
+        Level.Easy => (Math.Clamp(60.0 / firstBpm - 0.005, EasyShortestGap, 0.4), 0.5),
         Level.Medium => (0.2, 0.25),
         _ => (0.1, 0.15),
     };
@@ -29,7 +36,7 @@ public static class Fairness
     {
         var errors = new List<string>();
         var grid = GridBeats(level, shuffle);
-        var (gap, stringGap) = Gaps(level);
+        var (gap, stringGap) = Gaps(level, firstBpm);
         var min = full && level == Level.Hard ? MinFullHardNotes : MinNotes;
         if (notes.Count < min) errors.Add($"{level}: {notes.Count} notes, fewer than {min}");
         if (notes.Count == 0) return errors;

@@ -7,22 +7,37 @@ public sealed class SongObjectCache<T> : IList<T>, IReadOnlyList<T>
 {
     private readonly List<T> cache = [];
 
-    public List<T> EditCache() => cache;
+    /// <summary>A chart that may still hold its objects packed: it makes them before any look at the list.</summary>
+    internal Chart? owner;
+
+    private List<T> Cache
+    {
+        get
+        {
+            owner?.EnsureObjects();
+            return cache;
+        }
+    }
+
+    /// <summary>The list as it stands, for the owner while it makes its objects.</summary>
+    internal List<T> Raw => cache;
+
+    public List<T> EditCache() => Cache;
 
     public T this[int index]
     {
-        get => cache[index];
-        set => cache[index] = value;
+        get => Cache[index];
+        set => Cache[index] = value;
     }
 
-    public int Count => cache.Count;
+    public int Count => Cache.Count;
     public bool IsReadOnly => true;
-    public bool Contains(T item) => cache.Contains(item);
-    public int IndexOf(T item) => cache.IndexOf(item);
-    public T[] ToArray() => cache.ToArray();
-    public List<T>.Enumerator GetEnumerator() => cache.GetEnumerator();
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => cache.GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => cache.GetEnumerator();
+    public bool Contains(T item) => Cache.Contains(item);
+    public int IndexOf(T item) => Cache.IndexOf(item);
+    public T[] ToArray() => Cache.ToArray();
+    public List<T>.Enumerator GetEnumerator() => Cache.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => Cache.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => Cache.GetEnumerator();
 
     public void Add(T item) => throw new NotSupportedException("A cache is rebuilt by its owner");
     public void Clear() => throw new NotSupportedException("A cache is rebuilt by its owner");
@@ -37,20 +52,32 @@ public sealed class ReadOnlyList<T>(List<T> list) : IList<T>, IReadOnlyList<T>
 {
     private readonly List<T> _realListHandle = list;
 
-    public T this[int index]
+    /// <summary>A chart that may still hold its objects packed: it makes them before any look at the list.</summary>
+    internal Chart? owner;
+
+    private List<T> Handle
     {
-        get => _realListHandle[index];
-        set => _realListHandle[index] = value;
+        get
+        {
+            owner?.EnsureObjects();
+            return _realListHandle;
+        }
     }
 
-    public int Count => _realListHandle.Count;
+    public T this[int index]
+    {
+        get => Handle[index];
+        set => Handle[index] = value;
+    }
+
+    public int Count => Handle.Count;
     public bool IsReadOnly => true;
-    public bool Contains(T item) => _realListHandle.Contains(item);
-    public int IndexOf(T item) => _realListHandle.IndexOf(item);
-    public T[] ToArray() => _realListHandle.ToArray();
-    public List<T>.Enumerator GetEnumerator() => _realListHandle.GetEnumerator();
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _realListHandle.GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => _realListHandle.GetEnumerator();
+    public bool Contains(T item) => Handle.Contains(item);
+    public int IndexOf(T item) => Handle.IndexOf(item);
+    public T[] ToArray() => Handle.ToArray();
+    public List<T>.Enumerator GetEnumerator() => Handle.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => Handle.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => Handle.GetEnumerator();
 
     public void Add(T item) => throw new NotSupportedException("The list belongs to its owner");
     public void Clear() => throw new NotSupportedException("The list belongs to its owner");

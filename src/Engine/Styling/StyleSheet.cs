@@ -90,12 +90,14 @@ public static class StyleSheet
         public const string LoadingBackground = "FUNDO-CARREGANDO";
         public const string Particle = "PARTICULA";
         public const string Spinner = "CARREGANDO";
+        public const string LevelUpCase = "LEVEL-UP-CASE";
+        public const string LevelUpCaseOpen = "LEVEL-UP-CASE-ABERTO";
 
         public static IReadOnlyList<string> All { get; } =
         [
             ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonDisabled, Card, PromptFrame, Lens, ProgressBack, ProgressFill,
             ToggleOff, ToggleOn, ToggleKnob, InputField, Solid, LoadingBackground, Particle, Spinner, Icons.SoftCurrency, Icons.HardCurrency, Icons.Star, Icons.Lock,
-            Icons.Close, Icons.Back,
+            Icons.Close, Icons.Back, LevelUpCase, LevelUpCaseOpen,
             .. MenuIcons.All,
         ];
     }

@@ -51,6 +51,8 @@ public static class MainTags
         DiscosLendarios = "discosLendarios", Season = "season", Jogadas = "jogadas", JogosGanhos = "jogosGanhos",
         JogosGanhosPerfeito = "jogosGanhosPerfeito", BattleModeFinishedMatches = "battleModeFinishedMatches",
         Media = "media", UltimaMedia = "ultimaMedia";
+    /// <summary>A promotion's stage-passed screen is still to be shown.</summary>
+    public const string PassouDeStage = "passouDeStage";
     // Band
     public const string NomeBanda = "nomeBanda", Logo = "logo", Skill = "skill";
     // Friends

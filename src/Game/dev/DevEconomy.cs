@@ -14,7 +14,8 @@ namespace Riffmarch.Dev;
 
 /// <summary>
 /// A developer scene: the menu over a fixture profile of its own (1,000 money, 50 gold, level 3 at 20 of 25 XP)
-/// running a fixed script of gains and costs, so the counters and trails can be looked at frame by frame.
+/// running a fixed script of gains and costs and a level-up whose case it opens and collects, so the counters, trails
+/// and the level-up screen can be looked at frame by frame.
 /// </summary>
 public static class DevEconomy
 {
@@ -71,6 +72,10 @@ public static class DevEconomy
             ControlaLevel.AddXP(10);
             Trail(RastroKind.Xp, new Vector3(-0.1f, 0, 0));
             ControlaLevelVisual.Instance?.AtualizaLevelVisual();
+            yield return new WaitForSeconds(4f);
+            ControlaTelaPosLevel.Instance?.AbreRecompensas();
+            yield return new WaitForSeconds(3f);
+            if (ControlaTelaPosLevel.Instance is { IsDestroyed: false } && FechaTelaPos.Instance is { IsDestroyed: false } closer) closer.Fechar();
         }
 
         private static void Trail(RastroKind kind, Vector3 at)

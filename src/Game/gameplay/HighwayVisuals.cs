@@ -17,6 +17,7 @@ public sealed class HighwayVisuals
     private readonly MeshRenderer[] _lineRenderers;
     private readonly float _neckFarEnd;
     private readonly Transform[] _numbers = new Transform[4];
+    private readonly Transform[] _strings = new Transform[4];
 
     /// <summary>Trail colours of a hit hold, a missed one and one let go too early.</summary>
     public Color _hitTrailColor = Color.White;
@@ -31,6 +32,17 @@ public sealed class HighwayVisuals
     public const int NotesLayer = 22;
 
     public Camera Camera { get; }
+
+    /// <summary>
+    /// The strings' x scale at rest: their meshes are this much wider than drawn, so pro help's flare to 3 settles back
+    /// on the width they had.
+    /// </summary>
+    public const float StringRestScaleX = 0.4f;
+
+    /// <summary>The four strings, each centred on its lane by its transform.</summary>
+    public IReadOnlyList<Transform> Cordas => _strings;
+
+    public StringFlare StringFlare { get; }
 
     private static Camera AddCamera(SceneObject root, string name, int layer, float depth, Color? clear)
     {
@@ -84,13 +96,18 @@ public sealed class HighwayVisuals
         for (int s = 0; s < 4; s++)
         {
             var str = Make("corda" + s, root, LinesLayer);
-            str.Transform.Position = new Vector3(0, 0.03f, 0);
+            // Built about its own centre and placed by its transform, so scaling its width keeps it on its lane.
+            str.Transform.Position = new Vector3(HighwayMath.LaneX[s], 0.03f, 0);
+            str.Transform.LocalScale = new Vector3(StringRestScaleX, 1f, 1f);
+            _strings[s] = str.Transform;
             var r = str.AddComponent<MeshRenderer>();
             float thickness = 0.05f + (3 - s) * 0.012f;
-            r.Mesh = HighwayMeshes.Strip(thickness, nearEnd, far, 1f, length * 2f, segments: 24, x: HighwayMath.LaneX[s], farWidth: 3f);
+            r.Mesh = HighwayMeshes.Strip(thickness / StringRestScaleX, nearEnd, far, 1f, length * 2f, segments: 24, farWidth: 3f);
             r.Material.Texture = _skin.Strings[s];
             r.Material.Color = _skin.Strings[s] is null ? Color.FromHex("#d8d8e0") : Color.White;
         }
+        StringFlare = root.AddComponent<StringFlare>();
+        StringFlare.Setup(_strings);
         var bridge = Make("ponteGuitarra", root, LinesLayer);
         bridge.Transform.Position = new Vector3(0, 0.04f, math._noteHitPosition);
         var bridgeRenderer = bridge.AddComponent<MeshRenderer>();

@@ -239,6 +239,7 @@ public sealed class ProHelpController : Component
     {
         if (_usableQuantity <= 0) return;
         _gameplay.AjudaProfissional();
+        _gameplay.Visuals?.StringFlare.Play();
         _usableQuantity--;
         _specialButton.SetQuantity(_usableQuantity);
         ShowGain();

@@ -26,8 +26,12 @@ public static class WalletCounter
     /// <summary>Each count sound played, for tests; the clip itself goes to the interface audio.</summary>
     public static event Action<string>? SoundPlayed;
 
-    private static AudioClip? _countClip;
-    private static bool _clipTried;
+    public const string LevelSoundPath = "audio/wallets/level.ogg";
+    public const string CaseSoundPath = "audio/wallets/case.ogg";
+    public const string RewardSoundPath = "audio/wallets/reward.ogg";
+
+    // Read once per run; a missing or damaged file is remembered as silence.
+    private static readonly Dictionary<string, AudioClip?> Clips = [];
 
     /// <summary>Waits, plays the count sound once, then shows the figure each frame until the end value.</summary>
     public static IEnumerator Count(int start, int end, UILabel? text, float duration, float delay, string owner)
@@ -69,31 +73,36 @@ public static class WalletCounter
     /// Shakes by a strength in world units of a UI two units tall, turned into the root's reference units so that the
     /// shake is the same share of the screen at every window size.
     /// </summary>
-    public static ShakeTween? Shake(SceneObject? target, float x, float y, float delay, string name)
+    public static ShakeTween? Shake(SceneObject? target, float x, float y, float delay, string name, float duration = CountDuration)
     {
         if (target is null || target.IsDestroyed) return null;
         var unitsPerWorld = (target.GetComponentInParent<UiRoot>() is { } root ? root.RectTransform.SizeDelta.Y : 960f) / 2f;
-        return target.Transform.ShakePosition(CountDuration, new Vector3(x * unitsPerWorld, y * unitsPerWorld, 0))
+        return target.Transform.ShakePosition(duration, new Vector3(x * unitsPerWorld, y * unitsPerWorld, 0))
             .WithDelay(delay).Named(name);
     }
 
     /// <summary>Counters shake only while the menu's top bar is open.</summary>
     public static bool TopBarOpen => Topo.Instance is { IsDestroyed: false, topoAberto: true };
 
-    public static void PlaySound(string owner)
+    public static void PlaySound(string owner) => PlaySound(owner, CountSoundPath, 0.6f);
+
+    /// <summary>Plays one of the wallets' sounds through the interface audio; each file is read once, on first use.</summary>
+    public static void PlaySound(string owner, string path, float volume)
     {
         SoundPlayed?.Invoke(owner);
-        if (!_clipTried)
+        if (!Clips.TryGetValue(path, out var clip))
         {
-            _clipTried = true;
-            var path = AppPaths.Asset(CountSoundPath);
-            if (File.Exists(path))
+            clip = null;
+            var file = AppPaths.Asset(path);
+            if (File.Exists(file))
             {
-                try { _countClip = AudioClip.LoadInBackground(path); }
-                catch (Exception e) when (e is IOException or InvalidDataException) { Log.Warning($"The count sound could not be read ({e.Message}); counts run silently"); }
+                try { clip = AudioClip.LoadInBackground(file); }
+                catch (Exception e) when (e is IOException or InvalidDataException) { Log.Warning($"The sound \"{path}\" could not be read ({e.Message}); it stays silent"); }
             }
+            else Log.Warning($"The sound \"{path}\" is missing; it stays silent");
+            Clips[path] = clip;
         }
-        UISound.Play(_countClip, 0.6f);
+        UISound.Play(clip, volume);
     }
 }
 

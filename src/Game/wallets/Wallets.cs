@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Riffmarch.Core;
 using Riffmarch.Economy;
+using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
@@ -41,9 +42,6 @@ public class ControlaLevelVisual : Component
     }
 
     public static ControlaLevelVisual? Instance { get; private set; }
-
-    /// <summary>Opens the level-up screen and yields until it closes; empty while the game has no such screen.</summary>
-    public static Func<IEnumerator?>? OpenLevelUpScreen { get; set; }
 
     protected override void Awake()
     {
@@ -160,7 +158,7 @@ public class ControlaLevelVisual : Component
             WalletCounter.Shake(_currentLevelIcon, 0.02f, 0.02f, WalletCounter.GainDelay, ShakeName);
         }
         yield return new WaitForSeconds(WalletCounter.GainDelay);
-        WalletCounter.PlaySound(nameof(ControlaLevelVisual));
+        WalletCounter.PlaySound(nameof(ControlaLevelVisual), WalletCounter.LevelSoundPath, 0.7f);
         if (ControlaLevel.IsMaxLevel) yield break;
         var to = LevelRules.BarFill(finalXP, maxXP);
         if (_xpBar is not null)
@@ -184,7 +182,32 @@ public class ControlaLevelVisual : Component
     /// <summary>The level-up screen, unless a screen that shows the level already is open (then nothing is paid).</summary>
     public IEnumerator ShowLevelUpScreen()
     {
-        if (OpenLevelUpScreen?.Invoke() is { } screen) yield return screen;
+        if (LevelShowingScreenOpen()) yield break;
+        // Full screens live under the prompt service; a scene without one gets a root of its own, so the screen
+        // still draws and can be collected instead of holding the routine and its input lock for ever.
+        var ownRoot = Prompt.Instance is { IsDestroyed: false } ? null : UiRoot.Create(LevelUpScreen, UiLayer.Menu, LevelUpScreenAsset.OwnRootSortOrder);
+        var parent = ownRoot?.SceneObject ?? Prompt.Instance!.SceneObject;
+        var screen = Prefabs.Instantiate(LevelUpScreen, parent);
+        if (screen is null)
+        {
+            SceneObject.Destroy(ownRoot?.SceneObject);
+            Log.Warning($"The level-up screen \"{LevelUpScreen}\" could not be made; the level is kept without it");
+            yield break;
+        }
+        screen.Name = ControlaTelaPosLevel.ObjectName;
+        screen.Transform.LocalScale = Vector3.Zero;
+        screen.Transform.LocalPosition = AbreTelaGrande.FullScreenPosition;
+        if (screen.Transform is RectTransform rt) rt.AnchoredPosition = Vector2.Zero;
+        screen.Transform.ScaleTo(1f, 0.3f).WithEase(Ease.OutBack);
+        while (!screen.IsDestroyed) yield return null;
+        SceneObject.Destroy(ownRoot?.SceneObject);
+    }
+
+    private static bool LevelShowingScreenOpen()
+    {
+        foreach (var root in EngineRuntime.Current.Roots)
+            if (!root.IsDestroyed && root.GetComponentInChildren<ILevelShowingScreen>() is not null) return true;
+        return false;
     }
 
     private void SetBar(int width)

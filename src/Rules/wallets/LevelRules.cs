@@ -30,4 +30,18 @@ public static class LevelRules
     /// <summary>Whether a level is reached: below the maximum and the XP plus what is pending meets the need.</summary>
     public static bool WillIncreaseLevel(int level, int xp, int pending, IReadOnlyList<int> needs) =>
         !IsMaxLevel(level, needs.Count) && (long)xp + pending >= needs[SafeLevel(level)];
+
+    /// <summary>
+    /// The money a level pays: the base grown by the percentage once per level, in single precision as the tables were
+    /// tuned, rounded half to even and kept inside the int range (a damaged table never wraps round to a debt).
+    /// </summary>
+    public static int LevelMoneyReward(int baseReward, float percentPerLevel, int level)
+    {
+        var value = MathF.Pow(1 + (percentPerLevel / 100f), level) * baseReward;
+        if (float.IsNaN(value)) return 0;
+        var rounded = MathF.Round(value, MidpointRounding.ToEven);
+        if (rounded >= int.MaxValue) return int.MaxValue;
+        if (rounded <= int.MinValue) return int.MinValue;
+        return (int)rounded;
+    }
 }

@@ -24,6 +24,7 @@ public sealed class FrameAllocationWindowTests
         using var run = GeneratedSongs.ForWindow(TestCharts.GeneratedSong(), SongVisualDifficulty.Novice, 40);
         GuitarGameplay.Autoplay = true;
         var meter = new AllocationMeter(FirstMeasuredFrame, MeasuredFrames);
+        var flare = new FlareAt(FirstMeasuredFrame - 1);
         var options = new EngineOptions
         {
             ManualFrameClock = true,
@@ -36,14 +37,29 @@ public sealed class FrameAllocationWindowTests
         {
             GeneratedSongs.RegisterGameplay(runtime, saves);
             runtime.AddSystem(FramePhase.EndOfFrame, meter);
+            // Pro help's string flare runs through the first measured seconds.
+            runtime.AddSystem(FramePhase.EndOfFrame, flare);
             runtime.FrameStep += meter.OnStep;
         });
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
+        Assert.True(flare.Played, "the string flare did not start");
         Assert.True(meter.SongWasPlaying, "the song was not playing over the measured frames");
         Assert.Equal(MeasuredFrames, meter.Frames);
         Assert.True(meter.Total == 0, $"{meter.Total} bytes over {meter.Frames} frames; by step: {meter.Breakdown()}");
+    }
+
+    private sealed class FlareAt(int frame) : IFrameSystem
+    {
+        public void Run(EngineRuntime runtime)
+        {
+            if (runtime.Time.FrameCount != frame || GuitarGameplay.Instance?.Visuals is not { } visuals) return;
+            visuals.StringFlare.Play();
+            Played = true;
+        }
+
+        public bool Played { get; private set; }
     }
 
     /// <summary>

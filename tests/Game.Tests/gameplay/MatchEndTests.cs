@@ -2,9 +2,11 @@ using Riffmarch.Battle;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Input;
+using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Gameplay;
 using Riffmarch.Platform.AnalyticsSdk;
+using Riffmarch.Platform.GamesServices;
 using Riffmarch.Rules.Gameplay;
 using Riffmarch.Songs;
 using Riffmarch.Tutorial;
@@ -22,6 +24,7 @@ public sealed class MatchEndTests : IDisposable
     {
         Addressables.Registry = _savedRegistry;
         AnalyticsSdkPlatform.Current = new FakeAnalyticsSdk();
+        GamesServicePlatform.Current = new FakeGamesService();
         MatchScene.Reset();
     }
 
@@ -124,6 +127,30 @@ public sealed class MatchEndTests : IDisposable
         Assert.False(finish.ContainsKey("mp_result"));
     }
 
+    /// <summary>The first battle, the tutorial's, keeps its result off the cloud copy; every later result asks for it.</summary>
+    [Theory]
+    [InlineData(VariaveisDeJogo.GameMode.Offline, 10, "JogadaOffline", 1)]
+    [InlineData(VariaveisDeJogo.GameMode.Battle, 10, "Jogada(true)", 1)]
+    [InlineData(VariaveisDeJogo.GameMode.Battle, 0, "Jogada(true)", 0)]
+    public void ASignedInPlayersResultAsksForTheCloudCopyOnceExceptTheFirstTutorialBattle(
+        VariaveisDeJogo.GameMode mode, int tutorialStep, string call, int cloudSaves)
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        SongCatalogue.Current = SongCatalogue.Empty;
+        var service = new FakeGamesService { IsAuthenticated = true };
+        GamesServicePlatform.Current = service;
+        var copy = new SceneObject(nameof(SalvaNuvem)).AddComponent<SalvaNuvem>();
+        Assert.Same(copy, SalvaNuvem.Instance);
+        var g = MatchScene.Open(f, MatchScene.Taps(10), 10, mode, tutorialStep);
+        PlayToTheEnd(f, g, 20);
+        Assert.True(f.Host.StepUntil(() => ResultadoGamePlay.Calls.Count > 0, maxFrames: 60 * 5));
+        f.Host.StepSeconds(1);
+        Assert.Equal([call], ResultadoGamePlay.Calls);
+        Assert.Equal(cloudSaves, f.Logs.Entries.Count(e => e.Message == "Start save to cloud"));
+        Assert.Equal(cloudSaves > 0, service.Commits.Count > 0);
+    }
+
     [Fact]
     public void TheFirstTutorialBattleWaitsForTheFirstKeyStopsAtItsLessonsAndIsWonWhateverTheScore()
     {
@@ -194,6 +221,50 @@ public sealed class MatchEndTests : IDisposable
         f.Host.KeyUp(Key.Space);
         Assert.True(g.Pedal!.IsActive);
         Assert.Null(g.Hud.Lesson.ShownKey);
+        Assert.False(player.IsSongPlaying);
+        f.Host.StepSeconds(0.35);
+        Assert.True(player.IsSongPlaying);
+        // Each lesson fires once.
+        f.Host.StepSeconds(2);
+        Assert.Equal(0, TutorialGP.Instance!.OpenLesson);
+    }
+
+    [Fact]
+    public void TheProHelpLessonStopsTheMusicAtNoteThirtyGrantsAUseAndProHelpEndsIt()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        SongCatalogue.Current = SongCatalogue.Empty;
+        // A new player has no charge saved: the lesson lends the one use it teaches.
+        var g = MatchScene.Open(f, MatchScene.Taps(30, every: 0.4f), 30, VariaveisDeJogo.GameMode.Battle, tutorialStep: 6, autoplay: false);
+        var player = SongPlayer.Instance!;
+        Assert.True(f.Host.StepUntil(() => g.passouCountdown, maxFrames: 60 * 20));
+        Assert.False(g.Hud.ProHelpButton.IsShown);
+        Assert.False(g.ProHelp!.CanUseProHelp);
+
+        Assert.True(f.Host.StepUntil(() => TutorialGP.Instance!.OpenLesson == 4, maxFrames: 60 * 30));
+        var lessonNote = g.Notes!.VisibleNotes.First(n => n.NoteIndex == 30);
+        Assert.InRange(lessonNote.Depth, GuitarGameplay._tutorialNotePositionThreshold, GuitarGameplay._tutorialPedalProPositionThreshold);
+        Assert.False(player.IsSongPlaying);
+        Assert.False(GuitarGameplay.IsPaused);
+        Assert.False(g.podePausar);
+        Assert.Equal("tutorial9", g.Hud.Lesson.ShownKey);
+        Assert.True(g.ProHelp.CanUseProHelp);
+        f.Host.StepSeconds(0.6);
+        Assert.True(g.Hud.ProHelpButton.IsShown);
+        int waiting = g.Notes.VisibleNotes.Count(n => n.IsActive);
+        Assert.True(waiting > 1, "the lesson stops with notes on screen");
+
+        f.Host.KeyDown(Key.LeftControl);
+        f.Host.Step();
+        f.Host.KeyUp(Key.LeftControl);
+        Assert.False(g.ProHelp.CanUseProHelp);
+        Assert.True(g.Notes.IsJudged(30));
+        Assert.Equal(waiting, g.ScoreCounter.PerfectNotesHit);
+        Assert.DoesNotContain(g.Notes.VisibleNotes, n => n.IsActive);
+        Assert.True(g.podePausar);
+        Assert.Null(g.Hud.Lesson.ShownKey);
+        Assert.Equal(0, SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.ProHelp), -1));
         Assert.False(player.IsSongPlaying);
         f.Host.StepSeconds(0.35);
         Assert.True(player.IsSongPlaying);

@@ -459,6 +459,52 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void ProHelpFlaresEachStringToThreeTimesItsWidthAndSettlesItBackOnItsLaneInTwoSeconds()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var g = MatchScene.Open(f, MatchScene.Taps(30), 30, VariaveisDeJogo.GameMode.Offline, beforeScene: () =>
+            SaveStore.Current.Save(2, SaveFiles.Main.Encrypted(MainTags.ProHelp)));
+        Assert.True(f.Host.StepUntil(() => g.passouCountdown, maxFrames: 60 * 20));
+        Assert.True(f.Host.StepUntil(() => g.Notes!.VisibleNotes.Any(n => n.IsActive), maxFrames: 600));
+        var strings = g.Visuals!.Cordas;
+        var renderers = strings.Select(t => t.SceneObject.GetComponent<Riffmarch.Engine.World.MeshRenderer>()!).ToArray();
+        var restWidths = renderers.Select(r => r.Bounds.Size.X).ToArray();
+        Assert.All(strings, t => Assert.Equal(HighwayVisuals.StringRestScaleX, t.LocalScale.X));
+
+        f.Host.KeyDown(Key.LeftControl);
+        f.Host.Step();
+        f.Host.KeyUp(Key.LeftControl);
+        Assert.InRange(strings[0].LocalScale.X, 2.85f, 3f);
+
+        // Every frame of the flare, every string keeps its lane, its height and its length.
+        void Watch(double seconds)
+        {
+            for (int n = (int)Math.Round(seconds * 60); n > 0; n--)
+            {
+                f.Host.Step();
+                for (int s = 0; s < 4; s++)
+                {
+                    Assert.Equal(HighwayMath.LaneX[s], renderers[s].Bounds.Center.X, 3);
+                    Assert.Equal(strings[0].LocalScale, strings[s].LocalScale);
+                    Assert.InRange(strings[s].LocalScale.X, 0.05f, 3f);
+                    Assert.Equal((1f, 1f), (strings[s].LocalScale.Y, strings[s].LocalScale.Z));
+                }
+            }
+        }
+        Watch(1.85);
+        Assert.True(g.Visuals.StringFlare.IsPlaying);
+        Assert.True(strings[0].LocalScale.X < HighwayVisuals.StringRestScaleX - 0.01f, "out-back dips below the rest width before settling");
+        Watch(0.2);
+        Assert.False(g.Visuals.StringFlare.IsPlaying);
+        for (int s = 0; s < 4; s++)
+        {
+            Assert.Equal(HighwayVisuals.StringRestScaleX, strings[s].LocalScale.X);
+            Assert.Equal(restWidths[s], renderers[s].Bounds.Size.X, 4);
+        }
+    }
+
+    [Fact]
     public void TheSpecialButtonsAndTheirKeysAreOffBeforeTheirTutorialSteps()
     {
         using var f = new AudioGameFixture();

@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
+using Game.Tests.Gameplay;
+using Riffmarch.Battle;
+using Riffmarch.Core;
+using Riffmarch.Engine.Assets;
 using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Runtime;
+using Riffmarch.Gameplay;
 using Riffmarch.GameServer;
 using Riffmarch.Rules.Gameplay;
 using Riffmarch.Songs;
@@ -72,7 +78,8 @@ public sealed class SeedTests
             Assert.Equal(42, record.EnumerateObject().Count());
             Assert.True(record.GetProperty("pontosTotais").GetInt32() > 0);
             Assert.Equal(song, record.GetProperty("qualMusica").GetInt32());
-            Assert.Equal(SimulatedRun.TrackSamples, record.GetProperty("valoresPontos").GetArrayLength());
+            // 200 intervals of the song, the count-in before it and the wait for its end after it.
+            Assert.InRange(record.GetProperty("valoresPontos").GetArrayLength(), SimulatedRun.TrackSamples + 1, SimulatedRun.TrackSamples + 16);
         }
     }
 
@@ -85,7 +92,10 @@ public sealed class SeedTests
         var presses = notes.Select(n => new Press(n.ChordIndex, n.TimeInSeconds, n.LengthInSeconds > 0 ? n.TimeInSeconds + n.LengthInSeconds : n.TimeInSeconds + SimulatedRun.FrameSeconds)).ToList();
         var run = SimulatedRun.Play(chart, notes, 0, 40f, presses);
         Assert.Equal(100f, run.AccuracyPercent);
-        Assert.Equal(SimulatedRun.TrackSamples, run.Track.Count);
+        // A sample at the start of the count-in, then one every 1/200 of the song until the once-a-second check ends it.
+        var rate = 40f / SimulatedRun.TrackSamples;
+        Assert.InRange(run.Track.Count, SimulatedRun.TrackSamples + 1 + (int)(SimulatedRun.CountInLead / rate),
+            SimulatedRun.TrackSamples + 1 + (int)Math.Ceiling((SimulatedRun.CountInLead + SimulatedRun.EndCheckSeconds + 2 * SimulatedRun.FrameSeconds) / rate));
         Assert.Equal(0, run.Track[0]);
         Assert.Equal(run.Track.Order(), run.Track);
         Assert.InRange(run.Score, run.Track[^1], run.Track[^1] + 2000);
@@ -121,5 +131,95 @@ public sealed class GeneratorSceneTests
         Assert.True(run.Score > ScoreCounter.DefaultBaseSongScore / 2, $"score {run.Score}");
         Assert.Equal(ScoreCounter.Rhe(outcome.RawScore), run.Score);
         Assert.Equal(outcome.Precisao, run.AccuracyPercent);
+    }
+}
+
+/// <summary>A seeded opponent is replayed against a player, so its track must be the one a battle run records.</summary>
+public sealed class SeedRecordMatchTests : IDisposable
+{
+    private readonly AddressableRegistry _savedRegistry = Addressables.Registry;
+    private readonly SongUnlockParameter _savedUnlock = GameplaySelection.CurrentSongUnlockParameter;
+
+    public void Dispose()
+    {
+        Addressables.Registry = _savedRegistry;
+        GameplaySelection.CurrentSongUnlockParameter = _savedUnlock;
+        MatchScene.Reset();
+    }
+
+    /// <summary>Short songs slow and fast, at the difficulties whose charts have the most to get right.</summary>
+    public static TheoryData<int, SongRealDifficulty> Runs => new()
+    {
+        { 10101, SongRealDifficulty.Easy },
+        { 10102, SongRealDifficulty.Easy },
+        { 10104, SongRealDifficulty.Medium },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void TheGeneratorsTrackAndScoreForTheAutoPressesAreWhatABattleRunLeavesInThePlayersRecord(int song, SongRealDifficulty difficulty)
+    {
+        var entry = Generator.Catalogue(AppPaths.AssetsFolder).First(s => s.Id == song);
+        var chart = Generator.LoadChart(AppPaths.AssetsFolder, entry.Chart);
+        var notes = chart.Difficulties[(int)difficulty].Notes;
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var frames = new SamplingFrames();
+        var g = MatchScene.Open(f, chart, entry.Length, VariaveisDeJogo.GameMode.Battle, beforeScene: () =>
+        {
+            GameplaySelection.CurrentSongUnlockParameter = new SongUnlockParameter(default, 0, 0, difficulty, SongVisualDifficulty.Novice);
+            f.Runtime.AddSystem(FramePhase.BeforeUpdate, frames.BeforeUpdate);
+            f.Runtime.AddSystem(FramePhase.EndOfFrame, frames.EndOfFrame);
+        });
+        Assert.True(f.Host.StepUntil(() => frames.HandedOver, 60 * 90), "the battle never handed its record over");
+        var mine = PreencheDados.Instance!.meusDados;
+
+        // The auto-press presses each note in the first frame at or after its time and lets a tap go the next frame.
+        var presses = notes.Select(n => new Press(n.ChordIndex, n.TimeInSeconds, n.LengthInBeats > 0 ? n.TimeInSeconds + n.LengthInSeconds : n.TimeInSeconds)).ToList();
+        var replayed = SimulatedRun.Play(chart, notes, 0, entry.Length, presses, frames.Frames);
+        var generated = SimulatedRun.Play(chart, notes, 0, entry.Length, presses, SimulatedRun.Frames(entry.Length, SongPlayer.Instance!.AudioOutputLatency));
+
+        Assert.True(mine.pontosTotais > ScoreCounter.DefaultBaseSongScore / 2, $"score {mine.pontosTotais}");
+        Assert.Equal(g.RealScoreInt - g.BonusScore, mine.pontosTotais);
+        Assert.Equal(mine.pontosTotais, replayed.Score);
+        Assert.Equal(mine.valoresPontos, replayed.Track);
+        // The tool's own frames: the count-in before the song and the hand-over after it, as the battle ran them.
+        Assert.Equal(mine.pontosTotais, generated.Score);
+        Assert.Equal(mine.valoresPontos, generated.Track);
+    }
+
+    /// <summary>
+    /// The frames after a battle starts sampling, up to the one that hands the record over: whether the note step
+    /// runs in it (read before the updates) and the song time it saw (read at the end).
+    /// </summary>
+    private sealed class SamplingFrames
+    {
+        public readonly List<RunFrame> Frames = [];
+        private bool _sampling;
+        private bool _playing;
+
+        public SamplingFrames()
+        {
+            BeforeUpdate = new Phase(_ =>
+            {
+                _sampling = !HandedOver && DadosDaPartida.Instance is { IsSampling: true };
+                _playing = SongPlayer.Instance is { IsSongPlaying: true } && GuitarGameplay.Instance is { acabou: false };
+            });
+            EndOfFrame = new Phase(_ =>
+            {
+                if (!_sampling || SongPlayer.Instance is not { } player) return;
+                Frames.Add(new RunFrame(player.SmoothAudioTime, _playing));
+                HandedOver = DadosDaPartida.Instance is { enviado: true };
+            });
+        }
+
+        public IFrameSystem BeforeUpdate { get; }
+        public IFrameSystem EndOfFrame { get; }
+        public bool HandedOver { get; private set; }
+
+        private sealed class Phase(Action<EngineRuntime> run) : IFrameSystem
+        {
+            public void Run(EngineRuntime runtime) => run(runtime);
+        }
     }
 }

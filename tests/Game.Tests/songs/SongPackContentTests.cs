@@ -214,8 +214,8 @@ public sealed class SongPackContentTests : IClassFixture<PackFixture>
             var chart = _pack.Chart(song);
             var full = song.SongType == SongType.Full;
             var notes = new[] { Level.Easy, Level.Medium, Level.Hard }.ToDictionary(l => l, chart.Notes);
-            // Average notes a second over the whole clip, as a player meets them (Easy "about 1").
-            var ranges = new Dictionary<Level, (double Low, double High)> { [Level.Easy] = (0.95, 1.55), [Level.Medium] = (1.95, 3.05), [Level.Hard] = (full ? 4 : 3, 6) };
+            // Average notes a second over the whole clip, as a player meets them, fast and slow songs alike.
+            var ranges = new Dictionary<Level, (double Low, double High)> { [Level.Easy] = (1, 1.5), [Level.Medium] = (2, 3), [Level.Hard] = (full ? 4 : 3, 6) };
             foreach (var (level, (low, high)) in ranges)
             {
                 var rate = notes[level].Count / song.Length;

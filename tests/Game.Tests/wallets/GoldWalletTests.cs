@@ -1,5 +1,8 @@
+using Game.Tests.State;
 using Riffmarch.Core;
 using Riffmarch.Economy;
+using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.UI;
 using Riffmarch.Wallets;
 
 namespace Game.Tests.Wallets;
@@ -81,5 +84,33 @@ public sealed class GoldWalletTests
         Assert.Equal("-8", f.Gold.textoOuroGasto!.Text);
         f.Step(1);
         Assert.Equal("42", f.GoldFigure);
+    }
+
+    [Fact]
+    public void ABootThatRestoresTheMainFileFromItsBackupKeepsTheBackupsGoldForTheMenusCounter()
+    {
+        using var f = new StateFixture();
+        var state = f.Boot();
+        f.Store.Save(321, SaveFiles.Main.Encrypted(MainTags.Ouro));
+        f.Store.Save(10, SaveFiles.Main.Encrypted(MainTags.Tutorial));
+        foreach (var file in new[] { "Quarnel.txt", "QuarnelPersonagens.txt", "QuarnelGuitarras.txt", "QuarnelSocial.txt", "QuarnelMusicasNovo.txt" })
+            File.Copy(f.PathOf(file), f.PathOf(file[..^4] + "BK.txt"), overwrite: true);
+        var torn = new byte[300];
+        new Random(5).NextBytes(torn);
+        File.WriteAllBytes(f.PathOf("Quarnel.txt"), torn);
+        f.Reopen();
+        // Whatever an earlier scene left pending must not reach the restored balance.
+        ControlaOuro.Instance.ouroGanho = -999;
+
+        f.LoadAgain(state);
+        f.LoadAgain(state);
+        Assert.Equal(321, f.Main<int>(MainTags.Ouro));
+
+        var counter = new SceneObject("Ouro").AddComponent<ControlaOuroVisual>();
+        counter.textoOuro = new SceneObject("Texto").AddComponent<UILabel>();
+        counter.Inicia();
+        Assert.Equal("321", counter.textoOuro.Text);
+        Assert.Equal(321, ControlaOuro.Instance.ouroAtual);
+        Assert.Equal(321, f.Main<int>(MainTags.Ouro));
     }
 }

@@ -32,4 +32,17 @@ public class LevelRulesTests
         Assert.Equal(50, LevelRules.CountFigure(0, 50, 0.7f, 0.6f));
         Assert.InRange(LevelRules.CountFigure(0, 50, 0.59f, 0.6f), 49, 50);
     }
+
+    [Theory]
+    [InlineData(100, 10f, 4, 146)]
+    [InlineData(100, 10f, 5, 161)]
+    [InlineData(5, -50f, 1, 2)]
+    [InlineData(7, -50f, 1, 4)]
+    [InlineData(250, 6f, 5, 335)]
+    [InlineData(250, 6f, 30, 1436)]
+    [InlineData(250, 6f, 0, 250)]
+    [InlineData(int.MaxValue, 100f, 5, int.MaxValue)]
+    [InlineData(1000, 10000f, 50, int.MaxValue)]
+    public void ALevelsMoneyGrowsPerLevelRoundsHalfToEvenAndStaysInsideTheIntRange(int baseReward, float percent, int level, int expected) =>
+        Assert.Equal(expected, LevelRules.LevelMoneyReward(baseReward, percent, level));
 }

@@ -107,9 +107,17 @@ public static class ChartIOHelper
 
         public bool TryApplyToNote(Note note)
         {
-            if (blockingFlag != Note.Flags.None && (note.flags & blockingFlag) == blockingFlag) return false;
-            note.flags |= flagToAdd;
-            if (flagToRemove != Note.Flags.None && (note.flags & flagToRemove) == flagToRemove) note.flags &= ~flagToRemove;
+            var flags = note.flags;
+            if (!TryApply(ref flags)) return false;
+            note.flags = flags;
+            return true;
+        }
+
+        internal bool TryApply(ref Note.Flags flags)
+        {
+            if (blockingFlag != Note.Flags.None && (flags & blockingFlag) == blockingFlag) return false;
+            flags |= flagToAdd;
+            if (flagToRemove != Note.Flags.None && (flags & flagToRemove) == flagToRemove) flags &= ~flagToRemove;
             return true;
         }
 

@@ -22,11 +22,6 @@ public static partial class ChartReader
         public List<DeferredFlag> postNotesAddedProcessList;
         public int line;
         internal TrackBuffer track;
-
-
-        /// <summary>The note whose sustain ends last, and its line, for the plausibility check at the end of the read.</summary>
-        public Note? longest;
-        public int longestLine;
     }
 
     public delegate void NoteEventProcessFn(ref NoteProcessParams noteProcessParams);
@@ -126,17 +121,7 @@ public static partial class ChartReader
     public static void ProcessNoteOnEventAsNote(ref NoteProcessParams p, int ingameFret, Note.Flags defaultFlags)
     {
         var e = p.noteEvent;
-        AddNote(ref p, new Note(e.tick, ingameFret, e.length, defaultFlags));
-    }
-
-    private static void AddNote(ref NoteProcessParams p, Note note)
-    {
-        p.track.Add(note);
-        if (note.length > 0 && (p.longest is null || (ulong)note.tick + note.length > (ulong)p.longest.tick + p.longest.length))
-        {
-            p.longest = note;
-            p.longestLine = p.line;
-        }
+        p.track.AddNote(e.tick, ingameFret, e.length, defaultFlags, p.line);
     }
 
     public static void ProcessNoteOnEventAsChordFlag(ref NoteProcessParams p, ChartIOHelper.NoteFlagPriority flagData) =>
@@ -168,17 +153,19 @@ public static partial class ChartReader
 
     public static void TryAddNoteFlags(Note note, ChartIOHelper.NoteFlagPriority flagData, ChartDiagnostics diagnostics, int line)
     {
-        if (!flagData.TryApplyToNote(note))
-            diagnostics.Add(ChartDiagnosticKind.FlagBlocked, line,
-                $"Could not apply flag {flagData.flagToAdd} to a note. It was blocked by existing flag {flagData.blockingFlag}.");
+        if (!flagData.TryApplyToNote(note)) ReportBlockedFlag(flagData, diagnostics, line);
     }
+
+    private static void ReportBlockedFlag(ChartIOHelper.NoteFlagPriority flagData, ChartDiagnostics diagnostics, int line) =>
+        diagnostics.Add(ChartDiagnosticKind.FlagBlocked, line,
+            $"Could not apply flag {flagData.flagToAdd} to a note. It was blocked by existing flag {flagData.blockingFlag}.");
 
     /// <summary>One track section: notes, phrases and events, then the deferred flags.</summary>
     public static void LoadChart(Chart chart, SectionData data, ChartIOHelper.TrackLoadType loadType, ChartIOHelper.FileSubType fileLoadType)
     {
         var table = GetNoteProcessArray(chart.gameMode);
         data.Flags.Clear();
-        data.Track.Start(chart);
+        data.Track.Start();
         var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags, track = data.Track };
         var diagnostics = chart.song.diagnostics;
 
@@ -203,21 +190,24 @@ public static partial class ChartReader
 
         try
         {
-            if (chart.chartObjects.Count == 0)
+            TrackBuffer.LongSustain? longest;
+            if (chart.ObjectTotal == 0)
             {
-                data.Track.MoveTo(chart);
+                longest = data.Track.MoveTo(chart);
+                if (chart.TryGetPacked(out var packed)) ApplyFlags(packed, p.postNotesAddedProcessList, diagnostics);
+                else ApplyFlags(chart, p.postNotesAddedProcessList);
             }
             else
             {
                 // A second section of the same track: its objects join the first's.
                 var from = chart.chartObjects.Count;
                 chart.SetCapacity(from + data.Track.Count);
-                data.Track.AppendTo(chart);
+                longest = data.Track.AppendTo(chart);
                 chart.FinishAppends(from);
                 chart.UpdateCache();
+                ApplyFlags(chart, p.postNotesAddedProcessList);
             }
-            if (p.longest is not null) data.LongSustains.Add((chart, p.longest, p.longestLine));
-            ApplyFlags(chart, p.postNotesAddedProcessList);
+            if (longest is { } sustain) data.LongSustains.Add((chart, sustain));
         }
         catch (Exception e)
         {
@@ -251,6 +241,39 @@ public static partial class ChartReader
                 if (flag.Lane < 0 || notes[i].rawNote == flag.Lane) TryAddNoteFlags(notes[i], flag.Rule, diagnostics, flag.Line);
             }
         }
+    }
+
+    /// <summary>The same over a read's packed objects, whose notes come first among a tick's objects.</summary>
+    private static void ApplyFlags(Span<PackedObject> objects, List<DeferredFlag> flags, ChartDiagnostics diagnostics)
+    {
+        var at = 0;
+        foreach (var flag in flags)
+        {
+            var steps = 0;
+            if (at > 0 && objects[at - 1].Tick >= flag.Tick) at = -1;
+            while (at >= 0 && at < objects.Length && objects[at].Tick < flag.Tick && ++steps < 8) at++;
+            if (at < 0 || (at < objects.Length && objects[at].Tick < flag.Tick)) at = FirstAtOrAfter(objects, flag.Tick);
+            for (var i = at; i < objects.Length && objects[i].Tick == flag.Tick && objects[i].IsNote; i++)
+            {
+                ref var note = ref objects[i];
+                if (flag.Lane >= 0 && note.Value != flag.Lane) continue;
+                var noteFlags = (Note.Flags)note.Flags;
+                if (flag.Rule.TryApply(ref noteFlags)) note.Flags = (ushort)noteFlags;
+                else ReportBlockedFlag(flag.Rule, diagnostics, flag.Line);
+            }
+        }
+    }
+
+    private static int FirstAtOrAfter(ReadOnlySpan<PackedObject> objects, uint tick)
+    {
+        int lo = 0, hi = objects.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (objects[mid].Tick < tick) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private static int FirstAtOrAfter(ReadOnlySpan<Note> notes, uint tick)
@@ -329,7 +352,7 @@ public static partial class ChartReader
                 var eventName = rest.Slice(at, len).ToString();
                 if (fileLoadType == ChartIOHelper.FileSubType.TidewrightPropriety)
                     eventName = KlovIOHelper.Replace(eventName, KlovIOHelper.LocalEventCharReplacementFromKlov);
-                p.track.Add(new ChartEvent(tick, eventName));
+                p.track.AddEvent(tick, eventName);
                 return null;
             }
             default:
@@ -344,7 +367,7 @@ public static partial class ChartReader
     {
         if (loadType == ChartIOHelper.TrackLoadType.Unrecognised)
         {
-            AddNote(ref p, new Note(tick, unchecked((int)number), length));
+            p.track.AddNote(tick, unchecked((int)number), length, Note.Flags.None, p.line);
         }
         else if (number < (uint)table.Length && table[number] is { } process)
         {
@@ -357,20 +380,20 @@ public static partial class ChartReader
     {
         if (type == ChartIOHelper.c_starpowerId)
         {
-            p.track.Add(new Starpower(tick, length));
+            p.track.AddPhrase(tick, length, Starpower.Flags.None);
             return;
         }
         if (loadType != ChartIOHelper.TrackLoadType.Drums) return;
         switch (type)
         {
             case ChartIOHelper.c_starpowerDrumFillId:
-                p.track.Add(new Starpower(tick, length, Starpower.Flags.ProDrums_Activation));
+                p.track.AddPhrase(tick, length, Starpower.Flags.ProDrums_Activation);
                 break;
             case ChartIOHelper.c_drumRollStandardId:
-                p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Standard));
+                p.track.AddRoll(tick, length, DrumRoll.Type.Standard);
                 break;
             case ChartIOHelper.c_drumRollSpecialId:
-                p.track.Add(new DrumRoll(tick, length, DrumRoll.Type.Special));
+                p.track.AddRoll(tick, length, DrumRoll.Type.Special);
                 break;
         }
     }

@@ -23,7 +23,7 @@ public static partial class ChartReader
         public readonly List<LineSpan> Lines = [];
 
         /// <summary>Per track read, its note whose sustain ends last and that note's line.</summary>
-        internal readonly List<(Chart Chart, Note Note, int Line)> LongSustains = [];
+        internal readonly List<(Chart Chart, TrackBuffer.LongSustain Note)> LongSustains = [];
 
         /// <summary>The flag lines of the track being read, kept between reads like the rest.</summary>
         internal readonly List<DeferredFlag> Flags = [];
@@ -242,28 +242,24 @@ public static partial class ChartReader
     }
 
     /// <summary>A sustain that outlasts the song's last note by over a minute is kept, but is most likely a slip.</summary>
-    private static void CheckSustains(Song song, List<(Chart Chart, Note Note, int Line)> candidates)
+    private static void CheckSustains(Song song, List<(Chart Chart, TrackBuffer.LongSustain Note)> candidates)
     {
         song.UpdateCache();
         uint lastTick = 0;
         foreach (var chart in song.charts.Concat(song.unrecognisedCharts))
         {
-            var objects = chart.chartObjects;
-            for (var i = objects.Count - 1; i >= 0; i--)
-            {
-                if (objects[i] is not Note note) continue;
-                lastTick = Math.Max(lastTick, note.tick);
-                break;
-            }
+            if (chart.LastNoteTick() is { } last) lastTick = Math.Max(lastTick, last);
         }
         var limit = song.TickToTime(lastTick) + 60f;
-        foreach (var (chart, note, line) in candidates)
+        foreach (var (chart, sustain) in candidates)
         {
-            if (note.chart != chart) continue;
-            var end = song.TickToTime((uint)Math.Min(uint.MaxValue, (ulong)note.tick + note.length));
+            // A later note in the same place may have replaced it.
+            if (!chart.HasNote(sustain.Tick, sustain.Lane, sustain.Length)) continue;
+            var (tick, line) = (sustain.Tick, sustain.Line);
+            var end = song.TickToTime((uint)Math.Min(uint.MaxValue, (ulong)tick + sustain.Length));
             if (end <= limit) continue;
             song.diagnostics.Add(ChartDiagnosticKind.Implausible, line, string.Create(CultureInfo.InvariantCulture,
-                $"The sustain of the note at tick {note.tick} in {chart.name} ends at {end:0.###} s, more than a minute after the song's last note at {limit - 60f:0.###} s; it is read as written, but is very likely a slip"));
+                $"The sustain of the note at tick {tick} in {chart.name} ends at {end:0.###} s, more than a minute after the song's last note at {limit - 60f:0.###} s; it is read as written, but is very likely a slip"));
         }
     }
 

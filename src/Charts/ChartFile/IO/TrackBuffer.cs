@@ -33,40 +33,56 @@ internal sealed class TrackBuffer
         public static bool operator >(Key a, Key b) => b < a;
     }
 
-    private ChartObject[] _objects = [];
+    /// <summary>A track's note whose sustain ends last, in file order, with its line.</summary>
+    internal readonly record struct LongSustain(uint Tick, uint Length, int Lane, int Line);
+
+    private PackedObject[] _objects = [];
     private Key[] _keys = [];
+    private readonly List<string> _names = [];
     private int _count;
-    private Chart? _chart;
+    private int _longest = -1;
+    private ulong _longestEnd;
+    private int _longestLine;
 
     public int Count => _count;
 
-    /// <summary>Objects added from now on belong to <paramref name="chart"/>.</summary>
-    public void Start(Chart chart)
+    /// <summary>Objects added from now on belong to a new track.</summary>
+    public void Start() => Release();
+
+    public void AddNote(uint tick, int lane, uint length, Note.Flags flags, int line)
     {
-        Release();
-        _chart = chart;
+        if (length > 0 && (_longest < 0 || (ulong)tick + length > _longestEnd))
+        {
+            _longest = _count;
+            _longestEnd = (ulong)tick + length;
+            _longestLine = line;
+        }
+        Add(new PackedObject(tick, SongObject.ID.Note, lane, length, (int)flags), lane);
     }
 
-    public void Add(Note note) => Add(note, SongObject.ID.Note, note.rawNote);
+    public void AddPhrase(uint tick, uint length, Starpower.Flags flags) =>
+        Add(new PackedObject(tick, SongObject.ID.Starpower, 0, length, (int)flags), 0);
 
-    public void Add(Starpower phrase) => Add(phrase, SongObject.ID.Starpower, 0);
+    public void AddRoll(uint tick, uint length, DrumRoll.Type type) =>
+        Add(new PackedObject(tick, SongObject.ID.DrumRoll, (int)type, length, 0), 0);
 
-    public void Add(DrumRoll roll) => Add(roll, SongObject.ID.DrumRoll, 0);
+    public void AddEvent(uint tick, string name)
+    {
+        _names.Add(name);
+        Add(new PackedObject(tick, SongObject.ID.ChartEvent, _names.Count - 1, 0, 0), 0);
+    }
 
-    public void Add(ChartEvent chartEvent) => Add(chartEvent, SongObject.ID.ChartEvent, 0);
-
-    private void Add(ChartObject chartObject, SongObject.ID id, int lane)
+    private void Add(in PackedObject packed, int lane)
     {
         if (_count == _objects.Length) Grow();
-        chartObject.chart = _chart;
-        _keys[_count] = new Key(chartObject.tick, id, lane, _count);
-        _objects[_count++] = chartObject;
+        _keys[_count] = new Key(packed.Tick, packed.Kind, lane, _count);
+        _objects[_count++] = packed;
     }
 
     private void Grow()
     {
         var size = Math.Max(256, _count * 2);
-        var objects = ArrayPool<ChartObject>.Shared.Rent(size);
+        var objects = ArrayPool<PackedObject>.Shared.Rent(size);
         var keys = ArrayPool<Key>.Shared.Rent(size);
         _objects.AsSpan(0, _count).CopyTo(objects);
         _keys.AsSpan(0, _count).CopyTo(keys);
@@ -75,48 +91,55 @@ internal sealed class TrackBuffer
         _keys = keys;
     }
 
-    /// <summary>Gives the scratch back to the pool, holding no object of the model.</summary>
+    /// <summary>Gives the scratch back to the pool, holding nothing of the model.</summary>
     public void Release()
     {
         ReturnArrays();
         _objects = [];
         _keys = [];
+        _names.Clear();
         _count = 0;
-        _chart = null;
+        _longest = -1;
     }
 
     private void ReturnArrays()
     {
-        if (_objects.Length > 0) ArrayPool<ChartObject>.Shared.Return(_objects, true);
+        if (_objects.Length > 0) ArrayPool<PackedObject>.Shared.Return(_objects);
         if (_keys.Length > 0) ArrayPool<Key>.Shared.Return(_keys);
     }
 
-    /// <summary>Appends the objects in file order, for the chart to sort in with what it holds.</summary>
-    public void AppendTo(Chart chart)
+    /// <summary>The note whose sustain ends last, or null when no note has one.</summary>
+    private LongSustain? Longest()
     {
-        foreach (var o in _objects.AsSpan(0, _count)) chart.Append(o);
-        _chart = null;
+        if (_longest < 0) return null;
+        var o = _objects[_longest];
+        return new LongSustain(o.Tick, o.Length, o.Value, _longestLine);
+    }
+
+    /// <summary>Appends the objects in file order, for the chart to sort in with what it holds.</summary>
+    public LongSustain? AppendTo(Chart chart)
+    {
+        var names = _names.ToArray();
+        foreach (var o in _objects.AsSpan(0, _count)) chart.Append(o.ToObject(chart, names));
+        return Longest();
     }
 
     /// <summary>
     /// Puts the objects in the model's order, keeps the later of two equal objects as one insertion each would, and
-    /// hands the result to <paramref name="chart"/>. Linear for a file in tick order, one sort otherwise.
+    /// hands the result to <paramref name="chart"/>, packed. Linear for a file in tick order, one sort otherwise.
     /// </summary>
-    public void MoveTo(Chart chart)
+    public LongSustain? MoveTo(Chart chart)
     {
-        _chart = null;
         var keys = _keys.AsSpan(0, _count);
         Sort(keys);
         SortEventNames(keys);
 
         // Equal neighbours collapse into the later one; the kept keys move to the front.
-        var objects = _objects.AsSpan(0, _count);
         var kept = 0;
         for (var i = 0; i < keys.Length; i++)
         {
             var key = keys[i];
-            if (kept > 0 && key.SamePlace(keys[kept - 1]) &&
-                (!key.IsChartEvent || ((ChartEvent)objects[key.Index]).eventName == ((ChartEvent)objects[keys[kept - 1].Index]).eventName))
+            if (kept > 0 && key.SamePlace(keys[kept - 1]) && (!key.IsChartEvent || Name(key) == Name(keys[kept - 1])))
             {
                 keys[kept - 1] = key;
                 continue;
@@ -124,27 +147,28 @@ internal sealed class TrackBuffer
             keys[kept++] = key;
         }
 
-        int notes = 0, phrases = 0, rolls = 0, events = 0;
-        var order = ArrayPool<int>.Shared.Rent(Math.Max(1, kept));
-        try
+        // Every element is written below: no need to clear it first.
+        var packed = GC.AllocateUninitializedArray<PackedObject>(kept);
+        int notes = 0, phrases = 0, rolls = 0, events = 0, noteTicks = 0;
+        var lastTick = 0u;
+        for (var i = 0; i < kept; i++)
         {
-            for (var i = 0; i < kept; i++)
+            var o = _objects[keys[i].Index];
+            packed[i] = o;
+            switch (o.Kind)
             {
-                order[i] = keys[i].Index;
-                switch ((SongObject.ID)(uint)keys[i].Upper)
-                {
-                    case SongObject.ID.Note: notes++; break;
-                    case SongObject.ID.Starpower: phrases++; break;
-                    case SongObject.ID.DrumRoll: rolls++; break;
-                    case SongObject.ID.ChartEvent: events++; break;
-                }
+                case SongObject.ID.Note:
+                    if (notes == 0 || o.Tick > lastTick) noteTicks++;
+                    lastTick = o.Tick;
+                    notes++;
+                    break;
+                case SongObject.ID.Starpower: phrases++; break;
+                case SongObject.ID.DrumRoll: rolls++; break;
+                case SongObject.ID.ChartEvent: events++; break;
             }
-            chart.SetReadObjects(objects, order.AsSpan(0, kept), notes, phrases, rolls, events);
         }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(order);
-        }
+        chart.SetPacked(packed, events > 0 ? _names.ToArray() : [], notes, phrases, rolls, events, noteTicks);
+        return Longest();
     }
 
     /// <summary>Files list objects by tick, but not always in the model's order within a tick: then only those runs are sorted.</summary>
@@ -209,5 +233,5 @@ internal sealed class TrackBuffer
         }
     }
 
-    private string Name(Key key) => ((ChartEvent)_objects[key.Index]).eventName;
+    private string Name(Key key) => _names[_objects[key.Index].Value];
 }
