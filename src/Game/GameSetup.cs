@@ -35,6 +35,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
         AddOnce(MenuScene.Builders, Band.BandPage.Build);
+        AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -54,6 +55,7 @@ public static class GameSetup
         Wallets.Rastro.RegisterAssets(runtime.Prefabs);
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Band.BandPage.RegisterAssets(runtime.Prefabs);
+        Economy.EconomyPrompts.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

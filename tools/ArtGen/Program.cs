@@ -89,6 +89,18 @@ public static class Program
             Png.Write(Path.Combine(backgroundDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
         }
         Console.WriteLine($"Wrote {Backgrounds.Count} stage backgrounds to {backgroundDir}");
+        var shopDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "shop");
+        Directory.CreateDirectory(shopDir);
+        int beforeShop = drawn.Count;
+        foreach (var art in ShopSprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 41 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(shopDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        Console.WriteLine($"Wrote {drawn.Count - beforeShop} shop sprites to {shopDir}");
 
         if (contact is not null)
         {

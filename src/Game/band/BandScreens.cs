@@ -221,7 +221,7 @@ public class ControlaTelaBanda : Component, IControlaTelaBanda
     }
 
     /// <summary>The price refresh of the ten cards.</summary>
-    public void AtualizaValores()
+    public virtual void AtualizaValores()
     {
         foreach (var card in componentes)
             if (card is { IsDestroyed: false }) card.AtualizaValorUpgrade();
@@ -268,7 +268,7 @@ public class ControlaTelaBanda : Component, IControlaTelaBanda
         else if (_dicaWasShown) dica.SceneObject.SetActive(true);
     }
 
-    public void Deseleciona()
+    public virtual void Deseleciona()
     {
         if (objetoSelecionado?.GetComponent<SelecionaComponente>() is not { } card)
         {

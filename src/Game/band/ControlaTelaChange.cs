@@ -13,7 +13,7 @@ using Riffmarch.Shell;
 namespace Riffmarch.Band;
 
 /// <summary>The change list: every item of one slot kind as cards above the stats panel of the equipped one.</summary>
-public sealed class ControlaTelaChange : Component
+public class ControlaTelaChange : Component
 {
     public enum Tipo { Guitarrista = 0, Vocalista = 1, Baixista = 2, Baterista = 3, Pedal = 4, Amplificador = 5, Baixo = 6, Bateria = 7, Produtor = 8, Empresario = 9 }
 
@@ -134,7 +134,7 @@ public sealed class ControlaTelaChange : Component
     }
 
     /// <summary>Refreshes every card and the stats panel (the equipped card's, or the empty slot's).</summary>
-    public void AtualizaDados(bool inicial)
+    public virtual void AtualizaDados(bool inicial)
     {
         if (container is null) return;
         var kind = variaveis.Kind;

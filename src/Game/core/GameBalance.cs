@@ -33,7 +33,9 @@ public sealed class GameBalance
     public int[] guitarraStages = [0, 0, 1, 2, 3, 4, 5, 6, 7, 8];
     public int[] rangeDiscos = [0, 100, 300, 600, 1000];
     public int[] discosPerdidos = [0, 5, 10, 15, 20];
-    public float porcentagemCompraEmOuro = 2f;
+    /// <summary>Gold per 100 money missing: a shortfall of 1,000 costs what the smallest money pack does.</summary>
+    public const float DefaultPorcentagemCompraEmOuro = 0.5f;
+    public float porcentagemCompraEmOuro = DefaultPorcentagemCompraEmOuro;
     public SerializableTimeSpan tempoCaseFree = new("3h");
     public SerializableTimeSpan tempoCaseVitorias = new("12h");
     public bool mostraAdsOffline;

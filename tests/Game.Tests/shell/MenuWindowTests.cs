@@ -27,7 +27,7 @@ namespace Game.Tests.Shell;
 public sealed class MenuWindowTests
 {
     /// <summary>Plays the steps one after another: each waits for its state, lets it settle, then acts.</summary>
-    private sealed class MenuScript(int stopAt) : IFrameSystem
+    internal sealed class MenuScript(int stopAt) : IFrameSystem
     {
         private const int SettleFrames = 40;
         private const int GiveUpFrames = 60 * 90;
@@ -96,13 +96,13 @@ public sealed class MenuWindowTests
         }
     }
 
-    private static bool MenuOn(int tab) =>
+    internal static bool MenuOn(int tab) =>
         SceneManager.ActiveScene.Name == MenuScene.SceneName && BotoesDrag.Instance?.centralizado?.GetComponent<QualBotaoDaTela>()?.qualBotao?.qualBotao == tab
         && BotoesDrag.Instance.center is { IsMoving: false } && Carrega.Instance is null && CarregaFases.Instance is null;
 
-    private static void Click(string name) => SceneObject.Find(name)!.GetComponent<UIButton>()!.Click();
+    internal static void Click(string name) => SceneObject.Find(name)!.GetComponent<UIButton>()!.Click();
 
-    private static void ClickTab(int tab) => BotoesDrag.Instance!._buttons.Single(b => b.qualBotao == tab).GetComponent<UIButton>()!.Click();
+    internal static void ClickTab(int tab) => BotoesDrag.Instance!._buttons.Single(b => b.qualBotao == tab).GetComponent<UIButton>()!.Click();
 
     /// <summary>Drags a page item leftwards by three pages over thirty frames, as a finger would.</summary>
     private static System.Collections.IEnumerator Swipe(int pages)

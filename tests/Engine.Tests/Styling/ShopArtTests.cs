@@ -1,0 +1,33 @@
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.TestSupport;
+
+namespace Engine.Tests.Styling;
+
+public class ShopArtTests
+{
+    [Fact]
+    public void TheShippedShopArtIsWhatTheGeneratorDrawsFromItsSeed()
+    {
+        using var temp = new TempFolder();
+        using var console = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(console);
+        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
+        finally { Console.SetOut(previous); }
+
+        var shippedFolder = AppPaths.Asset(Path.Combine("textures", "shop"));
+        var freshFolder = temp.File("shop");
+        var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal(["SHOP-DINHEIRO-1.png", "SHOP-DINHEIRO-2.png", "SHOP-DINHEIRO-3.png"], shipped);
+        Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());
+        foreach (var file in shipped)
+        {
+            var a = ImageLoader.Read(Path.Combine(shippedFolder, file));
+            var b = ImageLoader.Read(Path.Combine(freshFolder, file));
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            var worst = a.Rgba.Zip(b.Rgba, (p, q) => Math.Abs(p - q)).Max();
+            Assert.True(worst <= 2, $"shop/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");
+        }
+    }
+}
