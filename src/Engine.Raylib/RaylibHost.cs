@@ -39,6 +39,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     private bool _vsyncPacing;
     private int _refreshRate;
     private readonly LongFrameCauses _longFrames = new();
+    private RaylibSupersample? _supersample;
 
     private RaylibHost(EngineOptions options)
     {
@@ -104,7 +105,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         RaylibTraceLog.Install(TraceLogLevel.Warning);
         // Vertical sync is asked for on the real clock; whether the display honours it shows in the first frames.
         var flags = ConfigFlags.ResizableWindow;
-        if (UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), HasGpuDevice)) flags |= ConfigFlags.Msaa4xHint;
+        var gpu = HasGpuDevice();
+        var smooth = UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), () => gpu);
+        // A software renderer's multisampled framebuffer keeps hard edges; there the frame is supersampled instead.
+        if (smooth && gpu) flags |= ConfigFlags.Msaa4xHint;
         if (!options.ManualFrameClock) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         var device = options.ManualAudio ? null : RaylibAudioDevice.OpenEarly();
@@ -118,10 +122,15 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             return 3;
         }
         StartupTimeline.Mark("window");
-        RaylibMultisample.Report();
+        var multisampled = smooth && gpu && RaylibMultisample.Report();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
         using var host = new RaylibHost(options);
+        if (smooth && !multisampled)
+        {
+            host._supersample = new RaylibSupersample();
+            Log.Info($"Edges are smoothed by drawing each frame at {RaylibSupersample.Factor}× the window's size and filtering it down");
+        }
         var exitCode = 0;
         StartRefusedException? refusal = null;
         using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
@@ -172,6 +181,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             runtime.Shutdown();
             AudioSystem.Close();
             host._renderer.ReleaseAll();
+            host._supersample?.Dispose();
         }
         RL.CloseWindow();
         // The command line reports it, once the window is gone.
@@ -327,11 +337,16 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         if (RL.IsWindowResized()) runtime.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    void IHostPlatform.BeginDraw(EngineRuntime runtime) => RL.BeginDrawing();
+    void IHostPlatform.BeginDraw(EngineRuntime runtime)
+    {
+        RL.BeginDrawing();
+        if (_supersample is not null) _renderer.Scale = _supersample.Begin(RL.GetRenderWidth(), RL.GetRenderHeight()) ? RaylibSupersample.Factor : 1;
+    }
 
     void IHostPlatform.EndDraw(EngineRuntime runtime)
     {
         _renderer.EndFrame();
+        _supersample?.End();
         if (_captureThisFrame && _options.Screenshot is { } path) Capture(path);
         var presentStart = Stopwatch.GetTimestamp();
         RL.EndDrawing();
