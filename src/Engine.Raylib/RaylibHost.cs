@@ -49,13 +49,13 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         _startStamp = _clock.GetTimestamp();
     }
 
-    /// <summary>"on", "off" or "auto": multisampled edges only where a graphics device draws them.</summary>
+    /// <summary>"on", "off" or "auto": smooth edges only where a graphics device draws them.</summary>
     public const string AntialiasingSetting = "Screen.Antialiasing";
 
     /// <summary>
-    /// Whether the window asks for 4× multisampling. "auto" asks for it when a graphics device is there; without one
-    /// the drawing is done in software, where the samples cost about three times the processor time of a frame and
-    /// some 20 MB. A value that is none of the three is reported and taken as "auto".
+    /// Whether the window smooths polygon edges. "auto" does when a graphics device is there; without one the drawing
+    /// is done in software, where smoothing costs about three times the processor time of a frame. A value that is
+    /// none of the three is reported and taken as "auto".
     /// </summary>
     public static bool UseMultisampling(string? setting, Func<bool> hasGpu)
     {
@@ -167,7 +167,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 StartupTimeline.Mark("first scene");
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
-                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames, host._renderer);
+                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames, host._renderer, host._supersample);
             }
             catch (StartRefusedException e)
             {
@@ -254,10 +254,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         SetPacing(runtime, _targetFrameRate);
     }
 
-    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames, RaylibRenderer renderer)
+    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames, RaylibRenderer renderer, RaylibSupersample? supersample)
     {
         var toConsole = !ConsoleLogSink.Instance.Enabled || ConsoleLogSink.Instance.MinimumLevel > LogLevel.Info;
-        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString()).Append(MemoryLine(renderer));
+        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString()).Append(MemoryLine(renderer, supersample));
         foreach (var line in lines)
         {
             Log.Info(line);
@@ -374,14 +374,15 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     }
 
     /// <summary>What the memory at exit is made of, beside the peak the process reached.</summary>
-    private static string MemoryLine(RaylibRenderer renderer)
+    private static string MemoryLine(RaylibRenderer renderer, RaylibSupersample? supersample)
     {
         const double mb = 1024 * 1024;
         using var self = Process.GetCurrentProcess();
         var gc = GC.GetGCMemoryInfo();
         var (count, gpu, atlas, cpu) = renderer.TextureMemory();
+        var edges = supersample is null ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $", frame texture for smooth edges {supersample.Bytes / mb:0.0} MB");
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Memory: peak resident {self.PeakWorkingSet64 / mb:0} MB, resident {self.WorkingSet64 / mb:0} MB, managed heap {gc.HeapSizeBytes / mb:0.0} MB ({gc.TotalCommittedBytes / mb:0.0} MB committed), {count} textures {gpu / mb:0.0} MB (glyph atlases {atlas / mb:0.0} MB), CPU copies of them kept {cpu / mb:0.0} MB");
+            $"Memory: peak resident {self.PeakWorkingSet64 / mb:0} MB, resident {self.WorkingSet64 / mb:0} MB, managed heap {gc.HeapSizeBytes / mb:0.0} MB ({gc.TotalCommittedBytes / mb:0.0} MB committed), {count} textures {gpu / mb:0.0} MB (glyph atlases {atlas / mb:0.0} MB), CPU copies of them kept {cpu / mb:0.0} MB{edges}");
     }
 
     /// <summary>
