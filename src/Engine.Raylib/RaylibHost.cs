@@ -39,6 +39,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     private bool _vsyncPacing;
     private int _refreshRate;
     private readonly LongFrameCauses _longFrames = new();
+    private RaylibSupersample? _supersample;
 
     private RaylibHost(EngineOptions options)
     {
@@ -48,13 +49,13 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         _startStamp = _clock.GetTimestamp();
     }
 
-    /// <summary>"on", "off" or "auto": multisampled edges only where a graphics device draws them.</summary>
+    /// <summary>"on", "off" or "auto": smooth edges only where a graphics device draws them.</summary>
     public const string AntialiasingSetting = "Screen.Antialiasing";
 
     /// <summary>
-    /// Whether the window asks for 4× multisampling. "auto" asks for it when a graphics device is there; without one
-    /// the drawing is done in software, where the samples cost about three times the processor time of a frame and
-    /// some 20 MB. A value that is none of the three is reported and taken as "auto".
+    /// Whether the window smooths polygon edges. "auto" does when a graphics device is there; without one the drawing
+    /// is done in software, where smoothing costs about three times the processor time of a frame. A value that is
+    /// none of the three is reported and taken as "auto".
     /// </summary>
     public static bool UseMultisampling(string? setting, Func<bool> hasGpu)
     {
@@ -104,7 +105,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         RaylibTraceLog.Install(TraceLogLevel.Warning);
         // Vertical sync is asked for on the real clock; whether the display honours it shows in the first frames.
         var flags = ConfigFlags.ResizableWindow;
-        if (UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), HasGpuDevice)) flags |= ConfigFlags.Msaa4xHint;
+        var gpu = HasGpuDevice();
+        var smooth = UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), () => gpu);
+        // A software renderer's multisampled framebuffer keeps hard edges; there the frame is supersampled instead.
+        if (smooth && gpu) flags |= ConfigFlags.Msaa4xHint;
         if (!options.ManualFrameClock) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         var device = options.ManualAudio ? null : RaylibAudioDevice.OpenEarly();
@@ -118,10 +122,15 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             return 3;
         }
         StartupTimeline.Mark("window");
-        RaylibMultisample.Report();
+        var multisampled = smooth && gpu && RaylibMultisample.Report();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);
         using var host = new RaylibHost(options);
+        if (smooth && !multisampled)
+        {
+            host._supersample = new RaylibSupersample();
+            Log.Info($"Edges are smoothed by drawing each frame at {RaylibSupersample.Factor}× the window's size and filtering it down");
+        }
         var exitCode = 0;
         StartRefusedException? refusal = null;
         using (var runtime = new EngineRuntime(host, host._clock, host._renderer, new RaylibGlyphRasterizer(), RL.GetScreenWidth(), RL.GetScreenHeight()))
@@ -158,7 +167,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
                 StartupTimeline.Mark("first scene");
                 host.Loop(runtime);
                 Log.Info($"Quit after {host._frames} frames");
-                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames, host._renderer);
+                if (options.FrameStats) ReportFrameStats(runtime, host._longFrames, host._renderer, host._supersample);
             }
             catch (StartRefusedException e)
             {
@@ -172,6 +181,7 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             runtime.Shutdown();
             AudioSystem.Close();
             host._renderer.ReleaseAll();
+            host._supersample?.Dispose();
         }
         RL.CloseWindow();
         // The command line reports it, once the window is gone.
@@ -244,10 +254,10 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         SetPacing(runtime, _targetFrameRate);
     }
 
-    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames, RaylibRenderer renderer)
+    private static void ReportFrameStats(EngineRuntime runtime, LongFrameCauses longFrames, RaylibRenderer renderer, RaylibSupersample? supersample)
     {
         var toConsole = !ConsoleLogSink.Instance.Enabled || ConsoleLogSink.Instance.MinimumLevel > LogLevel.Info;
-        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString()).Append(MemoryLine(renderer));
+        var lines = runtime.FrameStats.Summaries().Select(s => s.ToString()).Append(longFrames.ToString()).Append(MemoryLine(renderer, supersample));
         foreach (var line in lines)
         {
             Log.Info(line);
@@ -327,11 +337,16 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         if (RL.IsWindowResized()) runtime.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    void IHostPlatform.BeginDraw(EngineRuntime runtime) => RL.BeginDrawing();
+    void IHostPlatform.BeginDraw(EngineRuntime runtime)
+    {
+        RL.BeginDrawing();
+        if (_supersample is not null) _renderer.Scale = _supersample.Begin(RL.GetRenderWidth(), RL.GetRenderHeight()) ? RaylibSupersample.Factor : 1;
+    }
 
     void IHostPlatform.EndDraw(EngineRuntime runtime)
     {
         _renderer.EndFrame();
+        _supersample?.End();
         if (_captureThisFrame && _options.Screenshot is { } path) Capture(path);
         var presentStart = Stopwatch.GetTimestamp();
         RL.EndDrawing();
@@ -359,14 +374,15 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
     }
 
     /// <summary>What the memory at exit is made of, beside the peak the process reached.</summary>
-    private static string MemoryLine(RaylibRenderer renderer)
+    private static string MemoryLine(RaylibRenderer renderer, RaylibSupersample? supersample)
     {
         const double mb = 1024 * 1024;
         using var self = Process.GetCurrentProcess();
         var gc = GC.GetGCMemoryInfo();
         var (count, gpu, atlas, cpu) = renderer.TextureMemory();
+        var edges = supersample is null ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $", frame texture for smooth edges {supersample.Bytes / mb:0.0} MB");
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Memory: peak resident {self.PeakWorkingSet64 / mb:0} MB, resident {self.WorkingSet64 / mb:0} MB, managed heap {gc.HeapSizeBytes / mb:0.0} MB ({gc.TotalCommittedBytes / mb:0.0} MB committed), {count} textures {gpu / mb:0.0} MB (glyph atlases {atlas / mb:0.0} MB), CPU copies of them kept {cpu / mb:0.0} MB");
+            $"Memory: peak resident {self.PeakWorkingSet64 / mb:0} MB, resident {self.WorkingSet64 / mb:0} MB, managed heap {gc.HeapSizeBytes / mb:0.0} MB ({gc.TotalCommittedBytes / mb:0.0} MB committed), {count} textures {gpu / mb:0.0} MB (glyph atlases {atlas / mb:0.0} MB), CPU copies of them kept {cpu / mb:0.0} MB{edges}");
     }
 
     /// <summary>

@@ -110,8 +110,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_scissors.Count > 0) Apply(_scissors.Peek());
     }
 
-    private static void Apply(Rect clip) =>
-        RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    /// <summary>Target pixels per window pixel: the scissor is set in the target's pixels, past the drawing's scale.</summary>
+    internal int Scale { get; set; } = 1;
+
+    private void Apply(Rect clip) =>
+        RL.BeginScissorMode((int)MathF.Floor(clip.X) * Scale, (int)MathF.Floor(clip.Y) * Scale, (int)MathF.Ceiling(clip.Width) * Scale, (int)MathF.Ceiling(clip.Height) * Scale);
 
     internal void EndFrame()
     {
