@@ -69,6 +69,9 @@ public class ServicesFixture : EngineFixture
     public override void Dispose()
     {
         base.Dispose();
+        // The readers are process-wide: values fetched here must not reach a later test's run.
+        ResetSingleton<RemoteConfigManager>();
+        ResetSingleton<ServiceSdkInitializer>();
         RemoteConfigPlatform.Current = new MemoryRemoteConfigService();
         ServiceSdkPlatform.Current = new DesktopServiceSdk();
         Settings.Current = _previousSettings;

@@ -35,6 +35,8 @@ internal static class MatchScene
             return chart;
         });
         ResultadoGamePlay.Calls.Clear();
+        // Only the built-in table: no remote value another test fetched (a "score_base" changes every score).
+        Riffmarch.TestSupport.ServicesFixture.ResetSingleton<Velmora.RemoteConfig.RemoteConfigManager>();
         RemoteConfigManager.InstallDefaults();
         GameplaySelection.CurrentSong = new SongData
         {
