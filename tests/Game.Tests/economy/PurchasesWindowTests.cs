@@ -1,20 +1,9 @@
-using Riffmarch;
 using Riffmarch.Band;
 using Riffmarch.Core;
 using Riffmarch.Economy;
-using Riffmarch.Engine.Core;
-using Riffmarch.Engine.Hosting;
-using Riffmarch.Engine.Imaging;
-using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
-using Riffmarch.Engine.Raylib;
-using Riffmarch.Engine.Runtime;
-using Riffmarch.Engine.Storage;
-using Riffmarch.Engine.Text;
 using Riffmarch.Engine.UI;
-using Riffmarch.Gameplay;
 using Riffmarch.Shell;
-using Riffmarch.TestSupport;
 using Riffmarch.Wallets;
 using static Game.Tests.Shell.MenuWindowTests;
 
@@ -78,53 +67,20 @@ public sealed class PurchasesWindowTests
     [MemberData(nameof(Steps))]
     public void TheShopsPacksAndThePurchasePromptsShowInTheWindow(int stopAt, string name)
     {
-        using var dir = new TempFolder();
-        using var server = new ScriptedHttpListener(_ => ScriptedReply.Text(200, ""));
-        using var logs = new LogCapture();
-        GameProcess.PrepareDataFolder(dir.Path, server);
-        var png = dir.File(name + ".png");
-        var options = new EngineOptions { DataDir = dir.Path, ManualFrameClock = true, ManualAudio = true, Screenshot = png };
-        var previous = (Settings.Current, PlayerPrefs.Store);
         var finisher = new HireFinisher();
-        BotoesMenu.LastOpenedMenu = null;
         PurchaseFinishers.Clear();
         PurchaseFinishers.CompraComponente = finisher;
         PurchaseHandOver.ExcecaoLembrada = false;
-        SpriteRegistry.LoadFolder(AppPaths.Asset(SpriteRegistry.Folder));
-        SpriteRegistry.LoadFolder(AppPaths.Asset(EconomyPrompts.ShopArtFolder));
-        SpriteRegistry.LoadFolder(AppPaths.Asset(EconomyPrompts.MatchArtFolder));
-        var script = Script(stopAt);
-        int code;
         try
         {
-            EngineBootstrap.Initialize(options);
-            GameSetup.OpenPlatformServices(new GameOptions());
-            var dev = new GameplayDevOptions { TutorialStep = 10 };
-            code = RaylibHost.Run(options, "Riffmarch purchases window test", runtime =>
-            {
-                GameSetup.Configure(runtime);
-                dev.Install(runtime);
-                runtime.AddSystem(FramePhase.AfterInput, script);
-            });
+            RunWindow("Riffmarch purchases window test", name, Script(stopAt), stopAt, EconomyPrompts.ShopArtFolder, EconomyPrompts.MatchArtFolder);
         }
         finally
         {
-            EngineBootstrap.Shutdown();
-            (Settings.Current, PlayerPrefs.Store) = previous;
-            UiFonts.ResetReferences();
-            Localization.SetLanguage("English");
             PurchaseFinishers.Clear();
             PurchaseHandOver.ExcecaoLembrada = false;
             ControlaTelaSemDinheiro.valorFinal = 0;
         }
-
-        Assert.Equal(0, code);
-        Assert.Null(script.Failure);
-        Assert.Equal(stopAt, script.Reached);
-        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error && !e.Message.Contains("HTTP", StringComparison.Ordinal));
         Assert.Equal(0, finisher.Calls);
-        var image = ImageLoader.Read(png);
-        Assert.Equal((540, 960), (image.Width, image.Height));
-        if (Environment.GetEnvironmentVariable("RIFFMARCH_SHOTS") is { Length: > 0 } keep) File.Copy(png, Path.Combine(keep, name + ".png"), true);
     }
 }

@@ -179,6 +179,16 @@ public sealed class MenuWindowTests
     [MemberData(nameof(Steps))]
     public void AReturningPlayerWalksThroughTheMenuInTheWindow(int stopAt, string name, int? selectedTab)
     {
+        var image = RunWindow("Riffmarch menu window test", name, Script(stopAt), stopAt);
+        if (selectedTab is { } tab) SelectedTabGlows(image, tab);
+    }
+
+    /// <summary>
+    /// Runs the game in a window for a returning player from a fresh data folder, with the script stepping it, and
+    /// checks the run ended cleanly at <paramref name="stopAt"/>; the last frame, 540 × 960, is the step's picture.
+    /// </summary>
+    internal static RgbaImage RunWindow(string title, string name, MenuScript script, int stopAt, params string[] spriteFolders)
+    {
         using var dir = new TempFolder();
         using var server = new ScriptedHttpListener(_ => ScriptedReply.Text(200, ""));
         using var logs = new LogCapture();
@@ -189,14 +199,14 @@ public sealed class MenuWindowTests
         BotoesMenu.LastOpenedMenu = null;
         // A window run hands the sprites' pixels to the GPU and drops them; a new window needs them again.
         SpriteRegistry.LoadFolder(AppPaths.Asset(SpriteRegistry.Folder));
-        var script = Script(stopAt);
+        foreach (var folder in spriteFolders) SpriteRegistry.LoadFolder(AppPaths.Asset(folder));
         int code;
         try
         {
             EngineBootstrap.Initialize(options);
             GameSetup.OpenPlatformServices(new GameOptions());
             var dev = new GameplayDevOptions { TutorialStep = 10 };
-            code = RaylibHost.Run(options, "Riffmarch menu window test", runtime =>
+            code = RaylibHost.Run(options, title, runtime =>
             {
                 GameSetup.Configure(runtime);
                 dev.Install(runtime);
@@ -218,7 +228,7 @@ public sealed class MenuWindowTests
         var image = ImageLoader.Read(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
         if (Environment.GetEnvironmentVariable("RIFFMARCH_SHOTS") is { Length: > 0 } keep) File.Copy(png, Path.Combine(keep, name + ".png"), true);
-        if (selectedTab is { } tab) SelectedTabGlows(image, tab);
+        return image;
     }
 
     /// <summary>The selected tab's glyph is cyan; the other tabs' glyphs are not.</summary>
