@@ -19,7 +19,6 @@ public class BandBench
 {
     private ServicesFixture _fixture = null!;
     private MenuSceneParts _parts = null!;
-    private SceneObject _content = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -42,8 +41,8 @@ public class BandBench
             var page = new SceneObject(BandPage.PageName, screen.SceneObject, new RectTransform());
             var card = UIWidget.Create<BoxHitArea>("Fundo", page);
             var list = UIWidget.Create<BoxHitArea>("Lista", card.SceneObject);
-            _content = new SceneObject("Conteudo", list.SceneObject, new RectTransform());
-            _content.AddComponent<VerticalLayoutGroup>();
+            var content = new SceneObject("Conteudo", list.SceneObject, new RectTransform());
+            content.AddComponent<VerticalLayoutGroup>();
             var top = UIWidget.Create<BoxHitArea>("TopBar", screen.SceneObject);
             var bottom = UIWidget.Create<BoxHitArea>("BottomBar", screen.SceneObject);
             _parts = new MenuSceneParts(scene, root, screen, top, bottom);
@@ -53,11 +52,15 @@ public class BandBench
         BandCatalogue.Current = BandCatalogue.Load();
     }
 
+    /// <summary>
+    /// A fresh menu for each iteration: a build leaves its change list, close button, badge and hint outside the
+    /// page's list, so clearing the list alone would pile them up and time an ever larger scene.
+    /// </summary>
     [IterationSetup(Target = nameof(FirstBuild))]
     public void ClearPage()
     {
-        foreach (var child in _content.Children.ToArray()) SceneObject.Destroy(child);
-        _fixture.Host.Step(1);
+        SceneManager.LoadScene("Bench");
+        _fixture.Host.Step(2);
     }
 
     /// <summary>The builder and the frame in which the page starts (its fills and the calculator's start-up).</summary>
