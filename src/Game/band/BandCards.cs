@@ -29,6 +29,7 @@ public sealed class SelecionaComponente : Component
     public VariaveisComponentes variaveis = new();
     public bool estaNaTelaChange;
     public bool emUso;
+    private Color? _fotoColor;
     public Color _selectionColor = SelectionColor;
 
     public bool IsHired => VariaveisDeJogo.Exists(SaveFiles.Band, BandTags.Id(variaveis.Kind, variaveis.id));
@@ -86,7 +87,8 @@ public sealed class SelecionaComponente : Component
                 if (textoDesbloqueado.GetComponent<UILabel>() is { } l) l.Text = Localization.Get("palco") + " " + v.liberadoNoStage.ToString(CultureInfo.InvariantCulture);
             }
             if (fundo is not null) fundo.Color = new Color(0.4f, 0.4f, 0.4f, 1f);
-            if (foto is not null) foto.Color = foto.Color * new Color(0.5f, 0.5f, 0.5f, 1f);
+            // Dimmed from the picture's own colour, so a refresh of an open list does not darken it again.
+            if (foto is not null) foto.Color = (_fotoColor ??= foto.Color) * new Color(0.5f, 0.5f, 0.5f, 1f);
             botaoComprar?.SetActive(false);
             textoInfo?.SetActive(false);
             barraNivel?.SetActive(false);
@@ -96,6 +98,7 @@ public sealed class SelecionaComponente : Component
         }
         cadeado?.SetActive(false);
         textoDesbloqueado?.SetActive(false);
+        if (foto is not null && _fotoColor is { } undimmed) foto.Color = undimmed;
         if (!owned)
         {
             if (v.liberadoNoStage > 0 && VariaveisDeJogo.Exists(band, BandTags.Liberado(kind, v.id)))

@@ -264,6 +264,11 @@ public sealed class BandPageTests
         Assert.Equal(("1100", "Hire"), (cards[1].valorCompra!.Text, cards[1].textoCompra!.Text));
         Assert.All(cards.Skip(2), c => Assert.True(c.cadeado!.ActiveSelf && !c.botaoComprar!.ActiveSelf));
         Assert.Equal("Stage 3", cards[2].textoDesbloqueado!.GetComponent<UILabel>()!.Text);
+        // A refresh while the list is open (a wallet change) leaves a locked picture as dim as it was.
+        var dimmed = cards[2].foto!.Color;
+        cards[2].AtualizaDados();
+        cards[2].AtualizaDados();
+        Assert.Equal(dimmed, cards[2].foto!.Color);
 
         // The flag is spent on the first showing: the badge is gone.
         Assert.False(f.Menu.S.Store.Exists(SaveFiles.Band.Tag(BandTags.Liberado("Vocalista", 2))));
