@@ -89,9 +89,12 @@ public static class ChartDataBuilder
         if (ReferenceEquals(chart.song, song) && chart.TryGetPacked(out var packed))
         {
             var fromPacked = new NoteSink(song, chart.NoteTotal);
-            foreach (ref readonly var o in packed)
+            for (var c = 0; c < packed.ChunkCount; c++)
             {
-                if (o.IsNote) fromPacked.Add(o.Tick, o.Length, o.Value < 3 ? o.Value : 3, null, ref endTick);
+                foreach (ref readonly var o in packed.Chunk(c))
+                {
+                    if (o.IsNote) fromPacked.Add(o.Tick, o.Length, o.Value < 3 ? o.Value : 3, null, ref endTick);
+                }
             }
             return fromPacked.Finish();
         }

@@ -14,7 +14,7 @@ namespace Charts.Tests;
 public class ReadChartObjectsTests
 {
     /// <summary>Guitar and drums with chords, sustains, every kind of flag line, phrases, rolls and chart events; each track's lines optionally reversed.</summary>
-    private static byte[] Generate(bool reversed)
+    private static byte[] Generate(bool reversed, int ticks = 12000)
     {
         var rng = new Random(11);
         var inv = CultureInfo.InvariantCulture;
@@ -23,7 +23,7 @@ public class ReadChartObjectsTests
         foreach (var (name, drums) in new[] { ("ExpertSingle", false), ("HardSingle", false), ("ExpertDrums", true) })
         {
             var lines = new List<string>();
-            for (var t = 0; t < 12000; t += 48)
+            for (var t = 0; t < ticks; t += 48)
             {
                 if (t % 1536 == 0) lines.Add($"{t} = S {(drums ? 64 + rng.Next(3) : 2)} 384");
                 if (t % 2400 == 0) lines.Add($"{t} = E solo{t / 2400}");
@@ -48,7 +48,10 @@ public class ReadChartObjectsTests
         return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
-    private static ModelSong Read(bool reversed) => ChartReader.ReadChart(Generate(reversed), "gen.chart", new ChartDiagnostics());
+    private static ModelSong Read(bool reversed, int ticks = 12000) => ChartReader.ReadChart(Generate(reversed, ticks), "gen.chart", new ChartDiagnostics());
+
+    /// <summary>About 16,000 objects a track: a read keeps them in several chunks, and flags and builds cross the seams.</summary>
+    private const int LongTicks = 400_000;
 
     private static Chart Expert(ModelSong song) => song.GetChart(ModelSong.Instrument.Guitar, ModelSong.Difficulty.Expert);
 
@@ -59,22 +62,26 @@ public class ReadChartObjectsTests
         ChartJson.Of(ChartDataBuilder.Build(song, "songs/gen/full.chart", out var error) ?? throw new InvalidOperationException(error));
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheRunTimeChartBuiltStraightFromAReadIsTheOneBuiltFromItsObjects(bool reversed)
+    [InlineData(false, 12000)]
+    [InlineData(true, 12000)]
+    [InlineData(false, LongTicks)]
+    [InlineData(true, LongTicks)]
+    public void TheRunTimeChartBuiltStraightFromAReadIsTheOneBuiltFromItsObjects(bool reversed, int ticks)
     {
-        var direct = Build(Read(reversed));
+        var direct = Build(Read(reversed, ticks));
 
-        var song = Read(reversed);
+        var song = Read(reversed, ticks);
         foreach (var chart in song.charts) _ = chart.chartObjects.Count;
         Assert.Equal(Build(song), direct);
     }
 
-    [Fact]
-    public void AReversedTrackReadsAsTheSameModelAndRunTimeChart()
+    [Theory]
+    [InlineData(12000)]
+    [InlineData(LongTicks)]
+    public void AReversedTrackReadsAsTheSameModelAndRunTimeChart(int ticks)
     {
-        var forward = Read(false);
-        var reversed = Read(true);
+        var forward = Read(false, ticks);
+        var reversed = Read(true, ticks);
         Assert.Equal(Build(forward), Build(reversed));
         Assert.Equal(ChartJson.Of(forward), ChartJson.Of(reversed));
         Assert.Contains(Expert(forward).notes, n => n.flags != Note.Flags.None);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace TidewrightChartEditor.Song;
@@ -126,7 +127,7 @@ public sealed class Chart
     /// A read's objects in the model's order, kept packed until a caller asks for objects; null once they are made
     /// (or when the chart was never read). Written last when objects are made, so a reader that sees null sees the lists.
     /// </summary>
-    private PackedObject[]? _packed;
+    private PackedObjects? _packed;
     private string[] _packedNames = [];
     private int _packedNotes;
     private int _packedPhrases;
@@ -134,7 +135,7 @@ public sealed class Chart
     private int _packedEvents;
 
     /// <summary>Takes a read's objects, in the model's order, as the whole chart; <paramref name="noteTicks"/> is its note count.</summary>
-    internal void SetPacked(PackedObject[] objects, string[] names, int noteCount, int phraseCount, int rollCount, int eventCount, int noteTicks)
+    internal void SetPacked(PackedObjects objects, string[] names, int noteCount, int phraseCount, int rollCount, int eventCount, int noteTicks)
     {
         lock (_chartObjects)
         {
@@ -154,11 +155,10 @@ public sealed class Chart
     }
 
     /// <summary>The packed objects of a read that no caller has asked objects of yet; empty otherwise.</summary>
-    internal bool TryGetPacked(out Span<PackedObject> objects)
+    internal bool TryGetPacked([NotNullWhen(true)] out PackedObjects? objects)
     {
-        var packed = Volatile.Read(ref _packed);
-        objects = packed;
-        return packed is not null;
+        objects = Volatile.Read(ref _packed);
+        return objects is not null;
     }
 
     /// <summary>The number of notes, without making them.</summary>

@@ -244,7 +244,7 @@ public static partial class ChartReader
     }
 
     /// <summary>The same over a read's packed objects, whose notes come first among a tick's objects.</summary>
-    private static void ApplyFlags(Span<PackedObject> objects, List<DeferredFlag> flags, ChartDiagnostics diagnostics)
+    private static void ApplyFlags(PackedObjects objects, List<DeferredFlag> flags, ChartDiagnostics diagnostics)
     {
         var at = 0;
         foreach (var flag in flags)
@@ -264,7 +264,7 @@ public static partial class ChartReader
         }
     }
 
-    private static int FirstAtOrAfter(ReadOnlySpan<PackedObject> objects, uint tick)
+    private static int FirstAtOrAfter(PackedObjects objects, uint tick)
     {
         int lo = 0, hi = objects.Length;
         while (lo < hi)

@@ -147,8 +147,7 @@ internal sealed class TrackBuffer
             keys[kept++] = key;
         }
 
-        // Every element is written below: no need to clear it first.
-        var packed = GC.AllocateUninitializedArray<PackedObject>(kept);
+        var packed = new PackedObjects(kept);
         int notes = 0, phrases = 0, rolls = 0, events = 0, noteTicks = 0;
         var lastTick = 0u;
         for (var i = 0; i < kept; i++)
