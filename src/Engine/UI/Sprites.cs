@@ -55,6 +55,12 @@ public static class SpriteRegistry
         return s;
     }
 
+    /// <summary>Forgets a sprite (tests put back what they registered).</summary>
+    internal static void Unregister(string name)
+    {
+        lock (Gate) Sprites.Remove(name);
+    }
+
     public static bool Contains(string name)
     {
         EnsureLoaded();
