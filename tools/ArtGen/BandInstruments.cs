@@ -312,15 +312,15 @@ internal static class BandInstruments
         Shadow(c, 128, 236, 110, 12);
         var cymbal = Color.FromHex("f2c14a");
         // Stands first, behind everything.
-        foreach (var (sx, top) in new[] { (36f, 92f), (222f, 60f) })
+        foreach (var (sx, top) in new[] { (40f, 92f), (212f, 62f) })
             Part(c, (x, y) => Capsule(x, y, sx, top, sx, 232, 2.5f), Chrome, 2f, 0f);
         if (k >= 4) Part(c, (x, y) => Capsule(x, y, 60, 50, 60, 150, 2.5f), Chrome, 2f, 0f);
-        Cymbal(c, 222, 60, 36, -0.25f, cymbal);
+        Cymbal(c, 212, 62, 32, -0.25f, cymbal);
         if (k >= 4) Cymbal(c, 56, 50, 30, 0.2f, cymbal);
         if (k >= 7) Cymbal(c, 128, 30, 26, 0f, Lighten(cymbal, 0.2f));
         // Hi-hat: two plates.
-        Cymbal(c, 36, 96, 26, 0f, cymbal);
-        Cymbal(c, 36, 88, 26, 0f, cymbal);
+        Cymbal(c, 40, 96, 24, 0f, cymbal);
+        Cymbal(c, 40, 88, 24, 0f, cymbal);
         // Toms on the kick, then the floor tom and the snare at its sides.
         var toms = k >= 3 ? 3 : 2;
         for (var t = 0; t < toms; t++)

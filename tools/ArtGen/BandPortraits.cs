@@ -130,21 +130,25 @@ internal static class BandPortraits
         Torso(c, look, skin, cloth, prop, random);
         if (look.Hair == Hair.Long) Part(c, (x, y) => Union(RoundedBox(x, y, 76, 96, 100, 214, 12), RoundedBox(x, y, 156, 96, 180, 214, 12)), hair, 3.5f, 7f);
         // The neck, with the chin's shadow across its top.
-        Part(c, (x, y) => RoundedBox(x, y, 108, 140, 148, 206, 14), skin, 4f, 0f);
-        Flat(c, (x, y) => Both(RoundedBox(x, y, 108, 140, 148, 206, 14), Ellipse(x, y, 128, 152, 30, 22)), Darken(skin, 0.25f));
-        if (look.Top == Top.Turtle) Part(c, (x, y) => RoundedBox(x, y, 100, 170, 156, 208, 14), cloth, 4f, 6f);
+        Part(c, (x, y) => RoundedBox(x, y, 105, 140, 151, 206, 16), skin, 4f, 0f);
+        Flat(c, (x, y) => Both(RoundedBox(x, y, 105, 140, 151, 206, 16), Ellipse(x, y, 128, 152, 32, 22)), Darken(skin, 0.25f));
+        if (look.Top == Top.Turtle)
+        {
+            Part(c, (x, y) => RoundedBox(x, y, 100, 174, 156, 206, 12), cloth, 4f, 6f, 3f);
+            Flat(c, (x, y) => Capsule(x, y, 106, 190, 150, 190, 1.4f), Darken(cloth, 0.4f));
+        }
 
         // Ears, head and face.
         Part(c, (x, y) => Union(Circle(x, y, HeadX - HeadRx, 116, 11), Circle(x, y, HeadX + HeadRx, 116, 11)), skin, 4f, 4f);
         Part(c, Head, skin, 4.5f, 10f, 6f);
-        Face(c, look, skin);
+        Face(c, look, skin, random);
         if (look.Extra.HasFlag(Extra.Beard)) Beard(c, hair);
         if (look.Extra.HasFlag(Extra.Moustache)) Part(c, (x, y) => Union(Ellipse(x, y, 118, 134, 11, 4.5f), Ellipse(x, y, 138, 134, 11, 4.5f)), hair, 2.5f, 0f);
         FrontHair(c, look.Hair, hair, skin);
         Headwear(c, look, prop, cloth);
         if (look.Extra.HasFlag(Extra.Shades)) Glasses(c, true, lavish >= 6 ? Color.FromHex("ffcd32") : Color.FromHex("2a2633"));
         else if (look.Extra.HasFlag(Extra.Glasses)) Glasses(c, false, Color.FromHex("3a3550"));
-        if (look.Extra.HasFlag(Extra.Earrings))
+        if (look.Extra.HasFlag(Extra.Earrings) && !look.Extra.HasFlag(Extra.Headphones))
             foreach (var ex in new[] { HeadX - HeadRx - 1, HeadX + HeadRx + 1 })
             {
                 var rx = ex;
@@ -254,8 +258,12 @@ internal static class BandPortraits
         }
     }
 
-    private static void Face(Canvas c, Look look, Color skin)
+    private static void Face(Canvas c, Look look, Color skin, Random random)
     {
+        // Where the eyes look and the shape of the nose differ from one face to the next.
+        var glance = (random.Next(3) - 1) * 2.2f;
+        var nose = random.Next(3);
+        var lidded = look.Mouth is Mouth.Cool or Mouth.Smirk;
         var line = Darken(skin, 0.7f);
         // Cheeks, then eyes with their glints and brows.
         Flat(c, (x, y) => Union(Ellipse(x, y, 100, 132, 10, 6), Ellipse(x, y, 156, 132, 10, 6)), Color.FromHex("ff6f8a").WithAlpha(0.28f));
@@ -264,8 +272,13 @@ internal static class BandPortraits
             {
                 var cx = ex;
                 Part(c, (x, y) => Ellipse(x, y, cx, 114, 8.5f, 9.5f), Color.White, 2.5f, 0f);
-                Flat(c, (x, y) => Circle(x, y, cx + 1, 116, 5.5f), Color.FromHex("2a1e3a"));
-                Flat(c, (x, y) => Circle(x, y, cx - 1.5f, 113, 2f), Color.White);
+                Flat(c, (x, y) => Both(Circle(x, y, cx + glance, 116, 5.5f), Ellipse(x, y, cx, 114, 8.5f, 9.5f)), Color.FromHex("2a1e3a"));
+                Flat(c, (x, y) => Circle(x, y, cx + glance - 2f, 113, 2f), Color.White);
+                if (lidded)
+                {
+                    Flat(c, (x, y) => Both(Ellipse(x, y, cx, 114, 9.5f, 10.5f), y - 112), skin);
+                    Flat(c, (x, y) => Capsule(x, y, cx - 9, 112, cx + 9, 112, 2f), BandInk.Line);
+                }
                 if (look.Extra.HasFlag(Extra.Lashes))
                 {
                     var side = cx < 128 ? -1f : 1f;
@@ -274,7 +287,12 @@ internal static class BandPortraits
             }
         var tilt = look.Mouth == Mouth.Cool || look.Mouth == Mouth.Smirk ? 3f : -2f;
         Flat(c, (x, y) => Union(Capsule(x, y, 100, 98 + tilt, 120, 96, 2.6f), Capsule(x, y, 136, 96, 156, 98 + tilt, 2.6f)), look.Hair == Hair.Bald ? line : Darken(Color.FromHex(look.HairColor), 0.35f));
-        Flat(c, (x, y) => Capsule(x, y, 129, 118, 125, 128, 2.4f), Darken(skin, 0.3f));
+        switch (nose)
+        {
+            case 0: Flat(c, (x, y) => Capsule(x, y, 129, 118, 125, 128, 2.4f), Darken(skin, 0.3f)); break;
+            case 1: Flat(c, (x, y) => Ellipse(x, y, 128, 126, 5.5f, 4f), Darken(skin, 0.22f)); break;
+            default: Flat(c, (x, y) => Triangle(x, y, 128, 114, 134, 129, 123, 129), Darken(skin, 0.18f)); break;
+        }
         if (look.Extra.HasFlag(Extra.Freckles))
             foreach (var (fx, fy) in new[] { (98f, 126f), (104f, 130f), (96f, 133f), (152f, 126f), (158f, 130f), (160f, 124f) })
                 Flat(c, (x, y) => Circle(x, y, fx, fy, 1.5f), Darken(skin, 0.35f));
