@@ -14,6 +14,7 @@ public static class BandArt
     public const string Characters = "atlasPersonagens", Instruments = "atlasInstrumentos";
     public const string Empty = "Vazio", ProducerSilhouette = "Produtor-Vazio", ManagerSilhouette = "Empresario-Vazio";
 
+    private static readonly Lock Gate = new();
     private static Texture2D? _characters, _instruments;
     private static bool _failed;
 
@@ -23,9 +24,13 @@ public static class BandArt
     /// </summary>
     public static void EnsureLoaded()
     {
-        if (_failed || (_characters is { IsSpent: false } && _instruments is { IsSpent: false })) return;
-        _characters = SpriteRegistry.LoadSheet(AppPaths.Asset(Path.Combine(Folder, Characters + ".png")), mipmaps: true);
-        _instruments = SpriteRegistry.LoadSheet(AppPaths.Asset(Path.Combine(Folder, Instruments + ".png")), mipmaps: true);
-        _failed = _characters is null || _instruments is null;
+        // The start preloads them on a worker; a page built meanwhile waits for that read instead of starting another.
+        lock (Gate)
+        {
+            if (_failed || (_characters is { IsSpent: false } && _instruments is { IsSpent: false })) return;
+            _characters = SpriteRegistry.LoadSheet(AppPaths.Asset(Path.Combine(Folder, Characters + ".png")), mipmaps: true);
+            _instruments = SpriteRegistry.LoadSheet(AppPaths.Asset(Path.Combine(Folder, Instruments + ".png")), mipmaps: true);
+            _failed = _characters is null || _instruments is null;
+        }
     }
 }
