@@ -102,8 +102,16 @@ public static class Program
         }
         Console.WriteLine($"Wrote {drawn.Count - beforeShop} shop sprites to {shopDir}");
 
+        var bandDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "band");
+        var bandSheets = BandSheets.Write(bandDir, seed);
+        Console.WriteLine($"Wrote the band's picture sheets to {bandDir}");
+
         if (contact is not null)
         {
+            var bandContact = BandSheets.Contact(bandSheets);
+            var bandPath = Path.ChangeExtension(contact, null) + "-band.png";
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(bandPath))!);
+            Png.Write(bandPath, bandContact.Width, bandContact.Height, bandContact.ToRgba(new Random(seed)));
             var sheet = ContactSheet.Build(drawn);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(contact))!);
             Png.Write(contact, sheet.Width, sheet.Height, sheet.ToRgba(new Random(seed)));

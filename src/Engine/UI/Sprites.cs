@@ -55,6 +55,12 @@ public static class SpriteRegistry
         return s;
     }
 
+    /// <summary>Forgets a sprite (tests put back what they registered).</summary>
+    internal static void Unregister(string name)
+    {
+        lock (Gate) Sprites.Remove(name);
+    }
+
     public static bool Contains(string name)
     {
         EnsureLoaded();
@@ -117,6 +123,44 @@ public static class SpriteRegistry
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Registers the regions of one sheet: a PNG and, beside it, a JSON of the same name holding
+    /// { "NAME": [x, y, width, height] } in pixels. Bad regions are logged and skipped; returns the sheet's texture, or
+    /// null (logged) when the sheet or its regions cannot be read.
+    /// </summary>
+    public static Texture2D? LoadSheet(string pngPath, bool mipmaps = false)
+    {
+        var jsonPath = Path.ChangeExtension(pngPath, ".json");
+        if (!File.Exists(pngPath) || !File.Exists(jsonPath))
+        {
+            Log.Error($"Sprite sheet {pngPath} or its regions {Path.GetFileName(jsonPath)} is missing");
+            return null;
+        }
+        Texture2D texture;
+        Dictionary<string, int[]>? regions;
+        try
+        {
+            var img = ImageLoader.Read(pngPath);
+            texture = new Texture2D(img.Width, img.Height, img.Rgba, Path.GetFileNameWithoutExtension(pngPath)) { KeepPixels = false, Mipmaps = mipmaps };
+            regions = JsonSerializer.Deserialize<Dictionary<string, int[]>>(File.ReadAllText(jsonPath));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error($"Sprite sheet {pngPath} could not be read: {e.Message}");
+            return null;
+        }
+        foreach (var (name, r) in regions ?? [])
+        {
+            if (r is not { Length: 4 } || r[2] <= 0 || r[3] <= 0 || r[0] < 0 || r[1] < 0 || r[0] + r[2] > texture.Width || r[1] + r[3] > texture.Height)
+            {
+                Log.Error($"{jsonPath}: \"{name}\" is not a region of four numbers inside the {texture.Width}x{texture.Height} sheet; skipped");
+                continue;
+            }
+            Register(new Sprite(name, texture, new Rect(r[0], r[1], r[2], r[3]), default));
+        }
+        return texture;
     }
 
     private static Dictionary<string, SpriteBorder> ReadBorders(string path)

@@ -263,9 +263,10 @@ public static class BandPage
         return label;
     }
 
-    /// <summary>A picture sprite, or the band glyph in the kind's colour while the sheets lack it.</summary>
+    /// <summary>A picture of the band's sheets, or the band glyph in the kind's colour when the sheets lack it.</summary>
     internal static void Picture(UISprite foto, string sprite, Tipo tipo)
     {
+        BandArt.EnsureLoaded();
         if (SpriteRegistry.Contains(sprite))
         {
             foto.SpriteName = sprite;
@@ -466,7 +467,7 @@ public static class BandPage
         var photoBack = ShellUi.Solid(ShellUi.Place<UISprite>("FundoFoto", o, new Rect(8, 8, 96, 96)), StyleSheet.Palette.PanelDark);
         photoBack.Depth = 5;
         h.silhueta = ShellUi.Place<UISprite>("Silhueta", o, new Rect(12, 12, 88, 88));
-        Picture(h.silhueta, "Vazio", tipo);
+        Picture(h.silhueta, tipo == Tipo.Produtor ? BandArt.ProducerSilhouette : BandArt.ManagerSilhouette, tipo);
         h.silhueta.Color = StyleSheet.Palette.TextMuted;
         h.silhueta.Depth = 6;
         h.silhueta.SceneObject.SetActive(false);

@@ -208,7 +208,7 @@ public class ControlaTelaChange : Component
         if (qualTipo is not null) qualTipo.Text = Localization.Get("contratar") + " " + kind;
         if (nome is not null) nome.Text = kind;
         botaoUpgrade?.SetActive(false);
-        if (foto is not null) BandPage.Picture(foto, "Vazio", variaveis.tipo);
+        if (foto is not null) BandPage.Picture(foto, BandArt.Empty, variaveis.tipo);
         Attribute(barraEstilo, estilo, 0);
         Attribute(barraSom, som, 0);
         Attribute(barraFacilidade, facilidade, 0);

@@ -137,8 +137,9 @@ public static class BandStatusRules
 
     public static Bars Widths(int estilo, int som, int facilidade, int precisao, int length)
     {
-        var largest = Math.Max(Math.Max(estilo, som), Math.Max(facilidade, precisao));
-        Span<int> totals = [estilo, som, facilidade, precisao];
+        // A total below 0 (a save whose totals lost track of its items) draws as 0, so no bar runs backwards or past the full length.
+        Span<int> totals = [Math.Max(0, estilo), Math.Max(0, som), Math.Max(0, facilidade), Math.Max(0, precisao)];
+        var largest = Math.Max(Math.Max(totals[0], totals[1]), Math.Max(totals[2], totals[3]));
         Span<int> widths = stackalloc int[4];
         for (var i = 0; i < 4; i++)
         {

@@ -101,6 +101,24 @@ public sealed class BandCatalogueTests
     }
 
     [Fact]
+    public void EveryItemHasItsPictureInTheSheetOfItsClassAndTheEmptySlotsHaveTheirs()
+    {
+        static Dictionary<string, int[]> Regions(string sheet) => System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int[]>>(
+            File.ReadAllText(Riffmarch.Engine.Core.AppPaths.Asset(Path.Combine(BandArt.Folder, sheet + ".json"))))!;
+        var (characters, instruments) = (Regions(BandArt.Characters), Regions(BandArt.Instruments));
+        foreach (var tipo in Enum.GetValues<Tipo>())
+            foreach (var item in Shipped.Items(tipo))
+            {
+                var name = item.Kind + item.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var (own, other) = item.classificacao == Classificacao.Instrumento ? (instruments, characters) : (characters, instruments);
+                Assert.True(own.ContainsKey(name) && !other.ContainsKey(name), $"{name} is not in its own sheet alone");
+            }
+        Assert.Subset(characters.Keys.ToHashSet(), new HashSet<string> { BandArt.Empty, BandArt.ProducerSilhouette, BandArt.ManagerSilhouette });
+        Assert.Equal((43, 32), (characters.Count, instruments.Count));
+        Assert.All(characters.Values.Concat(instruments.Values), r => Assert.Equal((256, 256), (r[2], r[3])));
+    }
+
+    [Fact]
     public void TheBalanceTakesItsBandTablesFromTheRecordsAndItsFileNoLongerHoldsThem()
     {
         using var logs = new LogCapture();

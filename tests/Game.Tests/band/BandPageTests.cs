@@ -100,6 +100,9 @@ public sealed class BandPageTests
         Assert.Equal((true, 2), (producer.podeContratar, producer.stageNecessario));
         Assert.Equal((false, 3, "Stage 3"), (manager.podeContratar, manager.stageNecessario, manager.liberaTexto!.Text));
         Assert.True(manager.cadeado!.SceneObject.ActiveSelf);
+        // Every card shows its own picture from the band's sheets, the empty slots their kind's silhouette.
+        Assert.Equal(names[..8], Enum.GetValues<Tipo>().Take(8).Select(t => f.Seleciona(t).foto!.SpriteName));
+        Assert.Equal(("Produtor-Vazio", "Empresario-Vazio"), (producer.silhueta!.SpriteName, manager.silhueta!.SpriteName));
 
         Assert.Equal(1, f.Band.notificacaoesTotal);
         Assert.True(f.Band.notificacaoBanda!.ActiveSelf);
@@ -324,6 +327,7 @@ public sealed class BandPageTests
         Assert.All(new[] { list.estilo!, list.som!, list.facilidade!, list.precisao! }, l => Assert.Equal(("0", 7f), (l.Text, l.RectTransform.AnchoredPosition.X)));
         Assert.Contains("0", list.total!.Text, StringComparison.Ordinal);
         Assert.False(list.botaoUpgrade!.ActiveSelf);
+        Assert.Equal(BandArt.Empty, list.foto!.SpriteName);
     }
 
     [Fact]

@@ -41,7 +41,13 @@ public sealed class BandWindowTests
         (int, string)[] split = [(s.Style, "Estilo"), (s.Sound, "Som"), (s.EaseToPlay, "Facilidade"), (s.Precision, "Precisao")];
         foreach (var (v, name) in split) Band("Guitarrista" + name + "2", v);
         Band(BandTags.Liberado("Vocalista", 2), 1);
+        // The attribute totals a player who swapped guitarist 1 for 2 holds, so equipping 1 again brings them back.
+        var s1 = BandCatalogue.Skill(BandCatalogue.Current.Find(Tipo.Guitarrista, 1)!, 1);
+        var calculator = CalculaSkill.Instance;
+        calculator.CalculaEqualized(s.Style - s1.Style, s.Sound - s1.Sound, s.EaseToPlay - s1.EaseToPlay, s.Precision - s1.Precision, false);
+        calculator.CalculaComponentes(s.TotalSkill, "Guitarrista");
         ControlaTelaBanda.Instance!.FillAll();
+        calculator.CalculaTotal();
     }
 
     private static MenuScript Steps(int stopAt)

@@ -104,6 +104,8 @@ public class BandSkillRulesTests
     [InlineData(400, 300, 200, 100, 300, 300, 225, 150, 75)]
     [InlineData(0, 0, 0, 0, 125, 0, 0, 0, 125)]
     [InlineData(50, 200, 200, 10, 125, 31, 125, 125, 6)]
+    [InlineData(-16, 40, 30, -51, 125, 0, 125, 93, 0)]
+    [InlineData(-10, -20, -30, -40, 125, 0, 0, 0, 125)]
     public void ThePanelsLargestTotalIsFullLengthAndTheOthersInProportion(int e, int s, int f, int p, int length, int we, int ws, int wf, int wp) =>
         Assert.Equal(new BandStatusRules.Bars(we, ws, wf, wp), BandStatusRules.Widths(e, s, f, p, length));
 }
