@@ -108,6 +108,7 @@ public static class ChartDataBuilder
     {
         private readonly List<ChartNote> _notes = new(capacity);
         private ChartNote? _last;
+        private bool _outOfOrder;
         private uint _lastTick;
         private uint _lastLength;
         private TempoCursor _start = new(song);
@@ -122,20 +123,23 @@ public static class ChartDataBuilder
             {
                 if (length > _lastLength)
                 {
+                    // Only the length changes: the start time, and so the order, stays.
                     Fill(_last, tick, length, chordIndex, note);
                     _lastLength = length;
                 }
                 return;
             }
+            var previous = _last;
             _last = new ChartNote();
             Fill(_last, tick, length, chordIndex, note);
+            if (previous is not null && !InPlayOrder(previous, _last)) _outOfOrder = true;
             _lastTick = tick;
             _lastLength = length;
             _notes.Add(_last);
         }
 
         public readonly List<ChartNote> Finish() =>
-            InPlayOrder(_notes) ? _notes : _notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList();
+            _outOfOrder ? _notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList() : _notes;
 
         private void Fill(ChartNote target, uint tick, uint length, int chordIndex, Note? note)
         {
@@ -158,17 +162,11 @@ public static class ChartDataBuilder
     }
 
     /// <summary>Notes in tick order nearly always are in time order already: then no sort is needed.</summary>
-    private static bool InPlayOrder(List<ChartNote> notes)
+    private static bool InPlayOrder(ChartNote a, ChartNote b)
     {
-        for (var i = 1; i < notes.Count; i++)
-        {
-            var a = notes[i - 1];
-            var b = notes[i];
-            if (b.TimeInSeconds < a.TimeInSeconds || (b.TimeInSeconds == a.TimeInSeconds && b.ChordIndex < a.ChordIndex)) return false;
-            // A NaN time compares as neither: the sort decides where it goes.
-            if (float.IsNaN(a.TimeInSeconds) || float.IsNaN(b.TimeInSeconds)) return false;
-        }
-        return true;
+        if (b.TimeInSeconds < a.TimeInSeconds || (b.TimeInSeconds == a.TimeInSeconds && b.ChordIndex < a.ChordIndex)) return false;
+        // A NaN time compares as neither: the sort decides where it goes.
+        return !float.IsNaN(a.TimeInSeconds) && !float.IsNaN(b.TimeInSeconds);
     }
 
     /// <summary>
@@ -195,9 +193,10 @@ public static class ChartDataBuilder
     /// <summary>One beat per beat-line gap of each time signature, from tick 0 to the first beat at or after the end.</summary>
     private static List<ChartBeat> BuildBeats(ModelSong song, ulong endTick, string address, ChartDiagnostics diagnostics)
     {
-        var beats = new List<ChartBeat>();
         var signatures = song.timeSignatures;
         var fallback = Math.Max(1u, FloatBits.ToUInt32(song.resolution));
+        // Sized for a beat per resolution's worth of ticks, the common case, so the grid does not grow step by step.
+        var beats = new List<ChartBeat>((int)Math.Min(MaxBeats, endTick / fallback + 2));
         var tempo = new TempoCursor(song);
         for (var s = 0; s < signatures.Count; s++)
         {
