@@ -104,7 +104,7 @@ public static class SyncAudioPrompt
     public static readonly Color ManualColor = StyleSheet.Palette.Orange;
     public static readonly Color AutomaticColor = StyleSheet.Palette.Success;
 
-    /// <summary>The click both sources play; null when the file cannot be read.</summary>
+    /// <summary>The click both sources play.</summary>
     public static Func<AudioClip?> ClickSource { get; set; } = LoadClick;
 
     public static void Register(PrefabRegistry prefabs)
@@ -212,15 +212,8 @@ public static class SyncAudioPrompt
         return frame;
     }
 
-    private static AudioClip? LoadClick()
-    {
-        try { return AudioClip.FromFile(AppPaths.Asset(ClickSoundPath)); }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error($"The calibration click could not be read ({e.Message}); the metronome is silent");
-            return null;
-        }
-    }
+    // Decoded on a worker: the first click is a beat away. A file that fails is logged by the clip, and the metronome is silent.
+    private static AudioClip? LoadClick() => AudioClip.LoadInBackground(AppPaths.Asset(ClickSoundPath));
 
     // A bar centred on (x, y-down from the card's top) in the track.
     private static UISprite Line(SceneObject track, string name, float x, float yDown, float width, float height, Color color)

@@ -127,6 +127,7 @@ public sealed class SyncScreen : Component
         var span = MathF.Abs(_bottomY - _topY);
         _spawnY = _topY + span * _preBarTime / _maxLatency;
         if (_barSpawn is not null) _barSpawn.AnchoredPosition = new Vector2(_barSpawn.AnchoredPosition.X, _spawnY);
+        if (_bar is not null) _bar.RectTransform.AnchoredPosition = new Vector2(_bar.RectTransform.AnchoredPosition.X, _spawnY);
 
         if (UseManualLatency)
         {
