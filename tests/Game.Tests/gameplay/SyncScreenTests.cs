@@ -369,4 +369,17 @@ public sealed class SyncScreenTests
         Assert.Equal(0.25, song.Latency!.OutputLatency, 6);
         Assert.Equal((float)(song.MusicPlayer.ElapsedTime - 0.25f), song.SmoothAudioTime);
     }
+
+    [Fact]
+    public void TheDevelopmentSceneOpensTheCalibrationPromptOnTheStack()
+    {
+        using var s = new SyncScene();
+        s.F.Runtime.Scenes.Register(Riffmarch.Dev.SyncAudioFixture.SceneName, Riffmarch.Dev.SyncAudioFixture.Build);
+        SceneManager.LoadScene(Riffmarch.Dev.SyncAudioFixture.SceneName);
+        s.F.Host.Step(40);
+        var prompt = Assert.IsType<ManualLatencyPrompt>(PromptUI.Instance!.Top);
+        Assert.True(prompt.FinishedOpening);
+        Assert.Equal(1, PromptUI.Instance.OpenedPromptsCount);
+        Assert.Empty(s.F.Logs.Errors);
+    }
 }
