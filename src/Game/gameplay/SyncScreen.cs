@@ -83,9 +83,9 @@ public sealed class SyncScreen : Component
     private double _guideStart;
     private float _topY, _bottomY, _spawnY;
 
-    public static bool UseManualLatency => PlayerPrefsUtils.GetBool(AudioLatency.UseManualLatencyKey);
+    public static bool UseManualLatency => AudioLatency.UseManualLatency;
 
-    public static float ManualLatencyValue => PlayerPrefs.GetFloat(AudioLatency.ManualLatencyValueKey, 0f);
+    public static float ManualLatencyValue => AudioLatency.ManualLatencyValue;
 
     public float CurrentLatency => _currentLatency;
     public int BeatCount => _beatCount;

@@ -275,6 +275,22 @@ public sealed class SyncScreenTests
     }
 
     [Theory]
+    [InlineData(float.NaN, "0")]
+    [InlineData(float.PositiveInfinity, "0")]
+    [InlineData(2.5f, "1000")]
+    [InlineData(-0.3f, "0")]
+    public void AStoredManualValueOutsideTheRangeOpensClampedInManualMode(float stored, string shown)
+    {
+        using var s = new SyncScene();
+        PlayerPrefsUtils.SetBool(AudioLatency.UseManualLatencyKey, true);
+        PlayerPrefs.SetFloat(AudioLatency.ManualLatencyValueKey, stored);
+        var screen = s.Open();
+        Assert.True(screen.IsManual);
+        Assert.Equal(shown, screen._latencyValueText!.Text);
+        Assert.InRange(screen.MarkerY, screen.BottomY, screen.TopY);
+    }
+
+    [Theory]
     // seconds after the tap → the guide mark's alpha
     [InlineData(0.025, 0.5f)]
     [InlineData(0.3, 1f)]
