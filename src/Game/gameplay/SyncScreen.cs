@@ -151,7 +151,7 @@ public sealed class SyncScreen : Component
             _changedBarColorCurrentBeat = false;
             _barStarted = true;
         }
-        if (dsp >= _nextBeatTime) ScheduleNextBeat();
+        if (dsp >= _nextBeatTime) ScheduleNextBeat(dsp);
 
         MoveBar(dsp);
         if (_barStarted && !_changedBarColorCurrentBeat && _barMoving && BarY <= MarkerY)
@@ -247,10 +247,17 @@ public sealed class SyncScreen : Component
         }
     }
 
-    private void ScheduleNextBeat()
+    private void ScheduleNextBeat(double dsp = double.NegativeInfinity)
     {
         _beatCount++;
         var t = _initialDspTime + (double)_timeBetweenBeats * _beatCount;
+        if (t <= dsp)
+        {
+            // The clock jumped past whole beats (a stall, the window away): go on from the next beat still ahead
+            // rather than sound the missed ones late, one a frame.
+            _beatCount = (int)Math.Floor((dsp - _initialDspTime) / _timeBetweenBeats) + 1;
+            t = _initialDspTime + (double)_timeBetweenBeats * _beatCount;
+        }
         _nextPreBarTime = t - _preBarTime;
         _nextBeatTime = t;
         if (_audioSources.Length > 0) _audioSources[_beatCount % _audioSources.Length].PlayScheduled(t);
@@ -301,7 +308,12 @@ public sealed class SyncScreen : Component
         {
             _resetLatencyButton.Interactable = isManual;
             if (_resetLatencyButton.Target is UISprite sprite)
+            {
                 sprite.SpriteName = isManual ? _resetLatencyEnabledSprite : _resetLatencyDisabledSprite;
+                // The glyph on the button dims with it.
+                foreach (var glyph in sprite.SceneObject.GetComponentsInChildren<UISprite>(true))
+                    if (glyph != sprite) glyph.Alpha = isManual ? 1f : 0.4f;
+            }
         }
     }
 

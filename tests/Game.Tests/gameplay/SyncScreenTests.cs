@@ -132,6 +132,22 @@ public sealed class SyncScreenTests
     }
 
     [Fact]
+    public void AClockThatJumpsPastSeveralBeatsGoesOnFromTheNextBeatAheadWithoutLateClicks()
+    {
+        using var s = new SyncScene();
+        s.PullTo(100.0);
+        var screen = s.Open();
+        s.FrameAt(110.2);
+        // Beats 2 to 6 (103.0 … 109.0) were missed; beat 7 at 110.5 is the next one ahead, on source 1.
+        Assert.Equal(7, screen.BeatCount);
+        Assert.Equal(110.5, screen._audioSources[1].ScheduledDspTime, 9);
+        Assert.Equal(-1, screen._audioSources[0].ScheduledDspTime);
+        s.Onsets.Clear();
+        s.PullTo(111.0);
+        Assert.Equal([5_304_000L], s.Onsets);
+    }
+
+    [Fact]
     public void ClicksSoundWithTheListenerSilencedAndPausedWhileOtherSoundsDoNot()
     {
         using var s = new SyncScene();
