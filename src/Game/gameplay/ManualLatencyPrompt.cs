@@ -100,7 +100,7 @@ public static class SyncAudioPrompt
     public const float LaneLeft = 190, LaneWidth = 260, TopLine = 360, BottomLine = 840;
 
     public static readonly Color BarColor = StyleSheet.Palette.Magenta;
-    public static readonly Color BarBlinkColor = StyleSheet.Palette.Gold;
+    public static readonly Color BarBlinkColor = Color.White;
     public static readonly Color ManualColor = StyleSheet.Palette.Orange;
     public static readonly Color AutomaticColor = StyleSheet.Palette.Success;
 
