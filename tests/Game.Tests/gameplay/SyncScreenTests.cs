@@ -235,6 +235,46 @@ public sealed class SyncScreenTests
     }
 
     [Fact]
+    public void ThePointerHeldOnPlusOrMinusRepeatsUntilReleasedAndATapOnTheLaneShowsTheGuide()
+    {
+        using var s = new SyncScene();
+        PlayerPrefsUtils.SetBool(AudioLatency.UseManualLatencyKey, true);
+        PlayerPrefs.SetFloat(AudioLatency.ManualLatencyValueKey, 0.2f);
+        var screen = s.Open(30);
+        // The card is centred on the 720×1280 canvas, drawn at 540×960: a reference unit is 0.75 pixels.
+        static (float X, float Y) Screen(float left, float top) =>
+            ((left + (720 - SyncAudioPrompt.Width) / 2) * 0.75f, (top + (1280 - SyncAudioPrompt.Height) / 2) * 0.75f);
+        var plus = Screen(SyncAudioPrompt.Width - 96 - 60, 950);
+        var minus = Screen(96 + 60, 950);
+        var lane = Screen(SyncAudioPrompt.LaneLeft + 20, 600);
+
+        s.F.Host.FrameSeconds = 0.05;
+        s.F.Host.PointerMove(plus.X, plus.Y);
+        s.F.Host.PointerDown(plus.X, plus.Y);
+        s.F.Host.Step(30);
+        s.F.Host.PointerUp(plus.X, plus.Y);
+        s.F.Host.Step();
+        // One step at the press, then one each 0.1 s from 1 s on: about 1.5 s held gives six or seven.
+        var released = screen.CurrentLatency;
+        Assert.InRange(released, 0.2599f, 0.2701f);
+        s.F.Host.Step(20);
+        Assert.Equal(released, screen.CurrentLatency);
+
+        s.F.Host.PointerMove(minus.X, minus.Y);
+        s.F.Host.PointerDown(minus.X, minus.Y);
+        s.F.Host.Step();
+        s.F.Host.PointerUp(minus.X, minus.Y);
+        s.F.Host.Step(30);
+        Assert.Equal(released - 0.01f, screen.CurrentLatency, 4);
+
+        s.F.Host.PointerMove(lane.X, lane.Y);
+        s.F.Host.PointerDown(lane.X, lane.Y);
+        s.F.Host.Step(4);
+        s.F.Host.PointerUp(lane.X, lane.Y);
+        Assert.Equal(1f, screen._guideBar!.Alpha);
+    }
+
+    [Fact]
     public void PressingPlusInAutomaticModeSwitchesToManualAndEnablesTheReset()
     {
         using var s = new SyncScene();
