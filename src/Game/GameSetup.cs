@@ -41,6 +41,7 @@ public static class GameSetup
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
         runtime.Scenes.Register(SongSelectBattleFixture.SceneName, SongSelectBattleFixture.Build);
+        runtime.Scenes.Register(SyncAudioFixture.SceneName, SyncAudioFixture.Build);
         runtime.Scenes.Register(DevEconomy.SceneName, DevEconomy.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
@@ -56,6 +57,7 @@ public static class GameSetup
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Band.BandPage.RegisterAssets(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
+        Gameplay.SyncAudioPrompt.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

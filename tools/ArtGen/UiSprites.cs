@@ -46,6 +46,9 @@ internal static class UiSprites
         new(I.SoundOn, 128, 128, null, (c, _) => Glyph(c, SoundOnGlyph)),
         new(I.SoundOff, 128, 128, null, (c, _) => Glyph(c, SoundOffGlyph)),
         new(I.Video, 128, 128, null, (c, _) => Glyph(c, VideoGlyph)),
+        new(S.Plus, 128, 128, null, (c, _) => Glyph(c, PlusGlyph)),
+        new(S.Minus, 128, 128, null, (c, _) => Glyph(c, MinusGlyph)),
+        new(S.Reset, 128, 128, null, (c, _) => Glyph(c, ResetGlyph)),
         new(M.Guitars, 128, 128, null, (c, _) => Glyph(c, GuitarGlyph)),
         new(M.Band, 128, 128, null, (c, _) => Glyph(c, MicrophoneGlyph)),
         new(M.Battle, 128, 128, null, (c, _) => Glyph(c, BoltGlyph)),
@@ -409,6 +412,18 @@ internal static class UiSprites
     {
         (float, float)[] point = [(22, 62), (106, 62), (64, 110)];
         return MathF.Min(MathF.Min(Circle(x, y, 44, 48, 24), Circle(x, y, 84, 48, 24)), Polygon(x, y, point) - 2f);
+    }
+
+    private static float PlusGlyph(float x, float y) => MathF.Min(Capsule(x, y, 64, 26, 64, 102, 11), MinusGlyph(x, y));
+
+    private static float MinusGlyph(float x, float y) => Capsule(x, y, 26, 64, 102, 64, 11);
+
+    // A ring open at its top right, its upper end an arrowhead turning into the gap.
+    private static float ResetGlyph(float x, float y)
+    {
+        var ring = Cut(MathF.Abs(Circle(x, y, 64, 68, 36)) - 9f, RoundedBox(x, y, 64, 0, 128, 60, 0));
+        (float, float)[] head = [(56, 10), (56, 54), (88, 32)];
+        return MathF.Min(ring, Polygon(x, y, head) - 1f);
     }
 
     private static float PlayGlyph(float x, float y)

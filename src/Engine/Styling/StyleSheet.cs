@@ -93,12 +93,16 @@ public static class StyleSheet
         public const string LevelUpCase = "LEVEL-UP-CASE";
         public const string LevelUpCaseOpen = "LEVEL-UP-CASE-ABERTO";
 
+        /// <summary>White glyphs for buttons: plus, minus and a turning arrow (back to the automatic value).</summary>
+        public const string Plus = "plus", Minus = "minus", Reset = "reset";
+
         public static IReadOnlyList<string> All { get; } =
         [
             ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonDisabled, Card, PromptFrame, Lens, ProgressBack, ProgressFill,
             ToggleOff, ToggleOn, ToggleKnob, InputField, Solid, LoadingBackground, Particle, Spinner, Icons.SoftCurrency, Icons.HardCurrency, Icons.Star, Icons.Lock,
             Icons.Close, Icons.Back, LevelUpCase, LevelUpCaseOpen,
             Icons.Close, Icons.Back, Icons.Heart, Icons.Play, Icons.SoundOn, Icons.SoundOff, Icons.Video,
+            Plus, Minus, Reset,
             .. MenuIcons.All,
         ];
     }

@@ -19,6 +19,19 @@ public class AudioLatency : Component
     /// <summary>The remote limit "audio_latency_suspicious_value" (0: none) until the remote configuration provides it.</summary>
     public static Func<double> SuspiciousValueSource { get; set; } = static () => 0;
 
+    /// <summary>The hand-set value is in use.</summary>
+    public static bool UseManualLatency => PlayerPrefsUtils.GetBool(UseManualLatencyKey);
+
+    /// <summary>The hand-set latency in seconds as stored; a damaged value reads as 0.</summary>
+    public static float ManualLatencyValue
+    {
+        get
+        {
+            var value = PlayerPrefs.GetFloat(ManualLatencyValueKey, 0f);
+            return float.IsFinite(value) ? value : 0f;
+        }
+    }
+
     public double OutputLatency { get; private set; }
     public double MaxAcceptedNativeLatency { get; set; }
     public event Action? OnLatencyChanged;
