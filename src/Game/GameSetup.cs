@@ -56,6 +56,7 @@ public static class GameSetup
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Band.BandPage.RegisterAssets(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
+        Guitars.GuitarModels.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
