@@ -60,7 +60,7 @@ public sealed partial class GuitarGameplay
         if (!SaveUtils.TryLoad<int>(file.Tag(GuitarTags.EmUso), out var id))
         {
             id = PularTutorialGP.TutorialGuitarID;
-            Log.Warning($"GAMEPLAY: THE SAVE HAS NO GUITAR IN USE ({GuitarTags.EmUso}); THIS SONG IS PLAYED ON GUITAR {id}");
+            Log.Warning($"GAMEPLAY: NO {GuitarTags.EmUso.ToUpperInvariant()} IN THE SAVE; THIS SONG IS PLAYED ON GUITAR {id}");
         }
         container.InstantiateGuitar(id, SaveUtils.LoadOrDefault(file.Tag(GuitarTags.Adesivo(id)), 0));
         if (container.VariaveisGuitarra is not { corCorpo: { } body } definition) return;
