@@ -116,6 +116,27 @@ public sealed class GuitarContainerTests : IDisposable
         Assert.Equal(default, rect);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 1f)]
+    [InlineData(-3f, 4f)]
+    public void AnObjectWhosePivotIsOffItsCentreIsFittedIntoTheMiddleOfItsRectangle(float offsetX, float offsetY)
+    {
+        using var f = new EngineFixture(720, 1280).WithScenes("T");
+        var camera = new SceneObject("Cam").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10;
+        var box = new SceneObject("Box");
+        box.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(1, 2, 1), new Vector3(offsetX, offsetY, 0));
+        var rect = new Rect(100, 300, 200, 400);
+
+        Riffmarch.Shell.ARendererRectFitter.Fit(box.Transform, camera, 5, box.GetChildrenRendererBounds()!.Value, rect, false);
+
+        var centre = camera.WorldToScreenPoint(box.GetChildrenRendererBounds()!.Value.Center);
+        Assert.Equal(rect.Center.X, centre.X, 2);
+        Assert.Equal(rect.Center.Y, centre.Y, 2);
+    }
+
     [Fact]
     public void AMissingTemplateLogsItsIdAndKeepsTheHeldGuitar()
     {
