@@ -28,6 +28,7 @@ public sealed class GameplayGuitarContainer : Component
     private float _spinAngle;
     private Sequence? _animation;
     private bool _hidden;
+    private bool _builtHere;
 
     public Transform? GuitarTransform => _guitarTransform is null || _guitarTransform.SceneObject.IsDestroyed ? null : _guitarTransform;
 
@@ -63,6 +64,7 @@ public sealed class GameplayGuitarContainer : Component
         }
         DestroyGuitar();
         Hold(guitar);
+        _builtHere = true;
         foreach (var child in guitar.Children)
         {
             if (child.Name != GuitarModels.StickerName || child.GetComponent<MeshRenderer>() is not { } sticker) continue;
@@ -80,6 +82,7 @@ public sealed class GameplayGuitarContainer : Component
         if (_guitarTransform != guitarTransform) DestroyGuitar();
         guitarTransform.SceneObject.SetParent(SceneObject);
         Hold(guitarTransform.SceneObject);
+        _builtHere = false;
         _rectFitter?.Target = guitarTransform;
     }
 
@@ -167,13 +170,31 @@ public sealed class GameplayGuitarContainer : Component
         {
             // Destruction waits for the end of the frame; the old guitar must not be drawn beside the new one.
             t.SceneObject.SetActive(false);
+            if (_builtHere) ReleaseTextures(t.SceneObject);
             SceneObject.Destroy(t.SceneObject);
         }
         _guitarTransform = null;
+        _builtHere = false;
         _hidden = false;
     }
 
-    protected override void OnDestroy() => StopAnimation();
+    protected override void OnDestroy()
+    {
+        StopAnimation();
+        if (_builtHere && GuitarTransform is { } t) ReleaseTextures(t.SceneObject);
+        _builtHere = false;
+    }
+
+    /// <summary>The finishes and the sticker were made for this guitar alone.</summary>
+    private static void ReleaseTextures(SceneObject guitar)
+    {
+        if (guitar.GetComponent<VariaveisGuitarra>() is { } definition)
+        {
+            definition.texturaNormal?.Dispose();
+            foreach (var finish in definition.sunburst) finish.Dispose();
+        }
+        if (guitar.FindChild(GuitarModels.StickerName)?.GetComponent<MeshRenderer>() is { Material.Texture: { } sticker }) sticker.Dispose();
+    }
 
     /// <summary>The sticker picture "Guitarra/Adesivos/adesivo" + id, or none when it does not exist.</summary>
     public static Texture2D? LoadSticker(int id)

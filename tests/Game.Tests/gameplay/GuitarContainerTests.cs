@@ -155,6 +155,25 @@ public sealed class GuitarContainerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGuitarBuiltHereReleasesItsFinishesWhenItGoesAndAnAdoptedOneKeepsThem(bool adopted)
+    {
+        using var f = new EngineFixture().WithScenes("Gameplay");
+        var container = Stage(f).Player;
+        if (adopted) container.TakeOwnershipOfGuitar(GuitarModels.Build(GuitarModels.Find(2)!).Transform);
+        else container.InstantiateGuitar(2, 4);
+        var definition = container.VariaveisGuitarra!;
+        var textures = definition.sunburst.Append(definition.texturaNormal!).ToList();
+
+        container.DestroyGuitar();
+        f.Host.Step();
+
+        Assert.Null(container.GuitarTransform);
+        Assert.All(textures, t => Assert.Equal(!adopted, t.IsDisposed));
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(8, true)]
     [InlineData(0, false)]
