@@ -101,6 +101,18 @@ public static class Program
             drawn.Add((art, canvas));
         }
         Console.WriteLine($"Wrote {drawn.Count - beforeShop} shop sprites to {shopDir}");
+        var stickerDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "guitars", "stickers");
+        Directory.CreateDirectory(stickerDir);
+        int beforeStickers = drawn.Count;
+        foreach (var art in GuitarStickers.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(stickerDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        Console.WriteLine($"Wrote {drawn.Count - beforeStickers} guitar stickers to {stickerDir}");
 
         var bandDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "band");
         var bandSheets = BandSheets.Write(bandDir, seed);

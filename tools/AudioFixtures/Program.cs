@@ -45,6 +45,7 @@ public static class Program
         Directory.CreateDirectory(ui);
         Encode(MatchSounds.SongChosen(), MatchSounds.Rate, 2, Path.Combine(ui, "song-select-play.ogg"));
         foreach (var (file, samples) in FeedbackSounds.All(seed + 3)) Encode(Normalized(samples, 0.8f), FeedbackSounds.Rate, 2, Path.Combine(gameplay, file));
+        foreach (var (file, samples) in GuitarSounds.All(seed + 5)) Encode(Normalized(samples, 0.7f), GuitarSounds.Rate, 2, Path.Combine(gameplay, file));
         var economy = Path.Combine(root, "assets", "audio", "economy");
         Directory.CreateDirectory(economy);
         foreach (var (file, samples) in EconomySounds.All()) Encode(samples, EconomySounds.Rate, 2, Path.Combine(economy, file));

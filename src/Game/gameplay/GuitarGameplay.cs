@@ -23,7 +23,7 @@ using Riffmarch.Tutorial;
 namespace Riffmarch.Gameplay;
 
 /// <summary>The gameplay scene's controller: loads the chart, runs the count-in, the note step and the end of song.</summary>
-public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
+public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListener
 {
     public const string SceneName = "Gameplay";
     public const string SticksSoundPath = "audio/gameplay/sticks.ogg";
@@ -186,6 +186,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
         Shell.ShellPrompts.AddServices(null);
+        Guitars.GuitarModels.Register(EngineRuntime.Current.Prefabs);
     }
 
     protected override void Awake()
@@ -351,6 +352,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         _visuals = new HighwayVisuals(SceneObject, _math, slots, lines, HighwaySkin.ForStage(stageAtual));
         _background = GameplayBackground.AddTo(SceneObject, _visuals.Camera, HighwayVisuals.NeckLayer);
         _background.GetBackgroundTexure(stageAtual, tutorial, !_state.IsCurrentGameModeSolo);
+        SetUpGuitars();
         _noteStep = new NoteStep(chart, notes, _math, _hitZone, _scoreCounter, noteObjects: _visuals.NotePool)
         {
             Feedback = _feedback,
@@ -418,6 +420,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         _hud.BannerAd.Hide();
         _songPlayer.RefreshAudioOutputLatency();
         BeatLineStep(_songPlayer.SmoothAudioTime);
+        PrepareGuitars();
         if (!_state.IsCurrentGameModeSolo && !_skillPointsAdded)
         {
             // Added once, however many times the match is prepared (a return from the background prepares again).
@@ -433,7 +436,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     public void Comeca(bool animated)
     {
         _songPlayer.RefreshAudioOutputLatency();
-        Inicia(animated);
+        SpawnGuitars(animated);
     }
 
     /// <summary>At the tutorial's first step the tutorial itself starts the song when its introduction is over.</summary>
@@ -607,6 +610,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     {
         if (passouCountdown) return;
         StopRoutines("DisplayCountdown");
+        _songBanner.Hide(false);
         HideNumbers();
         contagem = 0;
         if (!iniciou) return;

@@ -23,9 +23,21 @@ public class ControlaTelaGuitarra : Component
     }
 }
 
-/// <summary>One guitar model's data; the least form a purchase hands over.</summary>
+/// <summary>One guitar model's data, carried by every guitar template; a purchase hands it over.</summary>
 public class VariaveisGuitarra : Component
 {
+    public int id;
+
+    /// <summary>The body keeps a white tint instead of a saved colour.</summary>
+    public bool custom;
+
+    /// <summary>The body's renderer, which takes the saved colour and finish.</summary>
+    public Engine.World.MeshRenderer? corCorpo;
+
+    /// <summary>The sunburst finishes, by the saved index.</summary>
+    public Engine.Rendering.Texture2D[] sunburst = [];
+
+    public Engine.Rendering.Texture2D? texturaNormal;
 }
 
 /// <summary>The sticker list of the guitar screen; the least form the wallet refresh and the purchases reach.</summary>

@@ -29,7 +29,8 @@ public sealed class AudioGameFixture : EngineFixture
 {
     public const int Rate = AudioMixEngine.DefaultSampleRate;
 
-    public AudioGameFixture(int bufferFrames = 512)
+    public AudioGameFixture(int bufferFrames = 512, int width = 540, int height = 960)
+        : base(width, height)
     {
         WithScenes("Gameplay", "Menu");
         Device = new ManualAudioDevice(bufferFrames);

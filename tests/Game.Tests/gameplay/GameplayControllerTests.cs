@@ -112,8 +112,8 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal(stage, g.stageAtual);
         Assert.Equal(loadedGpgs, PlayerPrefs.GetInt("LoadedGPGS", -5));
         Assert.Equal(lowerBound, g.NoteHitZone.LowerPositionBound, 3);
-        // At the first step the tutorial, not the controller, starts the song.
-        Assert.True(f.Host.StepUntil(() => g.StartedPlayingSong, maxFrames: 60 * 6));
+        // At the first step the tutorial, not the controller, starts the song; the guitars spin in for a second first.
+        Assert.True(f.Host.StepUntil(() => g.StartedPlayingSong, maxFrames: 60 * 8));
         if (step < 10)
         {
             // Asked once, the missing count is written as −1, encrypted.

@@ -51,7 +51,8 @@ public abstract class ARendererRectFitter : Component
         var p0 = camera.ScreenToWorldPoint(new Vector3(screenRect.X, screenRect.Y, targetZ));
         var p1 = camera.ScreenToWorldPoint(new Vector3(screenRect.XMax, screenRect.YMax, targetZ));
         var s = MathF.Min((p1.X - p0.X) / bounds.Size.X, (p1.Y - p0.Y) / bounds.Size.Y);
-        target.Position = (p0 + p1) / 2 + (target.Position - bounds.Center);
+        // The pivot's offset from the bounds' centre grows with the scale, or an off-centre object would miss its rectangle.
+        target.Position = (p0 + p1) / 2 + (target.Position - bounds.Center) * s;
         if (lookAtCamera)
         {
             target.Rotation = Camera.LookRotation(camera.Transform.Position - target.Position, camera.Up);
