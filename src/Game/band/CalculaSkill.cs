@@ -5,6 +5,7 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Routines;
 using Riffmarch.Engine.UI;
+using Riffmarch.Guitars;
 using Riffmarch.Rules.Band;
 using Riffmarch.Rules.Wallets;
 using static Riffmarch.Band.VariaveisComponentes;
@@ -12,7 +13,10 @@ using static Riffmarch.Band.VariaveisComponentes;
 namespace Riffmarch.Band;
 
 /// <summary>A guitar's four stats with the levels they came from.</summary>
-public readonly record struct GuitarraStats(int style, int styleLevel, int sound, int soundLevel, int easeToPlay, int easeToPlayLevel, int precision, int precisionLevel);
+public readonly record struct GuitarraStats(int style, int styleLevel, int sound, int soundLevel, int easeToPlay, int easeToPlayLevel, int precision, int precisionLevel)
+{
+    public int totalSkill => style + sound + easeToPlay + precision;
+}
 
 /// <summary>
 /// The band's skill: the ten slots, the guitar, the sticker, the passive and level parts and the balance bonus. Every
@@ -253,6 +257,26 @@ public sealed class CalculaSkill
     public static void CalculateGuitarSkill(int liberadoNoStage, int estilo, int som, int facilidade, int precisao, int level,
         out int totalSkill, out int style, out int sound, out int easeToPlay, out int precision) =>
         CalculateGuitarSkill(liberadoNoStage, estilo, som, facilidade, precisao, level, level, level, level, out totalSkill, out style, out sound, out easeToPlay, out precision);
+
+    /// <summary>A guitar's four stats with each attribute at its own level.</summary>
+    public static void CalculateGuitarSkill(VariaveisGuitarra guitar, int styleLevel, int soundLevel, int easeToPlayLevel, int precisionLevel,
+        out int totalSkill, out int style, out int sound, out int easeToPlay, out int precision) =>
+        CalculateGuitarSkill(guitar.liberadoNoStage, guitar.estilo, guitar.som, guitar.facilidade, guitar.precisao,
+            styleLevel, soundLevel, easeToPlayLevel, precisionLevel, out totalSkill, out style, out sound, out easeToPlay, out precision);
+
+    /// <summary>Every attribute at <paramref name="level"/>: level 1 gives what a guitar has when bought.</summary>
+    public static void CalculateGuitarSkill(VariaveisGuitarra guitar, int level,
+        out int totalSkill, out int style, out int sound, out int easeToPlay, out int precision) =>
+        CalculateGuitarSkill(guitar, level, level, level, level, out totalSkill, out style, out sound, out easeToPlay, out precision);
+
+    /// <summary>At the guitar's own four levels.</summary>
+    public static void CalculateGuitarSkill(VariaveisGuitarra guitar, out int totalSkill, out int style, out int sound, out int easeToPlay, out int precision) =>
+        CalculateGuitarSkill(guitar, guitar.levelEstilo, guitar.levelSom, guitar.levelFacilidade, guitar.levelPrecisao,
+            out totalSkill, out style, out sound, out easeToPlay, out precision);
+
+    public static GuitarraStats CalculateGuitarSkill(VariaveisGuitarra guitar, int styleLevel, int soundLevel, int easeToPlayLevel, int precisionLevel) =>
+        CalculateGuitarSkill(guitar.liberadoNoStage, guitar.estilo, guitar.som, guitar.facilidade, guitar.precisao,
+            styleLevel, soundLevel, easeToPlayLevel, precisionLevel);
 
     public static GuitarraStats CalculateGuitarSkill(int liberadoNoStage, int estilo, int som, int facilidade, int precisao,
         int styleLevel, int soundLevel, int easeToPlayLevel, int precisionLevel)

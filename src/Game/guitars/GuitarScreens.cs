@@ -38,6 +38,12 @@ public class VariaveisGuitarra : Component
     public Engine.Rendering.Texture2D[] sunburst = [];
 
     public Engine.Rendering.Texture2D? texturaNormal;
+
+    /// <summary>The tier, 1 to 8: the stage at which the guitar counts as unlocked.</summary>
+    public int liberadoNoStage = 1;
+
+    // The weights that split the guitar's skill between its attributes, and the player's level of each (1 to 10).
+    public int estilo = 1, levelEstilo = 1, som = 1, levelSom = 1, facilidade = 1, levelFacilidade = 1, precisao = 1, levelPrecisao = 1;
 }
 
 /// <summary>The sticker list of the guitar screen; the least form the wallet refresh and the purchases reach.</summary>

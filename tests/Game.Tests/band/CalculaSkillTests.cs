@@ -1,4 +1,6 @@
+using Riffmarch.Band;
 using Riffmarch.Core;
+using Riffmarch.Guitars;
 
 namespace Game.Tests.Band;
 
@@ -119,5 +121,22 @@ public sealed class CalculaSkillTests
         var c = f.Calculator();
         c.skillLevel = 30;
         Assert.Equal(2020, c.CalculaTotal());
+    }
+
+    [Fact]
+    public void AGuitarsOwnRecordGivesItsStatsAtOneLevelAtItsOwnLevelsAndAtGivenLevels()
+    {
+        // Tier 1 (base 100), even weights: an attribute at level L is (100 + 500 log3 L) / 4.
+        var guitar = new VariaveisGuitarra { liberadoNoStage = 1, levelEstilo = 1, levelSom = 3, levelFacilidade = 9, levelPrecisao = 1 };
+
+        CalculaSkill.CalculateGuitarSkill(guitar, 1, out var total, out var style, out var sound, out var ease, out var precision);
+        Assert.Equal((100, 25, 25, 25, 25), (total, style, sound, ease, precision));
+
+        CalculaSkill.CalculateGuitarSkill(guitar, out total, out style, out sound, out ease, out precision);
+        Assert.Equal((475, 25, 150, 275, 25), (total, style, sound, ease, precision));
+
+        var stats = CalculaSkill.CalculateGuitarSkill(guitar, 3, 1, 1, 9);
+        Assert.Equal(new GuitarraStats(150, 3, 25, 1, 25, 1, 275, 9), stats);
+        Assert.Equal(475, stats.totalSkill);
     }
 }
