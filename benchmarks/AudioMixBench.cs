@@ -9,7 +9,8 @@ namespace Riffmarch.Bench;
 
 /// <summary>
 /// One 512-frame buffer (10.67 ms at 48 kHz) of 16 looping voices: stereo and mono, at the output rate and resampled
-/// (44.1 kHz clips, pitched sources), half through a mixer group, two through a chorus.
+/// (44.1 kHz clips, pitched sources), half through a mixer group, two through a chorus; with
+/// <see cref="WithStreamedSong"/>, a shipped song as well, read from its file as it plays.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioMixBench
@@ -20,6 +21,9 @@ public class AudioMixBench
     private AudioSystem _audio = null!;
     private ManualAudioDevice _device = null!;
     private readonly float[] _buffer = new float[Frames * AudioMixEngine.OutputChannels];
+
+    [Params(false, true)]
+    public bool WithStreamedSong { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -46,6 +50,15 @@ public class AudioMixBench
             source.OutputAudioMixerGroup = i % 2 == 0 ? group : null;
             // Two go through a chorus, as the crowd's claps do.
             if (i % 8 == 3) source.Chorus = new ChorusEffect();
+            source.Play();
+        }
+        if (WithStreamedSong)
+        {
+            var song = AudioClip.FromFile(AppPaths.Asset("songs/broukaisk-comet/short.ogg"));
+            if (!song.LoadAudioData() || !song.IsStreamed) throw new InvalidOperationException("The song clip is not streamed");
+            var source = new SceneObject("Song").AddComponent<AudioSource>();
+            source.Clip = song;
+            source.Loop = true;
             source.Play();
         }
         _device.Pull(_buffer);

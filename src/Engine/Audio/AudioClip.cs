@@ -5,8 +5,9 @@ namespace Riffmarch.Engine.Audio;
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 
 /// <summary>
-/// Sound held in memory as interleaved 16-bit PCM (half the size of float samples: a three-minute stereo song is about
-/// 32 MB). The mixer reads the samples on the audio thread; they are published once decoding has finished.
+/// Sound as interleaved 16-bit PCM (half the size of float samples: a three-minute stereo song is about 32 MB), held in
+/// memory, or for a long file clip in a file of its own that the mixer reads as it plays. The mixer reads the samples
+/// on the audio thread; they are published once decoding has finished.
 /// </summary>
 public sealed class AudioClip
 {
@@ -14,6 +15,7 @@ public sealed class AudioClip
     private readonly string? _path;
     private readonly AudioDecodeLimits _limits;
     private short[]? _data;
+    private PcmFile? _file;
     private Task? _loading;
     private volatile AudioDataLoadState _state;
 
@@ -37,6 +39,12 @@ public sealed class AudioClip
 
     /// <summary>The samples for the mixer, or null while they are not there.</summary>
     internal short[]? Data => _state == AudioDataLoadState.Loaded ? Volatile.Read(ref _data) : null;
+
+    /// <summary>The file the samples are read from, or null while they are not there or are held in memory.</summary>
+    internal PcmFile? File => _state == AudioDataLoadState.Loaded ? Volatile.Read(ref _file) : null;
+
+    /// <summary>True when the samples are read from a file as they play rather than held in memory.</summary>
+    public bool IsStreamed => File is not null;
 
     /// <summary>A silent clip to be filled with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
@@ -86,7 +94,7 @@ public sealed class AudioClip
         try
         {
             var decoded = OggDecoder.Decode(stream, clip._limits);
-            clip.Publish(decoded.Samples, decoded.Channels, decoded.Frequency);
+            clip.Publish(decoded.Samples!, decoded.Channels, decoded.Frequency);
         }
         catch (AudioDecodeException e)
         {
@@ -126,6 +134,7 @@ public sealed class AudioClip
     /// <summary>Copies samples, interleaved, from sample frame <paramref name="offsetSamples"/>; false when not loaded.</summary>
     public bool GetData(Span<float> destination, int offsetSamples)
     {
+        if (File is { } file) return GetStreamed(file, destination, offsetSamples);
         var data = Data;
         if (data is null || offsetSamples < 0) return false;
         var start = (long)offsetSamples * Channels;
@@ -138,11 +147,51 @@ public sealed class AudioClip
     /// <summary>Writes samples, interleaved, from sample frame <paramref name="offsetSamples"/>, wrapping at the end.</summary>
     public bool SetData(ReadOnlySpan<float> source, int offsetSamples)
     {
+        if (File is { } file) return SetStreamed(file, source, offsetSamples);
         var data = Data;
         if (data is null || offsetSamples < 0 || data.Length == 0) return false;
         var start = (long)offsetSamples * Channels;
         for (var i = 0; i < source.Length; i++)
             data[(start + i) % data.Length] = ToPcm(source[i]);
+        return true;
+    }
+
+    private const int CopyChunk = 4096;
+
+    private bool GetStreamed(PcmFile file, Span<float> destination, int offsetSamples)
+    {
+        if (offsetSamples < 0) return false;
+        var total = file.Frames * Channels;
+        if (total == 0) { destination.Clear(); return true; }
+        var chunk = new short[CopyChunk];
+        var at = (long)offsetSamples * Channels % total;
+        var done = 0;
+        while (done < destination.Length)
+        {
+            var n = (int)Math.Min(Math.Min(CopyChunk, destination.Length - done), total - at);
+            if (!file.Read(at, chunk.AsSpan(0, n))) return false;
+            for (var i = 0; i < n; i++) destination[done + i] = chunk[i] / 32768f;
+            done += n;
+            at = (at + n) % total;
+        }
+        return true;
+    }
+
+    private bool SetStreamed(PcmFile file, ReadOnlySpan<float> source, int offsetSamples)
+    {
+        var total = file.Frames * Channels;
+        if (offsetSamples < 0 || total == 0) return false;
+        var chunk = new short[CopyChunk];
+        var at = (long)offsetSamples * Channels % total;
+        var done = 0;
+        while (done < source.Length)
+        {
+            var n = (int)Math.Min(Math.Min(CopyChunk, source.Length - done), total - at);
+            for (var i = 0; i < n; i++) chunk[i] = ToPcm(source[done + i]);
+            if (!file.Write(at, chunk.AsSpan(0, n))) return false;
+            done += n;
+            at = (at + n) % total;
+        }
         return true;
     }
 
@@ -169,9 +218,20 @@ public sealed class AudioClip
     {
         try
         {
-            using var stream = File.OpenRead(_path!);
-            var decoded = OggDecoder.Decode(stream, _limits);
-            Publish(decoded.Samples, decoded.Channels, decoded.Frequency);
+            DecodedAudio decoded;
+            try
+            {
+                using var stream = System.IO.File.OpenRead(_path!);
+                decoded = OggDecoder.Decode(stream, _limits, StreamFile);
+            }
+            catch (PcmFileException e)
+            {
+                Log.Warning($"Audio clip \"{Name}\" could not be kept in a file ({e.Message}); it is held in memory");
+                using var stream = System.IO.File.OpenRead(_path!);
+                decoded = OggDecoder.Decode(stream, _limits);
+            }
+            if (decoded.File is { } file) PublishFile(file, decoded.Channels, decoded.Frequency);
+            else Publish(decoded.Samples!, decoded.Channels, decoded.Frequency);
         }
         catch (AudioDecodeException e)
         {
@@ -181,6 +241,30 @@ public sealed class AudioClip
         {
             Fail($"could not be read: {e.Message}");
         }
+    }
+
+    /// <summary>A file for a clip longer than the limits keep in memory; null (memory) when none can be made.</summary>
+    private PcmFile? StreamFile(int channels, long expectedFrames)
+    {
+        if (expectedFrames <= 0 || expectedFrames * channels * sizeof(short) <= _limits.StreamAboveBytes) return null;
+        try
+        {
+            return PcmFile.Create(_limits.StreamFolder ?? Path.GetTempPath(), channels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Audio clip \"{Name}\" could not be kept in a file ({e.Message}); it is held in memory");
+            return null;
+        }
+    }
+
+    private void PublishFile(PcmFile file, int channels, int frequency)
+    {
+        Channels = channels;
+        Frequency = frequency;
+        Samples = (int)file.Frames;
+        Volatile.Write(ref _file, file);
+        _state = AudioDataLoadState.Loaded;
     }
 
     private void Publish(short[] samples, int channels, int frequency)

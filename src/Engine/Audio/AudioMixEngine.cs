@@ -260,7 +260,9 @@ public sealed class AudioMixEngine
         if (settings != v && settings.State == VoiceState.Paused) return;
         if (!settings.IgnoreListenerPause && ListenerPaused) return;
         var clip = v.Clip;
-        var data = clip?.Data;
+        // A long clip is read from its file through a window; an in-memory clip is one window over all of it.
+        var file = clip?.File;
+        var data = file is null ? clip?.Data : file.Window;
         if (clip is null || data is null || clip.Samples == 0)
         {
             if (v.State == VoiceState.Playing) Finish(v);
@@ -286,6 +288,13 @@ public sealed class AudioMixEngine
         var stereo = clip.Channels == 2;
         var loop = settings == v && v.Loop;
         var pos = v.Position;
+        long windowStart = 0, windowEnd = length;
+        if (file is not null)
+        {
+            if (file.WindowIsStale) file.Fill(file.WindowStart);
+            windowStart = file.WindowStart;
+            windowEnd = file.WindowEnd;
+        }
         for (var i = first; i < frames; i++)
         {
             if (pos >= length)
@@ -301,17 +310,26 @@ public sealed class AudioMixEngine
             var frac = (float)(pos - index);
             var next = index + 1;
             if (next >= length) next = loop ? 0 : index;
+            // Only a file's window can miss a frame: then it moves on to start at this one.
+            if (index < windowStart || index >= windowEnd || (next > index && next >= windowEnd))
+            {
+                if (!file!.Fill(index)) ReportReadFailure(clip);
+                windowStart = file.WindowStart;
+                windowEnd = file.WindowEnd;
+            }
+            // The loop's step from the last frame back to the first reads the first frame from the file's head.
+            var nextData = next >= windowStart && next < windowEnd ? data : file!.Head;
+            var a = (index - windowStart) * (stereo ? 2 : 1);
+            var b = nextData == data ? (next - windowStart) * (stereo ? 2 : 1) : 0;
             float left, right;
             if (stereo)
             {
-                var a = index * 2;
-                var b = next * 2;
-                left = data[a] + (data[b] - data[a]) * frac;
-                right = data[a + 1] + (data[b + 1] - data[a + 1]) * frac;
+                left = data[a] + (nextData[b] - data[a]) * frac;
+                right = data[a + 1] + (nextData[b + 1] - data[a + 1]) * frac;
             }
             else
             {
-                left = right = data[index] + (data[next] - data[index]) * frac;
+                left = right = data[a] + (nextData[b] - data[a]) * frac;
             }
             output[i * 2] += left * gain;
             output[i * 2 + 1] += right * gain;
@@ -320,6 +338,15 @@ public sealed class AudioMixEngine
         if (pos >= length) pos = loop ? pos % length : length;
         v.Position = pos;
         if (!loop && pos >= length) Finish(v);
+    }
+
+    private bool _readFailureReported;
+
+    private void ReportReadFailure(AudioClip clip)
+    {
+        if (_readFailureReported) return;
+        _readFailureReported = true;
+        ReportError(new IOException($"Audio clip \"{clip.Name}\" could not be read from its file; it plays silent where it failed"));
     }
 
     private static void Finish(Voice v)

@@ -13,19 +13,24 @@ public sealed class StartupTimeline
 {
     private readonly List<(string Step, long Stamp)> _marks = [];
     private readonly Func<long> _now;
-    private readonly long _start;
+    private readonly Func<long> _start;
     private bool _reported;
 
     /// <param name="start">When the process started, in ticks of <see cref="Stopwatch"/>.</param>
     /// <param name="now">The monotonic clock, in the same ticks.</param>
-    public StartupTimeline(long start, Func<long> now)
+    public StartupTimeline(long start, Func<long> now) : this(() => start, now) { }
+
+    /// <param name="start">When the process started, in ticks of <see cref="Stopwatch"/>; asked only when the line is
+    /// written, since finding it out costs a start some 10 to 30 ms.</param>
+    /// <param name="now">The monotonic clock, in the same ticks.</param>
+    public StartupTimeline(Func<long> start, Func<long> now)
     {
         _start = start;
         _now = now;
     }
 
     /// <summary>This process's timeline.</summary>
-    public static StartupTimeline Current { get; } = new(ProcessStartStamp(), Stopwatch.GetTimestamp);
+    public static StartupTimeline Current { get; } = new(ProcessStartStamp, Stopwatch.GetTimestamp);
 
     /// <summary>Notes that a step of <see cref="Current"/> has just finished.</summary>
     public static void Mark(string step) => Current.Add(step);
@@ -48,9 +53,10 @@ public sealed class StartupTimeline
             if (_reported) return;
             _marks.Add((lastStep, _now()));
             _reported = true;
+            var start = _start();
             var text = new StringBuilder();
-            text.Append(CultureInfo.InvariantCulture, $"Start-up: {lastStep} {Ms(_start, _marks[^1].Stamp):0} ms after the process started (");
-            var previous = _start;
+            text.Append(CultureInfo.InvariantCulture, $"Start-up: {lastStep} {Ms(start, _marks[^1].Stamp):0} ms after the process started (");
+            var previous = start;
             for (var i = 0; i < _marks.Count; i++)
             {
                 if (i > 0) text.Append(", ");

@@ -80,7 +80,12 @@ public sealed class HttpService : IDisposable
         return operation;
     }
 
-    private async Task<HttpResult> SendAsync(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, CancellationToken cancellationToken)
+    // A request starts on a worker: a client's first request sets up its connection machinery, which would cost the
+    // calling thread (often the main one, in the first frames) tens of milliseconds.
+    private Task<HttpResult> SendAsync(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, CancellationToken cancellationToken) =>
+        Task.Run(() => SendOnWorkerAsync(method, url, content, headers, cancellationToken), CancellationToken.None);
+
+    private async Task<HttpResult> SendOnWorkerAsync(HttpMethod method, string url, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers, CancellationToken cancellationToken)
     {
         var started = _clock.GetTimestamp();
         using var request = BuildRequest(method, url, headers, content, out var error);

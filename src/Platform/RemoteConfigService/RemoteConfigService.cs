@@ -108,7 +108,10 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         return Task.FromResult(true);
     }
 
-    public Task FetchAsync(TimeSpan cacheExpiration)
+    // Read, parsed and kept (written and flushed to disk) on a worker: on the main thread that costs the first frames.
+    public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(Fetch);
+
+    private void Fetch()
     {
         Dictionary<string, ConfigValue> values;
         // A folder in the file's place is unreadable, not empty: the kept set must survive it.
@@ -134,7 +137,6 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         _fetched = values;
         Keep(values);
         Log.Info($"Remote configuration: {Describe(values)} from {_sourcePath}{(File.Exists(_sourcePath) ? "" : " (no file)")}");
-        return Task.CompletedTask;
     }
 
     public static string Describe(IReadOnlyDictionary<string, ConfigValue> values)

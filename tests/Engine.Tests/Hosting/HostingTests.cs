@@ -191,6 +191,23 @@ public sealed class StartupTimelineTests
         var line = Assert.Single(logs.Entries, e => e.Message.StartsWith("Start-up:", StringComparison.Ordinal)).Message;
         Assert.Equal("Start-up: first frame 340 ms after the process started (settings 70, window 200, first scene 50, first frame 20)", line);
     }
+
+    [Fact]
+    public void TheProcessStartIsAskedForOnlyWhenTheLineIsWritten()
+    {
+        using var logs = new LogCapture();
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        long now = 500 * ms;
+        var asked = 0;
+        var timeline = new StartupTimeline(() => { asked++; return 100 * ms; }, () => now);
+        timeline.Add("window");
+        now += 100 * ms;
+        Assert.Equal(0, asked);
+        timeline.Finish("first frame");
+        timeline.Finish("first frame");
+        Assert.Equal(1, asked);
+        Assert.Contains(logs.Entries, e => e.Message == "Start-up: first frame 500 ms after the process started (window 400, first frame 100)");
+    }
 }
 
 public sealed class MultisamplingChoiceTests
