@@ -172,6 +172,9 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
     /// <summary>Autoplay also steps on the pedal (the command line's autoplay; runs that compare scores leave it off).</summary>
     public static bool AutoplayPedal { get; set; }
 
+    /// <summary>A stage played instead of the saved one for this run (a development option); nothing is saved.</summary>
+    public static int? ForcedStage { get; set; }
+
     public static void Build(Scene scene)
     {
         var root = new SceneObject("GuitarGameplay");
@@ -295,6 +298,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
             stageAtual = 1;
             PlayerPrefs.SetInt("LoadedGPGS", 0);
         }
+        if (ForcedStage is { } forced) stageAtual = forced;
         _hud.PauseButton.Transform.LocalScale = new Vector3(0, 0, 1);
         _hud.PedalButton.Hide(false);
         _hud.ProHelpButton.Hide(false);
