@@ -28,6 +28,7 @@ internal static class HighwaySprites
             new("bridge", 256, 40, null, (c, _) => DrawBridge(c, NeckLook.Shared)),
             new("ring", 128, 128, null, DrawRing),
             new("button-glow", 128, 128, null, DrawGlow),
+            new("wave", 256, 64, null, DrawWave),
             new("note-special", 128, 128, null, (c, r) => DrawNote(c, Color.FromHex("f2f6ff"), special: true)),
         };
         for (int s = 0; s < 4; s++)
@@ -234,6 +235,15 @@ internal static class HighwaySprites
             var d = MathF.Sqrt(Sq(x - cx) + Sq(y - cy)) / 64f;
             return new Color(1, 1, 1, MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.6f));
         });
+    }
+
+    /// <summary>Pro help's wave: a band of gold light across the neck with a white-hot crest, fading at both sides.</summary>
+    private static void DrawWave(Canvas c, Random _)
+    {
+        float mid = c.Height / 2f;
+        c.Paint((x, y) => MathF.Exp(-Sq((y - mid) / (c.Height * 0.22f))) * Math.Clamp(MathF.Min(x, c.Width - x) / 24f, 0f, 1f),
+            (_, y) => Lerp(Color.FromHex("fff6c8"), Color.FromHex("ff9a2a"), MathF.Abs(y - mid) / mid).WithAlpha(0.85f));
+        c.Paint((x, y) => Soft(MathF.Abs(y - mid) - 1.5f, 3f) * Math.Clamp(MathF.Min(x, c.Width - x) / 24f, 0f, 1f), Color.White);
     }
 
     private static void DrawRing(Canvas c, Random _)

@@ -753,6 +753,7 @@ public sealed class GuitarGameplay : Component, IAndroidBackButtonListener
         _noteStep?.HitAllVisible();
         if (PreencheDados.Instance is { } match) match.segundoProHelp = ScoreTrackRules.WholeSecondsLeft(_remainingTime);
         _hudFeedback.RefreshScore();
+        _feedback.ProHelp();
         _hud.ProHelpButton.IsInteractable = false;
         int charges = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.ProHelp), 0);
         try { SaveStore.Current.Save(Math.Max(charges - 1, 0), SaveFiles.Main.Encrypted(MainTags.ProHelp)); }

@@ -33,6 +33,8 @@ public sealed class HighwaySkin
     public Texture2D? Bridge { get; }
     public Texture2D? Ring { get; }
     public Texture2D? ButtonGlow { get; }
+    /// <summary>Pro help's wave of light across the neck.</summary>
+    public Texture2D? Wave { get; }
     public Texture2D?[] Strings { get; } = new Texture2D?[4];
     public Texture2D?[] Buttons { get; } = new Texture2D?[4];
     public Texture2D?[] ButtonsPressed { get; } = new Texture2D?[4];
@@ -54,6 +56,7 @@ public sealed class HighwaySkin
         Bridge = LoadForStage(stage, "bridge");
         Ring = Load("ring");
         ButtonGlow = Load("button-glow");
+        Wave = Load("wave");
         for (int s = 0; s < 4; s++)
         {
             Strings[s] = Load($"string-{s}");

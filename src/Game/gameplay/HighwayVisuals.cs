@@ -39,6 +39,8 @@ public sealed class HighwayVisuals
     /// </summary>
     public const float StringRestScaleX = 0.4f;
 
+    public const float NeckWidth = 4.4f;
+
     /// <summary>The four strings, each centred on its lane by its transform.</summary>
     public IReadOnlyList<Transform> Cordas => _strings;
 
@@ -81,7 +83,7 @@ public sealed class HighwayVisuals
 
         // The part of the neck behind the camera is never seen; triangles crossing the near plane are not drawn.
         const float nearEnd = -1.5f;
-        const float neckWidth = 4.4f;
+        const float neckWidth = NeckWidth;
         float far = _neckFarEnd = math._noteSpawnPosition + 1f;
         float length = far - nearEnd;
         var neck = Make("bracoGuitarra", root, NeckLayer);

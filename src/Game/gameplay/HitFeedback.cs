@@ -57,6 +57,15 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     public UIParticles[] particulasAcertos = [];
     public UIParticles? particulasUltra;
 
+    // Pro help: sparks over the hit line, a wave of light down the neck and a shake of the highway's cameras.
+    public UIParticles? particulasAjuda;
+    public SceneObject? ondaAjuda;
+
+    /// <summary>The wave runs from where the notes appear to this point near the player, then goes.</summary>
+    public static readonly Vector3 WaveEnd = new(0f, 0f, -2f);
+    public const float WaveSeconds = 0.7f, WaveHeight = 0.045f, WaveDepth = 0.9f;
+    public const float ProHelpShakeSeconds = 0.5f, ProHelpShakeStrength = 0.1f;
+
     // Sounds.
     public AudioSource? MultiplierSom;
     public AudioSource?[] _milestoneSounds = new AudioSource?[3];
@@ -78,6 +87,9 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     private bool _shrunkAtEnd;
     private ShakeTween? _multiplierTween;
     private ShakeTween? _localShakeTween;
+    private ShakeTween? _proHelpShakeTween;
+    private float _waveAge = -1f;
+    private float _waveStartZ;
     private Action<bool> _specialHandler = null!;
 
     private MeshRenderer?[] _strings = [];
@@ -214,6 +226,7 @@ public sealed class HitFeedback : Component, IGameplayFeedback
             _buttonRest[s] = s < buttons.Length ? buttons[s].ButtonRenderer.Material.Color : Color.White;
         }
         MakeLocalShake();
+        MakeWave();
         // From the tutorial's ninth step on, the stage sparkles all song long.
         if (_gameplay.tutorial >= 9) particulasUltra?.Play();
     }
@@ -235,6 +248,25 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         }, 0.3f, new Vector3(0.16f, 0, 0), vibrato: 100, randomness: 90, snapping: false, fadeOut: true,
             seed: Random.Next()).KeepAlive().BoundTo(this);
         _localShakeTween.Pause();
+        _proHelpShakeTween = Tweens.Shake(() => rig[0].LocalPosition, v =>
+        {
+            foreach (var t in rig) t.LocalPosition = v;
+        }, ProHelpShakeSeconds, new Vector3(ProHelpShakeStrength, 0, 0), seed: Random.Next()).KeepAlive().BoundTo(this);
+        _proHelpShakeTween.Pause();
+    }
+
+    /// <summary>A band of light across the neck, drawn with the strings, hidden until pro help sends it.</summary>
+    private void MakeWave()
+    {
+        if (_gameplay.Visuals is not { } visuals) return;
+        var wave = new SceneObject("ondaAjuda", SceneObject) { Layer = HighwayVisuals.LinesLayer };
+        var renderer = wave.AddComponent<MeshRenderer>();
+        renderer.Mesh = HighwayMeshes.Strip(HighwayVisuals.NeckWidth, -WaveDepth / 2, WaveDepth / 2, 1f, 1f);
+        renderer.Material.Texture = visuals.Skin.Wave;
+        renderer.Material.Color = visuals.Skin.Wave is null ? StyleSheet.Palette.Gold.WithAlpha(0.45f) : Color.White;
+        _waveStartZ = _gameplay.Highway._noteVisiblePosition;
+        wave.SetActive(false);
+        ondaAjuda = wave;
     }
 
     protected override void Update()
@@ -270,7 +302,40 @@ public sealed class HitFeedback : Component, IGameplayFeedback
             if (group.Alpha != a) group.Alpha = a;
         }
         StepPopup(dt);
+        StepWave(dt);
     }
+
+    private void StepWave(float dt)
+    {
+        if (_waveAge < 0 || ondaAjuda is not { } wave) return;
+        _waveAge += dt;
+        float k = Math.Clamp(_waveAge / WaveSeconds, 0f, 1f);
+        float z = _waveStartZ + (WaveEnd.Z - _waveStartZ) * Easing.Evaluate(Ease.OutQuad, k);
+        var at = new Vector3(WaveEnd.X, k < 1f ? WaveHeight : WaveEnd.Y, z);
+        if (wave.Transform.LocalPosition != at) wave.Transform.LocalPosition = at;
+        if (k < 1f) return;
+        wave.SetActive(false);
+        _waveAge = -1f;
+    }
+
+    /// <summary>Pro help's show: the sparks, the wave down the neck and the cameras' shake.</summary>
+    public void ProHelp()
+    {
+        if (particulasAjuda is { } sparks)
+        {
+            PlaceAt(sparks, 0f);
+            sparks.Play();
+        }
+        if (ondaAjuda is { } wave)
+        {
+            wave.Transform.LocalPosition = new Vector3(WaveEnd.X, WaveHeight, _waveStartZ);
+            wave.SetActive(true);
+            _waveAge = 0f;
+        }
+        _proHelpShakeTween?.Restart();
+    }
+
+    public bool WaveIsRunning => _waveAge >= 0f;
 
     private void StepFlashes(float dt)
     {
@@ -337,10 +402,11 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         RefreshMultiplier();
         if ((uint)stringIndex < (uint)particulasAcertos.Length)
         {
-            PlaceAtString(particulasAcertos[stringIndex], stringIndex);
+            PlaceAt(particulasAcertos[stringIndex], HighwayMath.LaneX[stringIndex]);
             particulasAcertos[stringIndex].Play();
         }
         FlashString(stringIndex, corAcerto, HitFlashSeconds);
+        _gameplay.Visuals?.StringFlare.Shake(stringIndex);
         ComboStep(_gameplay.ScoreCounter.Combo);
     }
 
@@ -492,12 +558,12 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         if (t >= 2.4f) _popupAge = -1f;
     }
 
-    /// <summary>Puts a string's particles on the screen point of its spot on the hit line.</summary>
-    private void PlaceAtString(UIParticles particles, int s)
+    /// <summary>Puts particles on the screen point of a spot across the hit line (a string's lane, or 0 for the middle).</summary>
+    private void PlaceAt(UIParticles particles, float x)
     {
         if (_gameplay.Visuals is not { } visuals) return;
         var camera = visuals.Camera;
-        var world = new Vector3(HighwayMath.LaneX[s], 0.05f, _gameplay.Highway._noteHitPosition);
+        var world = new Vector3(x, 0.05f, _gameplay.Highway._noteHitPosition);
         var screen = camera.WorldToScreenPoint(world);
         var area = camera.PixelRect;
         float scale = Math.Max(0.0001f, _hud.Root.Scale);

@@ -98,5 +98,25 @@ public static class MultiplierDisplay
         ultra.EndColor = StyleSheet.Palette.Magenta.WithAlpha(0);
         ultra.Seed(41);
         feedback.particulasUltra = ultra;
+
+        // Placed on the hit line's middle when pro help plays; sprays up the neck.
+        var help = UIWidget.Create<UIParticles>("particulasAjuda", screen);
+        var hrt = help.RectTransform;
+        hrt.AnchorMin = hrt.AnchorMax = Vector2.Zero;
+        hrt.Pivot = new Vector2(0.5f, 0.5f);
+        hrt.SizeDelta = new Vector2(8, 8);
+        help.SpriteName = StyleSheet.Sprites.Particle;
+        help.Burst = 60;
+        help.Lifetime = 0.9f;
+        help.Speed = 620f;
+        help.Direction = 0f;
+        help.Spread = 150f;
+        help.Gravity = 420f;
+        help.StartSize = 30f;
+        help.EndSize = 4f;
+        help.StartColor = Color.Lerp(StyleSheet.Palette.Gold, Color.White, 0.4f);
+        help.EndColor = StyleSheet.Palette.Orange.WithAlpha(0);
+        help.Seed(59);
+        feedback.particulasAjuda = help;
     }
 }
