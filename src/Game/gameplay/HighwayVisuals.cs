@@ -20,9 +20,9 @@ public sealed class HighwayVisuals
     private readonly Transform[] _strings = new Transform[4];
 
     /// <summary>Trail colours of a hit hold, a missed one and one let go too early.</summary>
-    public Color _hitTrailColor = Color.White;
-    public Color corErroTrail = new(0.35f, 0.35f, 0.4f, 0.75f);
-    public Color corAbortouTrail = new(0.55f, 0.3f, 0.3f, 0.8f);
+    public Color _hitTrailColor = GameplayFeel.BuiltIn._hitTrailColor;
+    public Color corErroTrail = GameplayFeel.BuiltIn.corErroTrail;
+    public Color corAbortouTrail = GameplayFeel.BuiltIn.corAbortouTrail;
 
     public NotePool NotePool { get; }
     public HighwaySkin Skin => _skin;

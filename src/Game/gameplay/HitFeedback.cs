@@ -31,18 +31,18 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     /// <summary>How long a string stays in its hit or miss colour.</summary>
     public const float HitFlashSeconds = 0.2f, MissFlashSeconds = 0.2f, WrongPressFlashSeconds = 0.2f;
 
-    // Colours set with the scene.
-    public Color corAcerto = Color.FromHex("7dffb0");
-    public Color corErro = Color.FromHex("ff3a4a");
-    public Color corCombo = StyleSheet.Palette.Cyan;
-    public Color corMega = StyleSheet.Palette.Magenta;
-    public Color corUltra = StyleSheet.Palette.Gold;
-    public Color corBarra1 = Color.FromHex("8a84a8");
-    public Color corBarra2 = StyleSheet.Palette.Cyan;
-    public Color corBarra3 = StyleSheet.Palette.Magenta;
-    public Color corBarra4 = StyleSheet.Palette.Gold;
-    public Color _multiplierBarColorSpecial = StyleSheet.Palette.Orange;
-    public Color _multiplierBgColorSpecial = Color.FromHex("5a2a12");
+    // Colours set with the scene (their values come from the feel data).
+    public Color corAcerto = GameplayFeel.BuiltIn.corAcerto;
+    public Color corErro = GameplayFeel.BuiltIn.corErro;
+    public Color corCombo = GameplayFeel.BuiltIn.corCombo;
+    public Color corMega = GameplayFeel.BuiltIn.corMega;
+    public Color corUltra = GameplayFeel.BuiltIn.corUltra;
+    public Color corBarra1 = GameplayFeel.BuiltIn.corBarra1;
+    public Color corBarra2 = GameplayFeel.BuiltIn.corBarra2;
+    public Color corBarra3 = GameplayFeel.BuiltIn.corBarra3;
+    public Color corBarra4 = GameplayFeel.BuiltIn.corBarra4;
+    public Color _multiplierBarColorSpecial = GameplayFeel.BuiltIn._multiplierBarColorSpecial;
+    public Color _multiplierBgColorSpecial = GameplayFeel.BuiltIn._multiplierBgColorSpecial;
 
     // The multiplier display.
     public SceneObject multiplierObj = null!;
@@ -65,6 +65,9 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     public static readonly Vector3 WaveEnd = new(0f, 0f, -2f);
     public const float WaveSeconds = 0.7f, WaveHeight = 0.045f, WaveDepth = 0.9f;
     public const float ProHelpShakeSeconds = 0.5f, ProHelpShakeStrength = 0.1f;
+
+    // A fixed seed: the shake is made before a test can seed the show, and every song may as well shake alike.
+    private const int ProHelpShakeSeed = 61;
 
     // Sounds.
     public AudioSource? MultiplierSom;
@@ -127,6 +130,7 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         feedback._hud = hud;
         MultiplierDisplay.Build(feedback, hud.Root.SceneObject.FindChild("Tela") ?? hud.Root.SceneObject);
         feedback.BuildSounds();
+        feedback.ApplyFeel(GameplayFeel.LoadShipped());
         gameplay.Feedback.Add(feedback);
         return feedback;
     }
@@ -162,6 +166,42 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     }
 
     public ClappingSoundFeedback? Clapping => _clapping;
+
+    /// <summary>The values this show was set with.</summary>
+    public GameplayFeel Feel { get; private set; } = GameplayFeel.BuiltIn;
+
+    /// <summary>Sets the colours, the clapping and the volumes from the feel data; the trails follow once the highway exists.</summary>
+    public void ApplyFeel(GameplayFeel feel)
+    {
+        Feel = feel;
+        corAcerto = feel.corAcerto;
+        corErro = feel.corErro;
+        corCombo = feel.corCombo;
+        corMega = feel.corMega;
+        corUltra = feel.corUltra;
+        corBarra1 = feel.corBarra1;
+        corBarra2 = feel.corBarra2;
+        corBarra3 = feel.corBarra3;
+        corBarra4 = feel.corBarra4;
+        _multiplierBarColorSpecial = feel._multiplierBarColorSpecial;
+        _multiplierBgColorSpecial = feel._multiplierBgColorSpecial;
+        for (int i = 0; i < 3; i++)
+        {
+            if (_milestoneSounds[i] is { } fanfare) fanfare.Volume = feel._milestoneSoundsVolume[i];
+            if (_milestoneCrowd[i] is { } shout) shout.Volume = feel._milestoneCrowdVolume[i];
+        }
+        if (MultiplierSom is { } step) step.Volume = feel.MultiplierSomVolume;
+        if (_mistakeAudioSource is { } mistakes) mistakes.Volume = feel._mistakeVolume;
+        _clapping?.ApplyFeel(feel);
+        if (_gameplay?.Visuals is { } visuals) ApplyTrails(visuals);
+    }
+
+    private void ApplyTrails(HighwayVisuals visuals)
+    {
+        visuals._hitTrailColor = Feel._hitTrailColor;
+        visuals.corErroTrail = Feel.corErroTrail;
+        visuals.corAbortouTrail = Feel.corAbortouTrail;
+    }
 
     protected override void Start()
     {
@@ -225,6 +265,7 @@ public sealed class HitFeedback : Component, IGameplayFeedback
             var buttons = _gameplay.KeyboardControl.StringButtons;
             _buttonRest[s] = s < buttons.Length ? buttons[s].ButtonRenderer.Material.Color : Color.White;
         }
+        ApplyTrails(_gameplay.Visuals);
         MakeLocalShake();
         MakeWave();
         // From the tutorial's ninth step on, the stage sparkles all song long.
@@ -251,7 +292,7 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         _proHelpShakeTween = Tweens.Shake(() => rig[0].LocalPosition, v =>
         {
             foreach (var t in rig) t.LocalPosition = v;
-        }, ProHelpShakeSeconds, new Vector3(ProHelpShakeStrength, 0, 0), seed: Random.Next()).KeepAlive().BoundTo(this);
+        }, ProHelpShakeSeconds, new Vector3(ProHelpShakeStrength, 0, 0), seed: ProHelpShakeSeed).KeepAlive().BoundTo(this);
         _proHelpShakeTween.Pause();
     }
 
