@@ -63,8 +63,9 @@ public sealed class StringFlare : Component
         if ((uint)s < (uint)_shakes.Length) _shakes[s]?.Restart();
     }
 
-    // Stepped by hand rather than by tweens: four tweens mid-song would each allocate.
-    protected override void Update()
+    // Stepped by hand rather than by tweens: four tweens mid-song would each allocate. Late, so this frame's shake
+    // offsets (the tweens run after the updates) are the ones drawn.
+    protected override void LateUpdate()
     {
         if (_elapsed >= 0f)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Riffmarch.Charts;
 using Riffmarch.Core;
 using Riffmarch.Engine.Assets;
@@ -92,5 +93,69 @@ public sealed class HitShowTests : IDisposable
         Assert.False(wave.ActiveSelf);
         Assert.Equal(HitFeedback.WaveEnd, wave.Transform.LocalPosition);
         Assert.Equal(rest, camera.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(ScoreCombo.Basic)]
+    [InlineData(ScoreCombo.Mega)]
+    [InlineData(ScoreCombo.Ultra)]
+    public void AMilestonesLettersAndAwardNeverCoverTheNeck(ScoreCombo level)
+    {
+        using var f = new AudioGameFixture();
+        var (g, show) = Open(f);
+        var camera = g.Visuals!.Camera;
+        float half = HighwayVisuals.NeckWidth / 2;
+        // The neck from just below the buttons to where the notes come in.
+        float near = g.Highway._noteHitPosition - 0.6f, far = g.Highway._noteVisiblePosition;
+        Vector2[] neck =
+        [
+            Screen(camera, new Vector3(-half, 0, near)), Screen(camera, new Vector3(half, 0, near)),
+            Screen(camera, new Vector3(half, 0, far)), Screen(camera, new Vector3(-half, 0, far)),
+        ];
+
+        g.Feedback.ComboMilestone(level, paid: true);
+
+        int seen = 0;
+        for (int frame = 0; frame < 160; frame++)
+        {
+            f.Host.Step();
+            foreach (var letter in g.Hud.Combo.All)
+            {
+                var label = letter.GetComponent<Riffmarch.Engine.UI.UILabel>()!;
+                if (label.Alpha < 0.05f) continue;
+                seen++;
+                Assert.False(Overlaps(label.RectTransform.ScreenRect, neck), $"letter {letter.Name} covers the neck at frame {frame}");
+            }
+            if (show.PopupAlpha >= 0.05f)
+                Assert.False(Overlaps(show.valorGanhouCombo.RectTransform.ScreenRect, neck), $"the award covers the neck at frame {frame}");
+        }
+        Assert.True(seen > 0, "no letter showed");
+    }
+
+    private static Vector2 Screen(Riffmarch.Engine.World.Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Whether any point of a grid over the rectangle falls inside the convex neck.</summary>
+    private static bool Overlaps(Riffmarch.Engine.Rendering.Rect r, Vector2[] quad)
+    {
+        for (int i = 0; i <= 12; i++)
+        {
+            for (int j = 0; j <= 12; j++)
+            {
+                var p = new Vector2(r.X + r.Width * i / 12f, r.Y + r.Height * j / 12f);
+                bool inside = true;
+                for (int k = 0; k < quad.Length && inside; k++)
+                {
+                    var a = quad[k];
+                    var b = quad[(k + 1) % quad.Length];
+                    inside = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) >= 0;
+                }
+                if (inside) return true;
+            }
+        }
+        return false;
     }
 }
