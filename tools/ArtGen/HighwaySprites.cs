@@ -23,19 +23,20 @@ internal static class HighwaySprites
     {
         var list = new List<SpriteArt>
         {
-            new("neck", 256, 256, null, DrawNeck),
-            new("fret", 256, 16, null, DrawFret),
-            new("bridge", 256, 40, null, DrawBridge),
+            new("neck", 256, 256, null, (c, r) => DrawNeck(c, r, NeckLook.Shared)),
+            new("fret", 256, 16, null, (c, _) => DrawFret(c, NeckLook.Shared)),
+            new("bridge", 256, 40, null, (c, _) => DrawBridge(c, NeckLook.Shared)),
             new("ring", 128, 128, null, DrawRing),
             new("button-glow", 128, 128, null, DrawGlow),
+            new("wave", 256, 64, null, DrawWave),
             new("note-special", 128, 128, null, (c, r) => DrawNote(c, Color.FromHex("f2f6ff"), special: true)),
         };
         for (int s = 0; s < 4; s++)
         {
             int i = s;
             list.Add(new($"string-{i}", 16, 64, null, (c, _) => DrawString(c, 1.6f + (3 - i) * 0.6f)));
-            list.Add(new($"button-{i}", 128, 128, null, (c, _) => DrawButton(c, StringColors[i], pressed: false)));
-            list.Add(new($"button-{i}-pressed", 128, 128, null, (c, _) => DrawButton(c, StringColors[i], pressed: true)));
+            list.Add(new($"button-{i}", 128, 128, null, (c, _) => DrawButton(c, StringColors[i], pressed: false, NeckLook.Shared)));
+            list.Add(new($"button-{i}-pressed", 128, 128, null, (c, _) => DrawButton(c, StringColors[i], pressed: true, NeckLook.Shared)));
             list.Add(new($"note-{i}", 128, 128, null, (c, _) => DrawNote(c, StringColors[i], special: false)));
             list.Add(new($"trail-{i}", 32, 64, null, (c, _) => DrawTrail(c, StringColors[i])));
             list.Add(new($"key-{Keys[i]}", 64, 64, null, (c, _) => DrawKey(c, Keys[i])));
@@ -45,56 +46,133 @@ internal static class HighwaySprites
             int k = n;
             list.Add(new($"count-{k}", 256, 256, null, (c, _) => DrawNumber(c, k)));
         }
+        for (int stage = 0; stage < NeckLook.Stages.Count; stage++)
+        {
+            var look = NeckLook.Stages[stage];
+            string dir = $"stage-{stage}/";
+            list.Add(new(dir + "neck", 256, 256, null, (c, r) => DrawNeck(c, r, look)));
+            list.Add(new(dir + "fret", 256, 16, null, (c, _) => DrawFret(c, look)));
+            list.Add(new(dir + "bridge", 256, 40, null, (c, _) => DrawBridge(c, look)));
+            for (int s = 0; s < 4; s++)
+            {
+                int i = s;
+                list.Add(new($"{dir}button-{i}", 128, 128, null, (c, _) => DrawButton(c, StringColors[i], pressed: false, look)));
+                list.Add(new($"{dir}button-{i}-pressed", 128, 128, null, (c, _) => DrawButton(c, StringColors[i], pressed: true, look)));
+            }
+        }
         return list;
     }
 
-    private static void DrawNeck(Canvas c, Random random)
+    private static void DrawNeck(Canvas c, Random random, NeckLook look)
     {
-        // Dark rosewood: fine streaks along the neck (v), wobbling slowly, tiling in both directions.
         var phase = new float[6];
         for (int i = 0; i < phase.Length; i++) phase[i] = (float)random.NextDouble() * MathF.Tau;
-        var light = Color.FromHex("5a3424");
-        var dark = Color.FromHex("24130c");
-        c.Paint((_, _) => 1f, (x, y) =>
+        // Every pattern is periodic in both directions with whole frequencies, so the neck tiles as it scrolls.
+        switch (look.Grain)
         {
-            float u = x / c.Width * MathF.Tau, v = y / c.Height * MathF.Tau;
-            float wobble = 0.6f * MathF.Sin(v + phase[0]) + 0.3f * MathF.Sin(2 * v + phase[1]);
-            float g = 0.5f + 0.25f * MathF.Sin(11 * u + wobble * 3f + phase[2])
-                           + 0.15f * MathF.Sin(23 * u + MathF.Sin(3 * v + phase[3]) * 2f)
-                           + 0.1f * MathF.Sin(41 * u + phase[4] + MathF.Sin(v * 2 + phase[5]));
-            return Lerp(dark, light, g * g);
-        });
-        // Binding along both edges and a soft shade towards them.
+            case NeckGrain.Weave:
+                c.Paint((_, _) => 1f, (x, y) => Lerp(look.WoodDark, look.WoodLight, WeaveShade(x, y)));
+                break;
+            case NeckGrain.Flake:
+                c.Paint((_, _) => 1f, (x, y) =>
+                {
+                    float u = x / c.Width * MathF.Tau, v = y / c.Height * MathF.Tau;
+                    float g = 0.5f + 0.3f * MathF.Sin(2 * u + MathF.Sin(v + phase[0]) + phase[1]) + 0.2f * MathF.Sin(3 * v + phase[2]);
+                    return Lerp(look.WoodDark, look.WoodLight, g * g);
+                });
+                DrawFlakes(c, random, look.FlakeColor);
+                break;
+            default:
+                // Wood: fine streaks along the neck (v), wobbling slowly.
+                c.Paint((_, _) => 1f, (x, y) =>
+                {
+                    float u = x / c.Width * MathF.Tau * look.GrainScale, v = y / c.Height * MathF.Tau;
+                    float wobble = 0.6f * MathF.Sin(v + phase[0]) + 0.3f * MathF.Sin(2 * v + phase[1]);
+                    float g = 0.5f + 0.25f * MathF.Sin(11 * u + wobble * 3f + phase[2])
+                                   + 0.15f * MathF.Sin(23 * u + MathF.Sin(3 * v + phase[3]) * 2f)
+                                   + 0.1f * MathF.Sin(41 * u + phase[4] + MathF.Sin(v * 2 + phase[5]));
+                    return Lerp(look.WoodDark, look.WoodLight, g * g);
+                });
+                if (look.Grain == NeckGrain.Flame)
+                {
+                    // Figured wood: soft bright ripples across the grain that catch the light.
+                    c.Paint((x, y) =>
+                    {
+                        float u = x / c.Width * MathF.Tau, v = y / c.Height * MathF.Tau;
+                        float f = MathF.Sin(9 * v + 1.4f * MathF.Sin(2 * u + phase[3]) + phase[4]);
+                        return Math.Clamp(f, 0f, 1f) * 0.3f;
+                    }, look.WoodLight.WithAlpha(1f));
+                }
+                break;
+        }
+        // A soft shade towards both edges, the binding and its line, and on the later stages a lit strip inside.
         c.Paint((x, _) => Math.Clamp(1f - MathF.Min(x, c.Width - x) / 40f, 0f, 1f) * 0.55f, new Color(0, 0, 0, 1));
-        c.Paint((x, _) => MathF.Min(x, c.Width - x) < 5 ? 1f : 0f, Color.FromHex("d9cfb8"));
-        c.Paint((x, _) => MathF.Abs(MathF.Min(x, c.Width - x) - 5.5f) < 1f ? 1f : 0f, Color.FromHex("6b5a40"));
+        if (look.EdgeGlow is { } glow)
+            c.Paint((x, _) => Soft(MathF.Abs(MathF.Min(x, c.Width - x) - 10f) - 1.2f, 5f), glow);
+        c.Paint((x, _) => MathF.Min(x, c.Width - x) < 5 ? 1f : 0f, (_, y) =>
+            look.BindingShimmer is { } shimmer
+                ? Lerp(look.Binding, shimmer, 0.5f + 0.5f * MathF.Sin(y / c.Height * MathF.Tau * 3f))
+                : look.Binding);
+        c.Paint((x, _) => MathF.Abs(MathF.Min(x, c.Width - x) - 5.5f) < 1f ? 1f : 0f, look.BindingLine);
     }
 
-    private static void DrawFret(Canvas c, Random _)
+    /// <summary>A woven fibre: tows of 16 pixels, alternating direction in a checker, each lit along its middle.</summary>
+    private static float WeaveShade(float x, float y)
+    {
+        const int cell = 16;
+        int cx = (int)(x / cell), cy = (int)(y / cell);
+        float lu = x % cell / cell, lv = y % cell / cell;
+        bool across = ((cx + cy) & 1) == 0;
+        float t = across ? lv : lu;
+        float along = across ? lu : lv;
+        float tow = MathF.Sin(MathF.PI * t);
+        return Math.Clamp(tow * (0.75f + 0.25f * MathF.Sin(MathF.PI * along)), 0f, 1f);
+    }
+
+    /// <summary>Metal flakes under a clear coat, wrapped at the edges so the tile still joins.</summary>
+    private static void DrawFlakes(Canvas c, Random random, Color color)
+    {
+        for (int i = 0; i < 90; i++)
+        {
+            float fx = (float)random.NextDouble() * c.Width, fy = (float)random.NextDouble() * c.Height;
+            float r = 0.8f + (float)random.NextDouble() * 1.6f, a = 0.35f + (float)random.NextDouble() * 0.6f;
+            c.Paint((x, y) =>
+            {
+                float dx = MathF.Abs(x - fx), dy = MathF.Abs(y - fy);
+                dx = MathF.Min(dx, c.Width - dx);
+                dy = MathF.Min(dy, c.Height - dy);
+                return Soft(MathF.Sqrt(dx * dx + dy * dy) - r, 1.5f) * a;
+            }, color);
+        }
+    }
+
+    private static void DrawFret(Canvas c, NeckLook look)
     {
         float mid = c.Height / 2f;
+        if (look.FretGlow is { } glow)
+            c.Paint((x, y) => Soft(MathF.Abs(y - mid) - 2f, 7f) * EdgeFade(x, c.Width), glow);
         c.Paint((x, y) => Coverage(MathF.Abs(y - mid) - 3.5f) * EdgeFade(x, c.Width),
-            (_, y) => Lerp(Color.FromHex("fffaf0"), Color.FromHex("8c8a86"), (y - mid + 3.5f) / 7f));
+            (_, y) => Lerp(look.FretTop, look.FretBottom, (y - mid + 3.5f) / 7f));
         c.Paint((x, y) => Soft(MathF.Abs(y - mid - 4.5f) - 1f, 3f) * EdgeFade(x, c.Width), new Color(0, 0, 0, 0.5f));
     }
 
     private static float EdgeFade(float x, int width) => Math.Clamp(MathF.Min(x, width - x) / 6f, 0f, 1f);
 
-    private static void DrawBridge(Canvas c, Random _)
+    private static void DrawBridge(Canvas c, NeckLook look)
     {
         float y0 = 8, y1 = c.Height - 8;
         c.Paint((x, y) => Soft(RoundedBox(x, y - 3, 2, y0, c.Width - 2, y1, 6), 5f), new Color(0, 0, 0, 0.55f));
         c.Paint((x, y) => Coverage(RoundedBox(x, y, 2, y0, c.Width - 2, y1, 6)), (_, y) =>
         {
             float t = (y - y0) / (y1 - y0);
-            return t < 0.45f ? Lerp(Color.FromHex("ffffff"), Color.FromHex("c6cad4"), t / 0.45f)
-                             : Lerp(Color.FromHex("6f7380"), Color.FromHex("d2d6df"), (t - 0.45f) / 0.55f);
+            return t < 0.45f ? Lerp(look.MetalLight, look.MetalMid, t / 0.45f)
+                             : Lerp(look.MetalDark, look.MetalLow, (t - 0.45f) / 0.55f);
         });
         // Saddles under each string.
         for (int s = 0; s < 4; s++)
         {
             float cx = c.Width * (0.5f + (s - 1.5f) * 0.25f) / 1f;
-            c.Paint((x, y) => Coverage(RoundedBox(x, y, cx - 7, y0 + 4, cx + 7, y1 - 4, 3)), Color.FromHex("3a3d46").WithAlpha(0.8f));
+            c.Paint((x, y) => Coverage(RoundedBox(x, y, cx - 7, y0 + 4, cx + 7, y1 - 4, 3)), look.Saddle.WithAlpha(0.8f));
         }
     }
 
@@ -111,12 +189,20 @@ internal static class HighwaySprites
         });
     }
 
-    private static void DrawButton(Canvas c, Color color, bool pressed)
+    private static void DrawButton(Canvas c, Color color, bool pressed, NeckLook look)
     {
         const float cx = 64, cy = 64;
         c.Paint((x, y) => Soft(Circle(x, y - 3, cx, cy, 54), 8f), new Color(0, 0, 0, 0.6f));
-        // Chrome bezel.
-        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, 54)), (x, y) => Lerp(Color.FromHex("f4f6fb"), Color.FromHex("5c6170"), (y - 10 + (x - 64) * 0.4f) / 108f));
+        // The bezel, in the stage's metal.
+        c.Paint((x, y) => Coverage(Circle(x, y, cx, cy, 54)), (x, y) => Lerp(look.BezelLight, look.BezelDark, (y - 10 + (x - 64) * 0.4f) / 108f));
+        if (look.BezelAccent is { } accent)
+        {
+            c.Paint((x, y) =>
+            {
+                var d = Circle(x, y, cx, cy, 51);
+                return Coverage(d) * (1 - Coverage(d + 2.5f));
+            }, accent);
+        }
         // Coloured cap: dark until pressed.
         var top = pressed ? Lighten(color, 0.35f) : Darken(color, 0.45f);
         var bottom = pressed ? color : Darken(color, 0.75f);
@@ -149,6 +235,15 @@ internal static class HighwaySprites
             var d = MathF.Sqrt(Sq(x - cx) + Sq(y - cy)) / 64f;
             return new Color(1, 1, 1, MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.6f));
         });
+    }
+
+    /// <summary>Pro help's wave: a band of gold light across the neck with a white-hot crest, fading at both sides.</summary>
+    private static void DrawWave(Canvas c, Random _)
+    {
+        float mid = c.Height / 2f;
+        c.Paint((x, y) => MathF.Exp(-Sq((y - mid) / (c.Height * 0.22f))) * Math.Clamp(MathF.Min(x, c.Width - x) / 24f, 0f, 1f),
+            (_, y) => Lerp(Color.FromHex("fff6c8"), Color.FromHex("ff9a2a"), MathF.Abs(y - mid) / mid).WithAlpha(0.85f));
+        c.Paint((x, y) => Soft(MathF.Abs(y - mid) - 1.5f, 3f) * Math.Clamp(MathF.Min(x, c.Width - x) / 24f, 0f, 1f), Color.White);
     }
 
     private static void DrawRing(Canvas c, Random _)

@@ -62,7 +62,10 @@ public static class Program
             // These drawings use the generator for their shapes too, so the seed must not vary between runs.
             var random = new Random(unchecked(seed * 31 + StableHash(art.Name)));
             art.Draw(canvas, random);
-            Png.Write(Path.Combine(highwayDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            // A stage's own files go in its folder ("stage-3/neck").
+            var file = Path.Combine(highwayDir, art.Name + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            Png.Write(file, art.Width, art.Height, canvas.ToRgba(random));
             drawn.Add((art, canvas));
         }
         Console.WriteLine($"Wrote {drawn.Count - ui} highway sprites to {highwayDir}");

@@ -21,11 +21,23 @@ public sealed class ClappingSoundFeedback : Component
     public ChorusEffect _clapChorusFilter = new();
 
     /// <summary>Seconds of clapping and its volume, by milestone (Basic, Mega, Ultra).</summary>
-    public float[] _clappingTime = [4f, 6f, 8f];
-    public float[] _clappingVolume = [0.55f, 0.7f, 0.85f];
-    public float _clappingMinPitch = 0.92f, _clappingMaxPitch = 1.08f;
-    public float _clapChorusMinDelay = 0.008f, _clapChorusMaxDelay = 0.025f;
-    public float _clapFadeOutDuration = 1f;
+    public float[] _clappingTime = [.. GameplayFeel.BuiltIn._clappingTime];
+    public float[] _clappingVolume = [.. GameplayFeel.BuiltIn._clappingVolume];
+    public float _clappingMinPitch = GameplayFeel.BuiltIn._clappingMinPitch, _clappingMaxPitch = GameplayFeel.BuiltIn._clappingMaxPitch;
+    public float _clapChorusMinDelay = GameplayFeel.BuiltIn._clapChorusMinDelay, _clapChorusMaxDelay = GameplayFeel.BuiltIn._clapChorusMaxDelay;
+    public float _clapFadeOutDuration = GameplayFeel.BuiltIn._clapFadeOutDuration;
+
+    /// <summary>Takes the clapping values of the feel data.</summary>
+    public void ApplyFeel(GameplayFeel feel)
+    {
+        _clappingTime = [.. feel._clappingTime];
+        _clappingVolume = [.. feel._clappingVolume];
+        _clappingMinPitch = feel._clappingMinPitch;
+        _clappingMaxPitch = feel._clappingMaxPitch;
+        _clapChorusMinDelay = feel._clapChorusMinDelay;
+        _clapChorusMaxDelay = feel._clapChorusMaxDelay;
+        _clapFadeOutDuration = feel._clapFadeOutDuration;
+    }
 
     /// <summary>The heard song time and the output latency; the scene's song player unless a test sets its own.</summary>
     public Func<float> SmoothAudioTime { get; set; } = static () => SongPlayer.Instance?.SmoothAudioTime ?? 0f;

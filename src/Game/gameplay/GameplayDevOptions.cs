@@ -8,8 +8,8 @@ using Riffmarch.Songs;
 namespace Riffmarch.Gameplay;
 
 /// <summary>
-/// Development options that start a run of one song (--song, --difficulty, --visual, --autoplay, --mode, --opponent)
-/// and set the saved tutorial step (--tutorial-step).
+/// Development options that start a run of one song (--song, --difficulty, --visual, --autoplay, --mode, --opponent,
+/// --background, --stage) and set the saved tutorial step (--tutorial-step).
 /// </summary>
 public sealed record GameplayDevOptions
 {
@@ -21,6 +21,7 @@ public sealed record GameplayDevOptions
     public VariaveisDeJogo.GameMode Mode { get; init; } = VariaveisDeJogo.GameMode.Offline;
     public string? OpponentFile { get; init; }
     public int? Background { get; init; }
+    public int? Stage { get; init; }
 
     /// <summary>The last step of the tutorial: from it on the save also marks the tutorial finished.</summary>
     public const int TutorialFinishedStep = 10;
@@ -36,6 +37,7 @@ public sealed record GameplayDevOptions
           --mode M            battle|offline|dailymissions, the game mode of the --song run (default offline)
           --opponent FILE     a battle record (JSON) to play against in a battle
           --background N      play in front of stage background N (0-13) instead of the one the stage draws
+          --stage N           play this run at stage N (0-9: its neck skin and backgrounds) instead of the saved stage
         """;
 
     public static GameplayDevOptions Extract(IReadOnlyList<string> args, out List<string> rest, out string? error)
@@ -70,6 +72,11 @@ public sealed record GameplayDevOptions
                     if (!int.TryParse(Next(), out int background) || background < 0 || background >= Rules.Gameplay.BackgroundRules.Count)
                     { error = $"--background needs a background from 0 to {Rules.Gameplay.BackgroundRules.Count - 1}"; return o; }
                     o = o with { Background = background };
+                    break;
+                case "--stage":
+                    if (!int.TryParse(Next(), out int stage) || stage < 0 || stage >= HighwaySkin.AuthoredStages)
+                    { error = $"--stage needs a stage from 0 to {HighwaySkin.AuthoredStages - 1}"; return o; }
+                    o = o with { Stage = stage };
                     break;
                 case "--mode":
                     var mode = Next() switch
@@ -182,6 +189,7 @@ public sealed record GameplayDevOptions
         GuitarGameplay.Autoplay = Autoplay;
         GuitarGameplay.AutoplayPedal = Autoplay;
         GameplayBackground.Forced = Background;
+        GuitarGameplay.ForcedStage = Stage;
         Riffmarch.Battle.PreencheDados.OpponentFile = OpponentFile is null ? null : Path.GetFullPath(OpponentFile);
         if (SongId is not { } id) return true;
         var song = catalogue?.AllSongs.Find(s => s.ID == id);

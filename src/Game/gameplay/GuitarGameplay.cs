@@ -172,6 +172,9 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
     /// <summary>Autoplay also steps on the pedal (the command line's autoplay; runs that compare scores leave it off).</summary>
     public static bool AutoplayPedal { get; set; }
 
+    /// <summary>A stage played instead of the saved one for this run (a development option); nothing is saved.</summary>
+    public static int? ForcedStage { get; set; }
+
     public static void Build(Scene scene)
     {
         var root = new SceneObject("GuitarGameplay");
@@ -296,6 +299,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
             stageAtual = 1;
             PlayerPrefs.SetInt("LoadedGPGS", 0);
         }
+        if (ForcedStage is { } forced) stageAtual = forced;
         _hud.PauseButton.Transform.LocalScale = new Vector3(0, 0, 1);
         _hud.PedalButton.Hide(false);
         _hud.ProHelpButton.Hide(false);
@@ -753,6 +757,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         _noteStep?.HitAllVisible();
         if (PreencheDados.Instance is { } match) match.segundoProHelp = ScoreTrackRules.WholeSecondsLeft(_remainingTime);
         _hudFeedback.RefreshScore();
+        _feedback.ProHelp();
         _hud.ProHelpButton.IsInteractable = false;
         int charges = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.ProHelp), 0);
         try { SaveStore.Current.Save(Math.Max(charges - 1, 0), SaveFiles.Main.Encrypted(MainTags.ProHelp)); }

@@ -12,8 +12,9 @@ public sealed class NoteRendererData(Texture2D? noteSprite, Color trailColor)
 }
 
 /// <summary>
-/// The highway's textures for a stage. Every stage shares one drawn skin for now; a missing file gives a flat colour
-/// and one warning, never an exception.
+/// The highway's textures for a stage. Each drawn stage has its own neck, frets, bridge and string buttons in
+/// "highway/stage-N/"; a file a stage lacks is taken from the shared skin, and the strings, notes, trails, count-in and
+/// key hints are always shared. A missing shared file gives a flat colour and one warning, never an exception.
 /// </summary>
 public sealed class HighwaySkin
 {
@@ -32,6 +33,8 @@ public sealed class HighwaySkin
     public Texture2D? Bridge { get; }
     public Texture2D? Ring { get; }
     public Texture2D? ButtonGlow { get; }
+    /// <summary>Pro help's wave of light across the neck.</summary>
+    public Texture2D? Wave { get; }
     public Texture2D?[] Strings { get; } = new Texture2D?[4];
     public Texture2D?[] Buttons { get; } = new Texture2D?[4];
     public Texture2D?[] ButtonsPressed { get; } = new Texture2D?[4];
@@ -42,19 +45,23 @@ public sealed class HighwaySkin
     public NoteRendererData[] NotesRendererData { get; } = new NoteRendererData[4];
     public NoteRendererData SpecialNotesRendererData { get; }
 
-    private HighwaySkin(int stage)
+    private readonly string _folder;
+
+    private HighwaySkin(int stage, string folder)
     {
         Stage = stage;
-        Neck = Load("neck");
-        Fret = Load("fret");
-        Bridge = Load("bridge");
+        _folder = folder;
+        Neck = LoadForStage(stage, "neck");
+        Fret = LoadForStage(stage, "fret");
+        Bridge = LoadForStage(stage, "bridge");
         Ring = Load("ring");
         ButtonGlow = Load("button-glow");
+        Wave = Load("wave");
         for (int s = 0; s < 4; s++)
         {
             Strings[s] = Load($"string-{s}");
-            Buttons[s] = Load($"button-{s}");
-            ButtonsPressed[s] = Load($"button-{s}-pressed");
+            Buttons[s] = LoadForStage(stage, $"button-{s}");
+            ButtonsPressed[s] = LoadForStage(stage, $"button-{s}-pressed");
             Trails[s] = Load($"trail-{s}");
             KeyHints[s] = Load($"key-{KeyNames[s]}");
             NotesRendererData[s] = new NoteRendererData(Load($"note-{s}"), Color.White);
@@ -63,21 +70,34 @@ public sealed class HighwaySkin
         SpecialNotesRendererData = new NoteRendererData(Load("note-special"), Color.FromHex("#fff4c0"));
     }
 
-    /// <summary>The skin of a saved stage; a stage outside the drawn ones takes the nearest, with a warning.</summary>
-    public static HighwaySkin ForStage(int stage)
+    /// <summary>
+    /// The skin of a saved stage; a stage outside the drawn ones takes the nearest, with a warning. The files come from
+    /// the shipped highway folder unless another is given.
+    /// </summary>
+    public static HighwaySkin ForStage(int stage, string? folder = null)
     {
         int used = Math.Clamp(stage, 0, AuthoredStages - 1);
         if (used != stage) Log.Warning($"Highway: stage {stage} has no skin; using stage {used}");
-        return new HighwaySkin(used);
+        return new HighwaySkin(used, folder ?? AppPaths.Asset("textures/highway"));
     }
 
-    private static Texture2D? Load(string name)
+    /// <summary>The folder of a stage's own files, under the highway folder.</summary>
+    public static string StageFolder(int stage) => $"stage-{stage}";
+
+    /// <summary>The stage's own drawing of a file, else the shared one.</summary>
+    private Texture2D? LoadForStage(int stage, string name)
     {
+        string own = $"{StageFolder(stage)}/{name}";
+        return File.Exists(Path.Combine(_folder, own + ".png")) && Load(own) is { } texture ? texture : Load(name);
+    }
+
+    private Texture2D? Load(string name)
+    {
+        var path = Path.Combine(_folder, name + ".png");
         lock (Loaded)
         {
-            if (Loaded.TryGetValue(name, out var cached) && cached is not { IsSpent: true }) return cached;
+            if (Loaded.TryGetValue(path, out var cached) && cached is not { IsSpent: true }) return cached;
             Texture2D? texture = null;
-            var path = AppPaths.Asset($"textures/highway/{name}.png");
             try
             {
                 var image = ImageLoader.Read(path);
@@ -87,7 +107,7 @@ public sealed class HighwaySkin
             {
                 Log.Warning($"Highway: texture \"{name}\" could not be read ({e.Message}); drawing a flat colour");
             }
-            Loaded[name] = texture;
+            Loaded[path] = texture;
             return texture;
         }
     }

@@ -20,9 +20,9 @@ public sealed class HighwayVisuals
     private readonly Transform[] _strings = new Transform[4];
 
     /// <summary>Trail colours of a hit hold, a missed one and one let go too early.</summary>
-    public Color _hitTrailColor = Color.White;
-    public Color corErroTrail = new(0.35f, 0.35f, 0.4f, 0.75f);
-    public Color corAbortouTrail = new(0.55f, 0.3f, 0.3f, 0.8f);
+    public Color _hitTrailColor = GameplayFeel.BuiltIn._hitTrailColor;
+    public Color corErroTrail = GameplayFeel.BuiltIn.corErroTrail;
+    public Color corAbortouTrail = GameplayFeel.BuiltIn.corAbortouTrail;
 
     public NotePool NotePool { get; }
     public HighwaySkin Skin => _skin;
@@ -38,6 +38,8 @@ public sealed class HighwayVisuals
     /// on the width they had.
     /// </summary>
     public const float StringRestScaleX = 0.4f;
+
+    public const float NeckWidth = 4.4f;
 
     /// <summary>The four strings, each centred on its lane by its transform.</summary>
     public IReadOnlyList<Transform> Cordas => _strings;
@@ -81,7 +83,7 @@ public sealed class HighwayVisuals
 
         // The part of the neck behind the camera is never seen; triangles crossing the near plane are not drawn.
         const float nearEnd = -1.5f;
-        const float neckWidth = 4.4f;
+        const float neckWidth = NeckWidth;
         float far = _neckFarEnd = math._noteSpawnPosition + 1f;
         float length = far - nearEnd;
         var neck = Make("bracoGuitarra", root, NeckLayer);

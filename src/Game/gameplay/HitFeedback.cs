@@ -31,18 +31,18 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     /// <summary>How long a string stays in its hit or miss colour.</summary>
     public const float HitFlashSeconds = 0.2f, MissFlashSeconds = 0.2f, WrongPressFlashSeconds = 0.2f;
 
-    // Colours set with the scene.
-    public Color corAcerto = Color.FromHex("7dffb0");
-    public Color corErro = Color.FromHex("ff3a4a");
-    public Color corCombo = StyleSheet.Palette.Cyan;
-    public Color corMega = StyleSheet.Palette.Magenta;
-    public Color corUltra = StyleSheet.Palette.Gold;
-    public Color corBarra1 = Color.FromHex("8a84a8");
-    public Color corBarra2 = StyleSheet.Palette.Cyan;
-    public Color corBarra3 = StyleSheet.Palette.Magenta;
-    public Color corBarra4 = StyleSheet.Palette.Gold;
-    public Color _multiplierBarColorSpecial = StyleSheet.Palette.Orange;
-    public Color _multiplierBgColorSpecial = Color.FromHex("5a2a12");
+    // Colours set with the scene (their values come from the feel data).
+    public Color corAcerto = GameplayFeel.BuiltIn.corAcerto;
+    public Color corErro = GameplayFeel.BuiltIn.corErro;
+    public Color corCombo = GameplayFeel.BuiltIn.corCombo;
+    public Color corMega = GameplayFeel.BuiltIn.corMega;
+    public Color corUltra = GameplayFeel.BuiltIn.corUltra;
+    public Color corBarra1 = GameplayFeel.BuiltIn.corBarra1;
+    public Color corBarra2 = GameplayFeel.BuiltIn.corBarra2;
+    public Color corBarra3 = GameplayFeel.BuiltIn.corBarra3;
+    public Color corBarra4 = GameplayFeel.BuiltIn.corBarra4;
+    public Color _multiplierBarColorSpecial = GameplayFeel.BuiltIn._multiplierBarColorSpecial;
+    public Color _multiplierBgColorSpecial = GameplayFeel.BuiltIn._multiplierBgColorSpecial;
 
     // The multiplier display.
     public SceneObject multiplierObj = null!;
@@ -56,6 +56,18 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     public UILabel valorGanhouCombo = null!;
     public UIParticles[] particulasAcertos = [];
     public UIParticles? particulasUltra;
+
+    // Pro help: sparks over the hit line, a wave of light down the neck and a shake of the highway's cameras.
+    public UIParticles? particulasAjuda;
+    public SceneObject? ondaAjuda;
+
+    /// <summary>The wave runs from where the notes appear to this point near the player, then goes.</summary>
+    public static readonly Vector3 WaveEnd = new(0f, 0f, -2f);
+    public const float WaveSeconds = 0.7f, WaveHeight = 0.045f, WaveDepth = 0.9f;
+    public const float ProHelpShakeSeconds = 0.5f, ProHelpShakeStrength = 0.1f;
+
+    // A fixed seed: the shake is made before a test can seed the show, and every song may as well shake alike.
+    private const int ProHelpShakeSeed = 61;
 
     // Sounds.
     public AudioSource? MultiplierSom;
@@ -78,6 +90,9 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     private bool _shrunkAtEnd;
     private ShakeTween? _multiplierTween;
     private ShakeTween? _localShakeTween;
+    private ShakeTween? _proHelpShakeTween;
+    private float _waveAge = -1f;
+    private float _waveStartZ;
     private Action<bool> _specialHandler = null!;
 
     private MeshRenderer?[] _strings = [];
@@ -115,6 +130,7 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         feedback._hud = hud;
         MultiplierDisplay.Build(feedback, hud.Root.SceneObject.FindChild("Tela") ?? hud.Root.SceneObject);
         feedback.BuildSounds();
+        feedback.ApplyFeel(GameplayFeel.LoadShipped());
         gameplay.Feedback.Add(feedback);
         return feedback;
     }
@@ -150,6 +166,42 @@ public sealed class HitFeedback : Component, IGameplayFeedback
     }
 
     public ClappingSoundFeedback? Clapping => _clapping;
+
+    /// <summary>The values this show was set with.</summary>
+    public GameplayFeel Feel { get; private set; } = GameplayFeel.BuiltIn;
+
+    /// <summary>Sets the colours, the clapping and the volumes from the feel data; the trails follow once the highway exists.</summary>
+    public void ApplyFeel(GameplayFeel feel)
+    {
+        Feel = feel;
+        corAcerto = feel.corAcerto;
+        corErro = feel.corErro;
+        corCombo = feel.corCombo;
+        corMega = feel.corMega;
+        corUltra = feel.corUltra;
+        corBarra1 = feel.corBarra1;
+        corBarra2 = feel.corBarra2;
+        corBarra3 = feel.corBarra3;
+        corBarra4 = feel.corBarra4;
+        _multiplierBarColorSpecial = feel._multiplierBarColorSpecial;
+        _multiplierBgColorSpecial = feel._multiplierBgColorSpecial;
+        for (int i = 0; i < 3; i++)
+        {
+            if (_milestoneSounds[i] is { } fanfare) fanfare.Volume = feel._milestoneSoundsVolume[i];
+            if (_milestoneCrowd[i] is { } shout) shout.Volume = feel._milestoneCrowdVolume[i];
+        }
+        if (MultiplierSom is { } step) step.Volume = feel.MultiplierSomVolume;
+        if (_mistakeAudioSource is { } mistakes) mistakes.Volume = feel._mistakeVolume;
+        _clapping?.ApplyFeel(feel);
+        if (_gameplay?.Visuals is { } visuals) ApplyTrails(visuals);
+    }
+
+    private void ApplyTrails(HighwayVisuals visuals)
+    {
+        visuals._hitTrailColor = Feel._hitTrailColor;
+        visuals.corErroTrail = Feel.corErroTrail;
+        visuals.corAbortouTrail = Feel.corAbortouTrail;
+    }
 
     protected override void Start()
     {
@@ -213,7 +265,9 @@ public sealed class HitFeedback : Component, IGameplayFeedback
             var buttons = _gameplay.KeyboardControl.StringButtons;
             _buttonRest[s] = s < buttons.Length ? buttons[s].ButtonRenderer.Material.Color : Color.White;
         }
+        ApplyTrails(_gameplay.Visuals);
         MakeLocalShake();
+        MakeWave();
         // From the tutorial's ninth step on, the stage sparkles all song long.
         if (_gameplay.tutorial >= 9) particulasUltra?.Play();
     }
@@ -235,6 +289,25 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         }, 0.3f, new Vector3(0.16f, 0, 0), vibrato: 100, randomness: 90, snapping: false, fadeOut: true,
             seed: Random.Next()).KeepAlive().BoundTo(this);
         _localShakeTween.Pause();
+        _proHelpShakeTween = Tweens.Shake(() => rig[0].LocalPosition, v =>
+        {
+            foreach (var t in rig) t.LocalPosition = v;
+        }, ProHelpShakeSeconds, new Vector3(ProHelpShakeStrength, 0, 0), seed: ProHelpShakeSeed).KeepAlive().BoundTo(this);
+        _proHelpShakeTween.Pause();
+    }
+
+    /// <summary>A band of light across the neck, drawn with the strings, hidden until pro help sends it.</summary>
+    private void MakeWave()
+    {
+        if (_gameplay.Visuals is not { } visuals) return;
+        var wave = new SceneObject("ondaAjuda", SceneObject) { Layer = HighwayVisuals.LinesLayer };
+        var renderer = wave.AddComponent<MeshRenderer>();
+        renderer.Mesh = HighwayMeshes.Strip(HighwayVisuals.NeckWidth, -WaveDepth / 2, WaveDepth / 2, 1f, 1f);
+        renderer.Material.Texture = visuals.Skin.Wave;
+        renderer.Material.Color = visuals.Skin.Wave is null ? StyleSheet.Palette.Gold.WithAlpha(0.45f) : Color.White;
+        _waveStartZ = _gameplay.Highway._noteVisiblePosition;
+        wave.SetActive(false);
+        ondaAjuda = wave;
     }
 
     protected override void Update()
@@ -270,7 +343,40 @@ public sealed class HitFeedback : Component, IGameplayFeedback
             if (group.Alpha != a) group.Alpha = a;
         }
         StepPopup(dt);
+        StepWave(dt);
     }
+
+    private void StepWave(float dt)
+    {
+        if (_waveAge < 0 || ondaAjuda is not { } wave) return;
+        _waveAge += dt;
+        float k = Math.Clamp(_waveAge / WaveSeconds, 0f, 1f);
+        float z = _waveStartZ + (WaveEnd.Z - _waveStartZ) * Easing.Evaluate(Ease.OutQuad, k);
+        var at = new Vector3(WaveEnd.X, k < 1f ? WaveHeight : WaveEnd.Y, z);
+        if (wave.Transform.LocalPosition != at) wave.Transform.LocalPosition = at;
+        if (k < 1f) return;
+        wave.SetActive(false);
+        _waveAge = -1f;
+    }
+
+    /// <summary>Pro help's show: the sparks, the wave down the neck and the cameras' shake.</summary>
+    public void ProHelp()
+    {
+        if (particulasAjuda is { } sparks)
+        {
+            PlaceAt(sparks, 0f);
+            sparks.Play();
+        }
+        if (ondaAjuda is { } wave)
+        {
+            wave.Transform.LocalPosition = new Vector3(WaveEnd.X, WaveHeight, _waveStartZ);
+            wave.SetActive(true);
+            _waveAge = 0f;
+        }
+        _proHelpShakeTween?.Restart();
+    }
+
+    public bool WaveIsRunning => _waveAge >= 0f;
 
     private void StepFlashes(float dt)
     {
@@ -337,10 +443,11 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         RefreshMultiplier();
         if ((uint)stringIndex < (uint)particulasAcertos.Length)
         {
-            PlaceAtString(particulasAcertos[stringIndex], stringIndex);
+            PlaceAt(particulasAcertos[stringIndex], HighwayMath.LaneX[stringIndex]);
             particulasAcertos[stringIndex].Play();
         }
         FlashString(stringIndex, corAcerto, HitFlashSeconds);
+        _gameplay.Visuals?.StringFlare.Shake(stringIndex);
         ComboStep(_gameplay.ScoreCounter.Combo);
     }
 
@@ -492,12 +599,12 @@ public sealed class HitFeedback : Component, IGameplayFeedback
         if (t >= 2.4f) _popupAge = -1f;
     }
 
-    /// <summary>Puts a string's particles on the screen point of its spot on the hit line.</summary>
-    private void PlaceAtString(UIParticles particles, int s)
+    /// <summary>Puts particles on the screen point of a spot across the hit line (a string's lane, or 0 for the middle).</summary>
+    private void PlaceAt(UIParticles particles, float x)
     {
         if (_gameplay.Visuals is not { } visuals) return;
         var camera = visuals.Camera;
-        var world = new Vector3(HighwayMath.LaneX[s], 0.05f, _gameplay.Highway._noteHitPosition);
+        var world = new Vector3(x, 0.05f, _gameplay.Highway._noteHitPosition);
         var screen = camera.WorldToScreenPoint(world);
         var area = camera.PixelRect;
         float scale = Math.Max(0.0001f, _hud.Root.Scale);

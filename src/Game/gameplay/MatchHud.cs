@@ -172,18 +172,23 @@ public static class MatchHud
         return label;
     }
 
+    /// <summary>Where the big letters stand: one above the other beside the neck, between the points bar and the pedal.</summary>
+    public const float LettersLeft = 720 - 16 - LetterBox, LettersTop = 132, LetterBox = 110, LetterStep = 101;
+
     private static Combo BuildLetters(SceneObject parent)
     {
-        var row = ShellUi.PlaceCentred<HudGroup>("Combo", parent, 420, 640, 150).SceneObject;
+        // Beside the neck rather than across it, so no letter ever hides a note or the hit line.
+        var row = ShellUi.Place<HudGroup>("Combo", parent, new Rect(LettersLeft, LettersTop, LetterBox, LetterStep * 4 + LetterBox)).SceneObject;
         var combo = row.AddComponent<Combo>();
         SceneObject[] Word(string word, Color color)
         {
             var letters = new SceneObject[word.Length];
-            float w = 112f, x0 = (640 - w * word.Length) / 2f;
+            // A shorter word sits in the middle of the column.
+            float y0 = (5 - word.Length) * LetterStep / 2f;
             for (int i = 0; i < word.Length; i++)
             {
-                var l = ShellUi.Label(ShellUi.Place<UILabel>(word + i, row, new Rect(x0 + i * w, 0, w, 150)), StyleSheet.TypeScale.Display, color, word[i].ToString());
-                l.Size = 110;
+                var l = ShellUi.Label(ShellUi.Place<UILabel>(word + i, row, new Rect(0, y0 + i * LetterStep, LetterBox, LetterBox)), StyleSheet.TypeScale.Display, color, word[i].ToString());
+                l.Size = 96;
                 l.Wrap = false;
                 l.OutlineColor = Color.Black;
                 l.OutlineWidth = 4;

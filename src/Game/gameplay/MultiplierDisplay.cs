@@ -10,8 +10,11 @@ namespace Riffmarch.Gameplay;
 /// <summary>The widgets of the hit feedback: the multiplier card beside the neck, the combo pop-up and the particles.</summary>
 public static class MultiplierDisplay
 {
-    /// <summary>How far the combo pop-up rises while it shows.</summary>
-    public const float PopupRise = 330f;
+    /// <summary>How far the combo pop-up rises while it shows: from above the card to below the pause button.</summary>
+    public const float PopupRise = 150f;
+
+    /// <summary>The pop-up's place at rest, beside the neck and above the card.</summary>
+    public static readonly Rect PopupRest = new(4, 350, 186, 80);
 
     public const float Left = 16f, Top = 440f, Size = 150f;
 
@@ -52,7 +55,8 @@ public static class MultiplierDisplay
         feedback.vezesMultiplier = sign;
         feedback._multiplierGroup = group;
 
-        var popup = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("valorGanhouCombo", screen, 600, 460, 80), StyleSheet.TypeScale.Headline, StyleSheet.Palette.Cyan, "+0");
+        // Beside the neck, not over it: the award never hides a note.
+        var popup = ShellUi.Label(ShellUi.Place<UILabel>("valorGanhouCombo", screen, PopupRest), StyleSheet.TypeScale.Title, StyleSheet.Palette.Cyan, "+0");
         popup.OutlineColor = Color.Black;
         popup.OutlineWidth = 4;
         popup.Wrap = false;
@@ -98,5 +102,25 @@ public static class MultiplierDisplay
         ultra.EndColor = StyleSheet.Palette.Magenta.WithAlpha(0);
         ultra.Seed(41);
         feedback.particulasUltra = ultra;
+
+        // Placed on the hit line's middle when pro help plays; sprays up the neck.
+        var help = UIWidget.Create<UIParticles>("particulasAjuda", screen);
+        var hrt = help.RectTransform;
+        hrt.AnchorMin = hrt.AnchorMax = Vector2.Zero;
+        hrt.Pivot = new Vector2(0.5f, 0.5f);
+        hrt.SizeDelta = new Vector2(8, 8);
+        help.SpriteName = StyleSheet.Sprites.Particle;
+        help.Burst = 60;
+        help.Lifetime = 0.9f;
+        help.Speed = 620f;
+        help.Direction = 0f;
+        help.Spread = 150f;
+        help.Gravity = 420f;
+        help.StartSize = 30f;
+        help.EndSize = 4f;
+        help.StartColor = Color.Lerp(StyleSheet.Palette.Gold, Color.White, 0.4f);
+        help.EndColor = StyleSheet.Palette.Orange.WithAlpha(0);
+        help.Seed(59);
+        feedback.particulasAjuda = help;
     }
 }

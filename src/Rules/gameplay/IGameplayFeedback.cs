@@ -14,6 +14,7 @@ public interface IGameplayFeedback
     void ScoreChanged() { }
     void MultiplierChanged() { }
     void ComboMilestone(ScoreCombo level, bool paid) { }
+    void ProHelp() { }
 }
 
 /// <summary>The feedback used until a show is attached: it does nothing.</summary>
@@ -77,5 +78,10 @@ public sealed class GameplayFeedbackFanOut : IGameplayFeedback
     public void ComboMilestone(ScoreCombo level, bool paid)
     {
         foreach (var m in _members) m.ComboMilestone(level, paid);
+    }
+
+    public void ProHelp()
+    {
+        foreach (var m in _members) m.ProHelp();
     }
 }

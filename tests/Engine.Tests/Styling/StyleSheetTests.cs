@@ -122,8 +122,12 @@ public class StyleSheetTests
 
         // The highway skin comes from the same run; every shipped file must still be drawn and match.
         var highway = Path.Combine(Path.GetDirectoryName(UiFolder)!, "highway");
-        var shippedHighway = Directory.GetFiles(highway, "*.png").Select(Path.GetFileName).Order().ToArray();
-        var freshHighway = Directory.GetFiles(temp.File("highway"), "*.png").Select(Path.GetFileName).Order().ToArray();
+        // The stages' own files sit in their folders and are compared by their path under the highway folder.
+        var shippedHighway = Directory.GetFiles(highway, "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(highway, f)).Order(StringComparer.Ordinal).ToArray();
+        var freshHighway = Directory.GetFiles(temp.File("highway"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(temp.File("highway"), f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Contains(Path.Combine("stage-9", "neck.png"), shippedHighway);
         Assert.Equal(shippedHighway, freshHighway);
         foreach (var file in shippedHighway)
         {

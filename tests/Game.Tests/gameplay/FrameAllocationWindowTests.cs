@@ -37,14 +37,14 @@ public sealed class FrameAllocationWindowTests
         {
             GeneratedSongs.RegisterGameplay(runtime, saves);
             runtime.AddSystem(FramePhase.EndOfFrame, meter);
-            // Pro help's string flare runs through the first measured seconds.
+            // Pro help's string flare, sparks, wave and camera shake run through the first measured seconds.
             runtime.AddSystem(FramePhase.EndOfFrame, flare);
             runtime.FrameStep += meter.OnStep;
         });
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
-        Assert.True(flare.Played, "the string flare did not start");
+        Assert.True(flare.Played, "the string flare and pro help's wave did not start");
         Assert.True(meter.SongWasPlaying, "the song was not playing over the measured frames");
         Assert.Equal(MeasuredFrames, meter.Frames);
         Assert.True(meter.Total == 0, $"{meter.Total} bytes over {meter.Frames} frames; by step: {meter.Breakdown()}");
@@ -54,9 +54,10 @@ public sealed class FrameAllocationWindowTests
     {
         public void Run(EngineRuntime runtime)
         {
-            if (runtime.Time.FrameCount != frame || GuitarGameplay.Instance?.Visuals is not { } visuals) return;
+            if (runtime.Time.FrameCount != frame || GuitarGameplay.Instance is not { Visuals: { } visuals } gameplay) return;
             visuals.StringFlare.Play();
-            Played = true;
+            gameplay.Feedback.ProHelp();
+            Played = gameplay.HitFeedback.WaveIsRunning;
         }
 
         public bool Played { get; private set; }

@@ -477,9 +477,12 @@ public sealed class MatchTests : IDisposable
         f.Host.KeyDown(Key.LeftControl);
         f.Host.Step();
         f.Host.KeyUp(Key.LeftControl);
-        Assert.InRange(strings[0].LocalScale.X, 2.85f, 3f);
+        Assert.InRange(strings[0].LocalScale.X - g.Visuals.StringFlare.ShakeOffset(0), 2.85f, 3f);
 
-        // Every frame of the flare, every string keeps its lane, its height and its length.
+        // Every frame of the flare, every string keeps its lane, its height and its length. The notes pro help hits
+        // shake their strings' widths for a moment; under that shake every string has the flare's width.
+        var flare = g.Visuals.StringFlare;
+        float Flared(int s) => strings[s].LocalScale.X - flare.ShakeOffset(s);
         void Watch(double seconds)
         {
             for (int n = (int)Math.Round(seconds * 60); n > 0; n--)
@@ -488,8 +491,8 @@ public sealed class MatchTests : IDisposable
                 for (int s = 0; s < 4; s++)
                 {
                     Assert.Equal(HighwayMath.LaneX[s], renderers[s].Bounds.Center.X, 3);
-                    Assert.Equal(strings[0].LocalScale, strings[s].LocalScale);
-                    Assert.InRange(strings[s].LocalScale.X, 0.05f, 3f);
+                    Assert.Equal(Flared(0), Flared(s), 5);
+                    Assert.InRange(Flared(s), 0.05f, 3f);
                     Assert.Equal((1f, 1f), (strings[s].LocalScale.Y, strings[s].LocalScale.Z));
                 }
             }
