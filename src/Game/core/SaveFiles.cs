@@ -91,6 +91,7 @@ public static class GuitarTags
     public static string Id(int id) => "GuitarraId" + id;
     public static string Cor(int id) => "GuitarraCor" + id;
     public static string CorSunburstId(int id) => "GuitarraCorSunburstId" + id;
+    public static string Adesivo(int id) => "GuitarraAdesivo" + id;
 }
 
 public static class OtherTags

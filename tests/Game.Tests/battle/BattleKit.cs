@@ -48,14 +48,19 @@ public sealed class BattleKit : IDisposable
 {
     private readonly ICrashReporter _previousCrashes = CrashReportingPlatform.Current;
 
-    public BattleKit(Func<ScriptedRequest, ScriptedReply>? script, Action<Riffmarch.Engine.Core.Settings>? settings = null)
+    public BattleKit(Func<ScriptedRequest, ScriptedReply>? script, Action<Riffmarch.Engine.Core.Settings>? settings = null,
+        Action<Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService>? remote = null)
     {
         Listener = script is null ? null : new ScriptedHttpListener(script);
         var baseUrl = Listener?.BaseUrl ?? $"http://127.0.0.1:{ScriptedHttpListener.FreePort()}";
         ServerRequests.ResetForNewRun();
         ServerRequests.ClearLocalServer();
         ServerRequests.IsOffline = false;
-        F = new ServicesFixture((svc, _) => svc.Set("endpoint_url_format_map", $$"""{"*": "{{baseUrl}}/{0}"}"""),
+        F = new ServicesFixture((svc, _) =>
+        {
+            svc.Set("endpoint_url_format_map", $$"""{"*": "{{baseUrl}}/{0}"}""");
+            remote?.Invoke(svc);
+        },
             settings, hooks: RemoteConfigManager.InstallLoadHook);
         CrashReportingPlatform.Current = Crashes;
     }
