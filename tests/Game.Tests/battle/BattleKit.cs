@@ -75,8 +75,28 @@ public sealed class BattleKit : IDisposable
     public static string[] Keys(ScriptedRequest r) =>
         r.BodyText.Split('&').Select(p => Uri.UnescapeDataString(p.Split('=')[0])).ToArray();
 
+    private Riffmarch.Core.VariaveisDeJogo? _state;
+
+    /// <summary>The game state without its save load, in a mode, the tutorial finished or not.</summary>
+    public Riffmarch.Core.VariaveisDeJogo State(Riffmarch.Core.VariaveisDeJogo.GameMode mode, bool tutorialFinished = true)
+    {
+        var o = new Riffmarch.Engine.Objects.SceneObject(nameof(Riffmarch.Core.VariaveisDeJogo));
+        o.SetActive(false);
+        var state = o.AddComponent<Riffmarch.Core.VariaveisDeJogo>();
+        state._loadSaveOnAwake = false;
+        o.SetActive(true);
+        state.CurrentGameMode = mode;
+        F.Store.Save(tutorialFinished ? 10 : 3, "Quarnel.txt?encrypt=true&tag=tutorial");
+        if (tutorialFinished) F.Store.Save(1, "Quarnel.txt?encrypt=true&tag=tutorialTerminado");
+        return _state = state;
+    }
+
     public void Dispose()
     {
+        // The game state and the match controller are process-wide instances: gone before the next test.
+        if (_state is { IsDestroyed: false }) Riffmarch.Engine.Objects.SceneObject.Destroy(_state.SceneObject);
+        if (Riffmarch.Battle.PreencheDados.Instance is { } match) Riffmarch.Engine.Objects.SceneObject.Destroy(match.SceneObject);
+        F.Host.Step();
         CrashReportingPlatform.Current = _previousCrashes;
         F.Dispose();
         Listener?.Dispose();
