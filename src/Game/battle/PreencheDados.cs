@@ -219,12 +219,13 @@ public sealed partial class PreencheDados : Component
         Log.Info("Battle screen: the match timer stops; the song starts from the return");
     }
 
-    /// <summary>The end of a battle: the backup, the finished record and its log line.</summary>
+    /// <summary>The end of a battle: the backup, the finished record, perhaps its upload, and the statistics.</summary>
     public void EnviaDados()
     {
         StartBackup();
         FinishRecord(social: false);
-        Log.Info("Battle record sent: " + meusDados.ToJson());
+        Log.Info($"Battle record sent: song {meusDados.qualMusica}, score {meusDados.pontosTotais}, {meusDados.valoresPontos.Count} samples");
+        SendRecord(_gameplay?.precisao ?? 0f);
     }
 
     /// <summary>The end of a friend match: the backup and the record with the real score.</summary>

@@ -52,6 +52,8 @@ public static class MainTags
         DiscosLendarios = "discosLendarios", Season = "season", Jogadas = "jogadas", JogosGanhos = "jogosGanhos",
         JogosGanhosPerfeito = "jogosGanhosPerfeito", BattleModeFinishedMatches = "battleModeFinishedMatches",
         Media = "media", UltimaMedia = "ultimaMedia";
+    // Seasons, as the statistics upload sends them
+    public const string DiscosTemporada = "discosTemporada", MelhorTemporada = "melhorTemporada";
     /// <summary>A promotion's stage-passed screen is still to be shown.</summary>
     public const string PassouDeStage = "passouDeStage";
     // Band
