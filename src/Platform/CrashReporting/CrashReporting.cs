@@ -60,11 +60,11 @@ public sealed class FileCrashReporter(string folder, TimeProvider clock) : ICras
 
     public string LogFilePath => Path.Combine(folder, LogFileName);
 
-    /// <summary>Appends the line, stamped with the time, to "crash-log.txt" and logs it as a warning.</summary>
+    /// <summary>Appends the line, stamped with the time, to "crash-log.txt" and to the log.</summary>
     public void Log(string line)
     {
         line ??= "";
-        Engine.Core.Log.Warning("Crash log: " + line);
+        Engine.Core.Log.Info("Crash log: " + line);
         try
         {
             lock (_gate)
