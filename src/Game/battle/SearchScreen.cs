@@ -60,7 +60,7 @@ public static class SearchScreen
         signText.Overflow = TextOverflow.Shrink;
         sign.SceneObject.SetActive(false);
 
-        var exit = ShellUi.PlaceCentred<UISprite>("botaoSair", o, 900, 360, 100);
+        var exit = ShellUi.PlaceCentred<UISprite>("botaoSair", o, 960, 360, 100);
         exit.SpriteName = StyleSheet.Sprites.ButtonDanger;
         exit.Mode = SpriteDrawMode.Sliced;
         exit.RaycastTarget = true;
