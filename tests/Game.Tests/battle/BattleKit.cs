@@ -49,10 +49,10 @@ public sealed class BattleKit : IDisposable
     private readonly ICrashReporter _previousCrashes = CrashReportingPlatform.Current;
 
     public BattleKit(Func<ScriptedRequest, ScriptedReply>? script, Action<Riffmarch.Engine.Core.Settings>? settings = null,
-        Action<Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService>? remote = null)
+        Action<Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService>? remote = null, string? serverUrl = null)
     {
         Listener = script is null ? null : new ScriptedHttpListener(script);
-        var baseUrl = Listener?.BaseUrl ?? $"http://127.0.0.1:{ScriptedHttpListener.FreePort()}";
+        var baseUrl = serverUrl ?? Listener?.BaseUrl ?? $"http://127.0.0.1:{ScriptedHttpListener.FreePort()}";
         ServerRequests.ResetForNewRun();
         ServerRequests.ClearLocalServer();
         ServerRequests.IsOffline = false;
