@@ -54,6 +54,32 @@ public sealed class SearchFlowTests
         Assert.False(match.telaInicial!.semInternet.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(71, false, "9,8")]
+    [InlineData(70, false, "1,2")]
+    [InlineData(71, true, "1,2")]
+    public void FromSeventyOneDiscsOutsideTheRankingTheRankingIdsAreExcludedInstead(int discs, bool inRanking, string sent)
+    {
+        using var kit = new BattleKit(null);
+        kit.F.Store.SaveList(new List<string> { "1", "2" }, "QuarnelOponentes.txt?encrypt=true&tag=oponentes");
+        kit.F.Store.SaveList(new List<string> { "9", "8" }, "QuarnelOponentes.txt?encrypt=true&tag=oponentesRanking");
+        if (inRanking) kit.F.Store.Save(1, "QuarnelOponentes.txt?encrypt=true&tag=estouNoRanking");
+        var match = Controller(kit);
+        match.meusDiscos = discs;
+        Assert.Equal(sent, match.ExclusionText());
+        Assert.Equal(["1", "2"], match.idsOponentes);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 3)]
+    [InlineData(5000, 5000, 26)]
+    [InlineData(1000, 800, 20)]
+    public void TheShippedBracketsCostEveryStage(int my, int opp, int lost)
+    {
+        var balance = GameBalance.Load();
+        Assert.Equal(lost, Riffmarch.Rules.Battle.DiscStakes.Compute(my, opp, false, balance.rangeDiscos, balance.discosPerdidos).Perdeu);
+    }
+
     [Fact]
     public void TheNoInternetSignShowsAtTheThirdFailureOnlyAndStays()
     {
