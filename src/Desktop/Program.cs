@@ -33,18 +33,23 @@ public static class Program
             Console.Error.WriteLine(HelpText);
             return 2;
         }
+        if (game.FindOpponent && dev.SongId is null)
+        {
+            Console.Error.WriteLine("riffmarch: --find-opponent needs --song");
+            return 2;
+        }
         if (EngineBootstrap.DataFolderProblem(options.DataDir, mustWrite: !game.InspectSave) is { } problem)
         {
             Console.Error.WriteLine($"riffmarch: {problem}");
             return 2;
         }
-        if (!game.PrintConfig && !game.InspectSave && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!game.IsListing && !RaylibHost.HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(RaylibHost.NoDisplayMessage);
             return 3;
         }
         // The listing is the output; only warnings and errors join it on the console.
-        if (game.PrintConfig || game.InspectSave) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
+        if (game.IsListing) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
         EngineBootstrap.InitializeSettings(options, readOnlyData: game.InspectSave);
         if (game.ServerUrl is { } serverUrl && !Core.ServerRequests.IsAllowedServer(serverUrl))
         {
@@ -53,7 +58,7 @@ public static class Program
             return 2;
         }
         StartupTimeline.Mark("settings and log");
-        var listing = game.PrintConfig || game.InspectSave;
+        var listing = game.IsListing;
         // The saves, the preferences and the platform services open on a worker while the window opens; the scenes wait for them.
         var services = listing ? Task.CompletedTask : Task.Run(() => OpenServices(game));
         if (listing) OpenServices(game);
@@ -68,6 +73,7 @@ public static class Program
             if (dev.SongId is not null) StartupTimeline.Mark("song check");
             if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
             if (game.InspectSave) return SaveInspector.Run(Console.Out, Console.Error);
+            if (game.FindOpponent) return OpponentFinder.Run(dev, game, Console.Out, Console.Error);
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
                 services.GetAwaiter().GetResult();

@@ -9,6 +9,13 @@ public sealed record GameOptions
     public string? RemoteConfigPath { get; init; }
     public bool ServerOffline { get; init; }
     public string? ServerUrl { get; init; }
+    public bool FindOpponent { get; init; }
+    public int? Discs { get; init; }
+    public int? Skill { get; init; }
+    public int? MaxAttempts { get; init; }
+
+    /// <summary>Runs that print and exit without a window.</summary>
+    public bool IsListing => PrintConfig || InspectSave || FindOpponent;
 
     public const string Usage = """
           --remote-config PATH  read remote configuration from PATH instead of <data folder>/remote-config.json
@@ -16,6 +23,10 @@ public sealed record GameOptions
           --inspect-save      load the save as a start would, writing nothing (what it would change is logged), print every save file, then exit
           --server-offline    no game server this run: every request ends at once as offline
           --server-url URL    send every game-server request to URL (loopback http, or https on Server.AllowedHosts) instead of the embedded server
+          --find-opponent     with --song (and --difficulty): search the game server for an opponent without a window, print each attempt, the record and the stake, then exit
+          --discs N           the discs --find-opponent searches with (the save is not changed)
+          --skill S           the band skill --find-opponent searches with (the save is not changed)
+          --max-attempts N    give --find-opponent up after N failed attempts
           --dev               show the development controls in the settings (unlock all songs, restore from the cloud)
         """;
 
@@ -33,6 +44,25 @@ public sealed record GameOptions
                     break;
                 case "--inspect-save":
                     options = options with { InspectSave = true };
+                    break;
+                case "--find-opponent":
+                    options = options with { FindOpponent = true };
+                    break;
+                case "--discs" or "--skill" or "--max-attempts":
+                    var name = args[i];
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                        || n < (name == "--max-attempts" ? 1 : 0))
+                    {
+                        error = name == "--max-attempts" ? "--max-attempts needs a count of 1 or more" : $"{name} needs a whole number of 0 or more";
+                        return options;
+                    }
+                    i++;
+                    options = name switch
+                    {
+                        "--discs" => options with { Discs = n },
+                        "--skill" => options with { Skill = n },
+                        _ => options with { MaxAttempts = n },
+                    };
                     break;
                 case "--dev":
                     options = options with { Dev = true };

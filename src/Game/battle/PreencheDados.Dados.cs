@@ -230,6 +230,7 @@ public sealed partial class PreencheDados
             limit = Math.Max(0, limit);
             pontosDeBanda = Math.Clamp(pontosDeBanda, 0, limit);
             pontosTotais = Math.Clamp(pontosTotais, 0, limit);
+            discos = Math.Clamp(discos, 0, limit);
             pedal = Math.Clamp(pedal, 0, limit);
             segundoPedal = Math.Clamp(segundoPedal, 0f, limit);
             segundoProHelp = Math.Clamp(segundoProHelp, 0f, limit);

@@ -59,6 +59,7 @@ public sealed partial class PreencheDados : Component
 
     protected override void OnDestroy()
     {
+        EndSearch();
         if (Instance == this) Instance = null;
     }
 
@@ -70,29 +71,35 @@ public sealed partial class PreencheDados : Component
     private static int OpponentValueLimit => Settings.Current.GetInt(OpponentValueLimitSetting, DefaultOpponentValueLimit);
 
     /// <summary>
-    /// Until matchmaking exists: the opponent from the tutorial asset or the dev file, the bars, then the song through
-    /// the controller, after a second each way in solo and tutorial matches and at once otherwise.
+    /// A battle after the tutorial searches the server for its opponent; otherwise the opponent comes from the
+    /// tutorial asset or the dev file, then the bars and the song, after a second each way in solo and tutorial
+    /// matches and at once otherwise.
     /// </summary>
     private IEnumerator StartMatch()
     {
         var g = _gameplay;
         if (g is null) yield break;
+        var state = VariaveisDeJogo.Instance;
+        var mode = state?.CurrentGameMode ?? VariaveisDeJogo.GameMode.Offline;
+        bool solo = mode is VariaveisDeJogo.GameMode.Offline or VariaveisDeJogo.GameMode.DailyMissions;
+        bool tutorialMatch = !TutorialGUI.TutorialFinished;
+        meusDiscos = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Discos), 0);
+        tutorial = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Tutorial), 0);
+        estagioAtual = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Stage), 0);
+        ReadMembersInUse();
+        bool social = mode == VariaveisDeJogo.GameMode.Social && state?.tipoSocial is "REPLICA" or "TREPLICA";
+        if (SearchesForOpponent(mode, !tutorialMatch, OpponentFile) || (social && !tutorialMatch))
+        {
+            // The search runs while the chart loads; the opponent's arrival starts the song.
+            StartSearch();
+            yield break;
+        }
         while (!g.NotesReady)
         {
             if (g.acabou || g.IsDestroyed) yield break;
             yield return null;
         }
-        var state = VariaveisDeJogo.Instance;
-        var mode = state?.CurrentGameMode ?? VariaveisDeJogo.GameMode.Offline;
-        bool solo = mode is VariaveisDeJogo.GameMode.Offline or VariaveisDeJogo.GameMode.DailyMissions;
-        bool tutorialMatch = !TutorialGUI.TutorialFinished;
-        meusDados = new Dados
-        {
-            qualMusica = state?.qualMusica ?? 0,
-            pontosDeBanda = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Skill), 0),
-            valoresPontos = DadosDaPartida.Instance?.valores ?? [],
-        };
-        meusDiscos = SaveUtils.LoadOrDefault(SaveFiles.Main.Tag(MainTags.Discos), 0);
+        MeusDados();
         if (!solo)
         {
             dadosFinaisAdversario = mode == VariaveisDeJogo.GameMode.Battle && tutorialMatch
@@ -212,12 +219,13 @@ public sealed partial class PreencheDados : Component
         Log.Info("Battle screen: the match timer stops; the song starts from the return");
     }
 
-    /// <summary>The end of a battle: the backup, the finished record and its log line.</summary>
+    /// <summary>The end of a battle: the backup, the finished record, perhaps its upload, and the statistics.</summary>
     public void EnviaDados()
     {
         StartBackup();
         FinishRecord(social: false);
-        Log.Info("Battle record sent: " + meusDados.ToJson());
+        Log.Info($"Battle record sent: song {meusDados.qualMusica}, score {meusDados.pontosTotais}, {meusDados.valoresPontos.Count} samples");
+        SendRecord(_gameplay?.precisao ?? 0f);
     }
 
     /// <summary>The end of a friend match: the backup and the record with the real score.</summary>

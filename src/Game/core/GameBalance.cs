@@ -31,8 +31,9 @@ public sealed class GameBalance
     public int[] produtorStages = [1, 2, 3, 4, 5, 6, 7, 8, 9, 9];
     public int[] empresarioStages = [1, 2, 3, 4, 5, 6, 7, 8, 9, 9];
     public int[] guitarraStages = [0, 0, 1, 2, 3, 4, 5, 6, 7, 8];
-    public int[] rangeDiscos = [0, 100, 300, 600, 1000];
-    public int[] discosPerdidos = [0, 5, 10, 15, 20];
+    // The last bound is the int range, so no player lies above the last bracket.
+    public int[] rangeDiscos = [200, 700, 1600, 2900, int.MaxValue];
+    public int[] discosPerdidos = [3, 5, 12, 20, 26];
     /// <summary>Gold per 100 money missing: a shortfall of 1,000 costs what the smallest money pack does.</summary>
     public const float DefaultPorcentagemCompraEmOuro = 0.5f;
     public float porcentagemCompraEmOuro = DefaultPorcentagemCompraEmOuro;

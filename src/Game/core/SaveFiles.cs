@@ -20,6 +20,7 @@ public static class SaveFiles
     public static readonly SaveFile SongUnlocks = new("QuarnelMusicasNovo.txt");
     public static readonly SaveFile Scores = new("QuarnelPontuacao.txt");
     public static readonly SaveFile Social = new("QuarnelSocial.txt");
+    public static readonly SaveFile Opponents = new("QuarnelOponentes.txt");
 
     /// <summary>The files a backup generation holds, in the order they are restored.</summary>
     public static readonly SaveFile[] BackedUp = [Main, Band, Guitars, Social, SongUnlocks];
@@ -51,6 +52,8 @@ public static class MainTags
         DiscosLendarios = "discosLendarios", Season = "season", Jogadas = "jogadas", JogosGanhos = "jogosGanhos",
         JogosGanhosPerfeito = "jogosGanhosPerfeito", BattleModeFinishedMatches = "battleModeFinishedMatches",
         Media = "media", UltimaMedia = "ultimaMedia";
+    // Seasons, as the statistics upload sends them
+    public const string DiscosTemporada = "discosTemporada", MelhorTemporada = "melhorTemporada";
     /// <summary>A promotion's stage-passed screen is still to be shown.</summary>
     public const string PassouDeStage = "passouDeStage";
     // Band
@@ -92,6 +95,12 @@ public static class GuitarTags
     public static string Cor(int id) => "GuitarraCor" + id;
     public static string CorSunburstId(int id) => "GuitarraCorSunburstId" + id;
     public static string Adesivo(int id) => "GuitarraAdesivo" + id;
+}
+
+/// <summary>Tags of the recent opponents' file.</summary>
+public static class OpponentTags
+{
+    public const string Oponentes = "oponentes", OponentesRanking = "oponentesRanking", EstouNoRanking = "estouNoRanking";
 }
 
 public static class OtherTags

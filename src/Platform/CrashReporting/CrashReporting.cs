@@ -7,6 +7,9 @@ namespace Riffmarch.Platform.CrashReporting;
 public interface ICrashReporter
 {
     void ReportNonFatal(string message, string? stack = null);
+
+    /// <summary>Adds one line to the log that goes with the next report.</summary>
+    void Log(string line);
 }
 
 public static class CrashReportingPlatform
@@ -32,7 +35,7 @@ public sealed class FileCrashReporter(string folder, TimeProvider clock) : ICras
     public void ReportNonFatal(string message, string? stack = null)
     {
         stack ??= Environment.StackTrace;
-        Log.Warning($"Non-fatal error reported: {message}");
+        Engine.Core.Log.Warning($"Non-fatal error reported: {message}");
         try
         {
             var line = JsonSerializer.Serialize(new Dictionary<string, string>
@@ -49,7 +52,30 @@ public sealed class FileCrashReporter(string folder, TimeProvider clock) : ICras
         }
         catch (Exception e)
         {
-            Log.Exception(e, "The crash report could not be written");
+            Engine.Core.Log.Exception(e, "The crash report could not be written");
+        }
+    }
+
+    public const string LogFileName = "crash-log.txt";
+
+    public string LogFilePath => Path.Combine(folder, LogFileName);
+
+    /// <summary>Appends the line, stamped with the time, to "crash-log.txt" and to the log.</summary>
+    public void Log(string line)
+    {
+        line ??= "";
+        Engine.Core.Log.Info("Crash log: " + line);
+        try
+        {
+            lock (_gate)
+            {
+                Directory.CreateDirectory(folder);
+                File.AppendAllText(LogFilePath, clock.GetUtcNow().UtcDateTime.ToString("O") + " " + line.ReplaceLineEndings(" ") + "\n");
+            }
+        }
+        catch (Exception e)
+        {
+            Engine.Core.Log.Exception(e, "The crash log line could not be written");
         }
     }
 }
@@ -59,5 +85,9 @@ public sealed class FakeCrashReporter : ICrashReporter
 {
     public List<string> Reports { get; } = [];
 
+    public List<string> Lines { get; } = [];
+
     public void ReportNonFatal(string message, string? stack = null) => Reports.Add(message);
+
+    public void Log(string line) => Lines.Add(line);
 }

@@ -105,4 +105,25 @@ public sealed class PlatformStandInTests
         new FileCrashReporter(blocked, clock).ReportNonFatal("lost");
         Assert.Single(logs.Errors);
     }
+
+    [Fact]
+    public void ACrashLogLineIsAppendedOnOneStampedLineAndABlockedFolderIsOnlyLogged()
+    {
+        using var logs = new LogCapture();
+        using var temp = new TempFolder();
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
+        var reporter = new FileCrashReporter(temp.Path, clock);
+
+        reporter.Log("[Matchmaking] Request error: (404) not\nhere");
+        reporter.Log("[Matchmaking] Request error: refused");
+
+        Assert.Equal(
+            ["2026-03-14T09:30:00.0000000Z [Matchmaking] Request error: (404) not here", "2026-03-14T09:30:00.0000000Z [Matchmaking] Request error: refused"],
+            File.ReadAllLines(Path.Combine(temp.Path, "crash-log.txt")));
+
+        var blocked = Path.Combine(temp.Path, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        new FileCrashReporter(blocked, clock).Log("lost");
+        Assert.Single(logs.Errors);
+    }
 }

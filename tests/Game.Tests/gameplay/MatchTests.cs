@@ -47,6 +47,8 @@ internal static class MatchScene
         GameplaySelection.SongClip = AudioGameFixture.Ramp(clipSeconds);
         GameplaySelection.CurrentGameMode = mode;
         GuitarGameplay.Autoplay = autoplay;
+        // A battle after the tutorial would search the server; these matches are played against a recorded run.
+        if (opponent is null && mode == VariaveisDeJogo.GameMode.Battle && tutorialStep >= GameplayDevOptions.TutorialFinishedStep) opponent = new PreencheDados.Dados();
         if (opponent is not null)
         {
             var file = Path.Combine(f.Saves.Path, "opponent.json");
