@@ -51,8 +51,8 @@ public sealed record GameplayFeel
     public float _mistakeVolume { get; init; } = 1f;
 
     // The guitars beside the neck: the width of their screen rectangle over its height, and the corner's offset.
-    public float _aspect { get; init; } = 1f;
-    public Vector3 _cornerAdjustment { get; init; } = Vector3.Zero;
+    public float _aspect { get; init; } = 0.8f;
+    public Vector3 _cornerAdjustment { get; init; } = new(-0.8f, 0f, 0.5f);
 
     public static readonly GameplayFeel BuiltIn = new();
 

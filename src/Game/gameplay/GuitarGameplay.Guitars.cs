@@ -25,6 +25,14 @@ public sealed partial class GuitarGameplay
         if (_guitars is not null || _visuals is null) return;
         var neck = SceneObject.FindChild("bracoGuitarra")?.GetComponent<Engine.World.MeshRenderer>();
         _guitars = GameplayGuitars.Build(SceneObject, _visuals.Camera, neck);
+        // The placement beside the neck is part of the show's data, read with the feedback.
+        var feel = _hitFeedback?.Feel ?? GameplayFeel.BuiltIn;
+        foreach (var container in (ReadOnlySpan<GameplayGuitarContainer>)[_guitars.Player, _guitars.Opponent])
+        {
+            if (container._rectFitter is not { } fitter) continue;
+            fitter._aspect = feel._aspect;
+            fitter._cornerAdjustment = feel._cornerAdjustment;
+        }
         _wooshSom = SfxSource(GameplayGuitars.WooshSound);
     }
 

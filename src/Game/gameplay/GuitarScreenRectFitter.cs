@@ -24,10 +24,10 @@ public sealed class GuitarScreenRectFitter : ARendererRectFitter
     public MeshRenderer? _guitarNeckRenderer;
 
     /// <summary>Moves the neck's corner, in world units, before it is projected.</summary>
-    public Vector3 _cornerAdjustment = new(-0.8f, 0f, 0.5f);
+    public Vector3 _cornerAdjustment = GameplayFeel.BuiltIn._cornerAdjustment;
 
     /// <summary>Width over height of the rectangle.</summary>
-    public float _aspect = 0.8f;
+    public float _aspect = GameplayFeel.BuiltIn._aspect;
 
     public Side _screenSide;
 

@@ -42,8 +42,8 @@ public sealed class GameplayFeelTests : IDisposable
             f => f._clapChorusMinDelay == GameplayFeel.BuiltIn._clapChorusMinDelay },
         { """{ "_clapFadeOutDuration": -1 }""", "_clapFadeOutDuration", f => f._clapFadeOutDuration == 1f },
         { """{ "MultiplierSomVolume": "loud", "_mistakeVolume": 0.5 }""", "MultiplierSomVolume", f => f.MultiplierSomVolume == 1f && f._mistakeVolume == 0.5f },
-        { """{ "_aspect": 0 }""", "_aspect", f => f._aspect == 1f },
-        { """{ "_cornerAdjustment": [1, "up", 0] }""", "_cornerAdjustment", f => f._cornerAdjustment == Vector3.Zero },
+        { """{ "_aspect": 0 }""", "_aspect", f => f._aspect == 0.8f },
+        { """{ "_cornerAdjustment": [1, "up", 0] }""", "_cornerAdjustment", f => f._cornerAdjustment == new Vector3(-0.8f, 0f, 0.5f) },
         { "[1, 2]", "top level", f => f == GameplayFeel.BuiltIn },
         { "{ \"corAcerto\": ", "not JSON", f => f == GameplayFeel.BuiltIn },
     };
