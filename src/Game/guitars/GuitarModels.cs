@@ -18,8 +18,8 @@ public enum GuitarBodyShape
     Wedge,
 }
 
-/// <summary>One guitar model: its body outline and finish, neck, head and hardware colours.</summary>
-public sealed record GuitarModel(int Id, GuitarBodyShape Shape, Color Body, bool Custom, int Sunbursts, Color Neck, Color Board, Color Head, Color Hardware);
+/// <summary>One guitar model: its body outline and finish, neck, head and hardware colours, and the maker's name an uploaded run carries.</summary>
+public sealed record GuitarModel(int Id, GuitarBodyShape Shape, Color Body, bool Custom, int Sunbursts, Color Neck, Color Board, Color Head, Color Hardware, string Marca);
 
 /// <summary>
 /// The guitar models, built in code from a small description per id and registered as templates at
@@ -47,18 +47,18 @@ public static class GuitarModels
 
     public static IReadOnlyList<GuitarModel> All { get; } =
     [
-        new(1, GuitarBodyShape.DoubleHorn, Color.FromHex("2f7df6"), false, 0, Maple, Rosewood, Maple, Chrome),
-        new(2, GuitarBodyShape.Rounded, Color.FromHex("d92828"), false, 3, Mahogany, Rosewood, Black, Chrome),
-        new(3, GuitarBodyShape.Offset, Color.FromHex("35d07a"), false, 2, Maple, Maple, Maple, Chrome),
-        new(4, GuitarBodyShape.Arrow, Color.White, true, 0, Black, Ebony, Black, Chrome),
-        new(5, GuitarBodyShape.Rounded, Color.FromHex("ffcd32"), false, 3, Mahogany, Ebony, Black, Gold),
-        new(6, GuitarBodyShape.Star, Color.FromHex("ff3cff"), false, 0, Black, Ebony, Black, Chrome),
-        new(7, GuitarBodyShape.DoubleHorn, Color.FromHex("ff873d"), false, 2, Maple, Rosewood, Maple, Chrome),
-        new(8, GuitarBodyShape.Wedge, Color.White, true, 0, Mahogany, Ebony, Black, Gold),
-        new(9, GuitarBodyShape.Offset, Color.FromHex("00c8d8"), false, 3, Maple, Rosewood, Maple, Gold),
-        new(10, GuitarBodyShape.Arrow, Color.FromHex("8a5cf0"), false, 2, Black, Ebony, Black, Chrome),
-        new(11, GuitarBodyShape.Star, Color.FromHex("c0c4d0"), false, 3, Black, Ebony, Black, Gold),
-        new(12, GuitarBodyShape.Wedge, Color.FromHex("ffcd32"), false, 3, Ebony, Ebony, Black, Gold),
+        new(1, GuitarBodyShape.DoubleHorn, Color.FromHex("2f7df6"), false, 0, Maple, Rosewood, Maple, Chrome, "Tallow"),
+        new(2, GuitarBodyShape.Rounded, Color.FromHex("d92828"), false, 3, Mahogany, Rosewood, Black, Chrome, "Tallow"),
+        new(3, GuitarBodyShape.Offset, Color.FromHex("35d07a"), false, 2, Maple, Maple, Maple, Chrome, "Brassfield"),
+        new(4, GuitarBodyShape.Arrow, Color.White, true, 0, Black, Ebony, Black, Chrome, "Brassfield"),
+        new(5, GuitarBodyShape.Rounded, Color.FromHex("ffcd32"), false, 3, Mahogany, Ebony, Black, Gold, "Orrin & Vale"),
+        new(6, GuitarBodyShape.Star, Color.FromHex("ff3cff"), false, 0, Black, Ebony, Black, Chrome, "Orrin & Vale"),
+        new(7, GuitarBodyShape.DoubleHorn, Color.FromHex("ff873d"), false, 2, Maple, Rosewood, Maple, Chrome, "Kestrel"),
+        new(8, GuitarBodyShape.Wedge, Color.White, true, 0, Mahogany, Ebony, Black, Gold, "Kestrel"),
+        new(9, GuitarBodyShape.Offset, Color.FromHex("00c8d8"), false, 3, Maple, Rosewood, Maple, Gold, "Duskwood"),
+        new(10, GuitarBodyShape.Arrow, Color.FromHex("8a5cf0"), false, 2, Black, Ebony, Black, Chrome, "Duskwood"),
+        new(11, GuitarBodyShape.Star, Color.FromHex("c0c4d0"), false, 3, Black, Ebony, Black, Gold, "Maravel"),
+        new(12, GuitarBodyShape.Wedge, Color.FromHex("ffcd32"), false, 3, Ebony, Ebony, Black, Gold, "Maravel"),
     ];
 
     public static string TemplatePath(int id) => TemplateFolder + id;
