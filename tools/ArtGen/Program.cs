@@ -101,6 +101,18 @@ public static class Program
             drawn.Add((art, canvas));
         }
         Console.WriteLine($"Wrote {drawn.Count - beforeShop} shop sprites to {shopDir}");
+        var caseDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "cases");
+        Directory.CreateDirectory(caseDir);
+        int beforeCases = drawn.Count;
+        foreach (var art in CaseSprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(caseDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        Console.WriteLine($"Wrote {drawn.Count - beforeCases} case sprites to {caseDir}");
 
         if (contact is not null)
         {
