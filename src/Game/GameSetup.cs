@@ -58,6 +58,7 @@ public static class GameSetup
         Band.BandPage.RegisterAssets(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
         Economy.CaseScreenAssets.Register(runtime.Prefabs);
+        Economy.AchievementsScreenAsset.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

@@ -9,7 +9,7 @@ using Riffmarch.Shell;
 
 namespace Riffmarch.Economy;
 
-/// <summary>The battle page's reward boxes: the free case and the victory case side by side under the battle buttons.</summary>
+/// <summary>The battle page's reward boxes side by side under the battle buttons, the achievements button, and the badge on the battle tab.</summary>
 public static class CasesMenu
 {
     public const string RowName = "Caixas";
@@ -33,6 +33,15 @@ public static class CasesMenu
         var play = Find(page, "Jogar");
         BuildFree(row);
         BuildVictory(row, play);
+        AchievementsScreenAsset.BuildButton(list.SceneObject);
+        if (Find(parts.BottomBar.SceneObject, "BotaoBatalha")?.FindChild("Icone") is { } tab)
+        {
+            var (icon, count) = AchievementsScreenAsset.Badge(tab, new Vector2(34, 30));
+            var badge = tab.AddComponent<NotificacaoAchievements>();
+            badge.iconeAchievs = icon;
+            badge.textoAchievs = count;
+        }
+        else Log.Error("The menu has no battle tab; the achievements badge is not shown");
     }
 
     internal static SceneObject? Find(SceneObject o, string name)

@@ -40,6 +40,7 @@ public sealed class CasesFixture : IDisposable
         Rastro.RegisterAssets(prefabs);
         EconomyPrompts.Register(prefabs);
         CaseScreenAssets.Register(prefabs);
+        AchievementsScreenAsset.Register(prefabs);
         MenuEntryLinks.Prompts = new RecordingPrompts { LegacyExists = false, StackExists = false };
         if (open) Menu.OpenMenu(4);
     }
