@@ -71,7 +71,7 @@ public sealed class AchievementItem : Component
         var collect = row.Look == AchievementLook.Collect;
         var done = row.Look == AchievementLook.Completed;
         Show(botaoRecolhe, collect);
-        Show(discos, !collect && !done);
+        Show(discos, !collect);
         Show(barraFundo, !collect && !done);
         Show(simboloOuro, !done);
         Show(simboloLevel, !done);

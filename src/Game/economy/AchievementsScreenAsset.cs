@@ -45,7 +45,10 @@ public static class AchievementsScreenAsset
 
         var view = UIWidget.Create<BoxHitArea>("Lista", root);
         view.RectTransform.Stretch(0, 200, 0, 170);
-        view.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        var clip = view.SceneObject.AddComponent<UIPanel>();
+        clip.Clipping = true;
+        // A panel of its own draws by its own order: above the screen's backdrop.
+        clip.SortOrder = LevelUpScreenAsset.SortOrder + 1;
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         var content = new SceneObject("Conteudo", view.SceneObject, new RectTransform());
@@ -56,6 +59,7 @@ public static class AchievementsScreenAsset
         var group = content.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 14;
         group.PaddingTop = group.PaddingBottom = 10;
+        group.ChildForceExpandWidth = true;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = crt;
         foreach (var record in AchievementData.Current) Row(content, record);
