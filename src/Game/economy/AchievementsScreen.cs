@@ -133,7 +133,7 @@ public sealed class AchievementItem : Component
 }
 
 /// <summary>The achievements screen: one at a time; the level model closes it before a level-up.</summary>
-public sealed class ControlaTelaAchievs : Component, ILevelShowingScreen
+public sealed class ControlaTelaAchievs : Component
 {
     public FechaTelaPos? fecha;
 

@@ -131,6 +131,18 @@ public sealed class AchievementTests
         Assert.Equal(2, f.Menu.ReadMain(MainTags.ContagemAchievs));
     }
 
+    [Fact]
+    public void ALevelUpClosesTheAchievementsScreenFirst()
+    {
+        using var f = new CasesFixture();
+        OpenScreenRow(f, 1);
+        Assert.NotNull(ControlaTelaAchievs.Instance);
+        var visual = Riffmarch.Wallets.ControlaLevelVisual.Instance!;
+        visual.StartRoutine(visual.ShowLevelUpScreen());
+        f.Seconds(1);
+        Assert.Null(ControlaTelaAchievs.Instance);
+    }
+
     [Theory]
     [InlineData(3, "[5, 10, 20]", "differ from the counted ones 5/10/25")]
     [InlineData(4, "[10, 0, 80]", "not above 0")]
