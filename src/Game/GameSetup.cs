@@ -36,6 +36,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
         AddOnce(MenuScene.Builders, Band.BandPage.Build);
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
+        AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -59,6 +60,8 @@ public static class GameSetup
         Economy.EconomyPrompts.Register(runtime.Prefabs);
         Gameplay.SyncAudioPrompt.Register(runtime.Prefabs);
         Guitars.GuitarModels.Register(runtime.Prefabs);
+        Economy.CaseScreenAssets.Register(runtime.Prefabs);
+        Economy.AchievementsScreenAsset.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
@@ -81,6 +84,8 @@ public static class GameSetup
         ServiceSdkInitializer.InstallLoadHook(runtime);
         Velmora.Analytics.AnalyticsManager.InstallLoadHook(runtime);
         Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
+        // Reminders are scheduled whenever the game goes to the background or quits.
+        runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "LocalNotifications", () => Velmora.LocalNotifications.LocalNotificationsManager.Instance.Attach(runtime.App));
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), () =>
         {
             if (Settings.Current.GetBool(GerenciaTempoServidor.EnabledSetting, false)) GerenciaTempoServidor.EnsureInstanceExists();
@@ -104,6 +109,7 @@ public static class GameSetup
         RemoteConfigPlatform.Current = new FileRemoteConfigService(options.RemoteConfigPath ?? Path.Combine(data, "remote-config.json"), data);
         Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = new Riffmarch.Platform.CrashReporting.FileCrashReporter(data, TimeProvider.System);
         Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = new Riffmarch.Platform.GamesServices.FolderGamesService(Riffmarch.Platform.GamesServices.GamesServicePlatform.DefaultCloudFolder());
+        Riffmarch.Platform.Notifications.NotificationsPlatform.Current = new Riffmarch.Platform.Notifications.FileNotificationScheduler(Path.Combine(data, Riffmarch.Platform.Notifications.NotificationsPlatform.FileName));
     }
 
     private static void AddOnce<T>(List<Action<T>> builders, Action<T> build)

@@ -121,6 +121,19 @@ public static class Program
         var bandSheets = BandSheets.Write(bandDir, seed);
         Console.WriteLine($"Wrote the band's picture sheets to {bandDir}");
 
+        var caseDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "cases");
+        Directory.CreateDirectory(caseDir);
+        int beforeCases = drawn.Count;
+        foreach (var art in CaseSprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(caseDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        Console.WriteLine($"Wrote {drawn.Count - beforeCases} case sprites to {caseDir}");
+
         if (contact is not null)
         {
             var bandContact = BandSheets.Contact(bandSheets);

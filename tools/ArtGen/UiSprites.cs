@@ -264,12 +264,12 @@ internal static class UiSprites
     // ---- the level-up case ----
 
     /// <summary>A purple road case with gold corners and a star on its latch; open, its lid stands up over a glow.</summary>
-    private static void DrawCase(Canvas c, bool open)
+    private static void DrawCase(Canvas c, bool open) => DrawCase(c, open, Color.FromHex("6a2fc4"), Color.FromHex("2a1158"), Color.FromHex("ffcd32"));
+
+    /// <summary>A case in a body colour, its dark shade and its trim.</summary>
+    internal static void DrawCase(Canvas c, bool open, Color purple, Color dark, Color corner)
     {
         const float x0 = 26, x1 = 166, bodyTop = 92, y1 = 166, r = 14;
-        var purple = Color.FromHex("6a2fc4");
-        var dark = Color.FromHex("2a1158");
-        var corner = Color.FromHex("ffcd32");
         c.Paint((x, y) => Soft(RoundedBox(x, y - 6, x0, bodyTop, x1, y1, r), 8f), Shadow);
         if (open)
         {

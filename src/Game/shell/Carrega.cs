@@ -131,6 +131,7 @@ public sealed class Carrega : Component
     public void RemoveTela()
     {
         LoadingScreenLinks.AfterMatch();
+        LoadingScreenLinks.ScreenGone();
         SceneObject.Destroy(SceneObject.Root);
     }
 

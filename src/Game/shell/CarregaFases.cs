@@ -147,6 +147,7 @@ public sealed class CarregaFases : Component
     {
         yield return new WaitForSeconds(1.6f);
         LoadingScreenLinks.AfterMatch();
+        LoadingScreenLinks.ScreenGone();
         SceneObject.Destroy(SceneObject.Root);
     }
 

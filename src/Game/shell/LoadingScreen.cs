@@ -177,4 +177,10 @@ public static class LoadingScreenLinks
         state.veioDoGameplay = false;
         if (RefreshBattleTab is { } refresh) ShellUi.Safe(refresh, "Refreshing the battle tab failed");
     }
+
+    /// <summary>A loading screen has gone: the victory case, when the scene has one, starts its refresh and fly-in.</summary>
+    public static void ScreenGone()
+    {
+        if (Economy.ControlaCaseVitorias.Instance is { IsDestroyed: false } victory) ShellUi.Safe(victory.Inicia, "The victory case could not start");
+    }
 }

@@ -184,6 +184,8 @@ public class ControlaLevelVisual : Component
     public IEnumerator ShowLevelUpScreen()
     {
         if (LevelShowingScreenOpen()) yield break;
+        // The experience an achievement pays can level up while its screen is open; the level-up takes its place.
+        if (ControlaTelaAchievs.Instance is { IsDestroyed: false } achievements) achievements.Fechar();
         // Full screens live under the prompt service; a scene without one gets a root of its own, so the screen
         // still draws and can be collected instead of holding the routine and its input lock for ever.
         var ownRoot = Prompt.Instance is { IsDestroyed: false } ? null : UiRoot.Create(LevelUpScreen, UiLayer.Menu, LevelUpScreenAsset.OwnRootSortOrder);

@@ -23,6 +23,12 @@ public interface IGamesService
     void OpenSlot(string name, SavedGameDataSource source, Action<SavedGameStatus, SavedGameMetadata?> done);
     void ReadSlot(SavedGameMetadata slot, Action<SavedGameStatus, byte[]?> done);
     void CommitSlot(SavedGameMetadata slot, TimeSpan playedTime, byte[] bytes, Action<SavedGameStatus, SavedGameMetadata?> done);
+
+    /// <summary>The name shown for an achievement id when its progress is announced.</summary>
+    void NameAchievement(string id, string name);
+
+    /// <summary>Reports an achievement's progress in percent (0 to 100); the callback says whether it was taken.</summary>
+    void ReportProgress(string id, double percent, Action<bool>? done);
 }
 
 public static class GamesServicePlatform
@@ -152,6 +158,70 @@ public sealed class FolderGamesService(string folder, ISaveFileSystem? fileSyste
         }
     }
 
+    public const string AchievementsFile = "achievements.json";
+
+    private readonly Dictionary<string, string> _achievementNames = [];
+
+    public void NameAchievement(string id, string name)
+    {
+        if (!string.IsNullOrEmpty(id)) _achievementNames[id] = name ?? "";
+    }
+
+    /// <summary>Keeps the highest percent per id; a raised one is announced for a moment on the top banner.</summary>
+    public void ReportProgress(string id, double percent, Action<bool>? done)
+    {
+        if (string.IsNullOrEmpty(id) || double.IsNaN(percent))
+        {
+            Log.Warning($"An achievement report without an id or a percent was refused (\"{id}\", {percent})");
+            Post(() => done?.Invoke(false));
+            return;
+        }
+        percent = Math.Clamp(percent, 0, 100);
+        var path = Path.Combine(Folder, AchievementsFile);
+        try
+        {
+            var kept = ReadAchievements(path);
+            var before = kept.GetValueOrDefault(id);
+            if (percent > before)
+            {
+                kept[id] = percent;
+                Directory.CreateDirectory(Folder);
+                _replacer.Write(path, JsonSerializer.SerializeToUtf8Bytes(kept));
+                var name = _achievementNames.GetValueOrDefault(id, id);
+                var text = percent >= 100 ? $"Achievement unlocked: {name}" : $"Achievement: {name} {percent.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} %";
+                Banner = text;
+                Log.Info(text);
+                SignInBanner.Show(text, "");
+            }
+            Post(() => done?.Invoke(true));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The achievement \"{id}\" could not be kept ({e.Message})");
+            Post(() => done?.Invoke(false));
+        }
+    }
+
+    /// <summary>The kept percents by id; a damaged file is logged and counts as none.</summary>
+    public IReadOnlyDictionary<string, double> Achievements() => ReadAchievements(Path.Combine(Folder, AchievementsFile));
+
+    private Dictionary<string, double> ReadAchievements(string path)
+    {
+        _replacer.RemoveLeftover(path);
+        if (!File.Exists(path)) return [];
+        try
+        {
+            var read = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllBytes(path));
+            if (read is not null) return read;
+            Log.Warning($"The achievements file \"{path}\" holds no table; it is started anew");
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"The achievements file \"{path}\" is damaged ({e.Message}); it is started anew");
+        }
+        return [];
+    }
+
     private string DataPath(string name) => Path.Combine(Folder, name + ".bin");
     private string MetaPath(string name) => Path.Combine(Folder, name + ".meta.json");
 
@@ -202,6 +272,22 @@ public sealed class FakeGamesService : IGamesService
     public bool HoldSignIn { get; set; }
 
     public List<(string Slot, Action Release)> Held { get; } = [];
+
+    /// <summary>Every progress report, in order.</summary>
+    public List<(string Id, double Percent)> Reports { get; } = [];
+
+    public Dictionary<string, string> AchievementNames { get; } = [];
+
+    /// <summary>When on, progress callbacks answer false.</summary>
+    public bool FailReports { get; set; }
+
+    public void NameAchievement(string id, string name) => AchievementNames[id] = name;
+
+    public void ReportProgress(string id, double percent, Action<bool>? done)
+    {
+        Reports.Add((id, percent));
+        done?.Invoke(!FailReports);
+    }
 
     public void Authenticate(Action<bool> done)
     {

@@ -6,8 +6,10 @@ namespace Engine.Tests.Styling;
 
 public class ShopArtTests
 {
-    [Fact]
-    public void TheShippedShopArtIsWhatTheGeneratorDrawsFromItsSeed()
+    [Theory]
+    [InlineData("shop", new[] { "SHOP-DINHEIRO-1.png", "SHOP-DINHEIRO-2.png", "SHOP-DINHEIRO-3.png" })]
+    [InlineData("cases", new[] { "ACHIEVEMENT-COMPLETO.png", "ACHIEVEMENT-DISCO.png", "ACHIEVEMENT-FEITO.png", "BATTLE-CASE-FREE-ABERTO.png", "BATTLE-CASE-FREE.png", "BRILHO-CASE.png" })]
+    public void TheShippedShopAndCaseArtIsWhatTheGeneratorDrawsFromItsSeed(string folder, string[] files)
     {
         using var temp = new TempFolder();
         using var console = new StringWriter();
@@ -16,10 +18,10 @@ public class ShopArtTests
         try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
         finally { Console.SetOut(previous); }
 
-        var shippedFolder = AppPaths.Asset(Path.Combine("textures", "shop"));
-        var freshFolder = temp.File("shop");
+        var shippedFolder = AppPaths.Asset(Path.Combine("textures", folder));
+        var freshFolder = temp.File(folder);
         var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray();
-        Assert.Equal(["SHOP-DINHEIRO-1.png", "SHOP-DINHEIRO-2.png", "SHOP-DINHEIRO-3.png"], shipped);
+        Assert.Equal(files, shipped);
         Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());
         foreach (var file in shipped)
         {
@@ -27,7 +29,7 @@ public class ShopArtTests
             var b = ImageLoader.Read(Path.Combine(freshFolder, file));
             Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
             var worst = a.Rgba.Zip(b.Rgba, (p, q) => Math.Abs(p - q)).Max();
-            Assert.True(worst <= 2, $"shop/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");
+            Assert.True(worst <= 2, $"{folder}/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");
         }
     }
 }
