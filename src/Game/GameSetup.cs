@@ -36,6 +36,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
         AddOnce(MenuScene.Builders, Band.BandPage.Build);
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
+        AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -56,6 +57,8 @@ public static class GameSetup
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Band.BandPage.RegisterAssets(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
+        Battle.BattleStages.RegisterAssets(runtime.Prefabs);
+        Battle.StagesScreenView.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

@@ -49,6 +49,7 @@ internal static class StageSprites
             var k = b;
             list.Add(new($"Badge-{k}", 160, 160, null, (c, _) => DrawBadge(c, k)));
         }
+        list.Add(new("Disco", 96, 96, null, (c, _) => DrawDisc(c)));
         foreach (var kind in Kinds)
         {
             var k = kind;
@@ -103,6 +104,20 @@ internal static class StageSprites
             var sx = 100 + (i - (stars - 1) / 2f) * 22;
             Star(c, sx, 150, 5, 9, 4, Lighten(col, 0.55f));
         }
+    }
+
+    private static void DrawDisc(Canvas c)
+    {
+        c.Paint((x, y) => Soft(Circle(x, y - 3, 48, 48, 44), 6f), Shadow);
+        c.Paint((x, y) => Coverage(Circle(x, y, 48, 48, 44)), (x, y) => Lerp(Color.FromHex("2a2440"), Color.FromHex("0b0816"), (y + x) / 192f));
+        for (var g = 0; g < 4; g++)
+        {
+            var r = 40 - g * 5;
+            c.Paint((x, y) => { var d = Circle(x, y, 48, 48, r); return Coverage(d) * (1 - Coverage(d + 1f)); }, new Color(1, 1, 1, 0.14f));
+        }
+        c.Paint((x, y) => Coverage(Circle(x, y, 48, 48, 15)), (_, y) => Lerp(Color.FromHex("ffe070"), Color.FromHex("e8a21c"), (y - 33) / 30f));
+        c.Paint((x, y) => Coverage(Circle(x, y, 48, 48, 3.5f)), Color.FromHex("0b0816"));
+        c.Paint((x, y) => Coverage(Capsule(x, y, 24, 26, 34, 18, 2.5f)), new Color(1, 1, 1, 0.35f));
     }
 
     private static void DrawBadge(Canvas c, int badge)
