@@ -59,6 +59,7 @@ public static class GameSetup
         Economy.EconomyPrompts.Register(runtime.Prefabs);
         Battle.BattleStages.RegisterAssets(runtime.Prefabs);
         Battle.StagesScreenView.Register(runtime.Prefabs);
+        Battle.SeasonScreenView.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

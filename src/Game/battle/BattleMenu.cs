@@ -21,6 +21,7 @@ public static class BattleMenu
     {
         ArgumentNullException.ThrowIfNull(parts);
         BattleStages.EnsureArt();
+        new SceneObject(nameof(Seasons), parts.Root.SceneObject).AddComponent<Seasons>();
         if (SceneObject.Find("PaginaBatalha") is not { } page || page.GetComponentInChildren<VerticalLayoutGroup>()?.SceneObject is not { } content)
         {
             Log.Error("The menu has no battle page; the stage and discs are not shown");

@@ -207,10 +207,13 @@ public sealed class ControlaIconesStage : Component
     public int qtdDiscos;
     public UILabel? nomeBadge;
 
+    /// <summary>Off where the screen shows another badge than the discs' own (the season screen shows the one held).</summary>
+    public bool usaBadgeDosDiscos = true;
+
     protected override void Start()
     {
         if (stageTexto is not null) stageTexto.Text = BattleStages.Caption(stage);
-        if (stage != StageRules.TopStage) return;
+        if (stage != StageRules.TopStage || !usaBadgeDosDiscos) return;
         qtdDiscos = BattleStages.SavedDiscs;
         var badge = BattleStages.Rules.Badge(qtdDiscos);
         if (badge == 0) return;
