@@ -60,6 +60,7 @@ public static class GameSetup
         Battle.BattleStages.RegisterAssets(runtime.Prefabs);
         Battle.StagesScreenView.Register(runtime.Prefabs);
         Battle.SeasonScreenView.Register(runtime.Prefabs);
+        Battle.HistoryView.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

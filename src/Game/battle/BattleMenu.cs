@@ -22,6 +22,7 @@ public static class BattleMenu
         ArgumentNullException.ThrowIfNull(parts);
         BattleStages.EnsureArt();
         new SceneObject(nameof(Seasons), parts.Root.SceneObject).AddComponent<Seasons>();
+        new SceneObject(nameof(HistoryDeleter), parts.Root.SceneObject).AddComponent<HistoryDeleter>();
         if (SceneObject.Find("PaginaBatalha") is not { } page || page.GetComponentInChildren<VerticalLayoutGroup>()?.SceneObject is not { } content)
         {
             Log.Error("The menu has no battle page; the stage and discs are not shown");
@@ -51,6 +52,7 @@ public static class BattleMenu
         button.SceneObject.AddComponent<StageButtonController>()._stageText = text;
 
         BuildDiscsBar(row);
+        BuildHistoryButton(row);
     }
 
     /// <summary>Opens the stage screen on the prompt stack.</summary>
@@ -101,7 +103,7 @@ public static class BattleMenu
         holder.SetActive(true);
     }
 
-    internal static void BuildHistoryButton(SceneObject row)
+    private static void BuildHistoryButton(SceneObject row)
     {
         var button = UIWidget.Create<UISprite>("BotaoHistorico", row);
         var brt = button.RectTransform;
@@ -110,7 +112,7 @@ public static class BattleMenu
         brt.AnchoredPosition = new Vector2(-12, -40);
         MenuSettings.StyleButton(button, StyleSheet.Buttons.Secondary, () => { });
         var opener = button.SceneObject.AddComponent<AbreTelaGrande>();
-        opener.qualTelaGrande = "Prompt-Historico";
+        opener.qualTelaGrande = ControlaTelaHistorico.ScreenName;
         button.GetComponent<UIButton>()!.Clicked += opener.Abre;
         var label = ShellUi.Fill<UILabel>("Texto", button.SceneObject);
         label.RectTransform.Stretch(8, 8, 8, 8);
@@ -124,6 +126,7 @@ public static class BattleMenu
         marker.SpriteName = StyleSheet.Sprites.Particle;
         marker.Color = Color.FromHex("e23a52");
         marker.Depth = 6;
+        marker.SceneObject.AddComponent<NotificacaoHistorico>();
 
     }
 }

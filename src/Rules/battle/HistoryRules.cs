@@ -103,12 +103,20 @@ public static class PhotoRules
         return true;
     }
 
-    /// <summary>The picture's address on an https root, or null when the root or the id is not fit to ask.</summary>
+    /// <summary>The picture's address on an https root (plain http on loopback only), or null when the root or the id is not fit to ask.</summary>
     public static string? PictureUrl(string? root, string? id)
     {
         if (!IsRequestableId(id) || string.IsNullOrWhiteSpace(root)) return null;
-        if (!Uri.TryCreate(root, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (!Uri.TryCreate(root, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)) return null;
         var trimmed = root.TrimEnd('/');
         return trimmed + "/" + Uri.EscapeDataString(id!) + PicturePath;
     }
+}
+
+/// <summary>How a guitar picture takes its colour and finish from a record.</summary>
+public static class GuitarLookRules
+{
+    /// <summary>The finish texture to use: the asked one when it exists, else the first, else none.</summary>
+    public static int? Finish(int asked, int textureCount) => asked >= 0 && asked < textureCount ? asked : textureCount > 0 ? 0 : null;
 }

@@ -11,11 +11,12 @@ namespace Game.Tests.Battle;
 /// <summary>The menu with the ladder's builder and models, over a save the test writes; the builders put back by the menu fixture.</summary>
 public sealed class LadderFixture : IDisposable
 {
-    public LadderFixture(int stage, int discs)
+    public LadderFixture(int stage, int discs, Action<Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService>? remote = null)
     {
-        Menu = new MenuFixture();
+        Menu = new MenuFixture(remote: remote);
         BattleStages.RegisterAssets(Menu.S.Services.Runtime.Prefabs);
         StagesScreenView.Register(Menu.S.Services.Runtime.Prefabs);
+        HistoryView.Register(Menu.S.Services.Runtime.Prefabs);
         MenuScene.Builders.Add(BattleMenu.Build);
         Menu.SaveMain(MainTags.Stage, stage);
         Menu.SaveMain(MainTags.Discos, discs);

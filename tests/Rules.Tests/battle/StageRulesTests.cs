@@ -170,4 +170,14 @@ public class PhotoRulesTests
     [InlineData("http://pics.example/")]
     [InlineData("not a root")]
     public void NoPictureIsAskedWithoutAnHttpsRoot(string root) => Assert.Null(PhotoRules.PictureUrl(root, "42"));
+
+    [Fact]
+    public void ALoopbackRootMayBePlainHttp() => Assert.Equal("http://127.0.0.1:5080/42/picture?type=large", PhotoRules.PictureUrl("http://127.0.0.1:5080", "42"));
+
+    [Theory]
+    [InlineData(2, 3, 2)]
+    [InlineData(3, 3, 0)]
+    [InlineData(-1, 3, 0)]
+    [InlineData(0, 0, null)]
+    public void AFinishBeyondTheTexturesFallsBackToTheFirst(int asked, int count, int? finish) => Assert.Equal(finish, GuitarLookRules.Finish(asked, count));
 }
