@@ -309,6 +309,8 @@ public sealed class PromptHistorico : Component
 
     public void Abrir()
     {
+        // Kept inactive while closed: a scaled-away panel would still take taps.
+        prompt?.SceneObject.SetActive(true);
         perfil?.Preenche();
         if (lente is not null)
         {
@@ -328,7 +330,12 @@ public sealed class PromptHistorico : Component
                 lens.Alpha = Prompt.LensAlpha;
                 lens.Transform.LocalScale = new Vector3(0, 0, 1);
             });
-        prompt?.ScaleTo(new Vector3(0, 0, 1), ScaleTime).WithEase(Ease.InBack).BoundTo(this).OnCompleted(static () => Resources.UnloadUnusedAssets());
+        var root = prompt;
+        root?.ScaleTo(new Vector3(0, 0, 1), ScaleTime).WithEase(Ease.InBack).BoundTo(this).OnCompleted(() =>
+        {
+            if (root?.SceneObject is { IsDestroyed: false } o) o.SetActive(false);
+            Resources.UnloadUnusedAssets();
+        });
         aberto = false;
     }
 }

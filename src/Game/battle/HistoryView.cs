@@ -272,6 +272,7 @@ public static class HistoryView
         }
         frame.SetActive(true);
         holder.SetActive(true);
+        frame.SetActive(false);
     }
 }
 

@@ -113,8 +113,13 @@ public sealed class ControlaTelaSeasons : Component
     {
         qtdDiscos = BattleStages.SavedDiscs;
         SetText(discos, qtdDiscos);
-        if (botaoOK is not null) botaoOK.LocalScale = new Vector3(0, 0, 1);
-        if (botaoPremio is not null) botaoPremio.LocalScale = new Vector3(0, 0, 1);
+        // Hidden as well as scaled away, so a hidden button takes no tap and draws no label.
+        foreach (var button in (ReadOnlySpan<Transform?>)[botaoOK, botaoPremio])
+        {
+            if (button is null) continue;
+            button.LocalScale = new Vector3(0, 0, 1);
+            button.SceneObject.SetActive(false);
+        }
         var rules = BattleStages.Rules;
         var stage = Math.Clamp(BattleStages.SavedStage, 0, StageRules.TopStage);
         var icon = BattleStages.Place(BattleStages.StageIconPath(stage), BattleStages.StageIconName(stage), containerPalco);
@@ -208,6 +213,7 @@ public sealed class ControlaTelaSeasons : Component
     {
         Shown = button;
         if (button is null) return;
+        button.SceneObject.SetActive(true);
         if (pop) button.ScaleTo(Vector3.One, ButtonTime).WithEase(Ease.OutBack).BoundTo(this);
         else button.LocalScale = Vector3.One;
     }

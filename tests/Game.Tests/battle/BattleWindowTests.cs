@@ -66,6 +66,90 @@ public sealed class BattleWindowTests
         Run("Riffmarch ladder window test", name, StageSteps(stopAt), stopAt, _ => ScriptedReply.Text(200, ""));
     }
 
+    private static bool _seasonAsked;
+
+    /// <summary>Eleven battles: wins, losses, a walk-over, a draw and an old entry without the opponent's bass.</summary>
+    private static void SeedHistory()
+    {
+        var store = SaveStore.Current;
+        store.Save(11, SaveFiles.History.Tag(HistoryRecords.PartidasTag));
+        for (var n = 1; n <= 11; n++)
+        {
+            var e = HistoryFixture.Entry(own: 700 + n * 37, adv: 800 + (n % 3) * 60, stake: 8 + n, discs: 300 + n * 40, baixoAdv: n == 9 ? 0 : 1 + n % 4, musica: 10100 + n % 6);
+            if (n == 10) (e["pontuacao"], e["pontuacaoAdv"]) = (0, 1);
+            if (n == 8) e["pontuacaoAdv"] = e["pontuacao"];
+            e["guitarristaAdv"] = 1 + n % 3;
+            e["guitarraCor"] = n % 2 == 0 ? "RGBA(0.200, 0.700, 1.000, 1.000)" : "RGBA(1.000, 0.300, 0.300, 1.000)";
+            e["guitarraCorAdv"] = n % 2 == 0 ? "RGBA(1.000, 0.800, 0.200, 1.000)" : "RGBA(0.500, 1.000, 0.400, 1.000)";
+            e["logoAdv"] = n * 3;
+            store.Save(System.Text.Json.JsonSerializer.Serialize(e), SaveFiles.History.Tag(HistoryRecords.EntryTag(n)));
+        }
+    }
+
+    private static MenuScript HistorySteps(int stopAt)
+    {
+        var script = new MenuScript(stopAt);
+        return script
+            .Step("menu", () => MenuOn(3), () =>
+            {
+                SeedHistory();
+                Click("BotaoHistorico");
+            })
+            .Step("history", () => ControlaTelaHistorico.Instance is { Loaded: true, Rows.Count: 11 }, () =>
+                ControlaTelaHistorico.Instance!.Rows[1].Row.prompt!.Abrir())
+            .Step("profile", () => PromptHistorico.Instance is { aberto: true }, () => { });
+    }
+
+    public static TheoryData<int, string> HistoryStops => new()
+    {
+        { 1, "history" },
+        { 2, "history-profile" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HistoryStops))]
+    public void ElevenBattlesAndAnOpponentsProfileAreShownInTheWindow(int stopAt, string name) =>
+        Run("Riffmarch history window test", name, HistorySteps(stopAt), stopAt, _ => ScriptedReply.Text(200, ""));
+
+    private static MenuScript SeasonSteps(int stopAt)
+    {
+        var script = new MenuScript(stopAt);
+        return script
+            .Step("menu", () => MenuOn(3), () =>
+            {
+                Save(MainTags.Stage, 9);
+                Save(MainTags.MaiorStage, 9);
+                Save(MainTags.Discos, 5200);
+                Save(MainTags.Season, 3);
+                SceneManager.LoadScene(MenuScene.SceneName);
+            })
+            .Step("reloaded", () => MenuOn(3) && Seasons.Instance is { discos: 5200, seasonAtual: 3 } && VerificaVersaoSeason.Instance is { conexao: null }, () =>
+            {
+                // From here on the server names season 7, and the menu asks again.
+                _seasonAsked = true;
+                VerificaVersaoSeason.Instance!.Verifica();
+            })
+            .Step("season", () => Prompt.Instance?.conteudo?.GetComponentInChildren<ControlaTelaSeasons>() is not null, () => { })
+            .Step("season-counted", () => Prompt.Instance?.conteudo?.GetComponentInChildren<ControlaTelaSeasons>() is { Shown: not null } s
+                && s.Shown == s.botaoPremio && s.discos!.Text == "3800", () => { });
+    }
+
+    public static TheoryData<int, string> SeasonStops => new()
+    {
+        { 2, "season-before" },
+        { 3, "season-after" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeasonStops))]
+    public void AStageNinePlayersSeasonEndsInTheWindow(int stopAt, string name)
+    {
+        _seasonAsked = false;
+        var image = Run("Riffmarch season window test", name, SeasonSteps(stopAt), stopAt,
+            r => ScriptedReply.Text(200, _seasonAsked && r.Path.EndsWith(VerificaVersaoSeason.Endpoint, StringComparison.Ordinal) ? "1-0-7" : ""));
+        Assert.Equal(540, image.Width);
+    }
+
     /// <summary>The menu's window run, with the test's own server answering the version and season check.</summary>
     internal static RgbaImage Run(string title, string name, MenuScript script, int stopAt, Func<ScriptedRequest, ScriptedReply> server)
     {
