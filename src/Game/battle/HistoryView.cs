@@ -15,6 +15,7 @@ namespace Riffmarch.Battle;
 public static class HistoryView
 {
     public const float RowWidth = 660, HeaderHeight = 150, ColumnWidth = 310;
+    public const int ScreenOrder = 40, ProfileOrder = 45;
 
     public static void Register(PrefabRegistry prefabs)
     {
@@ -41,6 +42,8 @@ public static class HistoryView
         var obj = new SceneObject(ControlaTelaHistorico.ScreenName, parent, new RectTransform());
         obj.SetActive(false);
         ((RectTransform)obj.Transform).Stretch();
+        // Its own panel above the menu's, so nothing of the pages beneath shows through.
+        obj.AddComponent<UIPanel>().SortOrder = ScreenOrder;
         var backdrop = ShellUi.Fill<UISprite>("Fundo", obj);
         backdrop.SpriteName = StyleSheet.Sprites.LoadingBackground;
         backdrop.RaycastTarget = true;
@@ -200,6 +203,7 @@ public static class HistoryView
         var holder = new SceneObject("PromptHistorico", screen, new RectTransform());
         ((RectTransform)holder.Transform).Stretch();
         holder.SetActive(false);
+        holder.AddComponent<UIPanel>().SortOrder = ProfileOrder;
         var lens = ShellUi.Solid(ShellUi.Fill<UISprite>("Lente", holder), Color.Black);
         lens.Alpha = Prompt.LensAlpha;
         lens.Depth = 30;
@@ -207,7 +211,10 @@ public static class HistoryView
         lens.Transform.LocalScale = new Vector3(0, 0, 1);
         var prompt = holder.AddComponent<PromptHistorico>();
         prompt.lente = lens;
-        lens.SceneObject.AddComponent<UIButton>().Clicked += prompt.Fechar;
+        var lensButton = lens.SceneObject.AddComponent<UIButton>();
+        // The lens keeps its dark tint under the pointer.
+        lensButton.NormalColor = lensButton.HoverColor = lensButton.PressedColor = Color.Black;
+        lensButton.Clicked += prompt.Fechar;
 
         var frame = PromptLook.Frame("Perfil", holder, new Vector2(640, 1000));
         foreach (var w in frame.GetComponentsInChildren<UIWidget>(true)) w.Depth += 31;

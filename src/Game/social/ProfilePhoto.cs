@@ -94,7 +94,8 @@ public sealed class PlainGuitarPictures : IGuitarPictures
         glyph.RectTransform.Stretch();
         glyph.SpriteName = Engine.Styling.StyleSheet.MenuIcons.Guitars;
         glyph.Color = Core.ColorUtils.ParseFromColorToString(look.Color);
-        glyph.Depth = 9;
+        // Above the cards and panels it is shown on.
+        glyph.Depth = 50;
         glyph.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angles.Z * MathF.PI / 180f);
         return glyph.SceneObject;
     }

@@ -115,19 +115,15 @@ public sealed class BattleWindowTests
     {
         var script = new MenuScript(stopAt);
         return script
-            .Step("menu", () => MenuOn(3), () =>
+            .Step("menu", () => MenuOn(3) && VerificaVersaoSeason.Instance is { conexao: null }, () =>
             {
                 Save(MainTags.Stage, 9);
                 Save(MainTags.MaiorStage, 9);
                 Save(MainTags.Discos, 5200);
                 Save(MainTags.Season, 3);
-                SceneManager.LoadScene(MenuScene.SceneName);
-            })
-            .Step("reloaded", () => MenuOn(3) && Seasons.Instance is { discos: 5200, seasonAtual: 3 } && VerificaVersaoSeason.Instance is { conexao: null }, () =>
-            {
-                // From here on the server names season 7, and the menu asks again.
+                // From here on the server names season 7; the menu opened again asks it.
                 _seasonAsked = true;
-                VerificaVersaoSeason.Instance!.Verifica();
+                SceneManager.LoadScene(MenuScene.SceneName);
             })
             .Step("season", () => Prompt.Instance?.conteudo?.GetComponentInChildren<ControlaTelaSeasons>() is not null, () => { })
             .Step("season-counted", () => Prompt.Instance?.conteudo?.GetComponentInChildren<ControlaTelaSeasons>() is { Shown: not null } s
@@ -136,8 +132,8 @@ public sealed class BattleWindowTests
 
     public static TheoryData<int, string> SeasonStops => new()
     {
-        { 2, "season-before" },
-        { 3, "season-after" },
+        { 1, "season-before" },
+        { 2, "season-after" },
     };
 
     [Theory]
@@ -146,12 +142,12 @@ public sealed class BattleWindowTests
     {
         _seasonAsked = false;
         var image = Run("Riffmarch season window test", name, SeasonSteps(stopAt), stopAt,
-            r => ScriptedReply.Text(200, _seasonAsked && r.Path.EndsWith(VerificaVersaoSeason.Endpoint, StringComparison.Ordinal) ? "1-0-7" : ""));
+            r => ScriptedReply.Text(200, _seasonAsked && r.Path.EndsWith(VerificaVersaoSeason.Endpoint, StringComparison.Ordinal) ? "1-0-7" : ""), serverUrl: true);
         Assert.Equal(540, image.Width);
     }
 
     /// <summary>The menu's window run, with the test's own server answering the version and season check.</summary>
-    internal static RgbaImage Run(string title, string name, MenuScript script, int stopAt, Func<ScriptedRequest, ScriptedReply> server)
+    internal static RgbaImage Run(string title, string name, MenuScript script, int stopAt, Func<ScriptedRequest, ScriptedReply> server, bool serverUrl = false)
     {
         using var dir = new TempFolder();
         using var listener = new ScriptedHttpListener(server);
@@ -167,7 +163,8 @@ public sealed class BattleWindowTests
         try
         {
             EngineBootstrap.Initialize(options);
-            GameSetup.OpenPlatformServices(new GameOptions());
+            // With serverUrl the game server is the test's listener; the address is taken back afterwards.
+            GameSetup.OpenPlatformServices(new GameOptions { ServerUrl = serverUrl ? listener.BaseUrl : null });
             var dev = new GameplayDevOptions { TutorialStep = 10 };
             code = RaylibHost.Run(options, title, runtime =>
             {
@@ -178,6 +175,7 @@ public sealed class BattleWindowTests
         }
         finally
         {
+            ServerRequests.ClearLocalServer();
             EngineBootstrap.Shutdown();
             (Settings.Current, PlayerPrefs.Store) = previous;
             UiFonts.ResetReferences();
