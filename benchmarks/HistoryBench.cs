@@ -26,6 +26,7 @@ public class HistoryBench
     {
         ConsoleLogSink.Instance.Enabled = false;
         _fixture = new ServicesFixture();
+        _fixture.Host.Renderer.Recording = false;
         var store = _fixture.Store;
         store.Save(11, SaveFiles.History.Tag(HistoryRecords.PartidasTag));
         for (var n = 1; n <= 11; n++)
@@ -51,13 +52,15 @@ public class HistoryBench
         _fixture.Host.Step(30);
     }
 
-    /// <summary>One row of the newest entry: the record read, the model built and filled, both guitars made.</summary>
+    /// <summary>One row of the newest entry: the record read, the model built and filled, both guitars made (and a frame to drop it).</summary>
     [Benchmark]
     public int BuildRow()
     {
         var row = _screen.Preenche(11)!;
         var count = row.SceneObject.Children.Count;
         SceneObject.Destroy(row.SceneObject);
+        // Destruction happens at the end of a frame; without one the rows would pile up.
+        _fixture.Host.Step(1);
         _screen.Rows.RemoveAt(_screen.Rows.Count - 1);
         _screen.yInicial += Rules.Battle.HistoryRules.FullRowHeight;
         return count;

@@ -28,7 +28,6 @@ public static class RemoteConfigManager
     [
         new("in_app_review_songs", 1),
         new("tutorial_short", true),
-        new("showUserName", true),
         new("guitar_purchase_hardcurrency_multiplier", 1.0f),
         new("guitar_purchase_hardcurrency_multiplier_fromhardcurrency", 1.0f),
         new("auto_select_first_songs", false),
