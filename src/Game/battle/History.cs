@@ -99,7 +99,11 @@ public sealed class ControlaTelaHistorico : Component
                 return;
             }
         }
-        if (semHistorico is not null) semHistorico.LocalScale = Vector3.One;
+        if (semHistorico is not null)
+        {
+            semHistorico.SceneObject.SetActive(true);
+            semHistorico.LocalScale = Vector3.One;
+        }
         Loaded = true;
     }
 

@@ -70,7 +70,9 @@ public static class HistoryView
 
         var view = UIWidget.Create<BoxHitArea>("Lista", obj);
         view.RectTransform.Stretch(0, 0, 0, HeaderHeight);
-        view.SceneObject.AddComponent<UIPanel>().Clipping = true;
+        var listPanel = view.SceneObject.AddComponent<UIPanel>();
+        listPanel.Clipping = true;
+        listPanel.SortOrder = ScreenOrder + 1;
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         var content = new SceneObject("Conteudo", view.SceneObject, new RectTransform());
@@ -91,6 +93,7 @@ public static class HistoryView
         empty.LocalizationKey = "semHistorico";
         empty.Depth = 8;
         empty.Transform.LocalScale = new Vector3(0, 0, 1);
+        empty.SceneObject.SetActive(false);
         screen.semHistorico = empty.Transform;
 
         BuildProfile(obj);
