@@ -37,6 +37,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Band.BandPage.Build);
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
+        AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -62,6 +63,10 @@ public static class GameSetup
         Guitars.GuitarModels.Register(runtime.Prefabs);
         Economy.CaseScreenAssets.Register(runtime.Prefabs);
         Economy.AchievementsScreenAsset.Register(runtime.Prefabs);
+        Battle.BattleStages.RegisterAssets(runtime.Prefabs);
+        Battle.StagesScreenView.Register(runtime.Prefabs);
+        Battle.SeasonScreenView.Register(runtime.Prefabs);
+        Battle.HistoryView.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

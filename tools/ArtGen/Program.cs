@@ -134,6 +134,19 @@ public static class Program
         }
         Console.WriteLine($"Wrote {drawn.Count - beforeCases} case sprites to {caseDir}");
 
+        var battleDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "battle");
+        Directory.CreateDirectory(battleDir);
+        int beforeBattle = drawn.Count;
+        foreach (var art in StageSprites.All)
+        {
+            var canvas = new Canvas(art.Width, art.Height);
+            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
+            art.Draw(canvas, random);
+            Png.Write(Path.Combine(battleDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
+            drawn.Add((art, canvas));
+        }
+        Console.WriteLine($"Wrote {drawn.Count - beforeBattle} battle sprites to {battleDir}");
+
         if (contact is not null)
         {
             var bandContact = BandSheets.Contact(bandSheets);

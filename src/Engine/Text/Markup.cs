@@ -10,7 +10,7 @@ public enum LabelMarkup
     /// <summary>Text is shown as it is.</summary>
     None,
 
-    /// <summary>"[rrggbb]" colours, "[-]" back to the previous one, "[c]"…"[/c]" ignore the label's tint.</summary>
+    /// <summary>"[rrggbb]" colours, "[-]" back to the previous one, "[c]"…"[/c]" ignore the label's tint, "[i]"…"[/i]" taken (upright).</summary>
     Brackets,
 
     /// <summary>"&lt;size=N%&gt;", "&lt;size=N&gt;", "&lt;color=#RRGGBB(AA)&gt;", "&lt;sprite name=\"x\"&gt;".</summary>
@@ -144,6 +144,9 @@ public static class Markup
             s.Untinted = false;
             return 4;
         }
+        // Italics: the fonts have no slanted face, so the codes are taken and the text stays upright.
+        if (rest.StartsWith("[i]")) return 3;
+        if (rest.StartsWith("[/i]")) return 4;
         foreach (var len in (ReadOnlySpan<int>)[6, 8])
         {
             if (rest.Length >= len + 2 && rest[len + 1] == ']' && IsHex(rest.Slice(1, len)) && Color.TryParseHex(rest.Slice(1, len), out var c))

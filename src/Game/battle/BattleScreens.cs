@@ -17,26 +17,13 @@ public class ControlaTelaBatalha : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Starts the post-match chain (stage-passed screens and prompts); the battle tab's screens fill it.</summary>
+    public virtual void VerificaPassou()
+    {
+    }
+
     /// <summary>Runs the post-match stage chain a frame after a result screen was destroyed.</summary>
     public virtual void CheckLevelUpDelayed()
-    {
-    }
-}
-
-/// <summary>The seasons of the battles; empty until the battle screens are built.</summary>
-public class Seasons : Component
-{
-    public static Seasons? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    /// <summary>The server's current season number, handed over by the version check.</summary>
-    public virtual void NovaSeason(int season)
     {
     }
 }

@@ -14,10 +14,11 @@ public sealed class GameBalance
     public int valorLevelDinheiro = 200;
     public int valorLevelOuro = 5;
     public float porcentagemValorLevel = 5f;
-    public int[] discosPreciso = [0, 40, 100, 180, 280, 400, 550, 730, 950];
-    public int[] discosPrecisoBadges = [0, 100, 300, 600, 1000, 1500];
-    public int[] premioStage = [0, 500, 1000, 1500, 2000, 3000, 4000, 5000, 6500, 8000];
-    public int[] valorVitoriaStage = [50, 100, 150, 200, 250, 300, 400, 500, 600, 750];
+    // The last need is the top that a season's reset keeps; the badges start above it.
+    public int[] discosPreciso = [60, 200, 400, 700, 1100, 1600, 2200, 2900, 3800];
+    public int[] discosPrecisoBadges = [4300, 5000, 6000, 7500, 10000, 15000];
+    public int[] premioStage = [0, 500, 1000, 1600, 2300, 3100, 4000, 5000, 6200, 7500];
+    public int[] valorVitoriaStage = [60, 100, 150, 210, 280, 360, 450, 550, 660, 780];
     public float porcentagemGanhoStage = 10f;
     // The ten band tables come from the band items' own unlock stages when the data loads (BandCatalogue.FillStages).
     public int[] guitarristaStages = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
@@ -96,6 +97,11 @@ public sealed class GameBalance
             var falling = Falling(b.levelPreciso, "levelPreciso") ?? Falling(b.discosPreciso, "discosPreciso")
                 ?? Falling(b.discosPrecisoBadges, "discosPrecisoBadges") ?? Falling(b.rangeDiscos, "rangeDiscos");
             if (falling is not null) return (null, falling);
+            for (var i = 1; i < b.discosPrecisoBadges.Length; i++)
+                if (b.discosPrecisoBadges[i] <= b.discosPrecisoBadges[i - 1]) return (null, $"discosPrecisoBadges does not strictly rise at entry {i}");
+            // A player between the top and the first badge would be paid a season prize with nothing to count.
+            if (b.discosPrecisoBadges[0] <= b.discosPreciso[^1])
+                return (null, $"the first of discosPrecisoBadges ({b.discosPrecisoBadges[0]}) is not above the top of discosPreciso ({b.discosPreciso[^1]})");
             if (b.rangeDiscos.Length != b.discosPerdidos.Length) return (null, "rangeDiscos and discosPerdidos differ in length");
             // Later rules divide by these.
             foreach (var (name, table) in new[] { ("levelPreciso", b.levelPreciso) })

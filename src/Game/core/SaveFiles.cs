@@ -21,6 +21,8 @@ public static class SaveFiles
     public static readonly SaveFile Scores = new("QuarnelPontuacao.txt");
     public static readonly SaveFile Social = new("QuarnelSocial.txt");
     public static readonly SaveFile Opponents = new("QuarnelOponentes.txt");
+    /// <summary>The last battles: "partidas" and the entries "historico" + number.</summary>
+    public static readonly SaveFile History = new("QuarnelHistorico.txt");
 
     /// <summary>The files a backup generation holds, in the order they are restored.</summary>
     public static readonly SaveFile[] BackedUp = [Main, Band, Guitars, Social, SongUnlocks];
@@ -52,10 +54,18 @@ public static class MainTags
         DiscosLendarios = "discosLendarios", Season = "season", Jogadas = "jogadas", JogosGanhos = "jogosGanhos",
         JogosGanhosPerfeito = "jogosGanhosPerfeito", BattleModeFinishedMatches = "battleModeFinishedMatches",
         Media = "media", UltimaMedia = "ultimaMedia";
-    // Seasons, as the statistics upload sends them
-    public const string DiscosTemporada = "discosTemporada", MelhorTemporada = "melhorTemporada";
     /// <summary>A promotion's stage-passed screen is still to be shown.</summary>
     public const string PassouDeStage = "passouDeStage";
+    /// <summary>A stage regained at or below the highest; its prompt is still to be shown.</summary>
+    public const string SubiuDeStage = "subiuDeStage";
+    /// <summary>The stage prize still to pay.</summary>
+    public const string DinheiroPassouDeStage = "dinheiroPassouDeStage";
+    /// <summary>The congratulations for badge 1 and for badge 6 were shown.</summary>
+    public const string Parabens1 = "parabens1", Parabens2 = "parabens2";
+    // Seasons
+    public const string MelhorTemporada = "melhorTemporada", DiscosTemporada = "discosTemporada";
+    /// <summary>The old history has been deleted once.</summary>
+    public const string V300 = "v300";
     // Band
     public const string NomeBanda = "nomeBanda", Logo = "logo", Skill = "skill";
     // Friends

@@ -71,4 +71,15 @@ public class TutorialGUI : Component
     public virtual void PoeMaoCompraGuitarraLoja()
     {
     }
+
+    /// <summary>The stage screen opened after the tutorial: the hand on the stage button goes.</summary>
+    public virtual void TiraMaoStages()
+    {
+    }
+
+    /// <summary>Makes the prompt buttons touchable again after a screen that held them; started by name.</summary>
+    public virtual IEnumerator AtivaBotoesPrompt()
+    {
+        yield break;
+    }
 }

@@ -37,6 +37,7 @@ public class UiTextTests
     [InlineData("a[-]b", "a#FFFFFF|b#FFFFFF")]
     [InlineData("end[", "end[#FFFFFF")]
     [InlineData("[[]ff0000]", "[#FFFFFF|ff0000]#FFFFFF")]
+    [InlineData("[i]Song[/i] x", "Song#FFFFFF| x#FFFFFF")]
     public void BracketMarkup(string text, string expected) => Assert.Equal(expected, Describe(text, LabelMarkup.Brackets));
 
     [Theory]
