@@ -222,7 +222,7 @@ public static class GuitarModels
         return deg;
     }
 
-    private static Vector2[] HeadOutline(GuitarBodyShape shape) => shape switch
+    internal static Vector2[] HeadOutline(GuitarBodyShape shape) => shape switch
     {
         GuitarBodyShape.Arrow or GuitarBodyShape.Star or GuitarBodyShape.Wedge =>
             [new(-0.14f, -0.3f), new(0.14f, -0.3f), new(0.2f, 0.1f), new(0.06f, 0.42f), new(-0.2f, 0.3f)],
@@ -317,22 +317,25 @@ public static class GuitarFinishes
 
     public static Texture2D Sunburst(int index)
     {
+        var px = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++) Set(px, x, y, SunburstAt(index, (x + 0.5f) / Size, (y + 0.5f) / Size));
+        return new Texture2D(Size, Size, px, "guitar-sunburst-" + index) { KeepPixels = false };
+    }
+
+    /// <summary>The sunburst's tint at (u, v) across the body's bounds, v from the top.</summary>
+    public static Color SunburstAt(int index, float u, float v)
+    {
         var (centre, edge, inner, outer) = (index % SunburstCount) switch
         {
             0 => (new Color(1f, 0.93f, 0.62f), new Color(0.12f, 0.05f, 0.03f), 0.25f, 0.5f),
             1 => (new Color(1f, 0.8f, 0.5f), new Color(0.05f, 0.02f, 0.02f), 0.12f, 0.42f),
             _ => (new Color(1f, 1f, 0.9f), new Color(0.2f, 0.08f, 0.04f), 0.34f, 0.48f),
         };
-        var px = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                float dx = (x + 0.5f) / Size - 0.5f, dy = ((y + 0.5f) / Size - 0.55f) * 0.9f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float k = Math.Clamp((r - inner) / (outer - inner), 0f, 1f);
-                Set(px, x, y, Color.Lerp(centre, edge, k * k * (3 - 2 * k)));
-            }
-        return new Texture2D(Size, Size, px, "guitar-sunburst-" + index) { KeepPixels = false };
+        float dx = u - 0.5f, dy = (v - 0.55f) * 0.9f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float k = Math.Clamp((r - inner) / (outer - inner), 0f, 1f);
+        return Color.Lerp(centre, edge, k * k * (3 - 2 * k));
     }
 
     private static void Set(byte[] px, int x, int y, Color c)

@@ -81,7 +81,7 @@ public interface IGuitarPictures
 public static class GuitarPictures
 {
     /// <summary>The builder the history and the profile use.</summary>
-    public static IGuitarPictures Current { get; set; } = new PlainGuitarPictures();
+    public static IGuitarPictures Current { get; set; } = new Guitars.ModelGuitarPictures();
 }
 
 /// <summary>A flat guitar glyph in the record's body colour, turned in the picture's plane.</summary>
