@@ -48,7 +48,8 @@ public static class Program
         foreach (var art in UiSprites.All)
         {
             var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(HashCode.Combine(seed, StableHash(art.Name)));
+            // A stable mix: HashCode.Combine changes with every process, and so would every picture.
+            var random = new Random(unchecked(seed * 37 + StableHash(art.Name)));
             art.Draw(canvas, random);
             Png.Write(Path.Combine(outDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
             drawn.Add((art, canvas));
