@@ -62,7 +62,7 @@ public static class Program
         // The saves, the preferences and the platform services open on a worker while the window opens; the scenes wait for them.
         var services = listing ? Task.CompletedTask : Task.Run(() => OpenServices(game));
         if (listing) OpenServices(game);
-        else StartPreloads();
+        else StartPreloads(menuFirst: dev.SongId is null && options.Scene is null);
         try
         {
             if (dev.SongId is not null && dev.CheckSong(Songs.SongCatalogue.Current) is { } songError)
@@ -105,11 +105,13 @@ public static class Program
     }
 
     /// <summary>Reads what the first scene needs but no window does on workers, while the main thread opens the window.</summary>
-    private static void StartPreloads()
+    /// <param name="menuFirst">The menu comes first: only its band page shows the band's sheets, whose decoded pixels
+    /// (some 20 MB) would otherwise sit undrawn through a song started straight from the command line.</param>
+    private static void StartPreloads(bool menuFirst)
     {
         _ = Task.Run(static () => Preload("the song catalogue", static () => _ = Songs.SongCatalogue.Current));
         _ = Task.Run(static () => Preload("the UI sprites", Engine.UI.SpriteRegistry.EnsureLoaded));
-        _ = Task.Run(static () => Preload("the band's pictures", Band.BandArt.EnsureLoaded));
+        if (menuFirst) _ = Task.Run(static () => Preload("the band's pictures", Band.BandArt.EnsureLoaded));
     }
 
     private static void Preload(string what, Action load)

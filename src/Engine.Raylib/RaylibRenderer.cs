@@ -136,7 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = texture.Format == TexturePixelFormat.GreyAlpha8 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = RL.LoadTextureFromImage(image);
         }
@@ -175,7 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         long gpu = 0, atlas = 0, cpu = 0;
         foreach (var t in _uploaded)
         {
-            long bytes = (long)t.Width * t.Height * 4;
+            long bytes = (long)t.Width * t.Height * t.BytesPerPixel;
             gpu += bytes;
             if (t.Name.Contains('@', StringComparison.Ordinal)) atlas += bytes;
             if (t.Pixels is not null) cpu += t.Pixels.Length;

@@ -72,7 +72,8 @@ public sealed class FontFace
         PixelSize = pixelSize;
         _rasterizer = rasterizer;
         _set = [.. codepoints];
-        Atlas = new Texture2D(AtlasWidth(pixelSize, _set.Count), StartHeight(pixelSize), name: $"{file.Name}@{pixelSize}") { KeepPixels = true };
+        // Glyphs are white with coverage in alpha, so grey and alpha hold them in half the bytes of RGBA (the copy is kept for regrowth).
+        Atlas = new Texture2D(AtlasWidth(pixelSize, _set.Count), StartHeight(pixelSize), TexturePixelFormat.GreyAlpha8, name: $"{file.Name}@{pixelSize}") { KeepPixels = true };
         // 'H' gives the baseline and '?' stands in for what the set lacks; the rest waits until it is drawn.
         var first = new List<int>(2);
         if (_set.Contains('H')) first.Add('H');
@@ -196,7 +197,7 @@ public sealed class FontFace
                     _glyphs[g.Codepoint] = new Glyph(g.Codepoint, default, g.OffsetX, g.OffsetY, g.AdvanceX);
                     continue;
                 }
-                var grown = new byte[width * height * 4];
+                var grown = new byte[width * height * Atlas.BytesPerPixel];
                 pixels?.CopyTo(grown, 0);
                 Atlas.Grow(height, grown);
                 pixels = grown;
@@ -204,13 +205,11 @@ public sealed class FontFace
             pixels ??= Atlas.Pixels!;
             for (var row = 0; row < g.Height; row++)
             {
-                var dst = ((_y + row) * width + _x) * 4;
-                for (var col = 0; col < g.Width; col++, dst += 4)
+                var dst = ((_y + row) * width + _x) * 2;
+                for (var col = 0; col < g.Width; col++, dst += 2)
                 {
                     pixels[dst] = 255;
-                    pixels[dst + 1] = 255;
-                    pixels[dst + 2] = 255;
-                    pixels[dst + 3] = g.Alpha[row * g.Width + col];
+                    pixels[dst + 1] = g.Alpha[row * g.Width + col];
                 }
             }
             _glyphs[g.Codepoint] = new Glyph(g.Codepoint, new Rect(_x, _y, g.Width, g.Height), g.OffsetX, g.OffsetY, g.AdvanceX);

@@ -58,7 +58,27 @@ public sealed class GlyphAtlasTests
             placed.Add(g.Source);
             for (var row = 0; row < raster.Height; row += 3)
                 for (var col = 0; col < raster.Width; col += 3)
-                    Assert.Equal(raster.Alpha[row * raster.Width + col], atlas.Pixels![(((int)g.Source.Y + row) * atlas.Width + (int)g.Source.X + col) * 4 + 3]);
+                    Assert.Equal(((byte)255, raster.Alpha[row * raster.Width + col]), Pixel(atlas, (int)g.Source.X + col, (int)g.Source.Y + row));
         }
+    }
+
+    [Theory]
+    [InlineData(TexturePixelFormat.Rgba8, 4)]
+    [InlineData(TexturePixelFormat.GreyAlpha8, 2)]
+    public void ATextureHoldsItsFormatsBytesAPixelAndReadsBackWhatWasWritten(TexturePixelFormat format, int bytesPerPixel)
+    {
+        var texture = new Texture2D(3, 2, format);
+        Assert.Equal(3 * 2 * bytesPerPixel, texture.Pixels!.Length);
+        Assert.Throws<ArgumentException>(() => new Texture2D(3, 2, format, new byte[3 * 2 * 4 + 2]));
+        var grey = Color.FromBytes(128, 128, 128, 77);
+        texture.SetPixel(2, 1, grey);
+        Assert.Equal(grey.ToBytes(), texture.GetPixel(2, 1).ToBytes());
+        Assert.Equal(default, texture.GetPixel(1, 1).ToBytes());
+    }
+
+    private static (byte Red, byte Alpha) Pixel(Texture2D atlas, int x, int y)
+    {
+        var (r, _, _, a) = atlas.GetPixel(x, y).ToBytes();
+        return (r, a);
     }
 }
