@@ -56,97 +56,45 @@ public static class Program
         }
         File.WriteAllText(Path.Combine(outDir, "sprites.json"), BordersJson(drawn.Select(d => d.Art)));
         Console.WriteLine($"Wrote {drawn.Count} sprites and sprites.json to {outDir} (seed {seed})");
-        int ui = drawn.Count;
-        foreach (var art in HighwaySprites.All)
+        var textures = Path.GetDirectoryName(highwayDir)!;
+        // Every picture's generator is seeded from its own name, so adding one never changes another.
+        int WriteFamily(IEnumerable<SpriteArt> arts, string dir, int mix, bool onContactSheet = true)
         {
-            var canvas = new Canvas(art.Width, art.Height);
-            // These drawings use the generator for their shapes too, so the seed must not vary between runs.
-            var random = new Random(unchecked(seed * 31 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            // A stage's own files go in its folder ("stage-3/neck").
-            var file = Path.Combine(highwayDir, art.Name + ".png");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            Png.Write(file, art.Width, art.Height, canvas.ToRgba(random));
-            drawn.Add((art, canvas));
+            int count = 0;
+            foreach (var art in arts)
+            {
+                var canvas = new Canvas(art.Width, art.Height);
+                // The drawings use the generator for their shapes too, so the seed must not vary between runs.
+                var random = new Random(unchecked(seed * mix + StableHash(art.Name)));
+                art.Draw(canvas, random);
+                // A stage's own files go in its folder ("stage-3/neck").
+                var file = Path.Combine(dir, art.Name + ".png");
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                Png.Write(file, art.Width, art.Height, canvas.ToRgba(random));
+                if (onContactSheet) drawn.Add((art, canvas));
+                count++;
+            }
+            return count;
         }
-        Console.WriteLine($"Wrote {drawn.Count - ui} highway sprites to {highwayDir}");
-        var matchDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "match");
-        Directory.CreateDirectory(matchDir);
-        int beforeMatch = drawn.Count;
-        foreach (var art in MatchSprites.All)
-        {
-            var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(unchecked(seed * 37 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            Png.Write(Path.Combine(matchDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
-            drawn.Add((art, canvas));
-        }
+        Console.WriteLine($"Wrote {WriteFamily(HighwaySprites.All, highwayDir, 31)} highway sprites to {highwayDir}");
+        var matchDir = Path.Combine(textures, "match");
+        Console.WriteLine($"Wrote {WriteFamily(MatchSprites.All, matchDir, 37)} match sprites to {matchDir}");
         File.WriteAllText(Path.Combine(matchDir, "sprites.json"), BordersJson(MatchSprites.All));
-        Console.WriteLine($"Wrote {drawn.Count - beforeMatch} match sprites to {matchDir}");
-        var backgroundDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "backgrounds");
-        Directory.CreateDirectory(backgroundDir);
-        foreach (var art in Backgrounds.All)
-        {
-            var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(unchecked(seed * 41 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            Png.Write(Path.Combine(backgroundDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
-        }
-        Console.WriteLine($"Wrote {Backgrounds.Count} stage backgrounds to {backgroundDir}");
-        var shopDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "shop");
-        Directory.CreateDirectory(shopDir);
-        int beforeShop = drawn.Count;
-        foreach (var art in ShopSprites.All)
-        {
-            var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(unchecked(seed * 41 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            Png.Write(Path.Combine(shopDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
-            drawn.Add((art, canvas));
-        }
-        Console.WriteLine($"Wrote {drawn.Count - beforeShop} shop sprites to {shopDir}");
-        var stickerDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "guitars", "stickers");
-        Directory.CreateDirectory(stickerDir);
-        int beforeStickers = drawn.Count;
-        foreach (var art in GuitarStickers.All)
-        {
-            var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            Png.Write(Path.Combine(stickerDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
-            drawn.Add((art, canvas));
-        }
-        Console.WriteLine($"Wrote {drawn.Count - beforeStickers} guitar stickers to {stickerDir}");
+        var backgroundDir = Path.Combine(textures, "backgrounds");
+        Console.WriteLine($"Wrote {WriteFamily(Backgrounds.All, backgroundDir, 41, onContactSheet: false)} stage backgrounds to {backgroundDir}");
+        var shopDir = Path.Combine(textures, "shop");
+        Console.WriteLine($"Wrote {WriteFamily(ShopSprites.All, shopDir, 41)} shop sprites to {shopDir}");
+        var stickerDir = Path.Combine(textures, "guitars", "stickers");
+        Console.WriteLine($"Wrote {WriteFamily(GuitarStickers.All, stickerDir, 43)} guitar stickers to {stickerDir}");
 
-        var bandDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "band");
+        var bandDir = Path.Combine(textures, "band");
         var bandSheets = BandSheets.Write(bandDir, seed);
         Console.WriteLine($"Wrote the band's picture sheets to {bandDir}");
 
-        var caseDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "cases");
-        Directory.CreateDirectory(caseDir);
-        int beforeCases = drawn.Count;
-        foreach (var art in CaseSprites.All)
-        {
-            var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            Png.Write(Path.Combine(caseDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
-            drawn.Add((art, canvas));
-        }
-        Console.WriteLine($"Wrote {drawn.Count - beforeCases} case sprites to {caseDir}");
-
-        var battleDir = Path.Combine(Path.GetDirectoryName(highwayDir)!, "battle");
-        Directory.CreateDirectory(battleDir);
-        int beforeBattle = drawn.Count;
-        foreach (var art in StageSprites.All)
-        {
-            var canvas = new Canvas(art.Width, art.Height);
-            var random = new Random(unchecked(seed * 43 + StableHash(art.Name)));
-            art.Draw(canvas, random);
-            Png.Write(Path.Combine(battleDir, art.Name + ".png"), art.Width, art.Height, canvas.ToRgba(random));
-            drawn.Add((art, canvas));
-        }
-        Console.WriteLine($"Wrote {drawn.Count - beforeBattle} battle sprites to {battleDir}");
+        var caseDir = Path.Combine(textures, "cases");
+        Console.WriteLine($"Wrote {WriteFamily(CaseSprites.All, caseDir, 43)} case sprites to {caseDir}");
+        var battleDir = Path.Combine(textures, "battle");
+        Console.WriteLine($"Wrote {WriteFamily(StageSprites.All, battleDir, 43)} battle sprites to {battleDir}");
 
         if (contact is not null)
         {
