@@ -128,7 +128,7 @@ public static class SyncAudioPrompt
         lane.Depth = 1;
         var laneButton = lane.SceneObject.AddComponent<UIButton>();
 
-        // The moving parts share one parent whose origin is the card's top centre, so their y is the spec's y-up height.
+        // The moving parts share one parent whose origin is the card's top centre, so their heights are measured upwards from it.
         var track = new SceneObject("Track", frame, new RectTransform());
         var trt = (RectTransform)track.Transform;
         trt.AnchorMin = trt.AnchorMax = new Vector2(0.5f, 1);
