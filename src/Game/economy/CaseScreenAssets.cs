@@ -157,48 +157,12 @@ public static class CaseScreenAssets
         return p;
     }
 
-    private static T Centred<T>(string name, SceneObject parent, float x, float y, float width, float height) where T : UIWidget, new()
-    {
-        var w = UIWidget.Create<T>(name, parent);
-        var rt = w.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(width, height);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return w;
-    }
+    private static T Centred<T>(string name, SceneObject parent, float x, float y, float width, float height) where T : UIWidget, new() =>
+        LevelUpScreenAsset.Centred<T>(name, parent, x, y, width, height);
 
-    private static SceneObject Band(string name, SceneObject content, int index, string icon, out SceneObject iconObject)
-    {
-        var band = Centred<UISprite>(name, content, 0, BandY[index], BandSize.X, BandSize.Y);
-        band.SpriteName = StyleSheet.Sprites.Card;
-        band.Mode = SpriteDrawMode.Sliced;
-        band.Depth = 9;
-        band.Transform.LocalScale = Vector3.Zero;
-        var i = UIWidget.Create<UISprite>("Icone", band.SceneObject);
-        var irt = i.RectTransform;
-        irt.AnchorMin = irt.AnchorMax = irt.Pivot = new Vector2(0, 0.5f);
-        irt.SizeDelta = new Vector2(68, 68);
-        irt.AnchoredPosition = new Vector2(18, 0);
-        i.SpriteName = icon;
-        i.Depth = 10;
-        iconObject = i.SceneObject;
-        return band.SceneObject;
-    }
+    private static SceneObject Band(string name, SceneObject content, int index, string icon, out SceneObject iconObject) =>
+        LevelUpScreenAsset.Band(name, content, BandY[index], BandSize, icon, out iconObject);
 
-    private static UILabel BandText(string name, SceneObject band, Color color)
-    {
-        var label = UIWidget.Create<UILabel>(name, band);
-        var rt = label.RectTransform;
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.OffsetMin = new Vector2(100, 0);
-        rt.OffsetMax = new Vector2(-20, 0);
-        ShellUi.Label(label, StyleSheet.TypeScale.Title, color);
-        label.Alignment = TextAlignment.Left;
-        label.OutlineColor = Color.Black;
-        label.Wrap = false;
-        label.Overflow = TextOverflow.Shrink;
-        label.Depth = 11;
-        return label;
-    }
+    private static UILabel BandText(string name, SceneObject band, Color color) =>
+        LevelUpScreenAsset.BandText(name, band, StyleSheet.TypeScale.Title, color);
 }

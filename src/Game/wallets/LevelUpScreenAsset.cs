@@ -118,11 +118,11 @@ public static class LevelUpScreenAsset
         caseParticles.EndColor = StyleSheet.Palette.Orange.WithAlpha(0);
         caseParticles.Depth = 8;
 
-        var money = Band("Faixa1", content, 0, StyleSheet.Icons.SoftCurrency, out var moneyIcon);
+        var money = Band("Faixa1", content, BandY[0], BandSize, StyleSheet.Icons.SoftCurrency, out var moneyIcon);
         var moneyText = BandText("TextoDinheiro", money, StyleSheet.TypeScale.Title, StyleSheet.Palette.Gold);
-        var gold = Band("Faixa2", content, 1, StyleSheet.Icons.HardCurrency, out var goldIcon);
+        var gold = Band("Faixa2", content, BandY[1], BandSize, StyleSheet.Icons.HardCurrency, out var goldIcon);
         var goldText = BandText("TextoOuro", gold, StyleSheet.TypeScale.Title, StyleSheet.Palette.Pink);
-        var skill = Band("Faixa3", content, 2, StyleSheet.Icons.Star, out _);
+        var skill = Band("Faixa3", content, BandY[2], BandSize, StyleSheet.Icons.Star, out _);
         var skillText = BandText("TextoSkill", skill, StyleSheet.TypeScale.Body, StyleSheet.Palette.Text);
         skillText.Markup = LabelMarkup.Brackets;
 
@@ -158,7 +158,8 @@ public static class LevelUpScreenAsset
         return root;
     }
 
-    private static T Centred<T>(string name, SceneObject parent, float x, float y, float width, float height) where T : UIWidget, new()
+    /// <summary>A widget of the given size centred on (x, y) of its parent; the case screens build with it too.</summary>
+    internal static T Centred<T>(string name, SceneObject parent, float x, float y, float width, float height) where T : UIWidget, new()
     {
         var w = UIWidget.Create<T>(name, parent);
         var rt = w.RectTransform;
@@ -168,9 +169,10 @@ public static class LevelUpScreenAsset
         return w;
     }
 
-    private static SceneObject Band(string name, SceneObject content, int index, string icon, out SceneObject iconObject)
+    /// <summary>A reward band at height <paramref name="y"/>, grown in later, with its icon on the left.</summary>
+    internal static SceneObject Band(string name, SceneObject content, float y, Vector2 size, string icon, out SceneObject iconObject)
     {
-        var band = Centred<UISprite>(name, content, 0, BandY[index], BandSize.X, BandSize.Y);
+        var band = Centred<UISprite>(name, content, 0, y, size.X, size.Y);
         band.SpriteName = StyleSheet.Sprites.Card;
         band.Mode = SpriteDrawMode.Sliced;
         band.Depth = 9;
@@ -186,7 +188,7 @@ public static class LevelUpScreenAsset
         return band.SceneObject;
     }
 
-    private static UILabel BandText(string name, SceneObject band, int size, Color color)
+    internal static UILabel BandText(string name, SceneObject band, int size, Color color)
     {
         var label = UIWidget.Create<UILabel>(name, band);
         var rt = label.RectTransform;
