@@ -50,18 +50,7 @@ public static class HistoryView
         backdrop.Depth = 1;
         var screen = obj.AddComponent<ControlaTelaHistorico>();
 
-        var header = ShellUi.Solid(UIWidget.Create<UISprite>("Cabecalho", obj), StyleSheet.Palette.TitleBar);
-        var hrt = header.RectTransform;
-        hrt.AnchorMin = new Vector2(0, 1);
-        hrt.AnchorMax = new Vector2(1, 1);
-        hrt.Pivot = new Vector2(0.5f, 1);
-        hrt.SizeDelta = new Vector2(0, HeaderHeight);
-        header.Depth = 20;
-        header.RaycastTarget = true;
-        var back = ShellUi.Place<UISprite>("Voltar", header.SceneObject, new Rect(24, 33, 84, 84));
-        back.SpriteName = StyleSheet.Icons.Back;
-        back.Depth = 21;
-        back.SceneObject.AddComponent<UIButton>().Clicked += screen.Fechar;
+        var header = StagesScreenView.Header(obj, HeaderHeight, screen.Fechar);
         var title = Text(header.SceneObject, "Titulo", new Rect(124, 30, 560, 90), StyleSheet.TypeScale.Title, StyleSheet.Palette.Gold, TextAlignment.Left);
         title.LocalizationKey = "historico_titulo";
         title.OutlineColor = Color.Black;

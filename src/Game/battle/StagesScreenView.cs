@@ -28,6 +28,24 @@ public static class StagesScreenView
         prefabs.Register(Prompt.PrefabPath(StagesScreenController.PromptName), Build);
     }
 
+    /// <summary>The battle screens' title bar across the top, with its back button.</summary>
+    internal static UISprite Header(SceneObject screen, float height, Action back)
+    {
+        var header = ShellUi.Solid(UIWidget.Create<UISprite>("Cabecalho", screen), StyleSheet.Palette.TitleBar);
+        var hrt = header.RectTransform;
+        hrt.AnchorMin = new Vector2(0, 1);
+        hrt.AnchorMax = new Vector2(1, 1);
+        hrt.Pivot = new Vector2(0.5f, 1);
+        hrt.SizeDelta = new Vector2(0, height);
+        header.Depth = 20;
+        header.RaycastTarget = true;
+        var button = ShellUi.Place<UISprite>("Voltar", header.SceneObject, new Rect(24, 33, 84, 84));
+        button.SpriteName = StyleSheet.Icons.Back;
+        button.Depth = 21;
+        button.SceneObject.AddComponent<UIButton>().Clicked += back;
+        return header;
+    }
+
     private static SceneObject Build(SceneObject? parent)
     {
         BattleStages.EnsureArt();
@@ -40,18 +58,7 @@ public static class StagesScreenView
         var screen = obj.AddComponent<StagesScreenController>();
         screen.m_isFullscreen = true;
 
-        var header = ShellUi.Solid(UIWidget.Create<UISprite>("Cabecalho", obj), StyleSheet.Palette.TitleBar);
-        var hrt = header.RectTransform;
-        hrt.AnchorMin = new Vector2(0, 1);
-        hrt.AnchorMax = new Vector2(1, 1);
-        hrt.Pivot = new Vector2(0.5f, 1);
-        hrt.SizeDelta = new Vector2(0, HeaderHeight);
-        header.Depth = 20;
-        header.RaycastTarget = true;
-        var back = ShellUi.Place<UISprite>("Voltar", header.SceneObject, new Rect(24, 33, 84, 84));
-        back.SpriteName = StyleSheet.Icons.Back;
-        back.Depth = 21;
-        back.SceneObject.AddComponent<UIButton>().Clicked += screen.Close;
+        var header = Header(obj, HeaderHeight, screen.Close);
         var title = ShellUi.Place<UILabel>("Titulo", header.SceneObject, new Rect(124, 30, 330, 90));
         ShellUi.Label(title, StyleSheet.TypeScale.Title, StyleSheet.Palette.Gold);
         title.LocalizationKey = "stages_title";
