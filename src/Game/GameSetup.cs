@@ -106,9 +106,10 @@ public static class GameSetup
         ControlaTelaConfig.DevControls = options.Dev;
         if (options.InspectSave)
         {
-            // The inspection changes no byte of the data folder: no fetched configuration, no crash lines.
+            // The inspection changes no byte of the data folder: no fetched configuration, no crash lines, no reminders.
             RemoteConfigPlatform.Current = new Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService();
             Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = new Riffmarch.Platform.CrashReporting.FakeCrashReporter();
+            Riffmarch.Platform.Notifications.NotificationsPlatform.Current = new Riffmarch.Platform.Notifications.FakeNotificationScheduler();
             return;
         }
         RemoteConfigPlatform.Current = new FileRemoteConfigService(options.RemoteConfigPath ?? Path.Combine(data, "remote-config.json"), data);

@@ -18,6 +18,7 @@ public sealed class SaveInspectorTests
         private readonly Riffmarch.Platform.RemoteConfigService.IRemoteConfigService _remote = Riffmarch.Platform.RemoteConfigService.RemoteConfigPlatform.Current;
         private readonly Riffmarch.Platform.CrashReporting.ICrashReporter _crashes = Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current;
         private readonly Riffmarch.Platform.GamesServices.IGamesService _games = Riffmarch.Platform.GamesServices.GamesServicePlatform.Current;
+        private readonly Riffmarch.Platform.Notifications.INotificationScheduler _reminders = Riffmarch.Platform.Notifications.NotificationsPlatform.Current;
 
         public void Dispose()
         {
@@ -28,6 +29,7 @@ public sealed class SaveInspectorTests
             Riffmarch.Platform.RemoteConfigService.RemoteConfigPlatform.Current = _remote;
             Riffmarch.Platform.CrashReporting.CrashReportingPlatform.Current = _crashes;
             Riffmarch.Platform.GamesServices.GamesServicePlatform.Current = _games;
+            Riffmarch.Platform.Notifications.NotificationsPlatform.Current = _reminders;
         }
     }
 
