@@ -91,6 +91,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     private readonly List<RectTransform> _children = [];
 
+    // Kept between layouts: the layout runs every frame and must not allocate.
+    private float[] _sizes = [];
+
     public RectTransform RectTransform => (RectTransform)Transform;
 
     protected override void OnEnable() => UiSystem.MarkOrderDirty();
@@ -149,7 +152,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         var extra = avail - prefSum;
         var t = prefSum > minSum ? Math.Clamp((avail - minSum) / (prefSum - minSum), 0, 1) : 1;
         float used = 0;
-        var sizes = new float[children.Count];
+        if (_sizes.Length < children.Count) _sizes = new float[children.Count];
+        var sizes = _sizes;
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];

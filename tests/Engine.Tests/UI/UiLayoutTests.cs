@@ -103,6 +103,10 @@ public class UiLayoutTests
             top -= heights[i] + 7;
         }
         Assert.Equal(30 + 50 + 80 + 20 + 14 + 5, group.PreferredHeight, 3);
+        // The layout runs before every draw: laying out again allocates nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        group.SetLayout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
