@@ -62,17 +62,18 @@ public static class ChartDataBuilder
         foreach (var bpm in song.bpms)
             data.BPMs.Add(new ChartBPM { BPM = bpm.value / 1000f, Tick = bpm.tick, AssignedTime = bpm.assignedTime });
 
+        var tempo = new TempoTable(song);
         ulong endTick = 0;
         for (var real = 0; real < RealDifficultyCount; real++)
         {
             var difficulty = new ChartDifficulty { DifficultyValue = (ChartDifficulty.Difficulty)(real + 1) };
-            difficulty.Notes = BuildNotes(song, sources[real], ref endTick);
+            difficulty.Notes = BuildNotes(song, tempo, sources[real], ref endTick);
             data.Difficulties.Add(difficulty);
         }
         if (song.manualLength is > 0f and var length)
             endTick = Math.Max(endTick, song.TimeToTick(length, song.resolution));
 
-        data.Beats = BuildBeats(song, endTick, address, diagnostics);
+        data.Beats = BuildBeats(song, tempo, endTick, address, diagnostics);
 
         var broken = CheckInvariants(data);
         if (broken is not null)
@@ -83,12 +84,12 @@ public static class ChartDataBuilder
         return data;
     }
 
-    private static List<ChartNote> BuildNotes(ModelSong song, Chart chart, ref ulong endTick)
+    private static List<ChartNote> BuildNotes(ModelSong song, TempoTable tempo, Chart chart, ref ulong endTick)
     {
         // A read chart nobody has asked objects of is read packed, and keeps no objects.
         if (ReferenceEquals(chart.song, song) && chart.TryGetPacked(out var packed))
         {
-            var fromPacked = new NoteSink(song, chart.NoteTotal);
+            var fromPacked = new NoteSink(song, tempo, chart.NoteTotal);
             for (var c = 0; c < packed.ChunkCount; c++)
             {
                 foreach (ref readonly var o in packed.Chunk(c))
@@ -98,21 +99,21 @@ public static class ChartDataBuilder
             }
             return fromPacked.Finish();
         }
-        var sink = new NoteSink(song, chart.notes.Count);
+        var sink = new NoteSink(song, tempo, chart.notes.Count);
         foreach (var note in chart.notes) sink.Add(note.tick, note.length, TidewrightExtensions.ChordIndex(note), note, ref endTick);
         return sink.Finish();
     }
 
     /// <summary>Notes in model order in, the run-time notes out.</summary>
-    private struct NoteSink(ModelSong song, int capacity)
+    private struct NoteSink(ModelSong song, TempoTable tempo, int capacity)
     {
         private readonly List<ChartNote> _notes = new(capacity);
         private ChartNote? _last;
         private bool _outOfOrder;
         private uint _lastTick;
         private uint _lastLength;
-        private TempoCursor _start = new(song);
-        private TempoCursor _end = new(song);
+        private TempoCursor _start = new(tempo);
+        private TempoCursor _end = new(tempo);
 
         /// <summary><paramref name="note"/> is the model's object when there is one: a note of another song is timed by it.</summary>
         public void Add(uint tick, uint length, int chordIndex, Note? note, ref ulong endTick)
@@ -169,35 +170,60 @@ public static class ChartDataBuilder
         return !float.IsNaN(a.TimeInSeconds) && !float.IsNaN(b.TimeInSeconds);
     }
 
+    /// <summary>The tempo markers as flat arrays, read once per build: the cursors then touch no model object.</summary>
+    private sealed class TempoTable
+    {
+        public readonly uint[] Ticks;
+        public readonly float[] Times;
+        public readonly float[] Bpms;
+        public readonly float Resolution;
+
+        public TempoTable(ModelSong song)
+        {
+            var bpms = song.bpms;
+            Resolution = song.resolution;
+            Ticks = new uint[bpms.Count];
+            Times = new float[bpms.Count];
+            Bpms = new float[bpms.Count];
+            for (var i = 0; i < bpms.Count; i++)
+            {
+                var b = bpms[i];
+                Ticks[i] = b.tick;
+                Times[i] = b.assignedTime;
+                Bpms[i] = b.value / 1000f;
+            }
+        }
+    }
+
     /// <summary>
     /// A tick's time as <see cref="ModelSong.TickToTime(uint)"/> gives it, from the last tempo marker at or before
     /// the tick, found by walking from the last one used: ticks asked in order cost no search.
     /// </summary>
-    private struct TempoCursor(ModelSong song)
+    private struct TempoCursor(TempoTable table)
     {
-        private readonly SongObjectCache<BPM> _bpms = song.bpms;
-        private readonly float _resolution = song.resolution;
         private int _index;
 
         public float TimeOf(uint tick)
         {
-            var bpms = _bpms;
-            if (bpms.Count == 0) return 0f;
-            while (_index > 0 && bpms[_index].tick > tick) _index--;
-            while (_index + 1 < bpms.Count && bpms[_index + 1].tick <= tick) _index++;
-            var marker = bpms[_index];
-            return marker.assignedTime + ((float)unchecked(tick - marker.tick) / _resolution * 60f) / (marker.value / 1000f);
+            var ticks = table.Ticks;
+            if (ticks.Length == 0) return 0f;
+            var i = _index;
+            while (i > 0 && ticks[i] > tick) i--;
+            while (i + 1 < ticks.Length && ticks[i + 1] <= tick) i++;
+            _index = i;
+            // The same sum, in the same order, as the model's own tick-to-time.
+            return table.Times[i] + ((float)unchecked(tick - ticks[i]) / table.Resolution * 60f) / table.Bpms[i];
         }
     }
 
     /// <summary>One beat per beat-line gap of each time signature, from tick 0 to the first beat at or after the end.</summary>
-    private static List<ChartBeat> BuildBeats(ModelSong song, ulong endTick, string address, ChartDiagnostics diagnostics)
+    private static List<ChartBeat> BuildBeats(ModelSong song, TempoTable table, ulong endTick, string address, ChartDiagnostics diagnostics)
     {
         var signatures = song.timeSignatures;
         var fallback = Math.Max(1u, FloatBits.ToUInt32(song.resolution));
         // Sized for a beat per resolution's worth of ticks, the common case, so the grid does not grow step by step.
         var beats = new List<ChartBeat>((int)Math.Min(MaxBeats, endTick / fallback + 2));
-        var tempo = new TempoCursor(song);
+        var tempo = new TempoCursor(table);
         for (var s = 0; s < signatures.Count; s++)
         {
             var start = s == 0 ? 0ul : signatures[s].tick;
