@@ -79,6 +79,23 @@ public sealed class LessonPanel : Component
         return new Vector2((screen.X - area.X) / scale - size.X / 2, (screen.Y - area.Y) / scale - size.Y / 2);
     }
 
+    /// <summary>
+    /// The hand placed at an offset (panel units) from a window point, scaled in after a short wait and then pulsing;
+    /// <paramref name="restart"/> stops a pulse already running first.
+    /// </summary>
+    public void PointNear(Vector2 screen, Vector2 offset, bool restart)
+    {
+        var t = Hand.RectTransform;
+        if (restart) Tweens.Stop(t);
+        t.AnchoredPosition = ToLocal(screen) + offset;
+        t.LocalScale = new Vector3(0, 0, 1);
+        Hand.SceneObject.SetActive(true);
+        t.ScaleTo(Vector3.One, HandScaleSeconds).WithDelay(HandScaleDelay).WithEase(Ease.OutBack).BoundTo(t)
+            .OnCompleted(() => t.ScaleTo(new Vector3(1.12f, 1.12f, 1), 0.4f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.PingPong).BoundTo(t));
+    }
+
+    public const float HandScaleSeconds = 0.3f, HandScaleDelay = 0.1f;
+
     public void HideAll()
     {
         ShownKey = null;
