@@ -16,7 +16,7 @@ namespace Riffmarch.Gameplay;
 /// </summary>
 public sealed class ResultPanel : Component
 {
-    public const string ContinueKey = "resultado_continuar", NewBestKey = "resultado_novo_recorde", ScoreKey = "resultado_pontuacao",
+    public const string ContinueKey = "resultado_continuar", NewBestKey = "resultado_novo_recorde",
         EventKey = "resultado_evento", SoloKey = "resultado_solo";
     public const float Width = 560, Height = 560;
 
@@ -74,12 +74,12 @@ public sealed class ResultPanel : Component
         return panel;
     }
 
-    /// <summary>A battle: won or lost, and the discs won (+) or lost (−).</summary>
-    public void ShowBattle(bool won, int discChange, bool showDiscs)
+    /// <summary>A battle: won or lost, both scores, and the discs won (+) or lost (−).</summary>
+    public void ShowBattle(bool won, int score, int opponentScore, int discChange, bool showDiscs)
     {
         Title.LocalizationKey = won ? "voceGanhou" : "vocePerdeu";
         Title.Color = won ? StyleSheet.Palette.Gold : StyleSheet.Palette.Danger;
-        Line1.Text = "";
+        Line1.Text = score.ToString("N0", CultureInfo.InvariantCulture) + "  :  " + opponentScore.ToString("N0", CultureInfo.InvariantCulture);
         Line2.Text = showDiscs ? (won ? "+" : "-") + discChange.ToString(CultureInfo.InvariantCulture) : "";
         Line2.Color = won ? StyleSheet.Palette.Gold : StyleSheet.Palette.Danger;
         DiscIcon.SceneObject.SetActive(showDiscs);

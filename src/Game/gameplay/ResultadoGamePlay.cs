@@ -372,7 +372,8 @@ public sealed partial class ResultadoGamePlay : Component
     {
         var match = PreencheDados.Instance;
         var panel = OpenPanel("_battleEndScreen");
-        panel.ShowBattle(won, won ? match?.discosEmJogoGanhou ?? 0 : Math.Min(match?.discosEmJogoPerdeu ?? 0, match?.meusDiscos ?? 0), terminouTutorial);
+        var change = won ? match?.discosEmJogoGanhou ?? 0 : Math.Min(match?.discosEmJogoPerdeu ?? 0, match?.meusDiscos ?? 0);
+        panel.ShowBattle(won, Run.VisualScore, match?.dadosFinaisAdversario.BattleScore ?? 0, change, terminouTutorial);
         if (TutorialGP.Instance is { } lessons) lessons.BotaoSair = panel.Continue.Transform;
     }
 
