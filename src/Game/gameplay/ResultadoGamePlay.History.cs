@@ -156,6 +156,8 @@ public sealed partial class ResultadoGamePlay
     public void SalvaHistoricoInicial()
     {
         if (PreencheDados.Instance is not { } match) return;
+        // The tutorial's battles keep no history.
+        if (VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Tutorial, 0) <= 9) return;
         if (match.meusDados.guitarra == 0)
         {
             Log.Info("History: the own record has no guitar; no entry is written");

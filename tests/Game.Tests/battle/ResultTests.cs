@@ -409,6 +409,16 @@ public sealed class HistoryEntryTests
     }
 
     [Fact]
+    public void ATutorialBattleWritesNoWalkOver()
+    {
+        using var k = new ResultKit(tutorialStep: 6);
+        Meet(k);
+        k.Result.SalvaHistoricoInicial();
+        Assert.False(k.Has(History, "partidas"));
+        Assert.False(k.Result.WroteWalkOver);
+    }
+
+    [Fact]
     public void TheEntryHoldsTheSixtyTwoFieldsInTheirOrder()
     {
         using var k = new ResultKit();
