@@ -59,7 +59,8 @@ public sealed partial class ResultadoGamePlay : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } other && other != this)
+        // A copy left in another scene (a test's, a scene not yet unloaded) gives way; one in this scene wins.
+        if (Instance is { IsDestroyed: false } other && other != this && other.SceneObject.Scene == SceneObject.Scene)
         {
             Destroy(this);
             return;
