@@ -80,7 +80,8 @@ public sealed class ResultPanel : Component
         Title.LocalizationKey = won ? "voceGanhou" : "vocePerdeu";
         Title.Color = won ? StyleSheet.Palette.Gold : StyleSheet.Palette.Danger;
         Line1.Text = score.ToString("N0", CultureInfo.InvariantCulture) + "  :  " + opponentScore.ToString("N0", CultureInfo.InvariantCulture);
-        Line2.Text = showDiscs ? (won ? "+" : "-") + discChange.ToString(CultureInfo.InvariantCulture) : "";
+        var sign = discChange == 0 ? "" : won ? "+" : "-";
+        Line2.Text = showDiscs ? sign + discChange.ToString(CultureInfo.InvariantCulture) : "";
         Line2.Color = won ? StyleSheet.Palette.Gold : StyleSheet.Palette.Danger;
         DiscIcon.SceneObject.SetActive(showDiscs);
         foreach (var s in Stars) s.SceneObject.SetActive(false);
