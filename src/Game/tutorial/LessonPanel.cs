@@ -87,6 +87,8 @@ public sealed class LessonPanel : Component
     {
         var t = Hand.RectTransform;
         if (restart) Tweens.Stop(t);
+        // The exit may be on a card drawn over the match: the hand goes over everything.
+        (Hand.SceneObject.GetComponent<UIPanel>() ?? Hand.SceneObject.AddComponent<UIPanel>()).SortOrder = OverEverything;
         t.AnchoredPosition = ToLocal(screen) + offset;
         t.LocalScale = new Vector3(0, 0, 1);
         Hand.SceneObject.SetActive(true);
@@ -95,6 +97,7 @@ public sealed class LessonPanel : Component
     }
 
     public const float HandScaleSeconds = 0.3f, HandScaleDelay = 0.1f;
+    public const int OverEverything = 100;
 
     public void HideAll()
     {
