@@ -61,6 +61,9 @@ public sealed class LessonPanel : Component
         var t = Hand.RectTransform;
         var local = ToLocal(screen);
         Tweens.Stop(t);
+        t.Pivot = new Vector2(0.5f, 1f);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
         t.AnchoredPosition = local;
         Hand.SceneObject.SetActive(true);
         Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, local + new Vector2(0, -18), 0.45f)
@@ -89,6 +92,9 @@ public sealed class LessonPanel : Component
         if (restart) Tweens.Stop(t);
         // The exit may be on a card drawn over the match: the hand goes over everything.
         (Hand.SceneObject.GetComponent<UIPanel>() ?? Hand.SceneObject.AddComponent<UIPanel>()).SortOrder = OverEverything;
+        // The wrist sits at the offset and the finger points back at the target.
+        t.Pivot = new Vector2(0.5f, 0f);
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(offset.X, -offset.Y));
         t.AnchoredPosition = ToLocal(screen) + offset;
         t.LocalScale = new Vector3(0, 0, 1);
         Hand.SceneObject.SetActive(true);
