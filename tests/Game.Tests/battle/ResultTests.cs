@@ -20,10 +20,13 @@ internal sealed class ResultKit : IDisposable
 {
     private readonly IAnalyticsSdk _previousAnalytics = AnalyticsSdkPlatform.Current;
     private readonly IGamesService _previousGames = GamesServicePlatform.Current;
+    private readonly IPreferenceStore _previousPrefs = PlayerPrefs.Store;
 
     public ResultKit(VariaveisDeJogo.GameMode mode = VariaveisDeJogo.GameMode.Battle, int tutorialStep = 10)
     {
         Kit = new BattleKit(null);
+        // The result sets the "salvo" preference: a store of its own, put back after.
+        PlayerPrefs.Store = new MemoryPreferenceStore();
         AnalyticsSdkPlatform.Current = Analytics;
         GamesServicePlatform.Current = Games;
         SongAvailabilityManager.ResetShared();
@@ -77,6 +80,7 @@ internal sealed class ResultKit : IDisposable
         GameplaySelection.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
         AnalyticsSdkPlatform.Current = _previousAnalytics;
         GamesServicePlatform.Current = _previousGames;
+        PlayerPrefs.Store = _previousPrefs;
         ResultadoGamePlay.Calls.Clear();
         foreach (var name in new[] { "Match", "Lessons", "_battleEndScreen", "_soloEndScreen", "_eventsEndScreen" })
             if (SceneObject.Find(name) is { } o) SceneObject.Destroy(o);
@@ -199,6 +203,7 @@ public sealed class ResultTests
         Assert.Equal((997, 4, 8), (k.Int(Main, "discos"), k.Int(Main, "jogosGanhos"), k.Int(Main, "battleModeFinishedMatches")));
         Assert.Equal(((80f * 5) + 90f) / 6, k.Store.Load<float>("Quarnel.txt?tag=media"));
         Assert.Equal(90f, k.Store.Load<float>("Quarnel.txt?tag=ultimaMedia"));
+        Assert.Equal(1, PlayerPrefs.GetInt("salvo"));
         Assert.False(k.Result.ganhouHistorico);
         Assert.False(k.State.ganhou);
         Assert.True(k.State.veioDoGameplay);
