@@ -39,6 +39,7 @@ public static class Program
         File.WriteAllText(Path.Combine(fixtures, "not-audio.ogg"), "<html><body>404 Not Found</body></html>\n");
         Encode(Sticks(new Random(seed + 1), 48000), 48000, 2, Path.Combine(gameplay, "sticks.ogg"));
         Encode(MetronomeSound.Click(), MetronomeSound.Rate, 2, Path.Combine(gameplay, MetronomeSound.FileName));
+        Encode(TutorialHandSound.Pop(), TutorialHandSound.Rate, 2, Path.Combine(gameplay, TutorialHandSound.FileName));
         foreach (var (file, samples) in MatchSounds.All(seed + 2)) Encode(samples, MatchSounds.Rate, 2, Path.Combine(gameplay, file));
         foreach (var (file, samples) in WalletSounds.All(seed + 3)) Encode(samples, WalletSounds.Rate, 2, Path.Combine(wallets, file));
         var ui = Path.Combine(root, "assets", "audio", "ui");

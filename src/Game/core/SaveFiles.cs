@@ -23,6 +23,7 @@ public static class SaveFiles
     public static readonly SaveFile Opponents = new("QuarnelOponentes.txt");
     /// <summary>The last battles: "partidas" and the entries "historico" + number.</summary>
     public static readonly SaveFile History = new("QuarnelHistorico.txt");
+    public static readonly SaveFile Events = new("QuarnelEventos.txt");
 
     /// <summary>The files a backup generation holds, in the order they are restored.</summary>
     public static readonly SaveFile[] BackedUp = [Main, Band, Guitars, Social, SongUnlocks];
@@ -54,6 +55,8 @@ public static class MainTags
         DiscosLendarios = "discosLendarios", Season = "season", Jogadas = "jogadas", JogosGanhos = "jogosGanhos",
         JogosGanhosPerfeito = "jogosGanhosPerfeito", BattleModeFinishedMatches = "battleModeFinishedMatches",
         Media = "media", UltimaMedia = "ultimaMedia";
+    public const string VictoriesBattleMode = "victoriesBattleMode", OfflineModeFinishedMatches = "offlineModeFinishedMatches",
+        OfflineModeFinishedMatches2Stars = "offlineModeFinishedMatches2Stars";
     /// <summary>A promotion's stage-passed screen is still to be shown.</summary>
     public const string PassouDeStage = "passouDeStage";
     /// <summary>A stage regained at or below the highest; its prompt is still to be shown.</summary>
@@ -101,10 +104,18 @@ public static class BandTags
 public static class GuitarTags
 {
     public const string EmUso = "GuitarraEmUso", EmUsoStage = "GuitarraEmUsoStage", Quantidade = "GuitarraQuantidade";
+    /// <summary>New guitars for the guitar screen's badge; written plain.</summary>
+    public const string Liberado = "GuitarraLiberado";
     public static string Id(int id) => "GuitarraId" + id;
     public static string Cor(int id) => "GuitarraCor" + id;
     public static string CorSunburstId(int id) => "GuitarraCorSunburstId" + id;
     public static string Adesivo(int id) => "GuitarraAdesivo" + id;
+}
+
+/// <summary>Tags of the daily events' file.</summary>
+public static class EventTags
+{
+    public const string BestPlayerScore = "bestPlayerScore";
 }
 
 /// <summary>Tags of the recent opponents' file.</summary>

@@ -17,7 +17,7 @@ public static class GameplaySelection
 
     /// <summary>
     /// Moves a pending choice into the game state; with none there and none pending, picks the catalogue's first
-    /// song, short version at Easy. False when there is nothing to play.
+    /// song, short version at Easy, solo (a battle while the tutorial runs). False when there is nothing to play.
     /// </summary>
     public static bool TakeChoice(VariaveisDeJogo state)
     {
@@ -40,7 +40,8 @@ public static class GameplaySelection
         state.CurrentSongUnlockParameter = shortSong.TryGetUnlockParameter(SongRealDifficulty.Easy, out var p)
             ? p
             : new SongUnlockParameter(default, 0, 0, SongRealDifficulty.Easy, SongVisualDifficulty.Novice);
-        state.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
+        // The first boot of a new player lands here: its match is the tutorial's first battle.
+        state.CurrentGameMode = Tutorial.TutorialGUI.TutorialFinished ? VariaveisDeJogo.GameMode.Offline : VariaveisDeJogo.GameMode.Battle;
         state.SongClip = shortSong.SongClip;
         return true;
     }

@@ -11,6 +11,7 @@ public static class GameplaySounds
     public const string ComboBreak = "audio/gameplay/combo-break.ogg";
     public const string Contagem = "audio/gameplay/contagem.ogg";
     public const string ProHelpSom = "audio/gameplay/pro-help-fanfare.ogg";
+    public const string MaoTutorial = "audio/gameplay/tutorial-hand.ogg";
 
     public static AudioClip? Load(string path)
     {

@@ -27,7 +27,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
 {
     public const string SceneName = "Gameplay";
     public const string SticksSoundPath = "audio/gameplay/sticks.ogg";
-    private const string TutorialCompletedLevelsTag = "tutorialCompletedLevels";
+    public const string TutorialCompletedLevelsTag = "tutorialCompletedLevels";
 
     /// <summary>Shared with the pedal special; every count-in wait stands still while it is set.</summary>
     public static bool IsPaused { get; set; }
@@ -184,6 +184,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         root.AddComponent<GuitarGameplay>();
         root.AddComponent<DadosDaPartida>();
         root.AddComponent<PreencheDados>();
+        root.AddComponent<ResultadoGamePlay>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
         root.AddComponent<Shell.MenuMusicFade>();

@@ -61,6 +61,9 @@ public sealed class LessonPanel : Component
         var t = Hand.RectTransform;
         var local = ToLocal(screen);
         Tweens.Stop(t);
+        t.Pivot = new Vector2(0.5f, 1f);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
         t.AnchoredPosition = local;
         Hand.SceneObject.SetActive(true);
         Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, local + new Vector2(0, -18), 0.45f)
@@ -78,6 +81,29 @@ public sealed class LessonPanel : Component
         var size = RectTransform.Rect.Size;
         return new Vector2((screen.X - area.X) / scale - size.X / 2, (screen.Y - area.Y) / scale - size.Y / 2);
     }
+
+    /// <summary>
+    /// The hand placed at an offset (panel units) from a window point, scaled in after a short wait and then pulsing;
+    /// <paramref name="restart"/> stops a pulse already running first.
+    /// </summary>
+    public void PointNear(Vector2 screen, Vector2 offset, bool restart)
+    {
+        var t = Hand.RectTransform;
+        if (restart) Tweens.Stop(t);
+        // The exit may be on a card drawn over the match: the hand goes over everything.
+        (Hand.SceneObject.GetComponent<UIPanel>() ?? Hand.SceneObject.AddComponent<UIPanel>()).SortOrder = OverEverything;
+        // The wrist sits at the offset and the finger points back at the target.
+        t.Pivot = new Vector2(0.5f, 0f);
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(offset.X, -offset.Y));
+        t.AnchoredPosition = ToLocal(screen) + offset;
+        t.LocalScale = new Vector3(0, 0, 1);
+        Hand.SceneObject.SetActive(true);
+        t.ScaleTo(Vector3.One, HandScaleSeconds).WithDelay(HandScaleDelay).WithEase(Ease.OutBack).BoundTo(t)
+            .OnCompleted(() => t.ScaleTo(new Vector3(1.12f, 1.12f, 1), 0.4f).WithEase(Ease.InOutSine).WithLoops(-1, LoopType.PingPong).BoundTo(t));
+    }
+
+    public const float HandScaleSeconds = 0.3f, HandScaleDelay = 0.1f;
+    public const int OverEverything = 100;
 
     public void HideAll()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Riffmarch.Core;
+using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Input;
 using Riffmarch.Engine.Objects;
@@ -38,6 +39,14 @@ public sealed class TutorialGP : Component
     private GuitarGameplay? _gameplay;
 
     public LessonPanel? Panel { get; set; }
+
+    /// <summary>The way out of the scene the exit hand points at; the pause button while nothing else is set.</summary>
+    public Transform? BotaoSair { get; set; }
+
+    /// <summary>Where the exit hand sits from the exit button, in panel units.</summary>
+    public static readonly Vector2 ExitHandOffset = new(130, 190);
+
+    private AudioSource? _maoSom;
 
     /// <summary>The lesson open now: 0 none, 1 first note, 2 hold note, 3 pedal, 4 pro help, −1 the introduction.</summary>
     public int OpenLesson { get; private set; }
@@ -146,6 +155,31 @@ public sealed class TutorialGP : Component
     {
         yield return new WaitForSeconds(ResumeDelay);
         Despausa();
+    }
+
+    /// <summary>Points the hand at the exit after the first won battle; a pulse already running starts again.</summary>
+    public void PoeMaoSair() => PointAtExit(restart: true);
+
+    /// <summary>Points the hand at the exit after a later tutorial battle.</summary>
+    public void PoeMaoSair2() => PointAtExit(restart: false);
+
+    private void PointAtExit(bool restart)
+    {
+        var target = BotaoSair is { } b && !b.SceneObject.IsDestroyed ? b : _gameplay?.Hud.PauseButton.Transform;
+        if (Panel is null || target is not Engine.UI.RectTransform rt)
+        {
+            Log.Warning("Tutorial: there is no exit button to point at");
+            return;
+        }
+        var box = rt.ScreenRect;
+        Panel.PointNear(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), ExitHandOffset, restart);
+        if (_maoSom is null && GameplaySounds.Load(GameplaySounds.MaoTutorial) is { } clip)
+        {
+            _maoSom = SceneObject.AddComponent<AudioSource>();
+            _maoSom.OutputAudioMixerGroup = GameAudioMixer.GameSfxGroup;
+            _maoSom.Clip = clip;
+        }
+        _maoSom?.Play();
     }
 
     /// <summary>The music goes on after a lesson stop.</summary>
