@@ -184,10 +184,10 @@ public sealed class EndScreens : Component
         var band = Text(ShellUi.Place<UILabel>("Nome", c, new Rect(180, 18, 460, 50)), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text, TextAlignment.Left);
         Caption(c, "endScreenScore", new Rect(180, 74, 220, 30));
         var score = Text(ShellUi.Place<UILabel>("Pontos", c, new Rect(180, 100, 240, 60)), StyleSheet.TypeScale.Title, edge, TextAlignment.Left);
-        Caption(c, "endScreenPerformance", new Rect(430, 74, 210, 30));
-        var performance = Text(ShellUi.Place<UILabel>("Performance", c, new Rect(430, 100, 210, 40)), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text, TextAlignment.Left);
-        Caption(c, "endScreenSkill", new Rect(430, 138, 210, 26));
-        var skill = Text(ShellUi.Place<UILabel>("Skill", c, new Rect(430, 160, 210, 36)), StyleSheet.TypeScale.Body, StyleSheet.Palette.Gold, TextAlignment.Left);
+        Caption(c, "endScreenPerformance", new Rect(430, 66, 210, 30));
+        var performance = Text(ShellUi.Place<UILabel>("Performance", c, new Rect(430, 90, 210, 40)), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text, TextAlignment.Left);
+        Caption(c, "endScreenSkill", new Rect(430, 126, 210, 26));
+        var skill = Text(ShellUi.Place<UILabel>("Skill", c, new Rect(430, 148, 210, 36)), StyleSheet.TypeScale.Body, StyleSheet.Palette.Gold, TextAlignment.Left);
         return (bg.RectTransform, group, logo, band, score, performance, skill);
     }
 
