@@ -56,11 +56,21 @@ public sealed class VoltaMenu : Component
         }
     }
 
+    /// <summary>The sources to fade in place of the match's crowd (a test without a match).</summary>
+    internal AudioSource?[]? CrowdOverride { get; set; }
+
     private IEnumerator Leave()
     {
-        Fade(gameplay?.gostando);
-        Fade(gameplay?.vaiando);
+        AudioSource?[] crowd = CrowdOverride ?? [gameplay?.gostando, gameplay?.vaiando];
+        foreach (var source in crowd) Fade(source);
         yield return new WaitForSeconds(FadeSeconds);
+        // The fade's last step would come a frame after the wait; the crowd is silent when the scene changes.
+        foreach (var source in crowd)
+        {
+            if (source is not { IsDestroyed: false }) continue;
+            Tweens.Stop(source);
+            source.Volume = 0f;
+        }
         if (VariaveisDeJogo.Instance is { IsDestroyed: false } state) state.CarregaQualFase = "Menu";
         SceneManager.LoadScene(CarregaFases.SceneName);
     }
