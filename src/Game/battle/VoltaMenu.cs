@@ -4,7 +4,6 @@ using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Routines;
-using Riffmarch.Engine.Scenes;
 using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.Tweens;
 using Riffmarch.Gameplay;
@@ -71,8 +70,8 @@ public sealed class VoltaMenu : Component
             Tweens.Stop(source);
             source.Volume = 0f;
         }
-        if (VariaveisDeJogo.Instance is { IsDestroyed: false } state) state.CarregaQualFase = "Menu";
-        SceneManager.LoadScene(CarregaFases.SceneName);
+        // Through the loading scene, with the menu as its target; a run without either is ended with a warning.
+        GuitarGameplay.LeaveForMenu();
     }
 
     private static void Fade(AudioSource? source)

@@ -467,3 +467,62 @@ public sealed class VoltaMenuTests
         Assert.Equal(1, k.Loads);
     }
 }
+
+/// <summary>The end screens and the way back inside a played match.</summary>
+public sealed class EndScreenMatchTests : IDisposable
+{
+    private readonly IRewardedVideoService _previousVideo = RewardedVideoPlatform.Current;
+
+    public EndScreenMatchTests()
+    {
+        ControlaAds.Reset();
+        LevelEndRewards.ResetRewards();
+        RewardedVideoPlatform.Current = new FakeRewardedVideo();
+    }
+
+    public void Dispose()
+    {
+        Game.Tests.Gameplay.MatchScene.Reset();
+        RewardedVideoPlatform.Current = _previousVideo;
+        ControlaAds.Reset();
+        LevelEndRewards.ResetRewards();
+    }
+
+    [Fact]
+    public void AFinishedSoloRunOpensTheSoloScreenWithItsFiguresAndStaysUntilThePlayerLeaves()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var g = Game.Tests.Gameplay.MatchScene.Open(f, Game.Tests.Gameplay.MatchScene.Taps(10), 10, VariaveisDeJogo.GameMode.Offline);
+        Assert.True(f.Host.StepUntil(() => g.acabou, maxFrames: 60 * 20));
+        Assert.True(f.Host.StepUntil(() => EndScreens.Instance?.Solo.SceneObject.ActiveSelf == true, maxFrames: 60 * 5));
+        var e = EndScreens.Instance!.Solo.GetComponent<EndScreen>()!;
+        Assert.Equal(EndScreen.N0(g.ScoreCounter.PerfectNotesHit), e._perfectCountText.Text);
+        Assert.Equal(EndScreen.N0(g.VisualScore), e._playerScoreText.Text);
+        Assert.Same(g, e._voltaMenu.gameplay);
+        f.Host.StepSeconds(5);
+        Assert.Equal("Gameplay", Riffmarch.Engine.Scenes.SceneManager.ActiveScene.Name);
+        e.OnClickContinueButton();
+        f.Host.StepSeconds(1);
+        Assert.Equal("Menu", Riffmarch.Engine.Scenes.SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void ThePausePanelsLeaveGoesBackThroughTheCrowdFadeOnce()
+    {
+        using var f = new AudioGameFixture();
+        f.Host.Boot();
+        var g = Game.Tests.Gameplay.MatchScene.Open(f, Game.Tests.Gameplay.MatchScene.Taps(30), 30, VariaveisDeJogo.GameMode.Offline);
+        Assert.True(f.Host.StepUntil(() => g.iniciou && g.podePausar, maxFrames: 60 * 20));
+        g.Pausar();
+        var leave = g.Hud.PauseOffline.GetComponentsInChildren<VoltaMenu>(true).Single();
+        var button = leave.GetComponent<Riffmarch.Engine.UI.UIButton>()!;
+        button.Click();
+        button.Click();
+        Assert.Same(g, leave.gameplay);
+        f.Host.StepSeconds(0.8);
+        Assert.Equal("Gameplay", Riffmarch.Engine.Scenes.SceneManager.ActiveScene.Name);
+        f.Host.StepSeconds(0.2);
+        Assert.Equal("Menu", Riffmarch.Engine.Scenes.SceneManager.ActiveScene.Name);
+    }
+}
