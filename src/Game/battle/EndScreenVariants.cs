@@ -1,6 +1,6 @@
 using System.Numerics;
-using Riffmarch.Engine.Core;
 using Riffmarch.Core;
+using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
