@@ -79,7 +79,7 @@ public sealed class BattleEndScreen : Component
     public void SetupUI()
     {
         var r = _endScreen.Result;
-        _discsWonText.Text = _discsWon > 0 ? "+" + EndScreen.N0(_discsWon) : EndScreen.N0(_discsWon).Replace('-', '\u2212');
+        _discsWonText.Text = _discsWon > 0 ? "+" + EndScreen.N0(_discsWon) : EndScreen.N0(_discsWon);
         _discsWonCanvasGroup.SceneObject.SetActive(_discsWon != 0);
 
         _winLoseBG.Color = r.Won ? _winBackgroundColor : _loseBackgroundColor;

@@ -283,6 +283,10 @@ public sealed class EndScreens : Component
         title.OutlineWidth = 3;
         v._continueButton = Button(e, holder, "BotaoContinuar", RewardFace, "endScreenContinue", 0, e.OnClickContinueButton);
         e._buttonsToAnimate = [v._continueButton.SceneObject];
+        // No opponent and no stars: the counts, the gold offer's place and the button move up into the space.
+        MoveUp(holder.FindChild("Contagens"), CountsTop - OpponentTop - 20);
+        MoveUp(e._starsRewardSlot, SlotTop - EventSlotTop);
+        MoveUp(v._continueButton.SceneObject, ButtonsTop - EventButtonsTop);
         return v;
     }
 
@@ -342,6 +346,13 @@ public sealed class EndScreens : Component
             badge.SceneObject.SetActive(false);
         }
         return button;
+    }
+
+    public const float EventSlotTop = 740, EventButtonsTop = 880;
+
+    private static void MoveUp(SceneObject? o, float by)
+    {
+        if (o?.Transform is RectTransform rt) rt.AnchoredPosition += new Vector2(0, by);
     }
 
     private static UILabel Caption(SceneObject parent, string key, Rect r)

@@ -141,7 +141,7 @@ public sealed class EndScreenTests
         Assert.Equal(EndScreenKit.StartMoney, k.Money);
         Assert.Equal(xp, k.XpQueued);
         var b = k.Screens.Battle;
-        Assert.Equal("\u22123", b._discsWonText.Text);
+        Assert.Equal(EndScreen.N0(-3), b._discsWonText.Text);
         Assert.True(b._continueButton.SceneObject.ActiveSelf);
         Assert.Equal("+0", b._continueButton._currencyText?.Text ?? "+0");
     }
