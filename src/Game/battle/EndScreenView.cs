@@ -3,6 +3,7 @@ using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
+using Riffmarch.Engine.Storage;
 using Riffmarch.Engine.Styling;
 using Riffmarch.Engine.UI;
 using Riffmarch.Gameplay;
@@ -53,7 +54,14 @@ public sealed class EndScreens : Component
         var screens = Ensure();
         screens.HideAll();
         foreach (var e in screens.SceneObject.GetComponentsInChildren<EndScreen>(true)) e._gameplay = gameplay;
-        open(screens);
+        // The money and the experience go to the same file: one write, not one per value.
+        var batch = SaveStore.Current.BeginBatch();
+        try { open(screens); }
+        finally
+        {
+            try { batch.Dispose(); }
+            catch (SaveStoreException e) { Log.Error($"End screen: the rewards could not be saved ({e.Message})"); }
+        }
     }
 
     public void HideAll()
