@@ -326,6 +326,48 @@ public sealed class EndScreenTests
     }
 
     [Fact]
+    public void ReplayPlaysTheSameSongAgainThroughTheLoadingSceneAndEndsTheOtherActions()
+    {
+        using var k = new EndScreenKit();
+        var e = k.Solo(20_000, newBest: false);
+        e.OnClickRetryButton();
+        e.OnClickContinueButton();
+        k.Seconds(0.2);
+        Assert.Equal(1, k.Loads);
+        Assert.Equal("Gameplay", k.State.CarregaQualFase);
+        Assert.Equal(0, LevelEndRewards.CashReward);
+    }
+
+    [Fact]
+    public void TheSongPanelShowsThePlayedSongAndItsHeartTogglesTheFavourite()
+    {
+        using var k = new EndScreenKit();
+        k.State.CurrentSong = new Riffmarch.Songs.SongData { ID = 4242, GenericData = new() { Name = "Night Drive", Band = "The Pylons" } };
+        k.State.CurrentSongUnlockParameter = new Riffmarch.Songs.SongUnlockParameter(default, 0, 0, Riffmarch.Songs.SongRealDifficulty.Hard,
+            Riffmarch.Songs.SongVisualDifficulty.Legend);
+        Riffmarch.Songs.FavoriteSongs.Reset();
+        var e = k.Battle(won: true);
+        Assert.Equal(("Night Drive", "The Pylons"), (e._songNameText.Text, e._songBandText.Text));
+        Assert.Equal(Riffmarch.Songs.SongVisualDifficultyUiParameters.Current.GetColor(Riffmarch.Songs.SongVisualDifficulty.Legend), e._difficultyBG.Color);
+        var pair = new Riffmarch.Songs.SongVisualDifficultyPair(4242, Riffmarch.Songs.SongVisualDifficulty.Legend);
+        Assert.False(e.IsFavorite);
+        e.OnFavoriteButtonClicked();
+        Assert.True(Riffmarch.Songs.FavoriteSongs.IsSongFavorite(pair));
+        Assert.Equal(Riffmarch.Songs.FavoriteSongs.FavoriteIconColorActive, e._favoriteIcon!.Color);
+        e.OnFavoriteButtonClicked();
+        Assert.False(Riffmarch.Songs.FavoriteSongs.IsSongFavorite(pair));
+        Riffmarch.Songs.FavoriteSongs.Reset();
+    }
+
+    [Fact]
+    public void AnOpponentWithoutABandNameIsShownAsNoName()
+    {
+        using var k = new EndScreenKit();
+        EndScreens.OpenBattle(null, new EndScreenResult { Won = false, Opponent = new PreencheDados.Dados { nomeBanda = "" } });
+        Assert.Equal(Riffmarch.Engine.Localization.Localization.Get("semNome"), k.Screens.Battle._opponentNameText.Text);
+    }
+
+    [Fact]
     public void AButtonShowsPlusZeroForNoCurrencyAndHidesTheExperienceAtZero()
     {
         using var k = new EndScreenKit();
