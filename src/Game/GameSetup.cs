@@ -43,6 +43,7 @@ public static class GameSetup
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
         runtime.Scenes.Register(SongSelectBattleFixture.SceneName, SongSelectBattleFixture.Build);
+        EndScreenFixture.Register(runtime.Scenes);
         runtime.Scenes.Register(SyncAudioFixture.SceneName, SyncAudioFixture.Build);
         runtime.Scenes.Register(DevEconomy.SceneName, DevEconomy.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);

@@ -95,6 +95,9 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(CaseSprites.All, caseDir, 43)} case sprites to {caseDir}");
         var battleDir = Path.Combine(textures, "battle");
         Console.WriteLine($"Wrote {WriteFamily(StageSprites.All, battleDir, 43)} battle sprites to {battleDir}");
+        var endDir = Path.Combine(textures, "endscreen");
+        Console.WriteLine($"Wrote {WriteFamily(EndScreenSprites.All, endDir, 47)} end screen sprites to {endDir}");
+        File.WriteAllText(Path.Combine(endDir, "sprites.json"), BordersJson(EndScreenSprites.All));
 
         if (contact is not null)
         {

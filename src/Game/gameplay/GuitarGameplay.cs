@@ -190,6 +190,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
         Shell.ShellPrompts.AddServices(null);
+        EndScreens.Build();
         Guitars.GuitarModels.Register(EngineRuntime.Current.Prefabs);
     }
 

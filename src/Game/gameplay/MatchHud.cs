@@ -296,7 +296,7 @@ public static class MatchHud
             var leave = PanelButton("Sair", card.SceneObject, 280, StyleSheet.Sprites.ButtonDanger, "pauseLeave");
             var offline = lens.SceneObject.AddComponent<DespausaOffline>();
             resume.Clicked += offline.Despausa;
-            leave.Clicked += offline.Sair;
+            leave.Clicked += leave.SceneObject.AddComponent<Battle.VoltaMenu>().Voltar;
         }
         else
         {

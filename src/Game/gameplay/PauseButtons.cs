@@ -1,5 +1,4 @@
 using System.Collections;
-using Riffmarch.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Routines;
 
@@ -11,7 +10,7 @@ public sealed class Despausa : Component
     public void Despausar() => GuitarGameplay.Instance?.Despausar();
 }
 
-/// <summary>The pause, resume and leave buttons of the solo modes.</summary>
+/// <summary>The pause and resume buttons of the solo modes.</summary>
 public sealed class DespausaOffline : Component
 {
     public const float ResumeDelay = 0.5f;
@@ -29,11 +28,5 @@ public sealed class DespausaOffline : Component
     {
         yield return new WaitForSeconds(ResumeDelay);
         GuitarGameplay.Instance?.Despausar();
-    }
-
-    public void Sair()
-    {
-        if (VariaveisDeJogo.Instance is { IsDestroyed: false } state) state.CarregaQualFase = "Menu";
-        GuitarGameplay.LeaveForMenu();
     }
 }

@@ -54,9 +54,6 @@ public sealed partial class ResultadoGamePlay : Component
     /// <summary>This match wrote its walk-over entry, so the final entry may replace it.</summary>
     public bool WroteWalkOver { get; private set; }
 
-    /// <summary>The end card shown, if any.</summary>
-    public ResultPanel? EndPanel { get; private set; }
-
     protected override void Awake()
     {
         // A copy left in another scene (a test's, a scene not yet unloaded) gives way; one in this scene wins.
@@ -371,29 +368,42 @@ public sealed partial class ResultadoGamePlay : Component
     /// <summary>The battle's end: won or lost with the discs that changed hands.</summary>
     public void ShowBattleEnd(bool won)
     {
-        var match = PreencheDados.Instance;
-        var panel = OpenPanel("_battleEndScreen");
-        var change = won ? match?.discosEmJogoGanhou ?? 0 : Math.Min(match?.discosEmJogoPerdeu ?? 0, match?.meusDiscos ?? 0);
-        panel.ShowBattle(won, Run.VisualScore, match?.dadosFinaisAdversario.BattleScore ?? 0, change, terminouTutorial);
-        if (TutorialGP.Instance is { } lessons) lessons.BotaoSair = panel.Continue.Transform;
+        EndScreens.OpenBattle(Gameplay, ResultOf(won));
+        if (TutorialGP.Instance is { } lessons && EndScreens.Instance is { } screens) lessons.BotaoSair = screens.Battle._continueButton.Transform;
+        Log.Info("Result: the battle's end screen shows");
     }
 
     /// <summary>The solo run's end: the score, its stars and a new best.</summary>
-    public void ShowSoloEnd() =>
-        OpenPanel("_soloEndScreen").ShowScore(ResultPanel.SoloKey, Run.RealScore, ScoreStarsParameters.GetStarCountForScore(Run.RealScore), foiMelhor);
+    public void ShowSoloEnd()
+    {
+        EndScreens.OpenSolo(Gameplay, ResultOf(true));
+        Log.Info("Result: the solo end screen shows");
+    }
 
     /// <summary>The event run's end.</summary>
-    public void ShowEventEnd() =>
-        OpenPanel("_eventsEndScreen").ShowScore(ResultPanel.EventKey, Run.RealScore, ScoreStarsParameters.GetStarCountForScore(Run.RealScore), foiMelhor);
-
-    private ResultPanel OpenPanel(string name)
+    public void ShowEventEnd()
     {
-        if (EndPanel is { IsDestroyed: false } old) SceneObject.Destroy(old.SceneObject);
-        var panel = ResultPanel.Build(name);
-        panel.Continued += GuitarGameplay.LeaveForMenu;
-        EndPanel = panel;
-        Log.Info($"Result: the end card \"{name}\" shows");
-        return panel;
+        EndScreens.OpenEvent(Gameplay, ResultOf(true));
+        Log.Info("Result: the event's end screen shows");
+    }
+
+    private GuitarGameplay? Gameplay => gameplay is { IsDestroyed: false } g ? g : null;
+
+    /// <summary>The finished run's figures; the opponent and the stake are the match's.</summary>
+    private EndScreenResult ResultOf(bool won)
+    {
+        if (Gameplay is { } g) return EndScreenResult.From(g, won, foiMelhor);
+        var match = PreencheDados.Instance;
+        return new EndScreenResult
+        {
+            Won = won,
+            VisualScore = Run.VisualScore,
+            SkillBonusScore = Run.SkillBonusScore,
+            NewBest = foiMelhor,
+            Opponent = match?.dadosFinaisAdversario,
+            DiscsWon = match?.discosEmJogoGanhou ?? 0,
+            DiscsLost = match?.discosEmJogoPerdeu ?? 0,
+        };
     }
 
     // Saves: encrypted unless stated; a failed write is logged and the result goes on.

@@ -8,6 +8,7 @@ namespace Riffmarch.Services;
 
 public enum RewardedPlacement
 {
+    double_coins = 2,
     unlock_song = 3,
 }
 

@@ -207,8 +207,10 @@ public sealed class ResultTests
         Assert.False(k.Result.ganhouHistorico);
         Assert.False(k.State.ganhou);
         Assert.True(k.State.veioDoGameplay);
-        Assert.Equal("vocePerdeu", k.Result.EndPanel!.Title.LocalizationKey);
-        Assert.Equal("-3", k.Result.EndPanel.Line2.Text);
+        var battle = Riffmarch.Battle.EndScreens.Instance!.Battle;
+        Assert.True(battle.SceneObject.ActiveSelf);
+        Assert.False(battle._endScreen.Result.Won);
+        Assert.Equal("-3", battle._discsWonText.Text);
     }
 
     [Theory]
@@ -257,7 +259,7 @@ public sealed class ResultTests
         Assert.False(hand.SceneObject.ActiveSelf);
         k.Kit.F.Host.StepSeconds(2.5);
         Assert.True(hand.SceneObject.ActiveSelf);
-        Assert.Same(k.Result.EndPanel!.Continue.Transform, k.Lessons.BotaoSair);
+        Assert.Same(Riffmarch.Battle.EndScreens.Instance!.Battle._continueButton.Transform, k.Lessons.BotaoSair);
         // Scaled in, then pulsing around full size.
         Assert.InRange(hand.Transform.LocalScale.X, 0.95f, 1.15f);
     }
@@ -308,7 +310,9 @@ public sealed class ResultTests
         Assert.Equal(88f, k.Store.Load<float>("QuarnelPontuacao.txt?tag=precisao98-1"));
         Assert.Equal((500, 2, 1), (k.Int(Main, "discos"), k.Int(Main, "stage"), k.Int(Main, "offlineModeFinishedMatches")));
         Assert.False(k.Has("QuarnelHistorico.txt", "partidas"));
-        Assert.Equal(mode == VariaveisDeJogo.GameMode.DailyMissions ? "_eventsEndScreen" : "_soloEndScreen", k.Result.EndPanel!.SceneObject.Name);
+        var screens = Riffmarch.Battle.EndScreens.Instance!;
+        Assert.Equal((mode == VariaveisDeJogo.GameMode.DailyMissions, mode != VariaveisDeJogo.GameMode.DailyMissions),
+            (screens.Event.SceneObject.ActiveSelf, screens.Solo.SceneObject.ActiveSelf));
     }
 
     [Theory]
