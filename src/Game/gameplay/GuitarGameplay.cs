@@ -65,6 +65,12 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
     /// <summary>The chart is laid out; the battle screen may start the match.</summary>
     public bool NotesReady { get; private set; }
 
+    /// <summary>The chart or the song could not be loaded and the scene is being left.</summary>
+    public bool LoadFailed { get; private set; }
+
+    /// <summary>The camera that looks down the neck; none until the chart is laid out.</summary>
+    public Engine.World.Camera? HighwayCamera => _visuals?.Camera;
+
     public MatchHudParts Hud => _hud;
     public BandPointsHud? PointsUsuario => _hud?.PointsUsuario;
     public BandPointsHud? PointsAdversario => _hud?.PointsAdversario;
@@ -186,7 +192,6 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         root.AddComponent<PreencheDados>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
-        root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
         Shell.ShellPrompts.AddServices(null);
         Guitars.GuitarModels.Register(EngineRuntime.Current.Prefabs);
@@ -311,6 +316,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         if (!op.Succeeded || op.Result is null)
         {
             Log.Error($"Gameplay: chart \"{song.ChartDataReference}\" failed to load: {op.Error}");
+            LoadFailed = true;
             LeaveForMenu();
             yield break;
         }
@@ -1026,6 +1032,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         // The clip has logged its own error; this says what the scene does about it.
         Log.Warning($"Gameplay: song clip \"{clip.Name}\" cannot be played; the run ends without a result");
         acabou = true;
+        LoadFailed = true;
         _remainingTime = 0;
         _keyboardControl.SetButtonsEnabled(false);
         LeaveForMenu();
