@@ -176,7 +176,7 @@ public sealed partial class PreencheDados
             screen.botaoSair.Transform.ScaleTo(new Vector3(0, 0, 1), 0.8f).WithEase(Ease.InBack).BoundTo(screen.botaoSair);
             screen.semInternet.SetActive(false);
         }
-        if (!PreencheAdversario(reply)) return;
+        if (!PreencheAdversario(reply, fromFile: !string.IsNullOrEmpty(OpponentFile))) return;
         if (telaInicial is { } s)
         {
             s.Searching.SceneObject.SetActive(false);
@@ -220,7 +220,6 @@ public sealed partial class PreencheDados
         if (tempo == 2)
         {
             FadeOutMenuMusic();
-            if (_gameplay is { } g) FadeCrowd(g);
         }
     }
 
@@ -257,7 +256,6 @@ public sealed partial class PreencheDados
             _migrationPending = false;
             MigrateScoreIfNeeded(dadosFinaisAdversario, g.MaxScore);
         }
-        EnableFov();
         g.PrepareForComeca();
         yield return new WaitForSeconds(0.2f);
         g.Comeca(true);
@@ -296,7 +294,6 @@ public sealed partial class PreencheDados
     }
 
     public const float MenuMusicFadeSeconds = 2f;
-    public const float CrowdVolume = 0.3f;
 
     /// <summary>Fades the menu music out over two seconds and then removes it.</summary>
     public void FadeOutMenuMusic()
@@ -312,25 +309,6 @@ public sealed partial class PreencheDados
         yield return new WaitForSecondsRealtime(seconds);
         then();
     }
-
-    private static void FadeCrowd(GuitarGameplay g)
-    {
-        var crowd = g.gostando;
-        if (crowd is null) return;
-        Tweens.To(() => crowd.Volume, v => crowd.Volume = v, CrowdVolume, 1f).BoundTo(crowd);
-    }
-
-    /// <summary>The highway camera's field of view eases in as the song is prepared.</summary>
-    private void EnableFov()
-    {
-        if (_gameplay?.HighwayCamera is not { } camera) return;
-        var end = camera.FieldOfView;
-        camera.FieldOfView = end + FovWiden;
-        Tweens.To(() => camera.FieldOfView, v => camera.FieldOfView = v, end, FovSeconds).WithEase(Ease.OutQuad).BoundTo(camera);
-    }
-
-    public const float FovWiden = 12f;
-    public const float FovSeconds = 1f;
 
     /// <summary>The search ring has shrunk away: it goes, with the pictures only the search used.</summary>
     public void DestroiBusca()

@@ -141,7 +141,7 @@ public sealed partial class PreencheDados
     /// The opponent's record arrives: read, prepared, shown and, in a battle, staked. False when the record is unusable
     /// and the game restarts instead.
     /// </summary>
-    public bool PreencheAdversario(string reply)
+    public bool PreencheAdversario(string reply, bool fromFile = false)
     {
         var screen = telaInicial;
         if (screen is not null)
@@ -151,7 +151,12 @@ public sealed partial class PreencheDados
         }
         var record = Dados.FromJson(reply, "opponent record");
         if (record is not null) record.ClampForOpponent(OpponentValueLimit);
-        if (record is null || record.valoresPontos.Count == 0 || record.pontosTotais == 0)
+        if (fromFile && record is not null && (record.valoresPontos.Count == 0 || record.pontosTotais == 0))
+        {
+            // A recorded opponent is a development aid: it is played as it is rather than restarting the game.
+            Log.Warning("Battle: the recorded opponent has no score; it is played as it is");
+        }
+        else if (record is null || record.valoresPontos.Count == 0 || record.pontosTotais == 0)
         {
             Log.Warning("Battle: the opponent's record has no score; the game restarts");
             if (MusicaPrincipal.Instance is { IsDestroyed: false } music) SceneObject.Destroy(music.SceneObject);
@@ -185,6 +190,7 @@ public sealed partial class PreencheDados
         if (side is not null) side.Logo.SpriteName = BandLogoData.GetLogo(record.logo);
         if (friend && FriendTag("logoAmigo") is { } logoTag) SaveFriend(logoTag, record.logo);
 
+        seisPorCento = VersusRules.SixPercentAbove(meusDiscos);
         record.discos = VersusRules.ShownDiscs(meusDiscos, seisPorCento, record.discos, Rng.Shared.Range);
         if (side is not null)
         {
@@ -234,7 +240,9 @@ public sealed partial class PreencheDados
     public static void MigrateScoreIfNeeded(Dados record, int currentMaxScore)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (HasSong(record.qualMusica)) return;
+        // The song being played is on the device, whether or not the catalogue lists it.
+        var playing = VariaveisDeJogo.Instance?.CurrentSong?.ID ?? GameplaySelection.CurrentSong?.ID;
+        if (record.qualMusica == playing || HasSong(record.qualMusica)) return;
         if (VersusRules.MigrationFactor(currentMaxScore, record.pontosDeBanda, RemoteConfigManager.GetBattleMigrationScoreMultiplier()) is not { } factor)
         {
             Log.Warning($"Battle: the record of song {record.qualMusica} has {record.pontosDeBanda} band points; its score is kept as it is");

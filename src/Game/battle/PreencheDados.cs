@@ -150,7 +150,6 @@ public sealed partial class PreencheDados : Component
         else if (battleLike)
         {
             if (tutorial > 0) FadeOutMenuMusic();
-            FadeCrowd(g);
             HideMatchMakingScreen();
             if (!PreencheAdversarioTutorial(state)) yield break;
             StartRoutine(IniciaTutorial(), nameof(IniciaTutorial));
@@ -158,7 +157,6 @@ public sealed partial class PreencheDados : Component
         else
         {
             FadeOutMenuMusic();
-            FadeCrowd(g);
             HideMatchMakingScreen();
             StartRoutine(IniciaOffline(), nameof(IniciaOffline));
         }
@@ -280,7 +278,6 @@ public sealed partial class PreencheDados : Component
             yield return null;
         }
         MeusDados();
-        EnableFov();
         g.PrepareForComeca();
         yield return new WaitForSeconds(1f);
         g.Comeca(true);

@@ -68,9 +68,6 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
     /// <summary>The chart or the song could not be loaded and the scene is being left.</summary>
     public bool LoadFailed { get; private set; }
 
-    /// <summary>The camera that looks down the neck; none until the chart is laid out.</summary>
-    public Engine.World.Camera? HighwayCamera => _visuals?.Camera;
-
     public MatchHudParts Hud => _hud;
     public BandPointsHud? PointsUsuario => _hud?.PointsUsuario;
     public BandPointsHud? PointsAdversario => _hud?.PointsAdversario;
