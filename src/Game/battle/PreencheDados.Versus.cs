@@ -57,6 +57,8 @@ public sealed partial class PreencheDados
         if (!prefabs.Has(BattleStages.StageIconPath(stage))) BattleStages.RegisterAssets(prefabs);
         if (BattleStages.Place(BattleStages.StageIconPath(stage), BattleStages.StageIconName(stage), holder) is not { } icon) return;
         icon.Transform.LocalScale = Vector3.One;
+        // Text keeps its size under a scaled holder: the small icon goes without its captions.
+        foreach (var caption in (ReadOnlySpan<string>)["Texto", "NomeBadge"]) icon.FindChild(caption)?.SetActive(false);
         // The phone form sits the icon lower, beside the band's bar; a tablet's wider screen leaves it centred.
         var at = TamanhoDaTela.IsTablet ? Vector2.Zero : new Vector2(0, 150);
         if (icon.Transform is Engine.UI.RectTransform rt) rt.AnchoredPosition = at;

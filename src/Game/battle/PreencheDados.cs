@@ -278,6 +278,8 @@ public sealed partial class PreencheDados : Component
             yield return null;
         }
         MeusDados();
+        // The song's maximum is known once its chart is laid out.
+        if (melhorPontuacao > 0 && g.PointsAdversario is { } theirs && g.MaxScore > 0) theirs.Progress = (float)melhorPontuacao / g.MaxScore;
         g.PrepareForComeca();
         yield return new WaitForSeconds(1f);
         g.Comeca(true);

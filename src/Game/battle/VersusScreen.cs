@@ -173,7 +173,7 @@ public static class VersusScreen
             var c = holder.SceneObject;
             var picture = ShellUi.Place<UISprite>("Retrato", c, new Rect(-22, -55, 260, 260));
             picture.SpriteName = "Silhueta" + Kinds[i];
-            var lv = ShellUi.Label(ShellUi.Place<UILabel>("Nivel", c, new Rect(-40, 205, 295, 56)), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text);
+            var lv = ShellUi.Label(ShellUi.Place<UILabel>("Nivel", c, new Rect(-40, 205, 295, 56)), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text);
             lv.OutlineColor = Color.Black;
             holders[i] = c;
             pictures[i] = picture;
