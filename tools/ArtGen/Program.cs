@@ -95,6 +95,8 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(CaseSprites.All, caseDir, 43)} case sprites to {caseDir}");
         var battleDir = Path.Combine(textures, "battle");
         Console.WriteLine($"Wrote {WriteFamily(StageSprites.All, battleDir, 43)} battle sprites to {battleDir}");
+        var versusDir = Path.Combine(textures, "versus");
+        Console.WriteLine($"Wrote {WriteFamily(VersusSprites.All, versusDir, 47)} versus sprites to {versusDir}");
 
         if (contact is not null)
         {

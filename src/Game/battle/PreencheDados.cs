@@ -217,8 +217,7 @@ public sealed partial class PreencheDados : Component
     {
         if (telaInicial is { } screen)
         {
-            // The friends' art is drawn with the friends' screens; until then their menu icon stands in.
-            screen.iconeBatalha.SpriteName = Engine.UI.SpriteRegistry.Contains(FriendIcon) ? FriendIcon : Engine.Styling.StyleSheet.MenuIcons.Friends;
+            screen.iconeBatalha.SpriteName = FriendIcon;
             screen.iconeBatalha.RectTransform.SizeDelta = new System.Numerics.Vector2(180, 180);
             foreach (var side in (ReadOnlySpan<VersusSide>)[screen.usuario, screen.adversario])
             {

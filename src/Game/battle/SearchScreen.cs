@@ -55,6 +55,7 @@ public static class SearchScreen
         SpriteRegistry.EnsureLoaded();
         BattleStages.EnsureArt();
         Band.BandArt.EnsureLoaded();
+        VersusScreen.EnsureArt();
         var root = UiRoot.Create("telaInicial", UiLayer.Menu, 20);
         var o = root.SceneObject;
         var lens = ShellUi.Fill<UISprite>("Fundo", o);

@@ -47,6 +47,15 @@ public static class VersusScreen
     public static readonly string[] Kinds = ["Vocalista", "Guitarrista", "Baixista", "Baterista"];
 
     public const float MemberScale = 0.6f;
+    public const string ArtFolder = "textures/versus";
+    public const string RingSprite = "BUSCA-ANEL";
+
+    /// <summary>The versus screen's own pictures, loaded once.</summary>
+    public static void EnsureArt()
+    {
+        SpriteRegistry.EnsureLoaded();
+        if (!SpriteRegistry.Contains(RingSprite)) SpriteRegistry.LoadFolder(Riffmarch.Engine.Core.AppPaths.Asset(ArtFolder));
+    }
     public const float SideHeight = 520;
     private const float Width = 720;
 
@@ -62,8 +71,7 @@ public static class VersusScreen
         b.barraBusca = bar.SceneObject;
 
         var ring = Centred<UISprite>("busca", root, new Rect(Width / 2 - 110, 530, 220, 220));
-        ring.SpriteName = StyleSheet.Sprites.Spinner;
-        ring.Color = StyleSheet.Palette.Cyan;
+        ring.SpriteName = SpriteRegistry.Contains(RingSprite) ? RingSprite : StyleSheet.Sprites.Spinner;
         ring.SceneObject.AddComponent<SearchSpinner>();
         b.busca = ring.SceneObject;
 
