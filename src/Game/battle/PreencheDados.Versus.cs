@@ -220,19 +220,30 @@ public sealed partial class PreencheDados
     /// <summary>The restart of an unusable record; tests see it without rebuilding the game.</summary>
     public static Action RestartGame { get; set; } = IniciaJogo.RestartGame;
 
-    // A battle's bookkeeping on arrival: the opponent remembered, the stake, the loss taken now, the counts.
+    // A battle's bookkeeping on arrival: the stake, the loss taken now and the match counted, in one write of the main
+    // file; the opponent is remembered a frame later, so that the arrival's frame pays for one file write only.
     private void TakeStake(Dados record)
     {
         VersusRules.Remember(idsOponentes, record.idUsuario);
+        ComputeStake();
+        try
+        {
+            using var batch = SaveStore.Current.BeginBatch();
+            SaveStore.Current.Save(Math.Max(0, meusDiscos - discosEmJogoPerdeu), SaveFiles.Main.Encrypted(MainTags.Discos));
+            // The walk-over history entry, which counts the battle as lost until the result replaces it, is written by
+            // the result side: if (tutorial > 9) ResultadoGamePlay.SalvaHistoricoInicial();
+            if (tutorial > 0) RaiseMatchesStarted();
+        }
+        catch (SaveStoreException e) { Log.Error($"The discs at stake were not saved before the song ({e.Message})"); }
+        StartRoutine(SaveRecentOpponents(), nameof(SaveRecentOpponents));
+        Log.Info($"Battle: opponent \"{record.nomeBanda}\" ({record.discos} discs, battle score {record.BattleScore}); win {discosEmJogoGanhou}, loss {discosEmJogoPerdeu}");
+    }
+
+    private System.Collections.IEnumerator SaveRecentOpponents()
+    {
+        yield return null;
         try { SaveStore.Current.SaveList(idsOponentes, SaveFiles.Opponents.Encrypted(OpponentTags.Oponentes)); }
         catch (SaveStoreException e) { Log.Error($"The recent opponents were not saved ({e.Message})"); }
-        ComputeStake();
-        try { SaveStore.Current.Save(Math.Max(0, meusDiscos - discosEmJogoPerdeu), SaveFiles.Main.Encrypted(MainTags.Discos)); }
-        catch (SaveStoreException e) { Log.Error($"The discs at stake were not saved before the song ({e.Message})"); }
-        // The walk-over history entry, which counts the battle as lost until the result replaces it, is written by
-        // the result side: if (tutorial > 9) ResultadoGamePlay.SalvaHistoricoInicial();
-        if (tutorial > 0) RaiseMatchesStarted();
-        Log.Info($"Battle: opponent \"{record.nomeBanda}\" ({record.discos} discs, battle score {record.BattleScore}); win {discosEmJogoGanhou}, loss {discosEmJogoPerdeu}");
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public sealed class VersusTests
         Assert.Equal(saved, kit.F.Store.Load<int>(Main + "discos"));
         Assert.Equal(3, match.discosEmJogoPerdeu);
         Assert.Equal(5, kit.F.Store.Load<int>(Main + "jogadas"));
+        kit.F.Host.Step();
         Assert.True(SaveUtils.TryLoadList<string>(Opponents, out var kept));
         Assert.Equal(earlier.Skip(1).Append("new"), kept);
         Assert.True(match.achou);
