@@ -85,7 +85,8 @@ public static class VersusScreen
         clockBack.Color = StyleSheet.Palette.Gold;
         clockBack.Transform.LocalScale = new Vector3(0, 0, 1);
         b.cronometroFundo = clockBack.SceneObject;
-        var clock = ShellUi.Label(ShellUi.Fill<UILabel>("cronometro", clockBack.SceneObject), StyleSheet.TypeScale.Display, StyleSheet.Palette.Stage, "5");
+        var clock = ShellUi.Label(ShellUi.Fill<UILabel>("cronometro", clockBack.SceneObject), StyleSheet.TypeScale.Display, StyleSheet.Palette.Text, "5");
+        clock.OutlineColor = StyleSheet.Palette.Stage;
         clock.Transform.LocalScale = new Vector3(0, 0, 1);
         clock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         b.cronometro = clock;
