@@ -98,6 +98,8 @@ public static class Program
         var endDir = Path.Combine(textures, "endscreen");
         Console.WriteLine($"Wrote {WriteFamily(EndScreenSprites.All, endDir, 47)} end screen sprites to {endDir}");
         File.WriteAllText(Path.Combine(endDir, "sprites.json"), BordersJson(EndScreenSprites.All));
+        var versusDir = Path.Combine(textures, "versus");
+        Console.WriteLine($"Wrote {WriteFamily(VersusSprites.All, versusDir, 47)} versus sprites to {versusDir}");
 
         if (contact is not null)
         {

@@ -41,6 +41,7 @@ public static class Program
         Encode(MetronomeSound.Click(), MetronomeSound.Rate, 2, Path.Combine(gameplay, MetronomeSound.FileName));
         Encode(TutorialHandSound.Pop(), TutorialHandSound.Rate, 2, Path.Combine(gameplay, TutorialHandSound.FileName));
         foreach (var (file, samples) in MatchSounds.All(seed + 2)) Encode(samples, MatchSounds.Rate, 2, Path.Combine(gameplay, file));
+        foreach (var (file, samples) in VersusSounds.All(seed + 6)) Encode(samples, VersusSounds.Rate, 2, Path.Combine(gameplay, file));
         foreach (var (file, samples) in WalletSounds.All(seed + 3)) Encode(samples, WalletSounds.Rate, 2, Path.Combine(wallets, file));
         var ui = Path.Combine(root, "assets", "audio", "ui");
         Directory.CreateDirectory(ui);

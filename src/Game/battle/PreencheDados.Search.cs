@@ -78,8 +78,11 @@ public sealed partial class PreencheDados
         return text;
     }
 
-    /// <summary>The battle road: the overlay, the search under the controller's cancellation, and its waiting routine.</summary>
-    public void StartSearch()
+    /// <summary>
+    /// The battle road: the overlay, the search under the controller's cancellation, and its waiting routine. A
+    /// recorded opponent (the dev option) is handed over as the search's reply.
+    /// </summary>
+    public void StartSearch(string? exclusion = null)
     {
         telaInicial ??= SearchScreen.Build();
         _cancellation ??= new CancellationTokenSource();
@@ -87,14 +90,32 @@ public sealed partial class PreencheDados
         var mode = VariaveisDeJogo.Instance?.CurrentGameMode ?? GameplaySelection.CurrentGameMode;
         var tipo = VariaveisDeJogo.Instance?.tipoSocial ?? "";
         Task<string?> search;
-        if (mode == VariaveisDeJogo.GameMode.Social && tipo is "REPLICA" or "TREPLICA")
+        if (!string.IsNullOrEmpty(OpponentFile))
+        {
+            search = Task.FromResult<string?>(ReadOpponentFile(OpponentFile));
+            Log.Info($"Battle: the opponent is the record \"{OpponentFile}\"");
+        }
+        else if (mode == VariaveisDeJogo.GameMode.Social && tipo is "REPLICA" or "TREPLICA")
         {
             idAmigo = VariaveisDeJogo.Instance?.idAmigo ?? "";
             search = _matchmaking.MatchSocialAsync(tipo, idAmigo, _cancellation.Token);
         }
-        else search = AsNullable(_matchmaking.MatchBattleAsync(ExclusionText(), _cancellation.Token));
-        Log.Info($"Battle: searching for an opponent on song {VariaveisDeJogo.Instance?.qualMusica ?? 0} with {meusDiscos} discs");
+        else
+        {
+            search = AsNullable(_matchmaking.MatchBattleAsync(exclusion ?? ExclusionText(), _cancellation.Token));
+            Log.Info($"Battle: searching for an opponent on song {VariaveisDeJogo.Instance?.qualMusica ?? 0} with {meusDiscos} discs");
+        }
         _procura = StartRoutine(ProcuraOponente(search), nameof(ProcuraOponente));
+    }
+
+    private static string ReadOpponentFile(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The opponent record \"{path}\" could not be read ({e.Message})");
+            return "";
+        }
     }
 
     private static async Task<string?> AsNullable(Task<string> task) => await task;
@@ -136,25 +157,38 @@ public sealed partial class PreencheDados
     }
 
     /// <summary>
-    /// The opponent arrived: the exit goes, the record is read and held to the limits, the stake computed and logged,
-    /// the backup started and the song begun against it.
+    /// The opponent arrived: the exit goes, the opponent's side comes in with the stake taken, the countdown runs 5 … 0,
+    /// and five seconds later the panels leave and the song starts.
     /// </summary>
     public void OnMatchmakingCompleted(string reply)
     {
+        // A song whose chart failed has already left the scene: nothing is staked against it.
+        if (_gameplay is { LoadFailed: true } || _saindo)
+        {
+            Log.Warning("Battle: an opponent arrived for a match that is over; it is not used");
+            return;
+        }
+        _gameplay?.Hud.BannerAd.Hide();
+        StopRoutines(nameof(Cronometro));
         if (telaInicial is { } screen)
         {
             ShellUi.SetCollider(screen.SairBusca, false);
-            screen.botaoSair.Transform.ScaleTo(new Vector3(0, 0, 1), 0.8f).WithEase(Ease.InBack);
+            screen.botaoSair.Transform.ScaleTo(new Vector3(0, 0, 1), 0.8f).WithEase(Ease.InBack).BoundTo(screen.botaoSair);
             screen.semInternet.SetActive(false);
         }
-        var record = Dados.FromJson(reply, "opponent record") ?? new Dados();
-        record.ClampForOpponent(OpponentValueLimit);
-        dadosFinaisAdversario = record;
-        pedalAdversario = record.pedal;
-        if ((VariaveisDeJogo.Instance?.CurrentGameMode ?? GameplaySelection.CurrentGameMode) == VariaveisDeJogo.GameMode.Battle) ComputeStake();
-        achou = true;
-        StartBackup();
-        Log.Info($"Battle: opponent \"{record.nomeBanda}\" ({record.discos} discs, battle score {record.BattleScore}); win {discosEmJogoGanhou}, loss {discosEmJogoPerdeu}");
+        if (!PreencheAdversario(reply, fromFile: !string.IsNullOrEmpty(OpponentFile))) return;
+        if (telaInicial is { } s)
+        {
+            s.Searching.SceneObject.SetActive(false);
+            s.funfact.SceneObject.SetActive(false);
+            s.cronometro.Transform.ScaleTo(Vector3.One, 0.3f).WithDelay(0.1f).WithEase(Ease.OutBack).BoundTo(s.cronometro);
+            var back = (Engine.UI.RectTransform)s.cronometroFundo.Transform;
+            var end = back.AnchoredPosition + new Vector2(CountdownSlide, 0);
+            s.cronometroFundo.Transform.LocalScale = Vector3.One;
+            Tweens.To(() => back.AnchoredPosition, v => back.AnchoredPosition = v, end, 0.2f).BoundTo(back);
+        }
+        tempo = 6;
+        StartRoutine(CronometroRepeating(), nameof(Cronometro));
         StartRoutine(StartAgainstOpponent(), nameof(StartAgainstOpponent));
     }
 
@@ -167,21 +201,121 @@ public sealed partial class PreencheDados
         (variacaoDiscosEmJogo, discosEmJogoGanhou, discosEmJogoPerdeu) = (stake.Variacao, stake.Ganhou, stake.Perdeu);
     }
 
+    /// <summary>How far the countdown's background slides out beside the battle icon.</summary>
+    public const float CountdownSlide = 86f;
+
+    /// <summary>How often the countdown's tick has played (read by tests; the sound device may be silent).</summary>
+    public int TicksPlayed { get; private set; }
+
+    /// <summary>One countdown step: down by one, a tick on 4 … 1, the music and the crowd faded at 2.</summary>
+    public void Cronometro()
+    {
+        if (tempo > 0) tempo--;
+        if (tempo is >= 1 and <= 4)
+        {
+            telaInicial?.somCronometro?.Play();
+            TicksPlayed++;
+        }
+        if (telaInicial is { } screen) screen.cronometro.Text = tempo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (tempo == 2)
+        {
+            FadeOutMenuMusic();
+        }
+    }
+
+    private IEnumerator CronometroRepeating()
+    {
+        while (true)
+        {
+            Cronometro();
+            if (tempo == 0) yield break;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
     private IEnumerator StartAgainstOpponent()
     {
         var g = _gameplay;
         if (g is null) yield break;
+        yield return new WaitForSeconds(5f);
+        if (telaInicial is { } s)
+        {
+            s.iconeBatalha.Transform.ScaleTo(new Vector3(0, 0, 1), 0.4f).WithDelay(0.2f).WithEase(Ease.OutBack).BoundTo(s.iconeBatalha);
+            foreach (var o in (ReadOnlySpan<Engine.Objects.SceneObject>)[s.barraBusca, s.cronometro.SceneObject, s.cronometroFundo])
+                o.Transform.ScaleTo(new Vector3(0, 0, 1), 0.3f).BoundTo(o);
+            Slide(s.usuario.Root, new Vector2(0, -1000));
+            Slide(s.adversario.Root, new Vector2(0, 1000));
+        }
         while (!g.NotesReady)
         {
-            if (g.acabou || g.IsDestroyed) yield break;
+            if (g.acabou || g.IsDestroyed || g.LoadFailed) yield break;
             yield return null;
         }
-        SetUpBars(g, solo: false, VariaveisDeJogo.Instance);
+        if (_migrationPending)
+        {
+            _migrationPending = false;
+            MigrateScoreIfNeeded(dadosFinaisAdversario, g.MaxScore);
+        }
         g.PrepareForComeca();
         yield return new WaitForSeconds(0.2f);
         g.Comeca(true);
-        yield return null;
+        yield return new WaitForEndOfFrame();
         HideMatchMakingScreen();
+    }
+
+    private static void Slide(Engine.Objects.SceneObject side, Vector2 to)
+    {
+        var rt = (Engine.UI.RectTransform)side.Transform;
+        Tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, to, 0.3f).WithEase(Ease.InQuad).BoundTo(rt);
+    }
+
+    /// <summary>
+    /// The return from the background after the opponent was found: the countdown and the screen's routines end, the
+    /// overlay and the menu music go; the gameplay starts the song at once. The backup keeps running.
+    /// </summary>
+    public void ParaCronometro()
+    {
+        foreach (var name in (ReadOnlySpan<string>)[nameof(Cronometro), nameof(StartAgainstOpponent), nameof(TocaSomUsuario), nameof(ProcuraOponente), nameof(IniciaOffline), nameof(IniciaTutorial)])
+            StopRoutines(name);
+        if (_migrationPending && _gameplay is { NotesReady: true } g)
+        {
+            _migrationPending = false;
+            MigrateScoreIfNeeded(dadosFinaisAdversario, g.MaxScore);
+        }
+        HideMatchMakingScreen();
+        RemoveMusica();
+        Log.Info("Battle screen: the countdown stops; the song starts from the return");
+    }
+
+    /// <summary>Removes the menu music, when it still plays.</summary>
+    public void RemoveMusica()
+    {
+        if (MusicaPrincipal.Instance is { IsDestroyed: false } music) Engine.Objects.SceneObject.Destroy(music.SceneObject);
+    }
+
+    public const float MenuMusicFadeSeconds = 2f;
+
+    /// <summary>Fades the menu music out over two seconds and then removes it.</summary>
+    public void FadeOutMenuMusic()
+    {
+        if (MusicaPrincipal.Instance is not { IsDestroyed: false } music) return;
+        music.FadeMusic(0, MenuMusicFadeSeconds);
+        StopRoutines(nameof(RemoveMusica));
+        StartRoutine(AfterSeconds(MenuMusicFadeSeconds, RemoveMusica), nameof(RemoveMusica));
+    }
+
+    private static IEnumerator AfterSeconds(float seconds, Action then)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        then();
+    }
+
+    /// <summary>The search ring has shrunk away: it goes, with the pictures only the search used.</summary>
+    public void DestroiBusca()
+    {
+        if (telaInicial is { } screen && !screen.busca.IsDestroyed) Engine.Objects.SceneObject.Destroy(screen.busca);
+        // The song starts five seconds later: the one full collection before it is paid here.
+        GC.Collect();
     }
 
     /// <summary>Removes the search overlay.</summary>

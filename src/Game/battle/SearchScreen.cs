@@ -1,4 +1,5 @@
 using System.Numerics;
+using Riffmarch.Engine.Audio;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Runtime;
@@ -17,6 +18,30 @@ public sealed class SearchScreenParts
     public required SceneObject semInternet { get; init; }
     public required SceneObject botaoSair { get; init; }
     public required SairBusca SairBusca { get; init; }
+    public required VersusSide usuario { get; init; }
+    public required VersusSide adversario { get; init; }
+    public required SceneObject busca { get; init; }
+    public required SceneObject barraBusca { get; init; }
+    public required UISprite iconeBatalha { get; init; }
+    public required UILabel cronometro { get; init; }
+    public required SceneObject cronometroFundo { get; init; }
+    public required UILabel funfact { get; init; }
+    public required UIParticles particulaAchou { get; init; }
+    public required SceneObject containerStage { get; init; }
+    public AudioSource? somAchou { get; init; }
+    public AudioSource? somCronometro { get; init; }
+    public AudioSource? somUsuario { get; init; }
+
+    /// <summary>The parts as they are made, before the overlay is complete.</summary>
+    internal sealed class Builder
+    {
+        public VersusSide? usuario, adversario;
+        public SceneObject? busca, barraBusca, cronometroFundo, containerStage;
+        public UISprite? iconeBatalha;
+        public UILabel? cronometro, funfact;
+        public UIParticles? particulaAchou;
+        public AudioSource? somAchou, somCronometro, somUsuario;
+    }
 }
 
 /// <summary>
@@ -28,30 +53,23 @@ public static class SearchScreen
     public static SearchScreenParts Build()
     {
         SpriteRegistry.EnsureLoaded();
+        BattleStages.EnsureArt();
+        Band.BandArt.EnsureLoaded();
+        VersusScreen.EnsureArt();
         var root = UiRoot.Create("telaInicial", UiLayer.Menu, 20);
         var o = root.SceneObject;
         var lens = ShellUi.Fill<UISprite>("Fundo", o);
         ShellUi.Solid(lens, StyleSheet.Palette.Stage.WithAlpha(0.94f));
         lens.RaycastTarget = true;
 
-        var card = ShellUi.PlaceCentred<UISprite>("Card", o, 300, 600, 560);
-        card.SpriteName = StyleSheet.Sprites.Card;
-        card.Mode = SpriteDrawMode.Sliced;
-        card.Color = StyleSheet.Palette.Panel;
+        var b = new SearchScreenParts.Builder();
+        VersusScreen.Build(o, b);
 
-        var ring = ShellUi.PlaceCentred<UISprite>("busca", card.SceneObject, 50, 220, 220);
-        ring.SpriteName = StyleSheet.Sprites.Spinner;
-        ring.Color = StyleSheet.Palette.Cyan;
-        ring.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        ring.SceneObject.AddComponent<SearchSpinner>();
-        var icon = ShellUi.PlaceCentred<UISprite>("iconeBatalha", card.SceneObject, 100, 120, 120);
-        icon.SpriteName = StyleSheet.MenuIcons.Battle;
-
-        var label = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Searching", card.SceneObject, 300, 540, 70), StyleSheet.TypeScale.Title, StyleSheet.Palette.Text);
+        var label = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Searching", o, 50, 600, 70), StyleSheet.TypeScale.Title, StyleSheet.Palette.Text);
         label.LocalizationKey = "buscandoOponente";
         label.Overflow = TextOverflow.Shrink;
 
-        var sign = ShellUi.PlaceCentred<UISprite>("semInternet", card.SceneObject, 390, 540, 110);
+        var sign = ShellUi.PlaceCentred<UISprite>("semInternet", o, 330, 560, 86);
         sign.SpriteName = StyleSheet.Sprites.Card;
         sign.Mode = SpriteDrawMode.Sliced;
         sign.Color = StyleSheet.Palette.Danger;
@@ -60,7 +78,7 @@ public static class SearchScreen
         signText.Overflow = TextOverflow.Shrink;
         sign.SceneObject.SetActive(false);
 
-        var exit = ShellUi.PlaceCentred<UISprite>("botaoSair", o, 960, 360, 100);
+        var exit = ShellUi.PlaceCentred<UISprite>("botaoSair", o, 476, 360, 90);
         exit.SpriteName = StyleSheet.Sprites.ButtonDanger;
         exit.Mode = SpriteDrawMode.Sliced;
         exit.RaycastTarget = true;
@@ -72,8 +90,18 @@ public static class SearchScreen
         var sair = exit.SceneObject.AddComponent<SairBusca>();
         button.Clicked += sair.Sair;
         exit.Transform.LocalScale = new Vector3(0, 0, 1);
+        VersusScreen.FadeWhenShrunk(exit.SceneObject);
 
-        return new SearchScreenParts { telaInicial = o, Searching = label, semInternet = sign.SceneObject, botaoSair = exit.SceneObject, SairBusca = sair };
+        var parts = new SearchScreenParts
+        {
+            telaInicial = o, Searching = label, semInternet = sign.SceneObject, botaoSair = exit.SceneObject, SairBusca = sair,
+            usuario = b.usuario!, adversario = b.adversario!, busca = b.busca!, barraBusca = b.barraBusca!, iconeBatalha = b.iconeBatalha!,
+            cronometro = b.cronometro!, cronometroFundo = b.cronometroFundo!, funfact = b.funfact!, particulaAchou = b.particulaAchou!,
+            containerStage = b.containerStage!, somAchou = b.somAchou, somCronometro = b.somCronometro, somUsuario = b.somUsuario,
+        };
+        VersusScreen.HideSide(parts.usuario);
+        VersusScreen.HideSide(parts.adversario);
+        return parts;
     }
 }
 

@@ -65,6 +65,9 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
     /// <summary>The chart is laid out; the battle screen may start the match.</summary>
     public bool NotesReady { get; private set; }
 
+    /// <summary>The chart or the song could not be loaded and the scene is being left.</summary>
+    public bool LoadFailed { get; private set; }
+
     public MatchHudParts Hud => _hud;
     public BandPointsHud? PointsUsuario => _hud?.PointsUsuario;
     public BandPointsHud? PointsAdversario => _hud?.PointsAdversario;
@@ -187,7 +190,6 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         root.AddComponent<ResultadoGamePlay>();
         root.AddComponent<TutorialGP>();
         root.AddComponent<GameplayOverlay>();
-        root.AddComponent<Shell.MenuMusicFade>();
         root.AddComponent<Shell.RemoveLoadingScreen>();
         Shell.ShellPrompts.AddServices(null);
         EndScreens.Build();
@@ -313,6 +315,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         if (!op.Succeeded || op.Result is null)
         {
             Log.Error($"Gameplay: chart \"{song.ChartDataReference}\" failed to load: {op.Error}");
+            LoadFailed = true;
             LeaveForMenu();
             yield break;
         }
@@ -1028,6 +1031,7 @@ public sealed partial class GuitarGameplay : Component, IAndroidBackButtonListen
         // The clip has logged its own error; this says what the scene does about it.
         Log.Warning($"Gameplay: song clip \"{clip.Name}\" cannot be played; the run ends without a result");
         acabou = true;
+        LoadFailed = true;
         _remainingTime = 0;
         _keyboardControl.SetButtonsEnabled(false);
         LeaveForMenu();

@@ -188,25 +188,6 @@ public sealed class MusicaPrincipal : Component
     }
 }
 
-/// <summary>Fades the menu music out when a match starts and then removes it, so it never plays over a song.</summary>
-public sealed class MenuMusicFade : Component
-{
-    public const float FadeSeconds = 1f;
-
-    protected override void Start()
-    {
-        if (MusicaPrincipal.Instance is not { IsDestroyed: false } music) return;
-        music.Zero();
-        StartRoutine(RemoveAfterFade(music));
-    }
-
-    private static IEnumerator RemoveAfterFade(MusicaPrincipal music)
-    {
-        yield return new WaitForSecondsRealtime(FadeSeconds);
-        if (!music.IsDestroyed) Destroy(music.SceneObject);
-    }
-}
-
 /// <summary>The new-song strip's label.</summary>
 public sealed class NomeMusicaTripa : Component
 {

@@ -65,6 +65,9 @@ public sealed class AudioGameFixture : EngineFixture
         var main = Riffmarch.Core.SaveFiles.Main;
         SaveStore.Current.Save(tutorialStep, main.Encrypted(Riffmarch.Core.MainTags.Tutorial));
         if (tutorialStep >= 10) SaveStore.Current.Save(1, main.Encrypted(Riffmarch.Core.MainTags.TutorialTerminado));
+        // Every save the game writes has a band name and band points; the match rescues one without them.
+        if (!SaveStore.Current.Exists(main.Tag(Riffmarch.Core.MainTags.NomeBanda))) SaveStore.Current.Save("", main.Encrypted(Riffmarch.Core.MainTags.NomeBanda));
+        if (!SaveStore.Current.Exists(main.Tag(Riffmarch.Core.MainTags.Skill))) SaveStore.Current.Save(0, main.Encrypted(Riffmarch.Core.MainTags.Skill));
         return state;
     }
 

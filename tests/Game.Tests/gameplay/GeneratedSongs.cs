@@ -93,6 +93,9 @@ internal static class GeneratedSongs
         o.SetActive(true);
         SaveStore.Current.Save(10, SaveFiles.Main.Encrypted(MainTags.Tutorial));
         SaveStore.Current.Save(1, SaveFiles.Main.Encrypted(MainTags.TutorialTerminado));
+        // Every save the game writes has a band name and band points; the match rescues one without them.
+        SaveStore.Current.Save("", SaveFiles.Main.Encrypted(MainTags.NomeBanda));
+        SaveStore.Current.Save(0, SaveFiles.Main.Encrypted(MainTags.Skill));
         return state;
     }
 

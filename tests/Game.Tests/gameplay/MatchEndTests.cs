@@ -90,7 +90,8 @@ public sealed class MatchEndTests : IDisposable
         var g = MatchScene.Open(f, MatchScene.Taps(10), 10, VariaveisDeJogo.GameMode.Social, autoplay: false,
             opponent: new PreencheDados.Dados { pontosDeBanda = 1_000_000 },
             beforeScene: () => VariaveisDeJogo.Instance!.idAmigo = "77");
-        Assert.True(f.Host.StepUntil(() => g.iniciou, maxFrames: 600));
+        // The friend's side and the countdown come first.
+        Assert.True(f.Host.StepUntil(() => g.iniciou, maxFrames: 900));
         Assert.True(SaveStore.Current.Exists(SaveFiles.Social.Tag("derrota77")));
         Assert.Equal(1, SaveUtils.LoadOrDefault(SaveFiles.Social.Tag("derrotas77"), 0));
         PlayToTheEnd(f, g, 10);

@@ -232,7 +232,7 @@ public sealed class MatchTests : IDisposable
         var g = MatchScene.Open(f, MatchScene.Taps(120), 120, VariaveisDeJogo.GameMode.Battle,
             opponent: new PreencheDados.Dados { pontosDeBanda = 10, pontosTotais = 20000, valoresPontos = track });
         var player = SongPlayer.Instance!;
-        Assert.True(f.Host.StepUntil(() => player.SmoothAudioTime >= 30f, maxFrames: 60 * 40));
+        Assert.True(f.Host.StepUntil(() => player.SmoothAudioTime >= 30f, maxFrames: 60 * 50));
         var tracks = DadosDaPartida.Instance!;
         float before = player.SmoothAudioTime;
         int i = tracks.i, samples = tracks.valores.Count;
@@ -279,7 +279,8 @@ public sealed class MatchTests : IDisposable
         f.Host.Boot();
         var g = MatchScene.Open(f, MatchScene.Taps(30), 30, VariaveisDeJogo.GameMode.Battle);
         var player = SongPlayer.Instance!;
-        Assert.True(f.Host.StepUntil(() => player.SmoothAudioTime >= 10f, maxFrames: 60 * 20));
+        // A battle starts its song after the versus screen's countdown.
+        Assert.True(f.Host.StepUntil(() => player.SmoothAudioTime >= 10f, maxFrames: 60 * 30));
         int hit = g.ScoreCounter.TotalNotesHit;
         f.Host.Minimize();
         f.Host.AdvanceRealTime(TimeSpan.FromSeconds(40));

@@ -135,10 +135,13 @@ public sealed class MenuMusicTests : IDisposable
     {
         var music = Music(Song(1));
         var source = music._player!.AudioSource;
-        new SceneObject("Match").AddComponent<MenuMusicFade>();
-        _f.Host.StepSeconds(0.5);
+        // The match controller is the one remover: a two-second fade, then the music object goes.
+        var match = new SceneObject("Match").AddComponent<Riffmarch.Battle.PreencheDados>();
+        match.FadeOutMenuMusic();
+        _f.Host.StepSeconds(1.0);
         Assert.InRange(source.Volume, 0.01f, 0.59f);
-        _f.Host.StepSeconds(0.7);
+        Assert.NotNull(MusicaPrincipal.Instance);
+        _f.Host.StepSeconds(1.2);
         Assert.Null(MusicaPrincipal.Instance);
         Assert.Null(SceneObject.Find(MusicaPrincipal.ObjectName));
     }
