@@ -95,6 +95,7 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(CaseSprites.All, caseDir, 43)} case sprites to {caseDir}");
         var battleDir = Path.Combine(textures, "battle");
         Console.WriteLine($"Wrote {WriteFamily(StageSprites.All, battleDir, 43)} battle sprites to {battleDir}");
+        Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
 
         if (contact is not null)
         {
