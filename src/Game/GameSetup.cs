@@ -41,6 +41,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Battle.BattleTabView.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         MenuEntryLinks.BattleTabCheck ??= Battle.ControlaTelaBatalha.CheckFromMenuEntry;
+        LoadingScreenLinks.RefreshBattleTab ??= Battle.Jogar.RefreshAfterMatch;
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);

@@ -75,8 +75,6 @@ public sealed class Jogar : Component
             return;
         }
         Instance = this;
-        // Looked up through the instance, so a hook left from an earlier menu reaches no destroyed button.
-        LoadingScreenLinks.RefreshBattleTab ??= RefreshAfterMatch;
     }
 
     protected override void OnDestroy()
@@ -84,7 +82,7 @@ public sealed class Jogar : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The loading screen's after-match hook: the live play button's refresh.</summary>
+    /// <summary>The loading screen's after-match hook: the live play button's refresh, looked up so no destroyed button is reached.</summary>
     public static void RefreshAfterMatch()
     {
         if (Instance is { IsDestroyed: false } play) play.AtualizaInformacoes();

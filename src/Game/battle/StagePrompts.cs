@@ -170,7 +170,7 @@ public static class StagePrompts
         back.Depth = 20;
 
         var card = PromptLook.Frame("Cartao", root, new Vector2(CardWidth, CardHeight));
-        card.GetComponentInChildren<UISprite>()!.Depth = 21;
+        if (card.FindChild("Frame")?.GetComponent<UISprite>() is { } cardFrame) cardFrame.Depth = 21;
         var title = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Titulo", card, 24, CardWidth - 60, 64), StyleSheet.TypeScale.Title, StyleSheet.Palette.Gold, Localization.Get("novoEstagio"));
         title.OutlineColor = Color.Black;
         title.Overflow = TextOverflow.Shrink;
@@ -213,7 +213,7 @@ public static class StagePrompts
         list.Depth = 24;
 
         var collect = PromptLook.Button(card, "BotaoRecompensa", Localization.Get("coletar"), StyleSheet.Buttons.Danger, 40);
-        foreach (var w in collect.SceneObject.GetComponentsInChildren<UIWidget>()) w.Depth += 24;
+        foreach (var w in collect.SceneObject.GetComponentsInChildren<UIWidget>(includeInactive: true)) w.Depth += 24;
         var closer = collect.SceneObject.AddComponent<FechaTelaPos>();
         closer.prompt = root;
         closer.ganhouDinheiro = true;
