@@ -283,7 +283,7 @@ public static class StagePrompts
         if (BattleStages.Place(BattleStages.BadgeIconPath(badge), BattleStages.BadgeIconName(badge), holder.SceneObject) is { } picture)
         {
             picture.Transform.LocalScale = new Vector3(2, 2, 1);
-            holder.SceneObject.AddComponent<FlutuaBadge>();
+            picture.AddComponent<FlutuaBadge>();
         }
         var badgeName = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("NomeBadge", frame, 370, PromptWidth - 60, 48), StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold,
             Localization.Get(Rules.Battle.StageRules.BadgeKey(badge)));
