@@ -69,6 +69,7 @@ public class ControlaTelaBatalha : Component
 
     private Routine? _chain;
     private bool _chainAgain;
+    private bool _started;
     private GerenciaTempoServidor? _clock;
 
     /// <summary>A post-match chain is running (or queued to run again).</summary>
@@ -140,6 +141,7 @@ public class ControlaTelaBatalha : Component
                 clock.OnInitialized += ShowDoubleReward;
             }
         }
+        _started = true;
     }
 
     private void ShowDoubleReward()
@@ -236,6 +238,8 @@ public class ControlaTelaBatalha : Component
 
     private IEnumerator ChainRuns()
     {
+        // The menu entry may ask in the frame the tab starts, before its checks have set what the chain compares.
+        while (!_started) yield return null;
         do
         {
             _chainAgain = false;

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Game.Tests.Shell;
 using Riffmarch.Battle;
 using Riffmarch.Core;
 using Riffmarch.Engine.Objects;
+using Riffmarch.Engine.UI;
 using Riffmarch.Shell;
 
 namespace Game.Tests.Battle;
@@ -200,5 +202,49 @@ public sealed class BattleTabTests
             SceneObject.Destroy(clock.SceneObject);
             f.Step();
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(768, 1024, true)]
+    public void OnATabletTheStageAreaAndButtonsShrinkThePlacesMoveAndThePulsesAreReAimed(int width, int height, bool tablet)
+    {
+        using var f = new TabFixture(2, 250);
+        f.Menu.S.Services.Host.Resize(width, height);
+        f.Menu.OpenMenu();
+        var tab = f.Tab;
+        var small = tablet ? ControlaTelaBatalha.TabletScale : Vector3.One;
+        Assert.Equal(small, tab.containerStage!.LocalScale);
+        Assert.Equal(-40 + (tablet ? BattleTabView.TabletRankingHistoryY : 0), ((RectTransform)tab._historyButton!).AnchoredPosition.Y);
+        Assert.Equal(-40 + (tablet ? BattleTabView.TabletRankingHistoryY : 0), ((RectTransform)tab._rankingButton!).AnchoredPosition.Y);
+        f.Seconds(0.5);
+        var (low, high) = tablet ? (0.7f, 0.8f) : (BattleTabView.PulseEnd.X, 1f);
+        foreach (var button in new[] { tab.botaoPlay!, tab._offlineButton! })
+        {
+            var seen = new List<float>();
+            for (var i = 0; i < 60; i++)
+            {
+                f.Step();
+                seen.Add(button.Transform.LocalScale.X);
+            }
+            Assert.InRange(seen.Min(), low - 0.001f, low + 0.02f);
+            Assert.InRange(seen.Max(), high - 0.02f, high + 0.001f);
+        }
+    }
+
+    [Fact]
+    public void TheMenuEntryRunsTheChainWithWhatTheTabFoundWhenItStarted()
+    {
+        using var f = new TabFixture(3, 300);
+        var previous = MenuEntryLinks.BattleTabCheck;
+        MenuEntryLinks.Prompts = MenuEntryPromptServices.Shared;
+        MenuEntryLinks.BattleTabCheck = ControlaTelaBatalha.CheckFromMenuEntry;
+        try
+        {
+            f.Menu.OpenMenu();
+            f.Seconds(1);
+            Assert.Equal(ControlaTelaBatalha.StageDownPrompt, TabFixture.OpenPrompt);
+        }
+        finally { MenuEntryLinks.BattleTabCheck = previous; }
     }
 }
