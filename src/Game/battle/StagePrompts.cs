@@ -14,7 +14,7 @@ using Riffmarch.Shell;
 namespace Riffmarch.Battle;
 
 /// <summary>The screen of a newly reached highest stage: its prize, its money per win and what it unlocks.</summary>
-public sealed class ControlaTelaPassouStage : Component
+public sealed class ControlaTelaPassouStage : Component, Wallets.ILevelShowingScreen
 {
     public const float PopDelay = 0.23f, PopSeconds = 0.23f;
 
@@ -167,17 +167,15 @@ public static class StagePrompts
         back.RectTransform.SizeDelta = new Vector2(ScreenWidth, ScreenHeight);
         ShellUi.Solid(back, Color.Black).Alpha = 0.8f;
         back.RaycastTarget = true;
-        back.Depth = 20;
 
         var card = PromptLook.Frame("Cartao", root, new Vector2(CardWidth, CardHeight));
-        if (card.FindChild("Frame")?.GetComponent<UISprite>() is { } cardFrame) cardFrame.Depth = 21;
         var title = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Titulo", card, 24, CardWidth - 60, 64), StyleSheet.TypeScale.Title, StyleSheet.Palette.Gold, Localization.Get("novoEstagio"));
         title.OutlineColor = Color.Black;
         title.Overflow = TextOverflow.Shrink;
-        title.Depth = 24;
+        title.Depth = 4;
         var caption = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Palco", card, 92, CardWidth - 60, 52), StyleSheet.TypeScale.Large, Color.White);
         caption.OutlineColor = Color.Black;
-        caption.Depth = 24;
+        caption.Depth = 4;
 
         var iconHolder = ShellUi.PlaceCentred<BoxHitArea>("IconeFase", card, 160, BattleStages.IconSize, BattleStages.IconSize);
         iconHolder.RaycastTarget = false;
@@ -205,15 +203,14 @@ public static class StagePrompts
         heading.Alignment = TextAlignment.Left;
         heading.Overflow = TextOverflow.Shrink;
         heading.Wrap = false;
-        heading.Depth = 24;
+        heading.Depth = 4;
         var list = ShellUi.Label(ShellUi.Place<UILabel>("Lista", unlocks, new Rect(0, 50, CardWidth - 80, 250)), StyleSheet.TypeScale.Small, StyleSheet.Palette.Text,
             string.Join("\n", Unlocks(stage).Take(MaxUnlockLines).Select(l => "• " + l)));
         list.Alignment = TextAlignment.TopLeft;
         list.Overflow = TextOverflow.Shrink;
-        list.Depth = 24;
+        list.Depth = 4;
 
         var collect = PromptLook.Button(card, "BotaoRecompensa", Localization.Get("coletar"), StyleSheet.Buttons.Danger, 40);
-        foreach (var w in collect.SceneObject.GetComponentsInChildren<UIWidget>(includeInactive: true)) w.Depth += 24;
         var closer = collect.SceneObject.AddComponent<FechaTelaPos>();
         closer.prompt = root;
         closer.ganhouDinheiro = true;
@@ -245,16 +242,16 @@ public static class StagePrompts
         caption.Alignment = TextAlignment.Left;
         caption.Overflow = TextOverflow.Shrink;
         caption.Wrap = false;
-        caption.Depth = 24;
+        caption.Depth = 4;
         var glyph = ShellUi.Place<UISprite>(name + "Icone", parent, new Rect(370, top + 4, 56, 56));
         glyph.SpriteName = StyleSheet.Icons.SoftCurrency;
-        glyph.Depth = 24;
+        glyph.Depth = 4;
         var value = ShellUi.Label(ShellUi.Place<UILabel>(name, parent, new Rect(434, top, 130, 64)), StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold);
         value.Alignment = TextAlignment.Left;
         value.Overflow = TextOverflow.Shrink;
         value.Wrap = false;
         value.OutlineColor = Color.Black;
-        value.Depth = 24;
+        value.Depth = 4;
         return value;
     }
 

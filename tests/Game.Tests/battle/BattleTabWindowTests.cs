@@ -24,6 +24,9 @@ public sealed class BattleTabWindowTests
 
     private static bool _back;
 
+    /// <summary>The loading screens have gone: the picture is the menu's, and another scene change is not refused.</summary>
+    private static bool Settled => SceneManager.ActiveScene.Name == MenuScene.SceneName && CarregaFases.Instance is null && Carrega.Instance is null;
+
     /// <summary>Comes back to the menu through the loading scene as a match would.</summary>
     private static void BackFromMatch(bool won, int cash)
     {
@@ -42,13 +45,13 @@ public sealed class BattleTabWindowTests
         {
             Save(MainTags.Stage, 3);
             Save(MainTags.MaiorStage, 3);
-            Save(MainTags.Discos, 230);
+            Save(MainTags.Discos, 420);
             Save(MainTags.PassouDeStage, 1);
             Save(MainTags.DinheiroPassouDeStage, 1600);
             Save(MainTags.Dinheiro, 2150 + 1600);
             BackFromMatch(won: true, cash: 150);
         })
-        .Step("trail", () => _back && MenuOn(3) && Rastro.Instance?.GetComponentInChildren<MoveRastros>() is not null, () => { })
+        .Step("trail", () => _back && MenuOn(3) && Settled && Rastro.Instance?.GetComponentInChildren<MoveRastros>() is not null, () => { })
         .Step("passed", () => ControlaTelaPassouStage.Instance is { iconeFase.Transform.LocalScale.X: > 0.999f }, () => { });
 
     public static TheoryData<int, string> WonStops => new()
@@ -72,7 +75,7 @@ public sealed class BattleTabWindowTests
             Save(MainTags.Discos, 300);
             BackFromMatch(won: false, cash: 0);
         })
-        .Step("stage-down", () => _back && OpenPrompt == ControlaTelaBatalha.StageDownPrompt, () =>
+        .Step("stage-down", () => _back && Settled && OpenPrompt == ControlaTelaBatalha.StageDownPrompt, () =>
         {
             Prompt.Instance!.Fechar();
             Save(MainTags.Stage, 9);
@@ -80,7 +83,7 @@ public sealed class BattleTabWindowTests
             VariaveisDeJogo.Instance!.badge = 0;
             BackFromMatch(won: true, cash: 0);
         })
-        .Step("metal", () => OpenPrompt == ControlaTelaBatalha.FirstBadgePrompt, () => { });
+        .Step("metal", () => Settled && OpenPrompt == ControlaTelaBatalha.FirstBadgePrompt, () => { });
 
     public static TheoryData<int, string> PromptStops => new()
     {
