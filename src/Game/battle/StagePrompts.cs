@@ -275,11 +275,11 @@ public static class StagePrompts
         BattleStages.EnsureArt();
         var frame = PromptLook.Frame(name, parent, new Vector2(PromptWidth, PromptHeight));
         PromptLook.Title(frame, Localization.Get(titleKey));
-        var holder = ShellUi.PlaceCentred<BoxHitArea>("Badge", frame, 120, BattleStages.BadgeSize * 2, BattleStages.BadgeSize * 2);
+        var holder = ShellUi.PlaceCentred<BoxHitArea>("Badge", frame, 200, BattleStages.BadgeSize * 2, BattleStages.BadgeSize * 2);
         holder.RaycastTarget = false;
         if (BattleStages.Place(BattleStages.BadgeIconPath(badge), BattleStages.BadgeIconName(badge), holder.SceneObject) is { } picture)
         {
-            picture.Transform.LocalScale = new Vector3(2, 2, 1);
+            picture.Transform.LocalScale = new Vector3(1.7f, 1.7f, 1);
             picture.AddComponent<FlutuaBadge>();
         }
         var badgeName = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("NomeBadge", frame, 370, PromptWidth - 60, 48), StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold,
