@@ -38,7 +38,10 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
+        AddOnce(MenuScene.Builders, Battle.BattleTabView.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
+        MenuEntryLinks.BattleTabCheck ??= Battle.ControlaTelaBatalha.CheckFromMenuEntry;
+        LoadingScreenLinks.RefreshBattleTab ??= Battle.Jogar.RefreshAfterMatch;
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
         runtime.Scenes.Register(UiFixture.SceneName, UiFixture.Build);
@@ -68,6 +71,7 @@ public static class GameSetup
         Battle.StagesScreenView.Register(runtime.Prefabs);
         Battle.SeasonScreenView.Register(runtime.Prefabs);
         Battle.HistoryView.Register(runtime.Prefabs);
+        Battle.StagePrompts.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

@@ -100,6 +100,7 @@ public static class Program
         File.WriteAllText(Path.Combine(endDir, "sprites.json"), BordersJson(EndScreenSprites.All));
         var versusDir = Path.Combine(textures, "versus");
         Console.WriteLine($"Wrote {WriteFamily(VersusSprites.All, versusDir, 47)} versus sprites to {versusDir}");
+        Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
 
         if (contact is not null)
         {

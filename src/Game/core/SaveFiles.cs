@@ -75,6 +75,9 @@ public static class MainTags
     public const string IdFacebook = "idFacebook";
     // Tutorial
     public const string Tutorial = "tutorial", TutorialTerminado = "tutorialTerminado";
+    /// <summary>Written by a skipped tutorial: the marker and the starting guitar's skill values.</summary>
+    public const string PassouTutorial = "passouTutorial", GuitarraTutorial = "guitarraTutorial", EstiloTutorial = "estiloTutorial",
+        SomTutorial = "somTutorial", FacilidadeTutorial = "facilidadeTutorial", PrecisaoTutorial = "precisaoTutorial";
 }
 
 public static class BandTags
@@ -127,4 +130,6 @@ public static class OpponentTags
 public static class OtherTags
 {
     public const string Iniciado = "Iniciado", Inicializado = "inicializado", UnlockedSongs = "unlockedSongs";
+    /// <summary>In the solo scores' file: the solo song selection was opened from the battle tab.</summary>
+    public const string TelaOffline = "telaOffline";
 }

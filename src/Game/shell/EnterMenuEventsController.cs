@@ -115,7 +115,9 @@ public sealed class EnterMenuEventsController : Component
             var wins = VariaveisDeJogo.ReadInt(SaveFiles.Main, "victoriesBattleMode", -1);
             var twoStars = VariaveisDeJogo.ReadInt(SaveFiles.Main, "offlineModeFinishedMatches2Stars", -1);
             var needed = RemoteConfigManager.GetInt("in_app_review_songs");
-            if (MenuEntryRules.IsRateDue(wins, twoStars, needed, state?.ganhou ?? false)
+            // The play button clears the shared flag when the menu starts and keeps its own copy: either holds the win.
+            var won = (state?.ganhou ?? false) || (Battle.Jogar.Instance?.ganhou ?? false);
+            if (MenuEntryRules.IsRateDue(wins, twoStars, needed, won)
                 && InAppReviewManager.ShouldShowInAppReview() && !VariaveisDeJogo.Exists(SaveFiles.Main, "deuRate"))
             {
                 InAppReviewManager.IncreaseShowCountAndSave();

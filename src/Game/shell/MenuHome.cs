@@ -273,7 +273,7 @@ public static class MenuHome
         playLabel.Overflow = TextOverflow.Shrink;
         playLabel.ShadowColor = Color.Black.WithAlpha(0.5f);
         playLabel.Depth = 5;
-        var jogar = play.SceneObject.AddComponent<Jogar>();
+        var jogar = play.SceneObject.AddComponent<Battle.Jogar>();
         play.SceneObject.AddComponent<UIButton>().Clicked += () => jogar.Joga(false);
 
         var row = ListItem(content, "Solo", 112);

@@ -51,50 +51,6 @@ public sealed class AbreOffline : Component
     }
 }
 
-/// <summary>The battle tab's play button: a battle (or a friend's challenge) on a song chosen from the battle rotation.</summary>
-public sealed class Jogar : Component
-{
-    public const string SongSelectionPrompt = "Prompt-SongSelection";
-
-    /// <summary>The delay before the prize routine hands over to the battle tab's post-match chain.</summary>
-    public const float PrizeChainDelay = 0.1f;
-
-    public static Jogar? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    /// <summary>The prize routine on return to the menu: it starts the battle tab's post-match chain.</summary>
-    public void GerenciaPremio() => StartRoutine(PrizeChain(), nameof(GerenciaPremio));
-
-    private static IEnumerator PrizeChain()
-    {
-        yield return new WaitForSeconds(PrizeChainDelay);
-        if (Battle.ControlaTelaBatalha.Instance is { IsDestroyed: false } tab) tab.VerificaPassou();
-    }
-
-    public void Joga(bool social)
-    {
-        if (VariaveisDeJogo.Instance is not { } state) return;
-        if (social) state.CurrentGameMode = GameMode.Social;
-        else
-        {
-            state.CurrentGameMode = GameMode.Battle;
-            state.tipoSocial = "";
-        }
-        if (!Tutorial.TutorialGUI.TutorialFinished)
-        {
-            state.StartTutorialBattle();
-            return;
-        }
-        PromptUI.Instance?.Open(SongSelectionPrompt);
-    }
-}
-
 /// <summary>The end-of-song back button: back to the menu in solo mode, else to the solo scene.</summary>
 public sealed class VoltaMenuOffline : Component
 {

@@ -1,3 +1,4 @@
+using Riffmarch.Battle;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Scenes;
 using Riffmarch.Engine.UI;
