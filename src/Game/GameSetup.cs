@@ -38,6 +38,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
+        AddOnce(MenuScene.Builders, Economy.OfferAssets.BuildMenu);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);
@@ -63,6 +64,7 @@ public static class GameSetup
         Guitars.GuitarModels.Register(runtime.Prefabs);
         Economy.CaseScreenAssets.Register(runtime.Prefabs);
         Economy.AchievementsScreenAsset.Register(runtime.Prefabs);
+        Economy.OfferAssets.Register(runtime.Prefabs);
         Battle.BattleStages.RegisterAssets(runtime.Prefabs);
         Battle.StagesScreenView.Register(runtime.Prefabs);
         Battle.SeasonScreenView.Register(runtime.Prefabs);

@@ -95,6 +95,8 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(CaseSprites.All, caseDir, 43)} case sprites to {caseDir}");
         var battleDir = Path.Combine(textures, "battle");
         Console.WriteLine($"Wrote {WriteFamily(StageSprites.All, battleDir, 43)} battle sprites to {battleDir}");
+        var offerDir = Path.Combine(textures, "offers");
+        Console.WriteLine($"Wrote {WriteFamily(OfferSprites.All, offerDir, 47)} offer sprites to {offerDir}");
 
         if (contact is not null)
         {

@@ -49,6 +49,7 @@ public static class Program
         var economy = Path.Combine(root, "assets", "audio", "economy");
         Directory.CreateDirectory(economy);
         foreach (var (file, samples) in EconomySounds.All()) Encode(samples, EconomySounds.Rate, 2, Path.Combine(economy, file));
+        foreach (var (file, samples) in OfferSounds.All()) Encode(samples, OfferSounds.Rate, 2, Path.Combine(economy, file));
         // Song downloads of a few lengths, small enough to serve from a test listener.
         foreach (var seconds in new[] { 2, 3 })
             Encode(Tone(22050, 1, seconds, 330 + 110 * seconds), 22050, 1, Path.Combine(songs, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tone-{seconds}s.ogg")));

@@ -9,6 +9,7 @@ public class ShopArtTests
     [Theory]
     [InlineData("shop", new[] { "SHOP-DINHEIRO-1.png", "SHOP-DINHEIRO-2.png", "SHOP-DINHEIRO-3.png" })]
     [InlineData("cases", new[] { "ACHIEVEMENT-COMPLETO.png", "ACHIEVEMENT-DISCO.png", "ACHIEVEMENT-FEITO.png", "BATTLE-CASE-FREE-ABERTO.png", "BATTLE-CASE-FREE.png", "BRILHO-CASE.png" })]
+    [InlineData("offers", new[] { "OFERTA-BRILHO-CASE.png", "OFERTA-BRILHO-DINHEIRO.png", "OFERTA-BRILHO-OURO.png", "OFERTA-DINHEIRO.png", "OFERTA-OURO.png" })]
     public void TheShippedShopAndCaseArtIsWhatTheGeneratorDrawsFromItsSeed(string folder, string[] files)
     {
         using var temp = new TempFolder();
