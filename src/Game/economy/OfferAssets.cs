@@ -204,7 +204,7 @@ public static class OfferAssets
         var watch = PromptLook.Button(frame, "Assistir", "", StyleSheet.Buttons.Primary, 40);
         ((RectTransform)watch.Transform).SizeDelta = new Vector2(360, 110);
         var watchSprite = watch.Target as UISprite ?? watch.SceneObject.GetComponent<UISprite>()!;
-        var watchLabel = watch.SceneObject.GetComponentInChildren<UILabel>()!;
+        var watchLabel = watch.SceneObject.GetComponentInChildren<UILabel>(true)!;
         watchLabel.LocalizationKey = WatchKey;
         watchLabel.RectTransform.Stretch(90, 0, 20, 0);
         watchLabel.Alignment = TextAlignment.Left;

@@ -86,7 +86,9 @@ public sealed class OffersFixture : IDisposable
     public EndLevelOfferController OpenOffer(OfferType kind, Action<EndLevelOfferController>? set = null)
     {
         EndLevelOfferController.Offer = kind;
-        var offer = Assert.IsType<EndLevelOfferController>(Stack.Open(EndLevelOfferController.PromptName));
+        var opened = Stack.Open(EndLevelOfferController.PromptName);
+        Assert.True(opened is not null, string.Join("\n", Menu.S.Logs.Entries.Where(e => e.Level >= Riffmarch.Engine.Core.LogLevel.Warning).Select(e => e.Message + e.Exception)));
+        var offer = Assert.IsType<EndLevelOfferController>(opened);
         set?.Invoke(offer);
         Step(2);
         return offer;
