@@ -155,11 +155,11 @@ public static class OfferAssets
 
         var single = new SceneObject("Recompensa", frame, new RectTransform());
         ((RectTransform)single.Transform).Stretch();
-        var girl = ShellUi.Place<UISprite>("Personagem", frame, new Rect(-40, 150, 250, 250));
+        var girl = ShellUi.Place<UISprite>("Personagem", frame, new Rect(24, 130, 210, 210));
         girl.SpriteName = Presenter;
         girl.Depth = 5;
         var picture = ShellUi.PlaceCentred<UISprite>("Imagem", single, 170, 260, 216);
-        picture.Transform.LocalPosition += new Vector3(50, 0, 0);
+        picture.Transform.LocalPosition += new Vector3(70, 0, 0);
         picture.Depth = 4;
         var amount = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Quantidade", single, 380, 300, 90), StyleSheet.TypeScale.Display, StyleSheet.Palette.Gold);
         amount.Transform.LocalPosition += new Vector3(50, 0, 0);
@@ -206,9 +206,9 @@ public static class OfferAssets
         var watchSprite = watch.Target as UISprite ?? watch.SceneObject.GetComponent<UISprite>()!;
         var watchLabel = watch.SceneObject.GetComponentInChildren<UILabel>(true)!;
         watchLabel.LocalizationKey = WatchKey;
-        watchLabel.RectTransform.Stretch(90, 0, 20, 0);
+        watchLabel.RectTransform.Stretch(116, 0, 24, 0);
         watchLabel.Alignment = TextAlignment.Left;
-        var mark = ShellUi.Place<UISprite>("Video", watch.SceneObject, new Rect(22, 17, 76, 76));
+        var mark = ShellUi.Place<UISprite>("Video", watch.SceneObject, new Rect(30, 21, 68, 68));
         mark.SpriteName = StyleSheet.Icons.Video;
         mark.Depth = 7;
         watch.Clicked += offer.OnClickWatchButton;
@@ -338,13 +338,15 @@ public sealed class DailyGoldButtonLook : Component
     private void Apply()
     {
         var look = IsReady ? StyleSheet.Buttons.Primary : StyleSheet.Buttons.Disabled;
-        if (Card is not null) Card.SpriteName = look.Sprite;
         if (Button is not null)
         {
+            // The button keeps the picture it woke with unless told otherwise.
+            Button.NormalSprite = look.Sprite;
             Button.NormalColor = look.NormalTint;
             Button.HoverColor = look.HoverTint;
             Button.PressedColor = look.PressedTint;
         }
+        if (Card is not null) Card.SpriteName = look.Sprite;
         Glow?.SceneObject.SetActive(IsReady);
         if (Icon is not null) Icon.Color = IsReady ? Color.White : Color.White.WithAlpha(0.55f);
         if (Value is not null) Value.Color = IsReady ? StyleSheet.Palette.Gold : StyleSheet.Palette.DisabledText;
