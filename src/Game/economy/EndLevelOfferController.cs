@@ -101,7 +101,7 @@ public sealed class EndLevelOfferController : PromptInstance
                 break;
             default:
                 if (_lightImage is not null) _lightImage.SpriteName = _caseLight;
-                if (_rewardButton is not null) _rewardButton.SpriteName = _caseButtonSprite;
+                SetButtonSprite(_caseButtonSprite);
                 _caseReward?.SetActive(true);
                 _caseImage?.SceneObject.SetActive(true);
                 _cashAmount = Draw(_minCashCase, _maxCashCase);
@@ -153,10 +153,18 @@ public sealed class EndLevelOfferController : PromptInstance
     private void Single(string light, string button, string picture)
     {
         if (_lightImage is not null) _lightImage.SpriteName = light;
-        if (_rewardButton is not null) _rewardButton.SpriteName = button;
+        SetButtonSprite(button);
         if (_rewardImage is not null) _rewardImage.SpriteName = picture;
         _cashStarsReward?.SetActive(true);
         _offersGirlImage?.SceneObject.SetActive(true);
+    }
+
+    // The button shows the picture it was told last, pressed or not.
+    private void SetButtonSprite(string sprite)
+    {
+        if (_rewardButton is null) return;
+        if (_rewardButton.SceneObject.GetComponent<UIButton>() is { } button) button.NormalSprite = sprite;
+        _rewardButton.SpriteName = sprite;
     }
 
     // Both ends included.

@@ -159,10 +159,10 @@ public static class OfferAssets
         girl.SpriteName = Presenter;
         girl.Depth = 5;
         var picture = ShellUi.PlaceCentred<UISprite>("Imagem", single, 170, 260, 216);
-        picture.Transform.LocalPosition += new Vector3(70, 0, 0);
+        picture.RectTransform.AnchoredPosition += new Vector2(80, 0);
         picture.Depth = 4;
         var amount = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Quantidade", single, 380, 300, 90), StyleSheet.TypeScale.Display, StyleSheet.Palette.Gold);
-        amount.Transform.LocalPosition += new Vector3(50, 0, 0);
+        amount.RectTransform.AnchoredPosition += new Vector2(80, 0);
         amount.OutlineColor = Color.Black;
         amount.OutlineWidth = 3;
         amount.Wrap = false;
