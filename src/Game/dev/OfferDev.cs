@@ -1,3 +1,4 @@
+using System.Numerics;
 using Riffmarch.Economy;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
@@ -15,6 +16,44 @@ public static class OfferDev
 {
     public const string PanelName = "Dev-OuroResultados";
     public const string Heading = "Results (development)";
+
+    public const string RowName = "DevOfertas";
+
+    /// <summary>
+    /// The development row under the daily gold button: the offer of each kind and the results gold. It lives on the
+    /// battle page, which scrolls, since the settings' development section has no room left.
+    /// </summary>
+    public static void BuildMenuRow(SceneObject list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var row = MenuHome.ListItem(list, RowName, 150);
+        if (list.FindChild(OfferAssets.DailyRowName) is { } daily) row.SetSiblingIndex(daily.SiblingIndex + 1);
+        var caption = ShellUi.Label(ShellUi.PlaceCentred<UILabel>("Titulo", row, 0, 4 * 146 + 30, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.Orange);
+        caption.LocalizationKey = "desenvolvimento";
+        caption.Alignment = TextAlignment.Left;
+        caption.Depth = 4;
+        (string Name, string Key, Action Act)[] buttons =
+        [
+            ("OfertaDinheiro", "devOfertaDinheiro", () => OpenOffer(OfferType.Cash)),
+            ("OfertaOuro", "devOfertaOuro", () => OpenOffer(OfferType.Stars)),
+            ("OfertaCase", "devOfertaCase", () => OpenOffer(OfferType.Case)),
+            ("OuroResultados", "devOuroResultados", () => ShowResultsGold()),
+        ];
+        const float width = 146, gap = 10;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, key, act) = buttons[i];
+            var button = ShellUi.PlaceCentred<UISprite>(name, row, 44, width, 92);
+            button.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * (width + gap), -44);
+            MenuSettings.StyleButton(button, StyleSheet.Buttons.Secondary, act);
+            var label = ShellUi.Label(ShellUi.Fill<UILabel>("Texto", button.SceneObject), StyleSheet.TypeScale.Small, Color.White);
+            label.RectTransform.Stretch(8, 4, 8, 4);
+            label.LocalizationKey = key;
+            label.Overflow = TextOverflow.Shrink;
+            label.ShadowColor = Color.Black.WithAlpha(0.5f);
+            label.Depth = 4;
+        }
+    }
 
     public static void OpenOffer(OfferType kind)
     {

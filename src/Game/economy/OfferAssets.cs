@@ -55,6 +55,7 @@ public static class OfferAssets
         // Under the solo button, where the page's own buttons end.
         if (list.SceneObject.FindChild("Solo") is { } solo) row.SetSiblingIndex(solo.SiblingIndex + 1);
         BuildDailyButton(row);
+        if (ControlaTelaConfig.DevControls) Dev.OfferDev.BuildMenuRow(list.SceneObject);
     }
 
     /// <summary>The daily gold button, self-contained in its holder so it moves with whatever holds it.</summary>

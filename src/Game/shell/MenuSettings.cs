@@ -97,12 +97,6 @@ public static class MenuSettings
             WideButton(restore, "RestaurarNuvem", "restaurarNuvem", () => cloud.StartRoutine(cloud.Cloud(), nameof(cloud.Cloud)), StyleSheet.Buttons.Danger, 0, RowWidth);
             var unlock = Row(page, "DesbloquearMusicas", RowHeight);
             WideButton(unlock, "DesbloquearMusicas", "desbloquearMusicas", config.UnlockAllSongs, StyleSheet.Buttons.Danger, 0, RowWidth);
-            var offers = Row(page, "Ofertas", RowHeight);
-            const float offerWidth = (RowWidth - 24) / 4;
-            WideButton(offers, "OfertaDinheiro", "devOfertaDinheiro", () => Dev.OfferDev.OpenOffer(Rules.Shell.OfferType.Cash), StyleSheet.Buttons.Secondary, 0, offerWidth);
-            WideButton(offers, "OfertaOuro", "devOfertaOuro", () => Dev.OfferDev.OpenOffer(Rules.Shell.OfferType.Stars), StyleSheet.Buttons.Secondary, offerWidth + 8, offerWidth);
-            WideButton(offers, "OfertaCase", "devOfertaCase", () => Dev.OfferDev.OpenOffer(Rules.Shell.OfferType.Case), StyleSheet.Buttons.Secondary, 2 * (offerWidth + 8), offerWidth);
-            WideButton(offers, "OuroResultados", "devOuroResultados", () => Dev.OfferDev.ShowResultsGold(), StyleSheet.Buttons.Secondary, 3 * (offerWidth + 8), offerWidth);
         }
         layout.SetupWidgets();
         return page;

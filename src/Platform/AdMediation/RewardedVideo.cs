@@ -44,7 +44,7 @@ public sealed class DesktopRewardedVideo : IRewardedVideoService, IFrameSystem, 
 
     public bool TryShow(string placement, Action onRewarded, Action onClosedWithoutReward)
     {
-        if (IsShowing || EngineRuntime.CurrentOrNull is not { HasShutDown: false } runtime) return false;
+        if (IsShowing || !Settings.Current.GetBool(AvailableSetting, true) || EngineRuntime.CurrentOrNull is not { HasShutDown: false } runtime) return false;
         if (_runtime != runtime)
         {
             _runtime = runtime;
