@@ -94,7 +94,13 @@ public static class OfferAssets
         var video = ShellUi.Place<UISprite>("Video", card.SceneObject, new Rect(DailyWidth - 128, 26, 84, 84));
         video.SpriteName = StyleSheet.Icons.Video;
         video.Depth = 6;
-        var spinner = ShellUi.Place<UISprite>("Carregando", card.SceneObject, new Rect(DailyWidth - 112, 40, 56, 56));
+        var spinner = UIWidget.Create<UISprite>("Carregando", card.SceneObject);
+        // Turned about its middle.
+        var srt = spinner.RectTransform;
+        srt.AnchorMin = srt.AnchorMax = new Vector2(1, 0.5f);
+        srt.Pivot = new Vector2(0.5f, 0.5f);
+        srt.SizeDelta = new Vector2(60, 60);
+        srt.AnchoredPosition = new Vector2(-86, 0);
         spinner.SpriteName = StyleSheet.Sprites.Spinner;
         spinner.Color = StyleSheet.Palette.TextSecondary;
         spinner.Depth = 6;

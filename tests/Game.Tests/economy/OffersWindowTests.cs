@@ -70,18 +70,28 @@ public sealed class OffersWindowTests
         { 7, "results-gold" },
     };
 
+    private static MenuScript WaitingScript() => new MenuScript(1)
+        .Step("battle", () => MenuOn(3) && Look is not null, () => BattleList.VerticalNormalizedPosition = 0)
+        .Step("daily-waiting", () => !Look.IsReady && Look.Spinner!.SceneObject.ActiveSelf && BattleList.VerticalNormalizedPosition < 0.01f, () => { });
+
+    [Fact]
+    public void TheDailyButtonWaitsGreyedWithASpinnerWhileNoVideoIsReady() =>
+        Run("daily-waiting", WaitingScript(), 1, new FakeRewardedVideo { Ready = false });
+
     [Theory]
     [MemberData(nameof(Steps))]
-    public void TheOffersShowInTheWindow(int stopAt, string name)
+    public void TheOffersShowInTheWindow(int stopAt, string name) => Run(name, Script(stopAt), stopAt, new FakeRewardedVideo());
+
+    private static void Run(string name, MenuScript script, int stopAt, FakeRewardedVideo fake)
     {
         var video = RewardedVideoPlatform.Current;
-        RewardedVideoPlatform.Current = new FakeRewardedVideo();
+        RewardedVideoPlatform.Current = fake;
         // Half past eight in the evening, so the countdown reads the same on every run.
         LocalClock.Provider = new ManualTimeProvider(new DateTimeOffset(2026, 3, 18, 20, 30, 0, TimeSpan.Zero));
         LocalClock.Zone = TimeZoneInfo.Utc;
         try
         {
-            RunWindow("Riffmarch offers window test", name, Script(stopAt), stopAt, CaseScreenAssets.ArtFolder, OfferAssets.ArtFolder);
+            RunWindow("Riffmarch offers window test", name, script, stopAt, CaseScreenAssets.ArtFolder, OfferAssets.ArtFolder);
         }
         finally
         {
