@@ -39,6 +39,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleTabView.Build);
+        AddOnce(MenuScene.Builders, Economy.OfferAssets.BuildMenu);
         Wallets.WalletsTopBar.LinkMenuEntry();
         MenuEntryLinks.BattleTabCheck ??= Battle.ControlaTelaBatalha.CheckFromMenuEntry;
         LoadingScreenLinks.RefreshBattleTab ??= Battle.Jogar.RefreshAfterMatch;
@@ -67,6 +68,7 @@ public static class GameSetup
         Guitars.GuitarModels.Register(runtime.Prefabs);
         Economy.CaseScreenAssets.Register(runtime.Prefabs);
         Economy.AchievementsScreenAsset.Register(runtime.Prefabs);
+        Economy.OfferAssets.Register(runtime.Prefabs);
         Battle.BattleStages.RegisterAssets(runtime.Prefabs);
         Battle.StagesScreenView.Register(runtime.Prefabs);
         Battle.SeasonScreenView.Register(runtime.Prefabs);

@@ -101,6 +101,8 @@ public static class Program
         var versusDir = Path.Combine(textures, "versus");
         Console.WriteLine($"Wrote {WriteFamily(VersusSprites.All, versusDir, 47)} versus sprites to {versusDir}");
         Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
+        var offerDir = Path.Combine(textures, "offers");
+        Console.WriteLine($"Wrote {WriteFamily(OfferSprites.All, offerDir, 47)} offer sprites to {offerDir}");
 
         if (contact is not null)
         {

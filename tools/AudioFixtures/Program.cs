@@ -51,6 +51,7 @@ public static class Program
         var economy = Path.Combine(root, "assets", "audio", "economy");
         Directory.CreateDirectory(economy);
         foreach (var (file, samples) in EconomySounds.All()) Encode(samples, EconomySounds.Rate, 2, Path.Combine(economy, file));
+        foreach (var (file, samples) in OfferSounds.All()) Encode(samples, OfferSounds.Rate, 2, Path.Combine(economy, file));
         var battle = Path.Combine(root, "assets", "audio", "battle");
         Directory.CreateDirectory(battle);
         foreach (var (file, samples) in BattleEndSounds.All(seed + 7)) Encode(Normalized(samples, 0.8f), BattleEndSounds.Rate, 2, Path.Combine(battle, file));

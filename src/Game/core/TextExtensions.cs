@@ -73,6 +73,13 @@ public static class LabelTextExtensions
         Shared.AppendTimer(timeSpan);
         text.SetText(Shared);
     }
+
+    public static void SetDailyRewardTimer(this UILabel text, TimeSpan timeSpan)
+    {
+        Shared.Clear();
+        Shared.AppendDailyRewardTimer(timeSpan);
+        text.SetText(Shared);
+    }
 }
 
 public static class StringExtensions

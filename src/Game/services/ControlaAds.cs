@@ -8,8 +8,11 @@ namespace Riffmarch.Services;
 
 public enum RewardedPlacement
 {
+    end_level_offer = 1,
     double_coins = 2,
     unlock_song = 3,
+    daily_hard_currency = 4,
+    hard_currency_results_screen = 5,
 }
 
 public enum InterstitialPlacement
@@ -20,8 +23,8 @@ public enum InterstitialPlacement
 }
 
 /// <summary>
-/// The game's ad facade. The desktop shows no ads: an interstitial that would show is logged, and no rewarded video
-/// is ever ready. It exists once something asks for <see cref="Instance"/>, so the menu's ad steps are skipped until then.
+/// The game's ad facade. The desktop shows no interstitials (one that would show is logged); its rewarded videos are
+/// the stand-in's video card. It exists once something asks for <see cref="Instance"/>, so the menu's ad steps are skipped until then.
 /// </summary>
 public sealed class ControlaAds
 {
@@ -40,8 +43,27 @@ public sealed class ControlaAds
     /// <summary>How many interstitials were asked for and logged (for the desktop's own log and tests).</summary>
     public int InterstitialsShown { get; private set; }
 
-    /// <summary>A rewarded video is ready: never on the desktop, which has none (tests may say otherwise).</summary>
-    public bool RVcarregado { get; internal set; }
+    private bool? _readyOverride;
+
+    /// <summary>
+    /// A rewarded video is ready: none is pending and the video service can show one (on the desktop, unless the
+    /// setting "Ads.RewardedAvailable" is off). Tests may pin the answer.
+    /// </summary>
+    public bool RVcarregado
+    {
+        get
+        {
+            if (_readyOverride is { } pinned) return pinned;
+            if (RewardedPending) return false;
+            try { return RewardedVideoPlatform.Current.IsReady; }
+            catch (Exception e)
+            {
+                Log.Exception(e, "The rewarded video service could not say whether a video is ready");
+                return false;
+            }
+        }
+        internal set => _readyOverride = value;
+    }
 
     /// <summary>Enough two-star solo matches or discs for interstitials to be shown.</summary>
     public static bool CanShowInterstitial =>

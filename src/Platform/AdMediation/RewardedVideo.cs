@@ -12,6 +12,9 @@ public interface IRewardedVideoService
 {
     /// <summary>Starts a video; false when none can be shown now. Exactly one of the two callbacks follows a true.</summary>
     bool TryShow(string placement, Action onRewarded, Action onClosedWithoutReward);
+
+    /// <summary>A video could be shown now.</summary>
+    bool IsReady => true;
 }
 
 /// <summary>The service the game uses; tests set a fake and put the desktop one back.</summary>
@@ -25,6 +28,9 @@ public sealed class DesktopRewardedVideo : IRewardedVideoService, IFrameSystem, 
 {
     public const double ShowSeconds = 2.0;
 
+    /// <summary>Off, no video is ever ready (to see the screens that wait for one).</summary>
+    public const string AvailableSetting = "Ads.RewardedAvailable";
+
     private EngineRuntime? _runtime;
     private string _placement = "";
     private double _startedAt;
@@ -32,11 +38,13 @@ public sealed class DesktopRewardedVideo : IRewardedVideoService, IFrameSystem, 
 
     public bool IsShowing => _onRewarded is not null;
 
+    public bool IsReady => !IsShowing && Settings.Current.GetBool(AvailableSetting, true) && EngineRuntime.CurrentOrNull is { HasShutDown: false };
+
     public int Order => 9_000;
 
     public bool TryShow(string placement, Action onRewarded, Action onClosedWithoutReward)
     {
-        if (IsShowing || EngineRuntime.CurrentOrNull is not { HasShutDown: false } runtime) return false;
+        if (IsShowing || !Settings.Current.GetBool(AvailableSetting, true) || EngineRuntime.CurrentOrNull is not { HasShutDown: false } runtime) return false;
         if (_runtime != runtime)
         {
             _runtime = runtime;
@@ -94,6 +102,11 @@ public sealed class FakeRewardedVideo : IRewardedVideoService
     private Action? _closed;
 
     public Outcome Next { get; set; } = Outcome.Grant;
+
+    /// <summary>Whether a video is ready while none is pending.</summary>
+    public bool Ready { get; set; } = true;
+
+    public bool IsReady => Ready && !IsPending;
 
     public List<string> Requests { get; } = [];
 
