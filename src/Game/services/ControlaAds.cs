@@ -9,6 +9,7 @@ namespace Riffmarch.Services;
 public enum RewardedPlacement
 {
     unlock_song = 3,
+    upgrade_band = 7,
 }
 
 public enum InterstitialPlacement
