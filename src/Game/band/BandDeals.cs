@@ -1,3 +1,4 @@
+using System.Numerics;
 using Riffmarch.Core;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
@@ -10,7 +11,6 @@ using Riffmarch.Rules.Band;
 using Riffmarch.Services;
 using Riffmarch.Shell;
 using Riffmarch.Wallets;
-using System.Numerics;
 
 namespace Riffmarch.Band;
 

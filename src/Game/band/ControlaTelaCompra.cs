@@ -1,5 +1,5 @@
-using Riffmarch.Core;
 using System.Globalization;
+using Riffmarch.Core;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;

@@ -1,7 +1,7 @@
-using Riffmarch.Core;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Riffmarch.Core;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Routines;
