@@ -18,13 +18,13 @@ public sealed class BandDealFixture : IDisposable
 {
     private readonly IRewardedVideoService _video = RewardedVideoPlatform.Current;
 
-    public BandDealFixture(int money = 5000, int gold = 10, int tutorialStep = 10, Action<BandDealFixture>? save = null)
+    public BandDealFixture(int money = 5000, int gold = 10, int tutorialStep = 10, Action<BandDealFixture>? save = null, bool shortTutorial = false)
     {
         PurchaseFinishers.Clear();
         PurchaseHandOver.ExcecaoLembrada = false;
         ControlaTelaSemDinheiro.valorFinal = 0;
         RewardedVideoPlatform.Current = Video;
-        Page = new BandPageFixture(tutorialStep).Returning();
+        Page = new BandPageFixture(tutorialStep, r => r.Set("tutorial_short", shortTutorial ? "true" : "false")).Returning();
         Page.Menu.SaveMain(MainTags.Dinheiro, money);
         Page.Menu.SaveMain(MainTags.Ouro, gold);
         Page.Menu.SaveMain(MainTags.XpToAdd, 0);
