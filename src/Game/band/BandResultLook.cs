@@ -94,9 +94,8 @@ public sealed class BandResultMusic
 
     public void Duck()
     {
-        if (MusicaPrincipal.Instance is not { IsDestroyed: false } music) return;
-        music.Abaixa();
         _ducked = true;
+        if (MusicaPrincipal.Instance is { IsDestroyed: false } music) music.Abaixa();
     }
 
     public void Restore()
