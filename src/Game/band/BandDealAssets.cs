@@ -70,11 +70,11 @@ public static class BandDealAssets
         return (bar, up, value, row.SceneObject);
     }
 
-    private static (UISprite Bar, UISprite? Up, UILabel Value, SceneObject Row) TotalRow(SceneObject parent, float left, float top, bool withUp)
+    private static (UISprite Bar, UISprite? Up, UILabel Value, SceneObject Row) TotalRow(SceneObject parent, float left, float top, bool withUp, float track)
     {
         var row = ShellUi.Place<BoxHitArea>("LinhaTotal", parent, new Rect(left, top, 620, 34));
         row.RaycastTarget = false;
-        var back = ShellUi.Solid(ShellUi.Place<UISprite>("Fundo", row.SceneObject, new Rect(0, 0, 0, 30)), Color.White.WithAlpha(0.06f));
+        var back = ShellUi.Solid(ShellUi.Place<UISprite>("Fundo", row.SceneObject, new Rect(0, 0, track, 30)), Color.White.WithAlpha(0.08f));
         back.Depth = 4;
         UISprite? up = null;
         if (withUp)
@@ -193,7 +193,7 @@ public static class BandDealAssets
         var totalTop = RowTop + (4 * RowStep) + 10;
         var caption = Text(frame, "TituloTotal", new Rect(40, totalTop, 580, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary);
         caption.LocalizationKey = "habilidadeTotal";
-        var totalRow = TotalRow(frame, 40, totalTop + 46, withUp: true);
+        var totalRow = TotalRow(frame, 40, totalTop + 46, withUp: true, Rules.Band.BandDealRules.PromptTotalBar);
         (screen.barraTotal, screen.barraTotalUp, screen.total) = (totalRow.Bar, totalRow.Up, totalRow.Value);
         var sentence = Text(frame, "FraseLevel", new Rect(40, totalTop + 110, width - 80, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary, TextAlignment.Center);
         sentence.LocalizationKey = "bandaExperiencia";
@@ -306,7 +306,7 @@ public static class BandDealAssets
         var totalBox = Box("ContainerTotal", root, -200, 640, 110);
         screen.containerTotal = totalBox;
         screen.tituloTotal = Text(totalBox, "TituloTotal", new Rect(10, 0, 620, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary);
-        var total = TotalRow(totalBox, 10, 56, withUp: false);
+        var total = TotalRow(totalBox, 10, 56, withUp: false, Rules.Band.BandDealRules.ResultTotalBar);
         (screen.barraTotal, screen.total, screen.totalContainer) = (total.Bar, total.Value, total.Row);
         screen.tempoPedal = Centred(root, "TempoPedal", -290, 620, StyleSheet.TypeScale.Body, Color.White);
         var player = PlayerLevel(root, -380);
@@ -338,7 +338,7 @@ public static class BandDealAssets
         var totalBox = Box("ContainerTotal", root, -200, 640, 110);
         screen.containerTotal = totalBox;
         screen.tituloTotal = Text(totalBox, "TituloTotal", new Rect(10, 0, 620, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary);
-        var total = TotalRow(totalBox, 10, 56, withUp: true);
+        var total = TotalRow(totalBox, 10, 56, withUp: true, Rules.Band.BandDealRules.ResultTotalBar);
         (screen.barraTotal, screen.barraTotalUp, screen.total) = (total.Bar, total.Up, total.Value);
         screen.tempoPedal = Centred(root, "TempoPedal", -290, 620, StyleSheet.TypeScale.Body, Color.White);
         var player = PlayerLevel(root, -380);

@@ -73,6 +73,8 @@ public sealed class BandPromptTests
         Assert.Equal(BandSkillRules.BarWidth(scale, deal.Now.Style), prompt.barraEstilo!.RectTransform.SizeDelta.X);
         Assert.Equal(BandSkillRules.BarWidth(scale, deal.Next.Style) + 3, prompt.barraEstiloUp!.RectTransform.SizeDelta.X);
         Assert.Equal(BandDealRules.TotalBar(deal.Next.TotalSkill, deal.MaxFromWeights, 500), prompt.barraTotalUp!.RectTransform.SizeDelta.X);
+        // Past the tutorial's lessons the band page's hint goes for good once an upgrade has been looked at.
+        Assert.Equal(1, f.Page.Menu.ReadMain(BandTags.DicaBanda));
     }
 
     [Fact]
