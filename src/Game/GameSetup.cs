@@ -63,6 +63,7 @@ public static class GameSetup
         Wallets.Rastro.RegisterAssets(runtime.Prefabs);
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Band.BandPage.RegisterAssets(runtime.Prefabs);
+        Band.BandDealAssets.Register(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
         Gameplay.SyncAudioPrompt.Register(runtime.Prefabs);
         Guitars.GuitarModels.Register(runtime.Prefabs);

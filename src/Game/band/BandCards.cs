@@ -222,6 +222,12 @@ public sealed class SelecionaComponente : Component
             return;
         }
         if (!estaNaTelaChange || IsHired || Prompt.Instance is not { IsDestroyed: false } prompt) return;
+        // The hire prompt shows the list's selection.
+        if (ControlaTelaChange.Instance is { IsDestroyed: false } list && list.objetoSelecionado != objetoSelecionado)
+        {
+            list.Deseleciona();
+            list.objetoSelecionado = objetoSelecionado;
+        }
         prompt.qualPrompt = BandPage.HirePrompt;
         prompt.Abrir(true, null);
     }

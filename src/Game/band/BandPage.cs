@@ -31,7 +31,7 @@ public sealed class ShowWith : Component
 /// </summary>
 public static class BandPage
 {
-    public const string HirePrompt = "Prompt-Band-Compra";
+    public const string HirePrompt = "Prompt-Band-Compra", UpgradePrompt = "Prompt-Band-Upgrade";
     public const string PageName = "PaginaBanda";
     public const float CardWidth = 318, CardHeight = 112, ColumnGap = 12, RowGap = 8, PanelHeight = 150;
 
@@ -78,6 +78,10 @@ public static class BandPage
         var slots = pane.SceneObject;
         var screen = holder.AddComponent<ControlaTelaBanda>();
         screen.telaBanda = slots;
+        // The deals a gold payment finishes after their prompt has gone live with the page.
+        var deals = new SceneObject("Compras", holder);
+        deals.AddComponent<CompraComponente>().Register();
+        deals.AddComponent<CompraUpgrade>().Register();
         for (var k = 0; k < 10; k++)
         {
             var (row, col) = (k / 2, k % 2);
@@ -195,7 +199,7 @@ public static class BandPage
         (list.barraEstilo, list.barraSom, list.barraFacilidade, list.barraPrecisao) = (bars[0], bars[1], bars[2], bars[3]);
         (list.estilo, list.som, list.facilidade, list.precisao) = (labels[0], labels[1], labels[2], labels[3]);
 
-        list.botaoUpgrade = Button(io, "BotaoUpgrade", new Rect(480, 16, 130, 56), StyleSheet.Buttons.Primary, "melhorar", () => OpenPrompt(null));
+        list.botaoUpgrade = Button(io, "BotaoUpgrade", new Rect(480, 16, 130, 56), StyleSheet.Buttons.Primary, "melhorar", () => OpenPrompt(null, excecao: true));
         list.botaoUpgrade.Transform.LocalScale = Vector3.One;
         var coin = ShellUi.Place<UISprite>("Moeda", io, new Rect(500, 80, 26, 26));
         coin.SpriteName = StyleSheet.Icons.SoftCurrency;
@@ -431,6 +435,9 @@ public static class BandPage
         card.textoCompra = Text(o, "TextoCompra", new Rect(214, 30, 98, 26), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary, TextAlignment.Center);
         var buyButton = buy.SceneObject.AddComponent<UIButton>();
         buyButton.Target = buy;
+        var opener = buy.SceneObject.AddComponent<AbreCompra>();
+        opener.obj = o;
+        buyButton.Clicked += opener.Abrir;
         buyButton.Clicked += card.OnClick;
         card.botaoComprar = buy.SceneObject;
 
@@ -442,12 +449,14 @@ public static class BandPage
 
     private const float BandSkillRulesWidth = Rules.Band.BandSkillRules.LevelBarWidth;
 
-    private static void OpenPrompt(SelecionaComponente? card)
+    /// <summary>The upgrade prompt of a card, or (marked) of the change list's panel item.</summary>
+    private static void OpenPrompt(SelecionaComponente? card, bool excecao = false)
     {
         if (card is not null && ControlaTelaChange.Instance is { IsDestroyed: false } list && ControlaTelaBanda.Instance is { estaNaTelaChange: true })
             list.objetoSelecionado = card.objetoSelecionado;
         if (Prompt.Instance is not { IsDestroyed: false } prompt) return;
-        prompt.qualPrompt = HirePrompt;
+        prompt.qualPrompt = UpgradePrompt;
+        if (excecao) prompt.excecao = true;
         prompt.Abrir(true, null);
     }
 

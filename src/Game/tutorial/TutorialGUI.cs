@@ -56,6 +56,11 @@ public class TutorialGUI : Component
     {
     }
 
+    /// <summary>The band lesson's upgrade was bought: its hand and lens go.</summary>
+    public virtual void RemoveTutorial4()
+    {
+    }
+
     /// <summary>The guitar purchase prompt opened.</summary>
     public virtual void RemoveTutorial31()
     {

@@ -13,9 +13,9 @@ public sealed class BandPageFixture : IDisposable
 {
     private readonly BandCatalogue? _catalogue = BandCatalogue.Loaded;
 
-    public BandPageFixture(int tutorialStep = 10)
+    public BandPageFixture(int tutorialStep = 10, Action<Riffmarch.Platform.RemoteConfigService.FakeRemoteConfigService>? remote = null)
     {
-        Menu = new MenuFixture(tutorialStep);
+        Menu = new MenuFixture(tutorialStep, remote: remote);
         BandCatalogue.Current = BandCatalogue.Load();
         MenuScene.Builders.Add(BandPage.Build);
         CalculaSkill.Reload();
