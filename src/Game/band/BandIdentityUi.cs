@@ -462,7 +462,7 @@ public static class BandIdentityUi
         }
         picker.objetosLogo = tiles;
         var buy = PromptLook.Button(frame, "BotaoCompra", "", StyleSheet.Buttons.Primary);
-        var buyLabel = buy.SceneObject.GetComponentInChildren<UILabel>()!;
+        var buyLabel = buy.SceneObject.GetComponentInChildren<UILabel>(includeInactive: true)!;
         buyLabel.RectTransform.Stretch(80, 0, 16, 0);
         buyLabel.Text = Localization.Get("comprar");
         var coin = ShellUi.Place<UISprite>("Ouro", buy.SceneObject, new Rect(24, 24, 48, 48));

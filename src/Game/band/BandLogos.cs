@@ -194,7 +194,9 @@ public sealed class CompraLogo : Component
         WalletRefreshFanOut.Run();
         ControlaOuroVisual.Instance?.AtualizaOuroVisual();
         picker?.Comprou();
-        StartRoutine(ColliderBack());
+        // The picker hides this button at once, and a hidden object's routines wait; the picker's run on.
+        if (picker is not null) picker.StartRoutine(ColliderBack());
+        else StartRoutine(ColliderBack());
     }
 
     private IEnumerator ColliderBack()
