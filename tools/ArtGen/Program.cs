@@ -95,6 +95,7 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(CaseSprites.All, caseDir, 43)} case sprites to {caseDir}");
         var battleDir = Path.Combine(textures, "battle");
         Console.WriteLine($"Wrote {WriteFamily(StageSprites.All, battleDir, 43)} battle sprites to {battleDir}");
+        var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)
         {
@@ -102,6 +103,9 @@ public static class Program
             var bandPath = Path.ChangeExtension(contact, null) + "-band.png";
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(bandPath))!);
             Png.Write(bandPath, bandContact.Width, bandContact.Height, bandContact.ToRgba(new Random(seed)));
+            var logoContact = BandLogos.Contact(logoSheet);
+            var logoPath = Path.ChangeExtension(contact, null) + "-logos.png";
+            Png.Write(logoPath, logoContact.Width, logoContact.Height, logoContact.ToRgba(new Random(seed)));
             var sheet = ContactSheet.Build(drawn);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(contact))!);
             Png.Write(contact, sheet.Width, sheet.Height, sheet.ToRgba(new Random(seed)));

@@ -392,6 +392,24 @@ public static class BandLogoData
 {
     public const int Count = 36;
 
+    /// <summary>The sheet the pictures are cut from.</summary>
+    public const string Sheet = "textures/logos/atlasLogos.png";
+
+    private static readonly Lock Gate = new();
+    private static Engine.Rendering.Texture2D? _sheet;
+    private static bool _failed;
+
+    /// <summary>Loads the sheet on first use, and again once a closed window has dropped its pixels; a failure is logged once.</summary>
+    public static void EnsureArt()
+    {
+        lock (Gate)
+        {
+            if (_failed || _sheet is { IsSpent: false }) return;
+            _sheet = SpriteRegistry.LoadSheet(AppPaths.Asset(Sheet), mipmaps: true);
+            _failed = _sheet is null;
+        }
+    }
+
     /// <summary>The table of logos, in id order.</summary>
     public static IReadOnlyList<BandLogo> Logos { get; set; } = Default();
 
