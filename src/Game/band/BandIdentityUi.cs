@@ -82,17 +82,16 @@ public static class BandIdentityUi
     /// <summary>The top bar's band-name field: the name shown, typed over when tapped, confirmed with Enter.</summary>
     private static void BuildNameField(SceneObject bar)
     {
+        // Bottom right, beside the level bar and under the settings gear: the shop shortcut takes the left.
         var holder = ShellUi.Place<BoxHitArea>("NomeiaBanda", bar, new Rect(0, 0, 0, 0));
         var rt = holder.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 0);
-        rt.SizeDelta = new Vector2(176, 54);
-        rt.AnchoredPosition = new Vector2(8, 14);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1, 0);
+        rt.SizeDelta = new Vector2(186, 42);
+        rt.AnchoredPosition = new Vector2(-8, 4);
         holder.RaycastTarget = false;
-        var input = Input(holder.SceneObject, new Rect(0, 0, 176, 54), "", depth: 6);
-        input.Label!.Size = StyleSheet.TypeScale.Small;
-        var label = Text(input.SceneObject, "NomeBanda", new Rect(10, 0, 156, 54), StyleSheet.TypeScale.Small, StyleSheet.Palette.Gold, TextAlignment.Center, 8);
-        label.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        label.RectTransform.AnchoredPosition = new Vector2(10 + 78, -27);
+        var input = Input(holder.SceneObject, new Rect(0, 0, 186, 42), "", depth: 6);
+        input.Label!.Size = StyleSheet.TypeScale.Caption;
+        var label = Text(input.SceneObject, "NomeBanda", new Rect(10, 0, 166, 42), StyleSheet.TypeScale.Caption, StyleSheet.Palette.Gold, TextAlignment.Center, 8);
         label.SceneObject.AddComponent<BandNameFiller>();
         var field = holder.SceneObject.AddComponent<NomeiaBanda>();
         field.inputBanda = input;
@@ -122,6 +121,14 @@ public static class BandIdentityUi
         button.Target = box;
         var opener = box.SceneObject.AddComponent<AbreTelaGrande>();
         opener.qualTelaGrande = ControlaTelaStatusBanda.ScreenName;
+    }
+
+    // A button over a panel keeps the panel's colour, lighter under the pointer.
+    private static void Tint(UIButton button)
+    {
+        button.NormalColor = StyleSheet.Palette.PanelLight;
+        button.HoverColor = StyleSheet.Palette.PanelEdge;
+        button.PressedColor = StyleSheet.Palette.Panel;
     }
 
     /// <summary>A holder of <paramref name="r"/>'s size; pictures inside are sized in their own pixels and scaled to it.</summary>
@@ -209,6 +216,7 @@ public static class BandIdentityUi
         screen.logo = LogoPicture(logoHolder, ProfileLogoSize, 5);
         var logoButton = logoHolder.AddComponent<UIButton>();
         logoButton.Target = logoBack;
+        Tint(logoButton);
         logoBack.RaycastTarget = true;
         var leave = logoHolder.AddComponent<FechaProfile>();
         logoButton.Clicked += leave.Fechar;
@@ -302,6 +310,7 @@ public static class BandIdentityUi
         text.Wrap = true;
         text.LocalizationKey = key;
         balloon.Transform.LocalScale = new Vector3(0, 0, 1);
+        balloon.SceneObject.SetActive(false);
         var toggle = b.SceneObject.AddComponent<BaloesStatus>();
         toggle.qualBalao = which;
         if (which == BaloesStatus.Temporadas) toggle.balaoTemporadas = balloon.SceneObject;
@@ -457,6 +466,7 @@ public static class BandIdentityUi
             ControlaTelaLogo.Show(highlight.SceneObject, false);
             var button = tileBack.SceneObject.AddComponent<UIButton>();
             button.Target = tileBack;
+            Tint(button);
             button.Clicked += tile.Muda;
             tiles[i] = tile;
         }

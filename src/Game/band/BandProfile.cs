@@ -68,7 +68,7 @@ public sealed class ControlaTelaStatusBanda : Component
     public UISprite? fundo, fundoDegrade;
 
     /// <summary>The records block's top in the body for each season layout, and the season block's height in the compact one.</summary>
-    public const float DadosFull = 470, DadosCompact = 330, DadosNone = 0, CompactSeasonHeight = 160;
+    public const float DadosFull = 632, DadosCompact = 502, DadosNone = 328, CompactSeasonHeight = 160;
 
     /// <summary>The season layout the screen chose.</summary>
     public ProfileStatusRules.SeasonLayout Layout { get; private set; }
@@ -235,7 +235,10 @@ public sealed class ControlaTelaStatusBanda : Component
 
     private void MoveDados(float top)
     {
-        if (containerDados?.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -top);
+        if (containerDados?.Transform is not RectTransform rt) return;
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -top);
+        // The scrolling body ends with the records block.
+        if (containerDados.Parent?.Transform is RectTransform body) body.SizeDelta = body.SizeDelta with { Y = top + rt.SizeDelta.Y };
     }
 
     private static void Scale(SceneObject? o, bool shown)
@@ -380,7 +383,8 @@ public sealed class BaloesStatus : Component
             balloon.SetActive(true);
             balloon.Transform.ScaleTo(Vector3.One, Seconds).WithEase(Ease.OutBack).BoundTo(balloon.Transform);
         }
-        else balloon.Transform.ScaleTo(new Vector3(0, 0, 1), Seconds).WithEase(Ease.InBack).BoundTo(balloon.Transform);
+        // Labels draw at the UI's scale whatever their transform's, so a closed balloon is also switched off.
+        else balloon.Transform.ScaleTo(new Vector3(0, 0, 1), Seconds).WithEase(Ease.InBack).BoundTo(balloon.Transform).OnCompleted(() => balloon.SetActive(false));
         return open;
     }
 }

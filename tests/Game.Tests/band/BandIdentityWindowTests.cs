@@ -62,6 +62,15 @@ public sealed class BandIdentityWindowTests
         && p.Badges == (3, 1) && p.containerStage!.Children.Count == 1
         && p.SceneObject.GetComponentsInChildren<ControlaBarraLevelStatus>(true).Single(b => b.tipo == "Empresario").container!.Transform.LocalScale.X == 0f;
 
+    private static ScrollRect Body => Profile!.SceneObject.GetComponentInChildren<ScrollRect>()!;
+
+    // Shows the guitar and the band's slots, as a drag up the screen would.
+    private static void ScrollDown()
+    {
+        var content = Body.Content!;
+        content.AnchoredPosition = content.AnchoredPosition with { Y = 860 };
+    }
+
     private static List<BaloesStatus> Balloons => Profile!.SceneObject.GetComponentsInChildren<BaloesStatus>(true);
 
     private static bool BalloonsOpen() => Balloons.All(b => b.abertoTemporadas || b.abertoHabilidade)
@@ -81,7 +90,8 @@ public sealed class BandIdentityWindowTests
             })
             .Step("band", () => MenuOn(2) && LogosOnScreen().All(l => l == "Logo3"),
                 () => SceneObject.Find(BandPage.PageName)!.FindChild("Fundo")!.FindChild("Cabecalho")!.FindChild("Perfil")!.GetComponent<UIButton>()!.Click())
-            .Step("profile", ProfileFilled, () => { foreach (var b in Balloons) b.GetComponent<UIButton>()!.Click(); })
+            .Step("profile", ProfileFilled, ScrollDown)
+            .Step("profile-lower", () => Body.Content!.AnchoredPosition.Y > 700, () => { foreach (var b in Balloons) b.GetComponent<UIButton>()!.Click(); })
             .Step("balloons", BalloonsOpen, () => { foreach (var b in Balloons) b.Abre(); })
             .Step("balloons-closed", () => Balloons.All(b => !b.abertoTemporadas && !b.abertoHabilidade),
                 () => Profile!.SceneObject.GetComponentInChildren<FechaProfile>()!.GetComponent<UIButton>()!.Click())
@@ -91,13 +101,12 @@ public sealed class BandIdentityWindowTests
                 () => ControlaTelaLogo.Instance!.botaoCompra!.GetComponent<UIButton>()!.Click())
             .Step("logo-bought", () => ControlaOuro.Instance.ouroAtual == 2 && LogosOnScreen().All(l => l == "Logo17") && ControlaTelaLogo.Instance!.fraseCompra!.ActiveSelf,
                 () => Prompt.Instance!.Fechar())
-            .Step("named", () => Prompt.Instance is { aberto: false } && MenuOn(2), () =>
+            .Step("named", () => Prompt.Instance is { aberto: false } && MenuOn(2), () => NomeiaBanda.Instance!.inputBanda!.Focus())
+            .Step("typing", () => NomeiaBanda.Instance!.inputBanda!.IsFocused, () =>
             {
-                var field = NomeiaBanda.Instance!;
-                field.inputBanda!.Focus();
-                field.inputBanda.Value = "night owls, LIVE: 2";
+                NomeiaBanda.Instance!.inputBanda!.Value = "night owls, LIVE: 2";
+                NomeiaBanda.Instance.AlterarNome();
             })
-            .Step("typing", () => NomeiaBanda.Instance!.inputBanda!.IsFocused, () => NomeiaBanda.Instance!.AlterarNome())
             .Step("renamed", () => NomeiaBanda.Instance!.nomeBanda!.Text == "Night Owls LIVE 2"
                 && Riffmarch.Engine.Runtime.EngineRuntime.Current.Roots.SelectMany(r => r.GetComponentsInChildren<BandNameFiller>(true)).All(l => l._uiLabel!.Text == "Night Owls LIVE 2"), () =>
             {
@@ -111,12 +120,13 @@ public sealed class BandIdentityWindowTests
     public static TheoryData<int, string> Stops => new()
     {
         { 2, "identity-profile" },
-        { 6, "identity-logo-chosen" },
-        { 11, "identity-forbidden" },
+        { 3, "identity-profile-lower" },
+        { 7, "identity-logo-chosen" },
+        { 12, "identity-forbidden" },
     };
 
     [Theory]
     [MemberData(nameof(Stops))]
     public void APlayedBandsIdentityIsShownBoughtAndRenamedInTheWindow(int stopAt, string name) =>
-        RunWindow("Riffmarch band identity window test", name, Steps(stopAt), stopAt);
+        RunWindow("Riffmarch band identity window test", name, Steps(stopAt), stopAt, Riffmarch.Battle.BattleStages.ArtFolder);
 }
