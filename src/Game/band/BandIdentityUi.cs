@@ -23,7 +23,7 @@ namespace Riffmarch.Band;
 public static class BandIdentityUi
 {
     public const int ProfileOrder = 40;
-    public const float HeaderLogoSize = 84, ProfileLogoSize = 200, TileSize = 88;
+    public const float HeaderLogoSize = 60, ProfileLogoSize = 200, TileSize = 88;
     public const float SeasonFullHeight = 290;
     private const float ContentBelowDados = 1360;
 
@@ -104,19 +104,21 @@ public static class BandIdentityUi
     private static void BuildHeader(SceneObject header)
     {
         header.FindChild("Titulo")?.SetActive(false);
-        var box = ShellUi.Place<UISprite>("Perfil", header, new Rect(100, 8, 556, 88));
+        var box = ShellUi.Place<UISprite>("Perfil", header, new Rect(100, 10, 556, 66));
         box.SpriteName = StyleSheet.Sprites.Card;
         box.Mode = SpriteDrawMode.Sliced;
         box.Color = StyleSheet.Palette.PanelLight.WithAlpha(0.85f);
         box.Depth = 3;
-        var logoHolder = Holder("Logo", box.SceneObject, new Rect(8, 2, HeaderLogoSize, HeaderLogoSize));
+        var logoHolder = Holder("Logo", box.SceneObject, new Rect(8, 3, HeaderLogoSize, HeaderLogoSize));
         var logo = LogoPicture(logoHolder, HeaderLogoSize, 4);
         logo.SceneObject.AddComponent<PreencheLogo>();
-        var name = Text(box.SceneObject, "NomeBanda", new Rect(104, 6, 380, 76), StyleSheet.TypeScale.Large, Color.White, depth: 5);
+        var name = Text(box.SceneObject, "NomeBanda", new Rect(80, 4, 420, 58), StyleSheet.TypeScale.Large, Color.White, depth: 5);
         name.OutlineColor = Color.Black;
         name.SceneObject.AddComponent<BandNameFiller>();
-        var more = Text(box.SceneObject, "Perfil", new Rect(480, 6, 70, 76), StyleSheet.TypeScale.Title, StyleSheet.Palette.TabCyan, TextAlignment.Center, 5);
-        more.Text = "›";
+        var more = ShellUi.Place<UISprite>("Abrir", box.SceneObject, new Rect(510, 17, 32, 32));
+        more.SpriteName = StyleSheet.Icons.Play;
+        more.Color = StyleSheet.Palette.TabCyan;
+        more.Depth = 5;
         var button = box.SceneObject.AddComponent<UIButton>();
         button.Target = box;
         var opener = box.SceneObject.AddComponent<AbreTelaGrande>();
@@ -243,7 +245,7 @@ public static class BandIdentityUi
         var hint = Text(card, "MaisOuro", new Rect(240, 240, 420, 40), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextMuted);
         hint.LocalizationKey = "maisOuroFacebook";
         screen.maisOuroFacebook = hint.SceneObject;
-        var stage = Holder("ContainerStage", card, new Rect(540, 24, 128, 128));
+        var stage = Holder("ContainerStage", card, new Rect(526, 14, 128, 128));
         stage.Transform.LocalScale = Vector3.One;
         var stageIcon = new SceneObject("Icone", stage, new RectTransform());
         var srt = (RectTransform)stageIcon.Transform;

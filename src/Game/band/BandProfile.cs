@@ -27,6 +27,7 @@ public sealed class ControlaTelaStatusBanda : Component
 {
     public const string ScreenName = "Prompt-Perfil-Banda";
     public static readonly Vector3 GuitarRotation = new(0, -174, -18);
+    public static readonly Vector3 ModelFacing = new(0, 180, 0);
     public const float GuitarDelay = 0.4f, GuitarGrow = 0.4f;
     public const int GuitarLayer = 24;
 
@@ -256,7 +257,8 @@ public sealed class ControlaTelaStatusBanda : Component
             guitarra = model;
             model.Transform.LocalScale = Vector3.Zero;
             model.Transform.LocalPosition = Vector3.Zero;
-            model.Transform.LocalEulerAngles = GuitarRotation;
+            // Our models face the camera at −z, where the turn was authored for one facing away: half a turn more.
+            model.Transform.LocalEulerAngles = GuitarRotation + ModelFacing;
             model.Layer = GuitarLayer;
             foreach (var child in model.Children) child.Layer = GuitarLayer;
             variaveis = model.GetComponent<VariaveisGuitarra>();
@@ -350,7 +352,7 @@ public sealed class ControlaTelaStatusBanda : Component
         containerGuitarra = new SceneObject("ContainerGuitarra") { Layer = GuitarLayer };
         containerGuitarra.Transform.Position = origin;
         _guitarCamera = new SceneObject("CameraGuitarra");
-        _guitarCamera.Transform.Position = origin + new Vector3(0, 0, -7.5f);
+        _guitarCamera.Transform.Position = origin + new Vector3(0, 0, -8.5f);
         var camera = _guitarCamera.AddComponent<Camera>();
         camera.FieldOfView = 32;
         camera.ClearColor = null;
