@@ -35,6 +35,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, MenuHome.BuildEntry);
         AddOnce(MenuScene.Builders, Wallets.WalletsTopBar.Build);
         AddOnce(MenuScene.Builders, Band.BandPage.Build);
+        AddOnce(MenuScene.Builders, Band.BandIdentityUi.BuildMenu);
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
@@ -64,6 +65,7 @@ public static class GameSetup
         Wallets.LevelUpScreenAsset.Register(runtime.Prefabs);
         Band.BandPage.RegisterAssets(runtime.Prefabs);
         Band.BandDealAssets.Register(runtime.Prefabs);
+        Band.BandIdentityUi.Register(runtime.Prefabs);
         Economy.EconomyPrompts.Register(runtime.Prefabs);
         Gameplay.SyncAudioPrompt.Register(runtime.Prefabs);
         Guitars.GuitarModels.Register(runtime.Prefabs);

@@ -103,6 +103,7 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
         var offerDir = Path.Combine(textures, "offers");
         Console.WriteLine($"Wrote {WriteFamily(OfferSprites.All, offerDir, 47)} offer sprites to {offerDir}");
+        var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)
         {
@@ -110,6 +111,9 @@ public static class Program
             var bandPath = Path.ChangeExtension(contact, null) + "-band.png";
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(bandPath))!);
             Png.Write(bandPath, bandContact.Width, bandContact.Height, bandContact.ToRgba(new Random(seed)));
+            var logoContact = BandLogos.Contact(logoSheet);
+            var logoPath = Path.ChangeExtension(contact, null) + "-logos.png";
+            Png.Write(logoPath, logoContact.Width, logoContact.Height, logoContact.ToRgba(new Random(seed)));
             var sheet = ContactSheet.Build(drawn);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(contact))!);
             Png.Write(contact, sheet.Width, sheet.Height, sheet.ToRgba(new Random(seed)));

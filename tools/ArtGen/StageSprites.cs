@@ -5,13 +5,11 @@ namespace Riffmarch.Tools.ArtGen;
 
 /// <summary>
 /// The battle ladder's art, in the "battle" folder beside the UI folder: the ten stage icons (the training stage a
-/// practice pick, the numbered stages shields that warm from bronze to violet), the six badges in rising looks, the
-/// portrait silhouettes of the ten band kinds and the 36 band logos.
+/// practice pick, the numbered stages shields that warm from bronze to violet), the six badges in rising looks and the
+/// portrait silhouettes of the ten band kinds.
 /// </summary>
 internal static class StageSprites
 {
-    public const int LogoCount = 36;
-
     public static readonly string[] Kinds =
         ["Guitarrista", "Vocalista", "Baixista", "Baterista", "Pedal", "Amplificador", "Baixo", "Bateria", "Produtor", "Empresario"];
 
@@ -26,11 +24,6 @@ internal static class StageSprites
     private static readonly Color[] BadgeColors =
     [
         Color.FromHex("c07a3e"), Color.FromHex("c9d2de"), Color.FromHex("ffcd32"), Color.FromHex("35d07a"), Color.FromHex("ff3c6e"), Color.FromHex("7fe8ff"),
-    ];
-
-    private static readonly Color[] LogoColors =
-    [
-        Color.FromHex("e23a52"), Color.FromHex("2f7df6"), Color.FromHex("35d07a"), Color.FromHex("ffcd32"), Color.FromHex("ff3cff"), Color.FromHex("ff873d"),
     ];
 
     public static IReadOnlyList<SpriteArt> All { get; } = Build();
@@ -54,11 +47,6 @@ internal static class StageSprites
         {
             var k = kind;
             list.Add(new($"Silhueta{k}", 128, 128, null, (c, _) => DrawSilhouette(c, k)));
-        }
-        for (var l = 1; l <= LogoCount; l++)
-        {
-            var k = l;
-            list.Add(new($"Logo{k}", 160, 160, null, (c, r) => DrawLogo(c, k, r)));
         }
         return list;
     }
@@ -165,33 +153,6 @@ internal static class StageSprites
                 // A head and shoulders for the people of the band.
                 c.Paint((x, y) => Coverage(MathF.Min(Circle(x, y, 64, 44, 24), RoundedBox(x, y, 24, 76, 104, 140, 30))), col);
                 break;
-        }
-    }
-
-    // Each logo: a seeded shape, two colours and a mark, so 36 bands stand apart.
-    private static void DrawLogo(Canvas c, int id, Random r)
-    {
-        var a = LogoColors[(id - 1) % LogoColors.Length];
-        var b = LogoColors[(id * 5 + 2) % LogoColors.Length];
-        var shape = (id - 1) / LogoColors.Length % 3;
-        c.Paint((x, y) => Soft(Circle(x, y - 4, 80, 80, 70), 8f), Shadow);
-        Func<float, float, float> body = shape switch
-        {
-            0 => (x, y) => Circle(x, y, 80, 80, 66),
-            1 => (x, y) => RoundedBox(x, y, 16, 16, 144, 144, 22),
-            _ => (x, y) => Polygon(x, y, [(80, 10), (150, 80), (80, 150), (10, 80)]),
-        };
-        c.Paint((x, y) => Coverage(body(x, y)), (x, y) => Lerp(Lighten(a, 0.2f), Darken(a, 0.45f), (y - 10) / 140f));
-        c.Paint((x, y) => { var d = body(x, y); return Coverage(d + 8) * (1 - Coverage(d + 12)); }, Lighten(b, 0.3f));
-        var mark = (id - 1) / 18;
-        var points = 3 + (id % 5);
-        var spin = (float)(r.NextDouble() * MathF.PI);
-        if (mark == 0) Star(c, 80, 80, points, 42, 18, b, spin);
-        else
-        {
-            c.Paint((x, y) => Coverage(Circle(x, y, 80, 80, 34)), b);
-            c.Paint((x, y) => Coverage(Capsule(x, y, 80 + MathF.Cos(spin) * 40, 80 + MathF.Sin(spin) * 40, 80 - MathF.Cos(spin) * 40, 80 - MathF.Sin(spin) * 40, 7)), Darken(a, 0.55f));
-            c.Paint((x, y) => Coverage(Circle(x, y, 80, 80, 9)), Lighten(b, 0.6f));
         }
     }
 

@@ -384,13 +384,58 @@ public sealed class HistoryDeleter : Component
     }
 }
 
+/// <summary>One logo of the set: its name ("Logo" + id) and the sprite that pictures it.</summary>
+public sealed record BandLogo(string Name, string Logo);
+
 /// <summary>The band's logos, "Logo1" to "Logo36", by number.</summary>
 public static class BandLogoData
 {
     public const int Count = 36;
 
+    /// <summary>The sheet the pictures are cut from.</summary>
+    public const string Sheet = "textures/logos/atlasLogos.png";
+
+    private static readonly Lock Gate = new();
+    private static Engine.Rendering.Texture2D? _sheet;
+    private static bool _failed;
+
+    /// <summary>Loads the sheet on first use, and again once a closed window has dropped its pixels; a failure is logged once.</summary>
+    public static void EnsureArt()
+    {
+        lock (Gate)
+        {
+            if (_failed || _sheet is { IsSpent: false }) return;
+            _sheet = SpriteRegistry.LoadSheet(AppPaths.Asset(Sheet), mipmaps: true);
+            _failed = _sheet is null;
+        }
+    }
+
+    /// <summary>The table of logos, in id order.</summary>
+    public static IReadOnlyList<BandLogo> Logos { get; set; } = Default();
+
+    public static IReadOnlyList<BandLogo> Default()
+    {
+        var logos = new BandLogo[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            var name = "Logo" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            logos[i] = new BandLogo(name, name);
+        }
+        return logos;
+    }
+
     /// <summary>The logo's sprite name; a number outside the set takes the first.</summary>
     public static string GetLogo(int logo) => "Logo" + (logo is >= 1 and <= Count ? logo : 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The picture of the entry named <paramref name="name"/>; the first entry's for an unknown name, none for an empty table.</summary>
+    public static string? GetLogo(string? name)
+    {
+        var logos = Logos;
+        if (logos.Count == 0) return null;
+        foreach (var l in logos)
+            if (string.Equals(l.Name, name, StringComparison.Ordinal)) return l.Logo;
+        return logos[0].Logo;
+    }
 }
 
 /// <summary>Portraits of band items by sprite name, with a silhouette of the kind where the picture is missing.</summary>

@@ -92,6 +92,8 @@ public sealed class ControlaTelaPerfilAdv : Component
         {
             logo.SpriteName = BandLogoData.GetLogo(h.logoAdv);
             logo.MakePixelPerfect();
+            // The 256-pixel logo fills its 160-unit place.
+            logo.Transform.LocalScale = new Vector3(0.625f, 0.625f, 1);
         }
         if (habilidade is not null) habilidade.Text = Localization.Get("habilidadeTotal") + ": " + h.habilidadeAdv.ToString(CultureInfo.InvariantCulture);
         if (xp is not null) xp.Text = h.nivelAdv.ToString(CultureInfo.InvariantCulture);

@@ -55,6 +55,7 @@ public static class BattleStages
     {
         SpriteRegistry.EnsureLoaded();
         if (!SpriteRegistry.Contains(StageIconName(0))) SpriteRegistry.LoadFolder(AppPaths.Asset(ArtFolder));
+        BandLogoData.EnsureArt();
     }
 
     /// <summary>The ten stage icons and the six badge icons.</summary>

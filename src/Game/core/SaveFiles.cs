@@ -24,6 +24,8 @@ public static class SaveFiles
     /// <summary>The last battles: "partidas" and the entries "historico" + number.</summary>
     public static readonly SaveFile History = new("QuarnelHistorico.txt");
     public static readonly SaveFile Events = new("QuarnelEventos.txt");
+    /// <summary>The social network's link: "ganhouFacebook" once its gold was paid.</summary>
+    public static readonly SaveFile Face = new("QuarnelFace.txt");
 
     /// <summary>The files a backup generation holds, in the order they are restored.</summary>
     public static readonly SaveFile[] BackedUp = [Main, Band, Guitars, Social, SongUnlocks];

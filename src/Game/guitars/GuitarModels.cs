@@ -63,6 +63,12 @@ public static class GuitarModels
 
     public static string TemplatePath(int id) => TemplateFolder + id;
 
+    private static readonly string[] Names =
+        ["Skyline", "Ember", "Meadow", "Phantom", "Sunburst", "Nova", "Blaze", "Canvas", "Tidal", "Violet Arrow", "Silver Star", "Golden Wedge"];
+
+    /// <summary>The model's name as the game shows it.</summary>
+    public static string NameOf(int id) => id >= 1 && id <= Names.Length ? Names[id - 1] : "Guitar " + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static GuitarModel? Find(int id)
     {
         foreach (var m in All)
@@ -96,6 +102,11 @@ public static class GuitarModels
         definition.texturaNormal = GuitarFinishes.Plain(model.Id);
         definition.sunburst = new Texture2D[model.Sunbursts];
         for (int i = 0; i < model.Sunbursts; i++) definition.sunburst[i] = GuitarFinishes.Sunburst(i);
+        definition.nomeJogo = NameOf(model.Id);
+        definition.nomeMarca = model.Marca;
+        definition.cor = [model.Body];
+        definition.corSunburst = new Color[model.Sunbursts];
+        Array.Fill(definition.corSunburst, model.Body);
         body.Material.Texture = definition.sunburst.Length > 0 ? definition.sunburst[0] : definition.texturaNormal;
 
         float front = -BodyDepth / 2f;

@@ -39,6 +39,17 @@ public class VariaveisGuitarra : Component
 
     public Engine.Rendering.Texture2D? texturaNormal;
 
+    /// <summary>The name the game shows and the maker's name.</summary>
+    public string nomeJogo = "", nomeMarca = "";
+
+    /// <summary>Percent growth per level of the guitar's attributes.</summary>
+    public float porcentagemLevel = 10f;
+
+    /// <summary>The plain colours, the colour paired with each finish, and the index of the starting one.</summary>
+    public Engine.Rendering.Color[] cor = [];
+    public Engine.Rendering.Color[] corSunburst = [];
+    public int corInicial;
+
     /// <summary>The tier, 1 to 8: the stage at which the guitar counts as unlocked.</summary>
     public int liberadoNoStage = 1;
 

@@ -11,6 +11,7 @@ public enum RewardedPlacement
     end_level_offer = 1,
     double_coins = 2,
     unlock_song = 3,
+    daily_hard_currency = 4,
     hard_currency_results_screen = 5,
     upgrade_band = 7,
 }

@@ -20,8 +20,7 @@ public class BattleArtTests
         var freshFolder = temp.File("battle");
         var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());
-        string[] expected = [.. Enumerable.Range(0, 10).Select(s => $"Battle-Stage-{s}.png"), .. Enumerable.Range(1, 6).Select(b => $"Badge-{b}.png"),
-            .. Enumerable.Range(1, 36).Select(l => $"Logo{l}.png")];
+        string[] expected = [.. Enumerable.Range(0, 10).Select(s => $"Battle-Stage-{s}.png"), .. Enumerable.Range(1, 6).Select(b => $"Badge-{b}.png")];
         Assert.Subset(shipped.ToHashSet(), expected.ToHashSet());
         Assert.Equal(10, shipped.Count(f => f.StartsWith("Silhueta", StringComparison.Ordinal)));
         foreach (var file in shipped)

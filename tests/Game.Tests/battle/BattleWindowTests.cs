@@ -170,6 +170,7 @@ public sealed class BattleWindowTests
             {
                 GameSetup.Configure(runtime);
                 dev.Install(runtime);
+                GameProcess.NameTheBand(runtime);
                 runtime.AddSystem(FramePhase.AfterInput, script);
             });
         }

@@ -50,6 +50,7 @@ public sealed class SearchWindowTests
             {
                 GameSetup.Configure(runtime);
                 dev.Install(runtime);
+                GameProcess.NameTheBand(runtime);
                 Assert.True(dev.Apply(SongCatalogue.Current));
                 runtime.AddSystem(FramePhase.AfterInput, script);
             });

@@ -210,6 +210,7 @@ public sealed class MenuWindowTests
             {
                 GameSetup.Configure(runtime);
                 dev.Install(runtime);
+                GameProcess.NameTheBand(runtime);
                 runtime.AddSystem(FramePhase.AfterInput, script);
             });
         }

@@ -23,6 +23,23 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// The returning player of a window run has named the band: the name goes into the new-player save once the load
+    /// has written it, so the menu's entry does not stop at the naming prompt.
+    /// </summary>
+    public static void NameTheBand(Riffmarch.Engine.Runtime.EngineRuntime runtime, string name = "Rockers")
+    {
+        runtime.LoadHooks.Register(Riffmarch.Engine.Core.LoadPoint.BeforeFirstScene, "BandName", () =>
+        {
+            void AfterLoad()
+            {
+                Riffmarch.Core.VariaveisDeJogo.OnShouldProceedToNextSceneEvent -= AfterLoad;
+                Riffmarch.Engine.Storage.SaveStore.Current.Save(name, Riffmarch.Core.SaveFiles.Main.Encrypted(Riffmarch.Core.MainTags.NomeBanda));
+            }
+            Riffmarch.Core.VariaveisDeJogo.OnShouldProceedToNextSceneEvent += AfterLoad;
+        });
+    }
+
+    /// <summary>
     /// A data folder whose game talks only to <paramref name="listener"/>: the game server's endpoints, the time
     /// servers when <paramref name="clock"/> is set, and a cloud copy inside the folder.
     /// </summary>
