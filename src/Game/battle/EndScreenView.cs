@@ -119,6 +119,8 @@ public sealed class EndScreens : Component
         PlayerPanel(e, holder);
         Counts(e, holder);
         e._starsRewardSlot = Top<HudGroup>("StarsRewardSlot", holder, 0, SlotTop, PanelWidth, 70).SceneObject;
+        var stars = Economy.OfferAssets.BuildStarsRewardStrip(e._starsRewardSlot);
+        (stars._mean, stars._standardDeviation, stars._minStars, stars._maxStars) = (e._starsMean, e._starsStandardDeviation, e._minStars, e._maxStars);
         return e;
     }
 

@@ -301,6 +301,60 @@ public static class OfferAssets
         card.SceneObject.SetActive(true);
         return reward;
     }
+    /// <summary>
+    /// The gold offer as one strip across an end screen's slot (its full width, 70 high): the pile, the amount and the
+    /// watch button in a row, so the screen's buttons below keep their places.
+    /// </summary>
+    public static StarsReward BuildStarsRewardStrip(SceneObject slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        EnsureArt();
+        // The reward hides itself when no video can be shown: the facade must exist by then.
+        _ = Services.ControlaAds.Instance;
+        var width = slot.Transform is RectTransform slotRect ? slotRect.Rect.Width : 660f;
+        var strip = ShellUi.Place<UISprite>("StarsReward", slot, new Rect(0, 0, width, 70));
+        strip.SpriteName = StyleSheet.Sprites.Card;
+        strip.Mode = SpriteDrawMode.Sliced;
+        strip.Color = StyleSheet.Palette.PanelLight;
+        strip.RaycastTarget = true;
+        strip.Depth = 10;
+        var rt = strip.RectTransform;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(width / 2, -35);
+        var pile = ShellUi.Place<UISprite>("Ouro", strip.SceneObject, new Rect(12, 5, 70, 60));
+        pile.SpriteName = StarsPile;
+        pile.Depth = 12;
+        var title = ShellUi.Label(ShellUi.Place<UILabel>("Titulo", strip.SceneObject, new Rect(92, 4, width - 352, 30)), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary);
+        title.LocalizationKey = ResultsGoldKey;
+        title.Overflow = TextOverflow.Shrink;
+        title.Depth = 12;
+        var amount = ShellUi.Label(ShellUi.Place<UILabel>("Quantidade", strip.SceneObject, new Rect(92, 30, width - 352, 38)), StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold, "+0");
+        amount.OutlineColor = Color.Black;
+        amount.OutlineWidth = 2;
+        amount.Wrap = false;
+        amount.Depth = 12;
+        var watch = ShellUi.Place<UISprite>("Assistir", strip.SceneObject, new Rect(width - 250, 5, 240, 60));
+        watch.SpriteName = StyleSheet.Buttons.Danger.Sprite;
+        watch.Mode = SpriteDrawMode.Sliced;
+        watch.Depth = 12;
+        var button = watch.SceneObject.AddComponent<UIButton>();
+        button.Target = watch;
+        var mark = ShellUi.Place<UISprite>("Video", watch.SceneObject, new Rect(10, 6, 48, 48));
+        mark.SpriteName = StyleSheet.Icons.Video;
+        mark.Depth = 13;
+        var label = ShellUi.Label(ShellUi.Place<UILabel>("Texto", watch.SceneObject, new Rect(64, 0, 166, 60)), StyleSheet.TypeScale.Body, Color.White);
+        label.LocalizationKey = WatchKey;
+        label.Overflow = TextOverflow.Shrink;
+        label.ShadowColor = Color.Black.WithAlpha(0.5f);
+        label.Depth = 13;
+
+        strip.SceneObject.SetActive(false);
+        var reward = strip.SceneObject.AddComponent<StarsReward>();
+        reward._starsAmountTMP = amount;
+        button.Clicked += reward.WatchAd;
+        strip.SceneObject.SetActive(true);
+        return reward;
+    }
 }
 
 /// <summary>The daily gold button's four looks: lit with a video mark, greyed with a spinner, and the countdown shown or hidden.</summary>
