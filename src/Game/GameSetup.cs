@@ -93,7 +93,7 @@ public static class GameSetup
         runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "LocalNotifications", () => Velmora.LocalNotifications.LocalNotificationsManager.Instance.Attach(runtime.App));
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), () =>
         {
-            if (Settings.Current.GetBool(GerenciaTempoServidor.EnabledSetting, false)) GerenciaTempoServidor.EnsureInstanceExists();
+            if (GerenciaTempoServidor.IsWanted) GerenciaTempoServidor.EnsureInstanceExists();
         });
     }
 
@@ -104,6 +104,7 @@ public static class GameSetup
         LocalGameServer.Configure(options);
         var data = AppPaths.DataFolder;
         ControlaTelaConfig.DevControls = options.Dev;
+        GerenciaTempoServidor.TrustedStart = options.TrustedNow;
         if (options.InspectSave)
         {
             // The inspection changes no byte of the data folder: no fetched configuration, no crash lines, no reminders.
