@@ -38,6 +38,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Economy.EconomyMenu.Build);
         AddOnce(MenuScene.Builders, Economy.CasesMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
+        AddOnce(MenuScene.Builders, Battle.EventsPage.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         runtime.Scenes.ActiveSceneChanged += static (_, scene) => Log.Info($"Scene \"{scene.Name}\" is active");
         runtime.Scenes.Register(MusicPlayerTest.SceneName, MusicPlayerTest.Build);

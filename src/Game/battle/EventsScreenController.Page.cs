@@ -7,6 +7,11 @@ public sealed partial class EventsScreenController
     /// <summary>The drawn page, when the menu built one; the schedule runs without it.</summary>
     internal EventsPageView? _view;
 
+    /// <summary>The pager's centring, whose first centring of this page runs the show-off.</summary>
+    internal Engine.UI.CenterOnChild? _menuController;
+
+    internal static DateTime CurrentTime => Now;
+
     protected override void Awake()
     {
         Instance = this;
@@ -17,11 +22,23 @@ public sealed partial class EventsScreenController
     {
         UpdateUI();
         StartRoutine(WaitForClock());
+        if (_menuController is not null) _menuController.Centered += OnEventPanelSelectedOnMenu;
     }
 
     protected override void OnDestroy()
     {
+        if (_menuController is not null) _menuController.Centered -= OnEventPanelSelectedOnMenu;
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The first time the pager centres this page, the page shows itself off once.</summary>
+    internal void OnEventPanelSelectedOnMenu(Engine.Objects.SceneObject centered)
+    {
+        if (centered != SceneObject || EventSave.Load(EventSave.HasSeenEventShowOff, false)) return;
+        EventSave.Save(true, EventSave.HasSeenEventShowOff);
+        if (!_initialized || _currentSong is null) return;
+        _currentEventState = EventState.ShowOff;
+        UpdateUI();
     }
 
     /// <summary>Nothing runs before the trusted clock has answered.</summary>

@@ -9,6 +9,7 @@ namespace Riffmarch.Services;
 public enum RewardedPlacement
 {
     unlock_song = 3,
+    daily_event_enroll = 4,
 }
 
 public enum InterstitialPlacement
