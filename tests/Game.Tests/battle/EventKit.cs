@@ -21,6 +21,8 @@ public sealed class EventKit : IDisposable
         Dictionary<string, string>? remote = null, bool clock = true, DateTime? now = null)
     {
         GerenciaTempoServidor.TrustedStart = null;
+        EventsScreenController.RewardedVideoReady = static () => true;
+        EventsScreenController.StartGameplayOverride = null;
         Services = new ServicesFixture((svc, _) =>
         {
             foreach (var (k, v) in remote ?? []) svc.Set(k, v);
@@ -30,6 +32,7 @@ public sealed class EventKit : IDisposable
             s.Set(GerenciaTempoServidor.SecondaryServerSetting, "http://127.0.0.1:9/");
         }, hooks: RemoteConfigManager.InstallLoadHook);
         AnalyticsSdkPlatform.Current = Analytics;
+        ServicesFixture.ResetSingleton<Riffmarch.Economy.ControlaOuro>();
         Rng.SeedShared(7);
         Catalogue = new SongListData("catalogue", songs?.ToList() ?? [.. Enumerable.Range(1, 10).Select(id => Song(id))]);
         var trophy = new TrophyData(1, "t", "t", "", [.. (trophySongs ?? [.. Enumerable.Range(1, 10)]).Select(id => Catalogue.TryGetSong(id, out var s) ? s! : Song(id))]);
@@ -89,8 +92,23 @@ public sealed class EventKit : IDisposable
     /// <summary>A play's best score, as the result screen saves it.</summary>
     public void Score(int score) => Tag(EventSave.BestPlayerScore, score);
 
+    /// <summary>Builds the page's widgets under the controller, as the menu does.</summary>
+    internal EventsPageView BuildPage()
+    {
+        var view = EventsPageView.Build(new SceneObject("Page"));
+        Controller._view = view;
+        return view;
+    }
+
+    public void FinishTutorial() => Store.Save(1, SaveFiles.Main.Encrypted("tutorialTerminado"));
+
+    public void Discs(int discs) => Store.Save(discs, SaveFiles.Main.Encrypted(MainTags.MaiorDiscos));
+
     public void Dispose()
     {
+        EventsScreenController.RewardedVideoReady = static () => true;
+        EventsScreenController.StartGameplayOverride = null;
+        ServicesFixture.ResetSingleton<Riffmarch.Economy.ControlaOuro>();
         AnalyticsSdkPlatform.Current = new FakeAnalyticsSdk();
         GerenciaTempoServidor.TrustedStart = null;
         Services.Dispose();
