@@ -92,6 +92,7 @@ public static class GameSetup
         Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
         // Reminders are scheduled whenever the game goes to the background or quits.
         runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "LocalNotifications", () => Velmora.LocalNotifications.LocalNotificationsManager.Instance.Attach(runtime.App));
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(Battle.EventsNotificationManager), Battle.EventsNotificationManager.EnsureInstanceExists);
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), () =>
         {
             if (GerenciaTempoServidor.IsWanted) GerenciaTempoServidor.EnsureInstanceExists();
