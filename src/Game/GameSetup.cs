@@ -68,6 +68,7 @@ public static class GameSetup
         Battle.StagesScreenView.Register(runtime.Prefabs);
         Battle.SeasonScreenView.Register(runtime.Prefabs);
         Battle.HistoryView.Register(runtime.Prefabs);
+        Battle.PodiumPromptController.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 

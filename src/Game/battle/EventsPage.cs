@@ -211,6 +211,7 @@ internal sealed class EventsPageView
         v._finished = Panel("Terminado", a, new Rect(30, 262, 616, 184), StyleSheet.Palette.PanelDark);
         v._finishedText = Text("Texto", v._finished, new Rect(20, 4, 576, 64), StyleSheet.TypeScale.Small, StyleSheet.Palette.Gold);
         v._finishedText.Wrap = true;
+        Button("Coletar", v._finished, 520, 120, 160, 56, StyleSheet.Buttons.Primary, "collect", () => EventsScreenController.Instance?.OnClickCollectPrizeButton());
         for (var i = 0; i < Poles; i++)
         {
             // Second, first, third from the left, the first the tallest.

@@ -23,11 +23,13 @@ public sealed partial class EventsScreenController
         UpdateUI();
         StartRoutine(WaitForClock());
         if (_menuController is not null) _menuController.Centered += OnEventPanelSelectedOnMenu;
+        PodiumPromptController.OnRewardCollectedEvent += OnCollectReward;
     }
 
     protected override void OnDestroy()
     {
         if (_menuController is not null) _menuController.Centered -= OnEventPanelSelectedOnMenu;
+        PodiumPromptController.OnRewardCollectedEvent -= OnCollectReward;
         if (Instance == this) Instance = null;
     }
 
@@ -46,6 +48,23 @@ public sealed partial class EventsScreenController
     {
         while (TrustedClock is null) yield return null;
         OnServerTimeFetched();
+    }
+
+    private bool _collectingPrize;
+
+    /// <summary>Opens the podium; a second tap while it is open is ignored.</summary>
+    public void OnClickCollectPrizeButton()
+    {
+        if (_collectingPrize || _currentEventState != EventState.Finished) return;
+        StartRoutine(CollectPrizeRoutine());
+    }
+
+    private IEnumerator CollectPrizeRoutine()
+    {
+        _collectingPrize = true;
+        var prompt = Shell.PromptUI.Instance?.Open(PodiumPromptController.PromptName);
+        while (prompt is { IsDestroyed: false }) yield return null;
+        _collectingPrize = false;
     }
 
     /// <summary>Fills the page from the save and the clock.</summary>

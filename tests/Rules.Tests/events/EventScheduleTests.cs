@@ -100,3 +100,24 @@ public class EventScheduleTests
     [InlineData(7, 6, 5)]
     public void PlacesPastTheRewardTableTakeItsLastRow(int position, int rows, int row) => Assert.Equal(row, EventSchedule.RewardRow(position, rows));
 }
+
+public class OrdinalsTests
+{
+    [Theory]
+    [InlineData(1, "English", "1st")]
+    [InlineData(2, "English", "2nd")]
+    [InlineData(3, "English", "3rd")]
+    [InlineData(4, "English", "4th")]
+    [InlineData(11, "English", "11th")]
+    [InlineData(12, "English", "12th")]
+    [InlineData(13, "English", "13th")]
+    [InlineData(21, "English", "21st")]
+    [InlineData(22, "English", "22nd")]
+    [InlineData(101, "English", "101st")]
+    [InlineData(111, "English", "111th")]
+    [InlineData(1, "Portugues", "1º")]
+    [InlineData(2, "Portugues", "2º")]
+    [InlineData(12, "Portugues", "12º")]
+    [InlineData(2, "Deutsch", "2nd")]
+    public void APlaceReadsAsTheOrdinalOfItsLanguage(int n, string language, string text) => Assert.Equal(text, Ordinals.Format(n, language));
+}
