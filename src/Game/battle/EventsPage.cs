@@ -209,26 +209,26 @@ internal sealed class EventsPageView
         v._playPrice.Depth = 5;
 
         v._finished = Panel("Terminado", a, new Rect(30, 262, 616, 184), StyleSheet.Palette.PanelDark);
-        v._finishedText = Text("Texto", v._finished, new Rect(20, 4, 576, 64), StyleSheet.TypeScale.Small, StyleSheet.Palette.Gold);
-        v._finishedText.Wrap = true;
-        Button("Coletar", v._finished, 520, 120, 160, 56, StyleSheet.Buttons.Primary, "collect", () => EventsScreenController.Instance?.OnClickCollectPrizeButton());
+        v._finishedText = Text("Texto", v._finished, new Rect(20, 4, 576, 40), StyleSheet.TypeScale.Caption, StyleSheet.Palette.Gold);
+        Button("Coletar", v._finished, 520, 110, 160, 56, StyleSheet.Buttons.Primary, "collect", () => EventsScreenController.Instance?.OnClickCollectPrizeButton());
         for (var i = 0; i < Poles; i++)
         {
             // Second, first, third from the left, the first the tallest.
-            var x = i switch { 0 => 218, 1 => 30, _ => 406 };
-            var h = i switch { 0 => 50, 1 => 36, _ => 26 };
+            var x = i switch { 0 => 150, 1 => 10, _ => 290 };
+            var h = i switch { 0 => 66, 1 => 54, _ => 46 };
             var root = new SceneObject("Pole" + i, v._finished, new RectTransform());
             var rrt = (RectTransform)root.Transform;
             rrt.AnchorMin = rrt.AnchorMax = rrt.Pivot = new Vector2(0, 1);
-            rrt.SizeDelta = new Vector2(180, 110);
-            rrt.AnchoredPosition = new Vector2(x, -70);
-            var pole = ShellUi.Place<UISprite>("Poste", root, new Rect(30, 110 - h, 120, h));
+            rrt.SizeDelta = new Vector2(140, 136);
+            rrt.AnchoredPosition = new Vector2(x, -44);
+            var pole = ShellUi.Place<UISprite>("Poste", root, new Rect(15, 136 - h, 110, h));
             ShellUi.Solid(pole, i == 0 ? StyleSheet.Palette.Gold : i == 1 ? StyleSheet.Palette.TextSecondary : StyleSheet.Palette.Orange).Depth = 3;
-            Text("Lugar", pole.SceneObject, new Rect(0, 0, 120, 26), StyleSheet.TypeScale.Caption, StyleSheet.Palette.PanelDark).Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var logo = ShellUi.Place<UISprite>("Logo", root, new Rect(66, 110 - h - 80, 48, 48));
+            Text("Lugar", pole.SceneObject, new Rect(0, 0, 110, 24), StyleSheet.TypeScale.Caption, StyleSheet.Palette.PanelDark).Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var score = Text("Pontos", pole.SceneObject, new Rect(0, 22, 110, 22), StyleSheet.TypeScale.Caption, StyleSheet.Palette.PanelDark);
+            var logo = ShellUi.Place<UISprite>("Logo", root, new Rect(50, 136 - h - 66, 40, 40));
             logo.Depth = 4;
-            var name = Text("Nome", root, new Rect(0, 110 - h - 30, 180, 28), StyleSheet.TypeScale.Caption, Color.White);
-            v._poles[i] = (root, logo, name, Text("Pontos", root, new Rect(0, 110 - h + 26, 180, 0), StyleSheet.TypeScale.Caption, Color.White));
+            var name = Text("Nome", root, new Rect(0, 136 - h - 26, 140, 24), StyleSheet.TypeScale.Caption, Color.White);
+            v._poles[i] = (root, logo, name, score);
         }
 
         // The board: five rows.
@@ -349,7 +349,7 @@ internal sealed class EventsPageView
                 break;
             case EventsScreenController.EventState.Finished:
                 _finished.SetActive(true);
-                _finishedText.Text = Localization.Get("check_your_result") + "\n" + Localization.Get("result_below").ToUpperInvariant();
+                _finishedText.Text = Localization.Get("check_your_result") + " " + Localization.Get("result_below").ToUpperInvariant();
                 _nextEvent.SetActive(false);
                 Scale(BannerMarker, true);
                 break;

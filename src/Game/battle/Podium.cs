@@ -272,6 +272,7 @@ internal sealed class PodiumPromptView : Component
         var text = ShellUi.Fill<UILabel>("Texto", collect.SceneObject);
         ShellUi.Label(text, StyleSheet.TypeScale.Large, Color.White).LocalizationKey = "collect";
         text.Depth = 13;
+        obj.SetActive(true);
         return obj;
     }
 

@@ -85,7 +85,6 @@ public sealed class PodiumTests
         var obj = PodiumPromptView.Build(null);
         var prompt = obj.GetComponent<PodiumPromptController>()!;
         prompt._dataSource = Source(kit);
-        obj.SetActive(true);
         kit.Services.Host.Step(2);
         Assert.Equal("12th prize", obj.GetComponent<PodiumPromptView>()!.PrizeTitle);
         Assert.Equal(11, prompt._dataSource.PlayerIndex);
@@ -107,11 +106,31 @@ public sealed class PodiumTests
         kit.Tag(EventSave.EventSong, 3);
         var obj = PodiumPromptView.Build(null);
         obj.GetComponent<PodiumPromptController>()!._dataSource = Source(kit);
-        obj.SetActive(true);
         kit.Services.Host.Step(2);
         var view = obj.GetComponent<PodiumPromptView>()!;
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(view.PoleShown));
         Assert.Equal(2, obj.GetComponent<PodiumPromptController>()!.Board.Count);
         SceneObject.Destroy(obj);
+    }
+}
+
+public sealed class PodiumOpeningTests
+{
+    [Fact]
+    public void TheCollectButtonOfAFinishedEventOpensThePodiumOnTheStack()
+    {
+        using var kit = new EventKit();
+        PodiumPromptController.Register(kit.Services.Runtime.Prefabs);
+        var stack = Riffmarch.Shell.PromptUI.Create();
+        kit.Services.Host.Step(2);
+        kit.Controller.UpdateEvent();
+        kit.Enrol();
+        kit.Score(500);
+        kit.Advance(TimeSpan.FromMinutes(40));
+        kit.Controller.UpdateEvent();
+        Assert.Equal(EventsScreenController.EventState.Finished, kit.Controller.CurrentEventState);
+        kit.Controller.OnClickCollectPrizeButton();
+        kit.Services.Host.Step(60);
+        Assert.True(stack.Top is PodiumPromptController { FinishedOpening: true }, string.Join(" / ", kit.Logs.Errors.Select(e => e.Message)));
     }
 }
