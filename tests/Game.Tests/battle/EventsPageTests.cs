@@ -143,3 +143,38 @@ public sealed class EventsPageTests
         Assert.Equal(EventsScreenController.EventState.Available, kit.Controller.CurrentEventState);
     }
 }
+
+public sealed class EventAttemptTests
+{
+    [Fact]
+    public void APaidAttemptWhoseAudioCannotBeHadTakesNoGoldAndThePlayButtonWorksAgain()
+    {
+        using var kit = new EventKit();
+        Riffmarch.Songs.RemoteSongManager.ResetCaches(kit.Services.Folder.Path);
+        try
+        {
+            var started = 0;
+            EventsScreenController.StartGameplayOverride = (_, _, _) => started++;
+            kit.Controller.UpdateEvent();
+            kit.Enrol();
+            kit.Tag(EventSave.EventAttempt, 3);
+            kit.Store.Save(10, SaveFiles.Main.Encrypted(MainTags.Ouro));
+            kit.Controller.UpdateEvent();
+            Assert.Equal(3, kit.Controller.PlayPrice);
+            kit.Controller.OnClickPlayButton();
+            Assert.True(kit.Controller.IsWaitingForPlay);
+            kit.Controller.OnClickPlayButton();
+            Assert.True(kit.Services.SettleUntil(() => !kit.Controller.IsWaitingForPlay));
+            Assert.Equal(10, ControlaOuro.Instance.ouroAtual);
+            Assert.Equal(3, EventsScreenController.CurrentAttempt);
+            Assert.Equal(0, started);
+            Assert.DoesNotContain(kit.Analytics.Events, e => e.Name == "db_play");
+            kit.Controller.OnClickPlayButton();
+            Assert.True(kit.Controller.IsWaitingForPlay);
+        }
+        finally
+        {
+            Riffmarch.Songs.RemoteSongManager.ResetCaches();
+        }
+    }
+}
