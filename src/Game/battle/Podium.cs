@@ -197,7 +197,7 @@ public sealed class PodiumPromptController : PromptInstance
 /// <summary>The podium prompt's widgets.</summary>
 internal sealed class PodiumPromptView : Component
 {
-    private static readonly float[] PoleHeights = [220, 160, 120];
+    private static readonly float[] PoleHeights = [190, 140, 100];
     private static readonly float[] PoleX = [250, 60, 440];
     public static readonly Color ScoreColorPlayer = Color.FromHex("ffcd32");
 
@@ -237,7 +237,7 @@ internal sealed class PodiumPromptView : Component
             var rt = (RectTransform)root.Transform;
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
             rt.SizeDelta = new Vector2(160, 330);
-            rt.AnchoredPosition = new Vector2(PoleX[i], -130);
+            rt.AnchoredPosition = new Vector2(PoleX[i], -140);
             var pole = ShellUi.Place<UISprite>("Poste", root, new Rect(20, 330, 120, 0));
             pole.RectTransform.Pivot = new Vector2(0, 0);
             pole.RectTransform.AnchorMin = pole.RectTransform.AnchorMax = new Vector2(0, 0);
@@ -258,11 +258,14 @@ internal sealed class PodiumPromptView : Component
         hrt.AnchoredPosition = new Vector2(30, -476);
         v._prizeTitle = Text("TituloPremio", f, new Rect(30, 790, 600, 50), StyleSheet.TypeScale.Large, Color.White);
         v._cashHolder = new SceneObject("Dinheiro", f, new RectTransform());
+        ((RectTransform)v._cashHolder.Transform).Stretch();
         v._cash = Text("Texto", v._cashHolder, new Rect(60, 846, 180, 50), StyleSheet.TypeScale.Large, Color.White);
         v._goldHolder = new SceneObject("Ouro", f, new RectTransform());
+        ((RectTransform)v._goldHolder.Transform).Stretch();
         v._gold = Text("Texto", v._goldHolder, new Rect(250, 846, 160, 50), StyleSheet.TypeScale.Large, Color.White);
         v._cash.Markup = v._gold.Markup = LabelMarkup.Tags;
         v._badgeHolder = new SceneObject("Medalha", f, new RectTransform());
+        ((RectTransform)v._badgeHolder.Transform).Stretch();
         v._badge = ShellUi.Place<RawImage>("Capa", v._badgeHolder, new Rect(430, 836, 70, 70));
         v._badge.Depth = 13;
         v._badgeName = Text("Nome", v._badgeHolder, new Rect(506, 846, 130, 50), StyleSheet.TypeScale.Caption, Color.White);
