@@ -13,6 +13,8 @@ public sealed record GameOptions
     public int? Discs { get; init; }
     public int? Skill { get; init; }
     public int? MaxAttempts { get; init; }
+    /// <summary>A development start time for the trusted clock, which then asks no server.</summary>
+    public DateTime? TrustedNow { get; init; }
 
     /// <summary>Runs that print and exit without a window.</summary>
     public bool IsListing => PrintConfig || InspectSave || FindOpponent;
@@ -27,6 +29,7 @@ public sealed record GameOptions
           --discs N           the discs --find-opponent searches with (the save is not changed)
           --skill S           the band skill --find-opponent searches with (the save is not changed)
           --max-attempts N    give --find-opponent up after N failed attempts
+          --trusted-now TIME  start the trusted clock at TIME (UTC, ISO 8601, e.g. 2026-01-05T10:00:00Z) without asking a time server
           --dev               show the development controls in the settings (unlock all songs, restore from the cloud)
         """;
 
@@ -67,6 +70,15 @@ public sealed record GameOptions
                 case "--dev":
                     options = options with { Dev = true };
                     break;
+                case "--trusted-now":
+                    if (i + 1 >= args.Count || !TryParseUtc(args[i + 1], out var trusted))
+                    {
+                        error = "--trusted-now needs a UTC time in ISO 8601, such as 2026-01-05T10:00:00Z";
+                        return options;
+                    }
+                    i++;
+                    options = options with { TrustedNow = trusted };
+                    break;
                 case "--remote-config":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -93,4 +105,11 @@ public sealed record GameOptions
         }
         return options;
     }
+
+    private static readonly string[] IsoForms = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mmK"];
+
+    /// <summary>ISO 8601 date and time; one without a zone is UTC, never the machine's local time.</summary>
+    private static bool TryParseUtc(string text, out DateTime utc) =>
+        DateTime.TryParseExact(text, IsoForms, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out utc);
 }

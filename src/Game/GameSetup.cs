@@ -41,6 +41,7 @@ public static class GameSetup
         AddOnce(MenuScene.Builders, Battle.BattleMenu.Build);
         AddOnce(MenuScene.Builders, Battle.BattleTabView.Build);
         AddOnce(MenuScene.Builders, Economy.OfferAssets.BuildMenu);
+        AddOnce(MenuScene.Builders, Battle.EventsPage.Build);
         Wallets.WalletsTopBar.LinkMenuEntry();
         MenuEntryLinks.BattleTabCheck ??= Battle.ControlaTelaBatalha.CheckFromMenuEntry;
         LoadingScreenLinks.RefreshBattleTab ??= Battle.Jogar.RefreshAfterMatch;
@@ -77,6 +78,7 @@ public static class GameSetup
         Battle.SeasonScreenView.Register(runtime.Prefabs);
         Battle.HistoryView.Register(runtime.Prefabs);
         Battle.StagePrompts.Register(runtime.Prefabs);
+        Battle.PodiumPromptController.Register(runtime.Prefabs);
         if (!MenuScene.Builders.Contains(ShellPrompts.AddToMenu)) MenuScene.Builders.Add(ShellPrompts.AddToMenu);
         SalvaNuvem.RestartGame = IniciaJogo.RestartGame;
 
@@ -101,9 +103,10 @@ public static class GameSetup
         Velmora.RemoteConfig.RemoteConfigManager.InstallLoadHook(runtime);
         // Reminders are scheduled whenever the game goes to the background or quits.
         runtime.LoadHooks.Register(LoadPoint.BeforeFirstScene, "LocalNotifications", () => Velmora.LocalNotifications.LocalNotificationsManager.Instance.Attach(runtime.App));
+        runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(Battle.EventsNotificationManager), Battle.EventsNotificationManager.EnsureInstanceExists);
         runtime.LoadHooks.Register(LoadPoint.AfterFirstScene, nameof(GerenciaTempoServidor), () =>
         {
-            if (Settings.Current.GetBool(GerenciaTempoServidor.EnabledSetting, false)) GerenciaTempoServidor.EnsureInstanceExists();
+            if (GerenciaTempoServidor.IsWanted) GerenciaTempoServidor.EnsureInstanceExists();
         });
     }
 
@@ -114,6 +117,7 @@ public static class GameSetup
         LocalGameServer.Configure(options);
         var data = AppPaths.DataFolder;
         ControlaTelaConfig.DevControls = options.Dev;
+        GerenciaTempoServidor.TrustedStart = options.TrustedNow;
         if (options.InspectSave)
         {
             // The inspection changes no byte of the data folder: no fetched configuration, no crash lines, no reminders.

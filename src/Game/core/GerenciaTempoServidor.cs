@@ -38,7 +38,26 @@ public sealed class GerenciaTempoServidor : AMonoSingletonInitializable<Gerencia
     private static string SecondaryServer => Settings.Current.GetString(SecondaryServerSetting, "https://www.debian.org/")!;
     public static float AttemptDelay => Math.Max(0.5f, Settings.Current.GetFloat(AttemptDelaySetting, 8f));
 
-    protected override void Start() => FetchServerTime();
+    /// <summary>
+    /// A development start time (<c>--trusted-now</c>): the clock is made even with the time servers off, takes this
+    /// date as a server's answer at its start and asks no server.
+    /// </summary>
+    public static DateTime? TrustedStart { get; set; }
+
+    /// <summary>The clock is wanted this run: the time servers are on, or a development start time is given.</summary>
+    public static bool IsWanted => TrustedStart is not null || Settings.Current.GetBool(EnabledSetting, false);
+
+    protected override void Start()
+    {
+        if (TrustedStart is { } start)
+        {
+            var now = DeviceUtcNow;
+            Apply(DateTime.SpecifyKind(start, DateTimeKind.Utc), now, now);
+            Log.Info($"The trusted clock starts at {start:O} (--trusted-now); no time server is asked");
+            return;
+        }
+        FetchServerTime();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -47,7 +66,10 @@ public sealed class GerenciaTempoServidor : AMonoSingletonInitializable<Gerencia
 
     private readonly HashSet<string> _refusedServers = new(StringComparer.Ordinal);
 
-    public void FetchServerTime() => StartRoutine(FetchRoutine(AttemptDelay));
+    public void FetchServerTime()
+    {
+        if (TrustedStart is null) StartRoutine(FetchRoutine(AttemptDelay));
+    }
 
     private IEnumerator FetchRoutine(float attemptDelay)
     {

@@ -190,6 +190,21 @@ public static class RemoteConfigManager
     public static List<SongVisualDifficultyPrice>? GetSongsToUnlockWithCurrency() => GetObject<List<SongVisualDifficultyPrice>>("song_list_unlock_currency");
     public static Dictionary<string, string>? GetEndpointUrlFormatMap() => GetObject<Dictionary<string, string>>("endpoint_url_format_map");
 
+    // Daily events: the asset's value is the default, so these keys stay out of the table.
+    public const string EventsMinDiscsKey = "events_min_discs";
+    public const string DailyMissionsNumberOfPlayersKey = "daily_missions_number_of_players";
+    public const string DailyMissionsSongDurationKey = "daily_missions_song_duration";
+    public const string DailyMissionsDurationKey = "daily_missions_duration";
+
+    public static int GetEventsMinDiscs(int assetValue) => Reader.GetInt(EventsMinDiscsKey, assetValue);
+    public static int GetDailyMissionsNumberOfPlayers(int assetValue) => Reader.GetInt(DailyMissionsNumberOfPlayersKey, assetValue);
+    public static string? GetDailyMissionsSongDuration(string? assetValue) => Reader.GetString(DailyMissionsSongDurationKey, assetValue);
+    public static string? GetDailyMissionsDuration(string? assetValue) => Reader.GetString(DailyMissionsDurationKey, assetValue);
+
+    /// <summary>One of the two duration keys, by name.</summary>
+    internal static string? GetDailyMissionsDurationText(string key, string? assetValue) =>
+        key == DailyMissionsSongDurationKey ? GetDailyMissionsSongDuration(assetValue) : GetDailyMissionsDuration(assetValue);
+
     public static double GetAudioLatencySuspiciousValue() => Reader.GetDouble("audio_latency_suspicious_value");
     public static float GetBattleMigrationScoreMultiplier() => Reader.GetFloat("battle_migration_score_multiplier", 0.5f);
 

@@ -14,6 +14,7 @@ public enum RewardedPlacement
     daily_hard_currency = 4,
     hard_currency_results_screen = 5,
     upgrade_band = 7,
+    daily_event_enroll = 8,
 }
 
 public enum InterstitialPlacement

@@ -166,4 +166,36 @@ public sealed class TrustedClockTests
         Assert.Contains(refusals, m => m.Contains("time.example"));
         Assert.Contains(refusals, m => m.Contains("other.example"));
     }
+
+    [Fact]
+    public void ADevelopmentStartTimeReadiesTheClockWithoutAskingAServerAndRunsOn()
+    {
+        var count = 0;
+        using var server = new ScriptedHttpListener(_ =>
+        {
+            Interlocked.Increment(ref count);
+            return ScriptedReply.Text(200, "", ("date", MondayEarly));
+        });
+        var start = new DateTime(2026, 1, 5, 10, 0, 0, DateTimeKind.Utc);
+        GerenciaTempoServidor.TrustedStart = start;
+        try
+        {
+            using var f = Services(server.BaseUrl + "/", server.BaseUrl + "/");
+            var clock = GerenciaTempoServidor.Instance!;
+            f.Host.Step(2);
+            Assert.True(clock.IsInitialized);
+            var device0 = GerenciaTempoServidor.DeviceUtcNow;
+            var now0 = clock.Now;
+            f.Host.StepSeconds(30);
+            clock.FetchServerTime();
+            f.SettleUntil(() => false, 200);
+            Assert.Equal(GerenciaTempoServidor.DeviceUtcNow - device0, clock.Now - now0);
+            Assert.InRange((now0 - start).TotalSeconds, 0, 1);
+            Assert.Equal(0, count);
+        }
+        finally
+        {
+            GerenciaTempoServidor.TrustedStart = null;
+        }
+    }
 }

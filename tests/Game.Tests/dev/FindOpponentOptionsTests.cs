@@ -20,4 +20,21 @@ public sealed class FindOpponentOptionsTests
         Assert.True(o.IsListing);
         Assert.Empty(rest);
     }
+
+    [Theory]
+    [InlineData("--trusted-now 2026-01-05T10:00:00Z", "2026-01-05T10:00:00", null)]
+    [InlineData("--trusted-now 2026-01-05T12:30:00+02:00", "2026-01-05T10:30:00", null)]
+    [InlineData("--trusted-now 2026-01-05T10:00", "2026-01-05T10:00:00", null)]
+    [InlineData("--trusted-now soon", null, "--trusted-now needs a UTC time in ISO 8601, such as 2026-01-05T10:00:00Z")]
+    [InlineData("--trusted-now", null, "--trusted-now needs a UTC time in ISO 8601, such as 2026-01-05T10:00:00Z")]
+    public void TheTrustedStartTimeIsAnIsoTimeReadAsUtc(string line, string? expected, string? error)
+    {
+        var o = GameOptions.Extract(line.Split(' '), out var rest, out var problem);
+        Assert.Equal(error, problem);
+        if (error is not null) return;
+        var utc = DateTime.Parse(expected!, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.Equal(utc, o.TrustedNow);
+        Assert.Equal(DateTimeKind.Utc, o.TrustedNow!.Value.Kind);
+        Assert.Empty(rest);
+    }
 }

@@ -143,7 +143,8 @@ public sealed class MenuWindowTests
         var script = new MenuScript(stopAt);
         return script
             .Step("battle", () => MenuOn(3), () => ClickTab(2))
-            .Step("band", () => MenuOn(2), () => BotoesDrag.Instance!.StartRoutine(Swipe(3)))
+            // Band, battle, events, friends, shop: the shop is four pages on.
+            .Step("band", () => MenuOn(2), () => BotoesDrag.Instance!.StartRoutine(Swipe(4)))
             .Step("shop", () => MenuOn(5), () => Click("Configuracoes"))
             .Step("settings", () => ControlaTelaConfig.Instance!.IsOpen, () => Click("Creditos"))
             .Step("credits", () => ControlaTelaConfig.Instance!.CreditsMenu!.ActiveSelf,
