@@ -6,7 +6,6 @@ using Riffmarch.Engine.Runtime;
 using Riffmarch.Engine.Tweens;
 using Riffmarch.Engine.UI;
 using Riffmarch.Guitars;
-using Riffmarch.Platform.AdMediation;
 using Riffmarch.Rules.Band;
 using Riffmarch.Services;
 using Riffmarch.Shell;
@@ -22,7 +21,6 @@ namespace Riffmarch.Band;
 public static class BandDeals
 {
     public const string UpgradeResultScreen = "GUI/Pos-Upgrade", HireResultScreen = "GUI/Pos-Compra";
-    public const string RewardedSetting = "Ads.RewardedAvailable";
 
     public static BandItemData Data(VariaveisComponentes r) =>
         new(r.liberadoNoStage, r.estilo, r.som, r.facilidade, r.precisao, r.porcentagemLevel, r.levelMaximo, r.playerLevel, r.porcentagemValor, r.valorUpgrade);
@@ -51,15 +49,8 @@ public static class BandDeals
         BandSave.Save(band, BandTags.Precisao(kind, id), s.Precision);
     }
 
-    /// <summary>
-    /// A rewarded video can be shown: the ad facade has one loaded, or the desktop's own video card is free and not
-    /// switched off by the setting.
-    /// </summary>
-    public static bool VideoAvailable()
-    {
-        if (ControlaAds.Instance.RVcarregado) return true;
-        return Settings.Current.GetBool(RewardedSetting, true) && RewardedVideoPlatform.Current is DesktopRewardedVideo { IsShowing: false };
-    }
+    /// <summary>A rewarded video can be shown (on the desktop, when its stand-in is free and switched on).</summary>
+    public static bool VideoAvailable() => ControlaAds.Instance.RVcarregado;
 
     /// <summary>
     /// A result screen made under the prompt service (or a root of its own where there is none), hidden at scale 0

@@ -170,11 +170,8 @@ public sealed class EndScreen : Component
     /// <summary>Whether the song panel shows: not on tablets, where it would crowd the figures.</summary>
     public static bool ShowsSongPanel => !TamanhoDaTela.IsTablet;
 
-    /// <summary>A rewarded video can be asked for: one is loaded, or the desktop's stand-in plays one.</summary>
-    public static bool RewardedVideoAvailable =>
-        ControlaAds.Instance.RVcarregado || Settings.Current.GetBool(RewardedAvailableSetting, true);
-
-    public const string RewardedAvailableSetting = "Ads.RewardedAvailable";
+    /// <summary>A rewarded video can be asked for (on the desktop, when its stand-in is free and switched on).</summary>
+    public static bool RewardedVideoAvailable => ControlaAds.Instance.RVcarregado;
 
     /// <summary>The saved stage when the screen opens, after any promotion of the same battle.</summary>
     public static int Stage => VariaveisDeJogo.ReadInt(SaveFiles.Main, MainTags.Stage, 0);

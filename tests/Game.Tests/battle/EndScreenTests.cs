@@ -35,7 +35,7 @@ public sealed class EndScreenKit : IDisposable
         RewardedVideoPlatform.Current = Video;
         S = new StateFixture();
         if ((width, height) != (540, 960)) S.Services.Host.Resize(width, height);
-        Settings.Current.Set(EndScreen.RewardedAvailableSetting, video);
+        Video.Ready = video;
         var o = new SceneObject(nameof(VariaveisDeJogo));
         o.SetActive(false);
         State = o.AddComponent<VariaveisDeJogo>();
