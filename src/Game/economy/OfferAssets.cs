@@ -254,12 +254,7 @@ public static class OfferAssets
     public static StarsReward BuildStarsReward(SceneObject parent, float top)
     {
         EnsureArt();
-        var card = ShellUi.PlaceCentred<UISprite>("StarsReward", parent, top, 520, 200);
-        card.SpriteName = StyleSheet.Sprites.Card;
-        card.Mode = SpriteDrawMode.Sliced;
-        card.Color = StyleSheet.Palette.PanelLight;
-        card.RaycastTarget = true;
-        card.Depth = 10;
+        var card = Holder(ShellUi.PlaceCentred<UISprite>("StarsReward", parent, top, 520, 200));
         // Scaled about its middle, as the screen's other panels are.
         var rt = card.RectTransform;
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -267,40 +262,10 @@ public static class OfferAssets
         var glow = ShellUi.Place<UISprite>("Brilho", card.SceneObject, new Rect(-20, -20, 240, 240));
         glow.SpriteName = StarsGlow;
         glow.Depth = 11;
-        var pile = ShellUi.Place<UISprite>("Ouro", card.SceneObject, new Rect(20, 30, 168, 140));
-        pile.SpriteName = StarsPile;
-        pile.Depth = 12;
-        var title = ShellUi.Label(ShellUi.Place<UILabel>("Titulo", card.SceneObject, new Rect(200, 12, 300, 44)), StyleSheet.TypeScale.Body, StyleSheet.Palette.TextSecondary);
-        title.LocalizationKey = ResultsGoldKey;
-        title.Overflow = TextOverflow.Shrink;
-        title.Depth = 12;
-        var amount = ShellUi.Label(ShellUi.Place<UILabel>("Quantidade", card.SceneObject, new Rect(200, 50, 300, 60)), StyleSheet.TypeScale.Title, StyleSheet.Palette.Gold, "+0");
-        amount.OutlineColor = Color.Black;
-        amount.OutlineWidth = 2;
-        amount.Wrap = false;
-        amount.Depth = 12;
-        var watch = ShellUi.Place<UISprite>("Assistir", card.SceneObject, new Rect(220, 114, 260, 72));
-        watch.SpriteName = StyleSheet.Buttons.Danger.Sprite;
-        watch.Mode = SpriteDrawMode.Sliced;
-        watch.Depth = 12;
-        var button = watch.SceneObject.AddComponent<UIButton>();
-        button.Target = watch;
-        var mark = ShellUi.Place<UISprite>("Video", watch.SceneObject, new Rect(14, 8, 56, 56));
-        mark.SpriteName = StyleSheet.Icons.Video;
-        mark.Depth = 13;
-        var label = ShellUi.Label(ShellUi.Place<UILabel>("Texto", watch.SceneObject, new Rect(76, 0, 170, 72)), StyleSheet.TypeScale.Large, Color.White);
-        label.LocalizationKey = WatchKey;
-        label.Overflow = TextOverflow.Shrink;
-        label.ShadowColor = Color.Black.WithAlpha(0.5f);
-        label.Depth = 13;
-
-        card.SceneObject.SetActive(false);
-        var reward = card.SceneObject.AddComponent<StarsReward>();
-        reward._starsAmountTMP = amount;
-        button.Clicked += reward.WatchAd;
-        card.SceneObject.SetActive(true);
-        return reward;
+        return FillStarsReward(card, new StarsLayout(new Rect(20, 30, 168, 140), new Rect(200, 12, 300, 44), StyleSheet.TypeScale.Body,
+            new Rect(200, 50, 300, 60), StyleSheet.TypeScale.Title, new Rect(220, 114, 260, 72), new Rect(14, 8, 56, 56), new Rect(76, 0, 170, 72), StyleSheet.TypeScale.Large));
     }
+
     /// <summary>
     /// The gold offer as one strip across an end screen's slot (its full width, 70 high): the pile, the amount and the
     /// watch button in a row, so the screen's buttons below keep their places.
@@ -312,47 +277,61 @@ public static class OfferAssets
         // The reward hides itself when no video can be shown: the facade must exist by then.
         _ = Services.ControlaAds.Instance;
         var width = slot.Transform is RectTransform slotRect ? slotRect.Rect.Width : 660f;
-        var strip = ShellUi.Place<UISprite>("StarsReward", slot, new Rect(0, 0, width, 70));
-        strip.SpriteName = StyleSheet.Sprites.Card;
-        strip.Mode = SpriteDrawMode.Sliced;
-        strip.Color = StyleSheet.Palette.PanelLight;
-        strip.RaycastTarget = true;
-        strip.Depth = 10;
+        var strip = Holder(ShellUi.Place<UISprite>("StarsReward", slot, new Rect(0, 0, width, 70)));
         var rt = strip.RectTransform;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = new Vector2(width / 2, -35);
-        var pile = ShellUi.Place<UISprite>("Ouro", strip.SceneObject, new Rect(12, 5, 70, 60));
+        return FillStarsReward(strip, new StarsLayout(new Rect(12, 5, 70, 60), new Rect(92, 4, width - 352, 30), StyleSheet.TypeScale.Caption,
+            new Rect(92, 30, width - 352, 38), StyleSheet.TypeScale.Large, new Rect(width - 250, 5, 240, 60), new Rect(10, 6, 48, 48), new Rect(64, 0, 166, 60), StyleSheet.TypeScale.Body));
+    }
+
+    private readonly record struct StarsLayout(Rect Pile, Rect Title, int TitleSize, Rect Amount, int AmountSize, Rect Watch, Rect Mark, Rect Label, int LabelSize);
+
+    private static UISprite Holder(UISprite holder)
+    {
+        holder.SpriteName = StyleSheet.Sprites.Card;
+        holder.Mode = SpriteDrawMode.Sliced;
+        holder.Color = StyleSheet.Palette.PanelLight;
+        holder.RaycastTarget = true;
+        holder.Depth = 10;
+        return holder;
+    }
+
+    /// <summary>The pile, the title, the amount and the watch button, then the reward itself on the holder.</summary>
+    private static StarsReward FillStarsReward(UISprite holder, StarsLayout l)
+    {
+        var pile = ShellUi.Place<UISprite>("Ouro", holder.SceneObject, l.Pile);
         pile.SpriteName = StarsPile;
         pile.Depth = 12;
-        var title = ShellUi.Label(ShellUi.Place<UILabel>("Titulo", strip.SceneObject, new Rect(92, 4, width - 352, 30)), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary);
+        var title = ShellUi.Label(ShellUi.Place<UILabel>("Titulo", holder.SceneObject, l.Title), l.TitleSize, StyleSheet.Palette.TextSecondary);
         title.LocalizationKey = ResultsGoldKey;
         title.Overflow = TextOverflow.Shrink;
         title.Depth = 12;
-        var amount = ShellUi.Label(ShellUi.Place<UILabel>("Quantidade", strip.SceneObject, new Rect(92, 30, width - 352, 38)), StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold, "+0");
+        var amount = ShellUi.Label(ShellUi.Place<UILabel>("Quantidade", holder.SceneObject, l.Amount), l.AmountSize, StyleSheet.Palette.Gold, "+0");
         amount.OutlineColor = Color.Black;
         amount.OutlineWidth = 2;
         amount.Wrap = false;
         amount.Depth = 12;
-        var watch = ShellUi.Place<UISprite>("Assistir", strip.SceneObject, new Rect(width - 250, 5, 240, 60));
+        var watch = ShellUi.Place<UISprite>("Assistir", holder.SceneObject, l.Watch);
         watch.SpriteName = StyleSheet.Buttons.Danger.Sprite;
         watch.Mode = SpriteDrawMode.Sliced;
         watch.Depth = 12;
         var button = watch.SceneObject.AddComponent<UIButton>();
         button.Target = watch;
-        var mark = ShellUi.Place<UISprite>("Video", watch.SceneObject, new Rect(10, 6, 48, 48));
+        var mark = ShellUi.Place<UISprite>("Video", watch.SceneObject, l.Mark);
         mark.SpriteName = StyleSheet.Icons.Video;
         mark.Depth = 13;
-        var label = ShellUi.Label(ShellUi.Place<UILabel>("Texto", watch.SceneObject, new Rect(64, 0, 166, 60)), StyleSheet.TypeScale.Body, Color.White);
+        var label = ShellUi.Label(ShellUi.Place<UILabel>("Texto", watch.SceneObject, l.Label), l.LabelSize, Color.White);
         label.LocalizationKey = WatchKey;
         label.Overflow = TextOverflow.Shrink;
         label.ShadowColor = Color.Black.WithAlpha(0.5f);
         label.Depth = 13;
 
-        strip.SceneObject.SetActive(false);
-        var reward = strip.SceneObject.AddComponent<StarsReward>();
+        holder.SceneObject.SetActive(false);
+        var reward = holder.SceneObject.AddComponent<StarsReward>();
         reward._starsAmountTMP = amount;
         button.Clicked += reward.WatchAd;
-        strip.SceneObject.SetActive(true);
+        holder.SceneObject.SetActive(true);
         return reward;
     }
 }

@@ -52,6 +52,7 @@ public sealed class BandPromptTests
     public void WithNoVideoReadyOnlyTheMoneyButtonShows()
     {
         using var f = new BandDealFixture();
+        f.Video.Ready = false;
         var prompt = f.OpenPageUpgrade(Tipo.Vocalista);
         Assert.False(prompt.botaoUpgradeVideo!.ActiveSelf);
         Assert.True(prompt.botaoUpgrade!.ActiveSelf);
