@@ -24,6 +24,8 @@ public sealed class PeerRoundTripTests
         await using var server = await ServerKit.Start();
         var url = server.Host.BaseUrl;
         string posted;
+        // The upload takes the current difficulty, which an earlier test may have left chosen: the search asks for that one.
+        int difficulty;
         using (var a = new BattleKit(null, serverUrl: url))
         {
             var id = NewId(a);
@@ -40,15 +42,19 @@ public sealed class PeerRoundTripTests
                 valoresPontos = [.. Enumerable.Range(0, 200).Select(i => i * 70)],
             };
             posted = match.meusDados.ToJson();
+            difficulty = (int)Riffmarch.Gameplay.GuitarGameplay.GetCurrentDifficulty();
             match.SendRecord(91f);
             Assert.True(a.F.SettleUntil(() => a.F.Logs.Contains("Battle record upload \"upload-single-player-match\": status 200")));
         }
 
         using var b = new BattleKit(null, serverUrl: url);
         var other = NewId(b);
-        var mm = new Matchmaking(() => new SearchPlayer(other, 777, 0, 5000), new ScriptedDelay().Delay);
-        var search = b.F.Host.OnMainThread(() => mm.MatchBattleAsync("", CancellationToken.None));
-        Assert.True(b.F.SettleUntil(() => search.IsCompleted, 15000));
+        var mm = new Matchmaking(() => new SearchPlayer(other, 777, difficulty, 5000), new ScriptedDelay().Delay);
+        // A search that fails here must not go on retrying into the tests after this one.
+        using var stop = new CancellationTokenSource();
+        var search = b.F.Host.OnMainThread(() => mm.MatchBattleAsync("", stop.Token));
+        try { Assert.True(b.F.SettleUntil(() => search.IsCompleted, 15000)); }
+        finally { stop.Cancel(); }
         using var sent = JsonDocument.Parse(posted);
         using var found = JsonDocument.Parse(search.Result);
         Assert.Equal(42, found.RootElement.EnumerateObject().Count());

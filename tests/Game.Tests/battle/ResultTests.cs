@@ -21,6 +21,7 @@ internal sealed class ResultKit : IDisposable
     private readonly IAnalyticsSdk _previousAnalytics = AnalyticsSdkPlatform.Current;
     private readonly IGamesService _previousGames = GamesServicePlatform.Current;
     private readonly IPreferenceStore _previousPrefs = PlayerPrefs.Store;
+    private readonly SongUnlockParameter _previousUnlock = GameplaySelection.CurrentSongUnlockParameter;
 
     public ResultKit(VariaveisDeJogo.GameMode mode = VariaveisDeJogo.GameMode.Battle, int tutorialStep = 10)
     {
@@ -77,6 +78,7 @@ internal sealed class ResultKit : IDisposable
     public void Dispose()
     {
         GameplaySelection.CurrentSong = null;
+        GameplaySelection.CurrentSongUnlockParameter = _previousUnlock;
         GameplaySelection.CurrentGameMode = VariaveisDeJogo.GameMode.Offline;
         AnalyticsSdkPlatform.Current = _previousAnalytics;
         GamesServicePlatform.Current = _previousGames;
