@@ -131,6 +131,15 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
+    /// <summary>The running routines started on <paramref name="owner"/>.</summary>
+    public int CountOwnedBy(Component owner)
+    {
+        var n = 0;
+        foreach (var r in _routines)
+            if (r.Owner == owner && r.IsRunning) n++;
+        return n;
+    }
+
     internal Routine Start(Component owner, IEnumerator body, string? name)
     {
         ArgumentNullException.ThrowIfNull(body);

@@ -159,10 +159,11 @@ public sealed class DailyGoldTests
             SaveToday(o, Wednesday, watched);
         });
         Assert.True(f.Daily.IsWaiting);
-        var routines = EngineRuntime.Current.Routines.Count;
+        // The button's own routines only: the menu's others may end meanwhile.
+        var routines = EngineRuntime.Current.Routines.CountOwnedBy(f.Daily);
         for (var i = 0; i < 25; i++) f.Daily.RefreshAvailability();
         f.Step(2);
-        Assert.Equal(routines, EngineRuntime.Current.Routines.Count);
+        Assert.Equal((1, 1), (routines, EngineRuntime.Current.Routines.CountOwnedBy(f.Daily)));
         Assert.True(f.Daily.IsWaiting);
     }
 
