@@ -1,6 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
+using Riffmarch.Core;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Styling;
@@ -59,143 +58,51 @@ public sealed record GameplayFeel
     /// <summary>The shipped file's values; the built-in ones, with one logged error, when it cannot be used.</summary>
     public static GameplayFeel LoadShipped() => Load(AppPaths.Asset(ShippedFile));
 
-    public static GameplayFeel Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Gameplay feel \"{path}\" could not be read ({e.Message}); the built-in values are used");
-            return BuiltIn;
-        }
-        var (feel, errors) = Parse(text);
-        foreach (var error in errors) Log.Error($"Gameplay feel \"{path}\": {error}");
-        return feel;
-    }
+    public static GameplayFeel Load(string path) => ValuesFile.Load(path, "Gameplay feel", BuiltIn, Parse);
 
     /// <summary>The values of a JSON text and what was wrong with it; every value not given or refused is built in.</summary>
-    public static (GameplayFeel Feel, IReadOnlyList<string> Errors) Parse(string text)
+    public static (GameplayFeel Feel, IReadOnlyList<string> Errors) Parse(string text) => ValuesFile.Parse(text, BuiltIn, Read);
+
+    private static GameplayFeel Read(ValuesReader r)
     {
-        var errors = new List<string>();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e)
+        var d = BuiltIn;
+        var feel = new GameplayFeel
         {
-            errors.Add($"not JSON ({e.Message}); the built-in values are used");
-            return (BuiltIn, errors);
-        }
-        using (doc)
+            corAcerto = r.Colour(nameof(corAcerto), d.corAcerto),
+            corErro = r.Colour(nameof(corErro), d.corErro),
+            corCombo = r.Colour(nameof(corCombo), d.corCombo),
+            corMega = r.Colour(nameof(corMega), d.corMega),
+            corUltra = r.Colour(nameof(corUltra), d.corUltra),
+            corBarra1 = r.Colour(nameof(corBarra1), d.corBarra1),
+            corBarra2 = r.Colour(nameof(corBarra2), d.corBarra2),
+            corBarra3 = r.Colour(nameof(corBarra3), d.corBarra3),
+            corBarra4 = r.Colour(nameof(corBarra4), d.corBarra4),
+            _multiplierBarColorSpecial = r.Colour(nameof(_multiplierBarColorSpecial), d._multiplierBarColorSpecial),
+            _multiplierBgColorSpecial = r.Colour(nameof(_multiplierBgColorSpecial), d._multiplierBgColorSpecial),
+            _hitTrailColor = r.Colour(nameof(_hitTrailColor), d._hitTrailColor),
+            corErroTrail = r.Colour(nameof(corErroTrail), d.corErroTrail),
+            corAbortouTrail = r.Colour(nameof(corAbortouTrail), d.corAbortouTrail),
+            _clappingTime = r.Floats(nameof(_clappingTime), d._clappingTime, 0f, 60f),
+            _clappingVolume = r.Floats(nameof(_clappingVolume), d._clappingVolume, 0f, 1f),
+            _clapFadeOutDuration = r.Float(nameof(_clapFadeOutDuration), d._clapFadeOutDuration, 0f, 60f),
+            _milestoneSoundsVolume = r.Floats(nameof(_milestoneSoundsVolume), d._milestoneSoundsVolume, 0f, 1f),
+            _milestoneCrowdVolume = r.Floats(nameof(_milestoneCrowdVolume), d._milestoneCrowdVolume, 0f, 1f),
+            MultiplierSomVolume = r.Float(nameof(MultiplierSomVolume), d.MultiplierSomVolume, 0f, 1f),
+            _mistakeVolume = r.Float(nameof(_mistakeVolume), d._mistakeVolume, 0f, 1f),
+            _aspect = r.Float(nameof(_aspect), d._aspect, 0.05f, 20f),
+            _cornerAdjustment = r.Vector(nameof(_cornerAdjustment), d._cornerAdjustment, 100f),
+        };
+        // A range is taken whole or not at all: half of one could leave its minimum above its maximum.
+        (float minPitch, float maxPitch) = r.Range(nameof(_clappingMinPitch), nameof(_clappingMaxPitch),
+            (d._clappingMinPitch, d._clappingMaxPitch), 0.1f, 4f);
+        (float minDelay, float maxDelay) = r.Range(nameof(_clapChorusMinDelay), nameof(_clapChorusMaxDelay),
+            (d._clapChorusMinDelay, d._clapChorusMaxDelay), 0.001f, 0.05f);
+        return feel with
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                errors.Add("the top level is not an object; the built-in values are used");
-                return (BuiltIn, errors);
-            }
-            var r = new Reader(root, errors);
-            var d = BuiltIn;
-            var feel = new GameplayFeel
-            {
-                corAcerto = r.Colour(nameof(corAcerto), d.corAcerto),
-                corErro = r.Colour(nameof(corErro), d.corErro),
-                corCombo = r.Colour(nameof(corCombo), d.corCombo),
-                corMega = r.Colour(nameof(corMega), d.corMega),
-                corUltra = r.Colour(nameof(corUltra), d.corUltra),
-                corBarra1 = r.Colour(nameof(corBarra1), d.corBarra1),
-                corBarra2 = r.Colour(nameof(corBarra2), d.corBarra2),
-                corBarra3 = r.Colour(nameof(corBarra3), d.corBarra3),
-                corBarra4 = r.Colour(nameof(corBarra4), d.corBarra4),
-                _multiplierBarColorSpecial = r.Colour(nameof(_multiplierBarColorSpecial), d._multiplierBarColorSpecial),
-                _multiplierBgColorSpecial = r.Colour(nameof(_multiplierBgColorSpecial), d._multiplierBgColorSpecial),
-                _hitTrailColor = r.Colour(nameof(_hitTrailColor), d._hitTrailColor),
-                corErroTrail = r.Colour(nameof(corErroTrail), d.corErroTrail),
-                corAbortouTrail = r.Colour(nameof(corAbortouTrail), d.corAbortouTrail),
-                _clappingTime = r.Floats(nameof(_clappingTime), d._clappingTime, 0f, 60f),
-                _clappingVolume = r.Floats(nameof(_clappingVolume), d._clappingVolume, 0f, 1f),
-                _clapFadeOutDuration = r.Float(nameof(_clapFadeOutDuration), d._clapFadeOutDuration, 0f, 60f),
-                _milestoneSoundsVolume = r.Floats(nameof(_milestoneSoundsVolume), d._milestoneSoundsVolume, 0f, 1f),
-                _milestoneCrowdVolume = r.Floats(nameof(_milestoneCrowdVolume), d._milestoneCrowdVolume, 0f, 1f),
-                MultiplierSomVolume = r.Float(nameof(MultiplierSomVolume), d.MultiplierSomVolume, 0f, 1f),
-                _mistakeVolume = r.Float(nameof(_mistakeVolume), d._mistakeVolume, 0f, 1f),
-                _aspect = r.Float(nameof(_aspect), d._aspect, 0.05f, 20f),
-                _cornerAdjustment = r.Vector(nameof(_cornerAdjustment), d._cornerAdjustment, 100f),
-            };
-            // A range is taken whole or not at all: half of one could leave its minimum above its maximum.
-            (float minPitch, float maxPitch) = r.Range(nameof(_clappingMinPitch), nameof(_clappingMaxPitch),
-                (d._clappingMinPitch, d._clappingMaxPitch), 0.1f, 4f);
-            (float minDelay, float maxDelay) = r.Range(nameof(_clapChorusMinDelay), nameof(_clapChorusMaxDelay),
-                (d._clapChorusMinDelay, d._clapChorusMaxDelay), 0.001f, 0.05f);
-            return (feel with
-            {
-                _clappingMinPitch = minPitch,
-                _clappingMaxPitch = maxPitch,
-                _clapChorusMinDelay = minDelay,
-                _clapChorusMaxDelay = maxDelay,
-            }, errors);
-        }
-    }
-
-    private readonly struct Reader(JsonElement root, List<string> errors)
-    {
-        public Color Colour(string key, Color fallback)
-        {
-            if (!root.TryGetProperty(key, out var v)) return fallback;
-            if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) return c;
-            errors.Add($"{key} is not a colour (\"#rrggbb\" or \"#rrggbbaa\"); the built-in one is used");
-            return fallback;
-        }
-
-        public float Float(string key, float fallback, float min, float max)
-        {
-            if (!root.TryGetProperty(key, out var v)) return fallback;
-            if (TryNumber(v, min, max, out float f)) return f;
-            errors.Add($"{key} is not a number from {Text(min)} to {Text(max)}; the built-in {Text(fallback)} is used");
-            return fallback;
-        }
-
-        public float[] Floats(string key, float[] fallback, float min, float max)
-        {
-            if (!root.TryGetProperty(key, out var v)) return fallback;
-            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == fallback.Length)
-            {
-                var values = new float[fallback.Length];
-                int i = 0;
-                foreach (var item in v.EnumerateArray())
-                {
-                    if (!TryNumber(item, min, max, out values[i])) break;
-                    i++;
-                }
-                if (i == values.Length) return values;
-            }
-            errors.Add($"{key} is not a list of {fallback.Length} numbers from {Text(min)} to {Text(max)}; the built-in values are used");
-            return fallback;
-        }
-
-        public (float Min, float Max) Range(string minKey, string maxKey, (float Min, float Max) fallback, float low, float high)
-        {
-            if (!root.TryGetProperty(minKey, out _) && !root.TryGetProperty(maxKey, out _)) return fallback;
-            int before = errors.Count;
-            float min = Float(minKey, fallback.Min, low, high), max = Float(maxKey, fallback.Max, low, high);
-            if (errors.Count != before) return fallback;
-            if (min <= max) return (min, max);
-            errors.Add($"{minKey} {Text(min)} is above {maxKey} {Text(max)}; the built-in range is used");
-            return fallback;
-        }
-
-        public Vector3 Vector(string key, Vector3 fallback, float limit)
-        {
-            if (!root.TryGetProperty(key, out var v)) return fallback;
-            var f = Floats(key, [fallback.X, fallback.Y, fallback.Z], -limit, limit);
-            return new Vector3(f[0], f[1], f[2]);
-        }
-
-        private static bool TryNumber(JsonElement v, float min, float max, out float value)
-        {
-            value = 0f;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out value)) return false;
-            return float.IsFinite(value) && value >= min && value <= max;
-        }
-
-        private static string Text(float f) => f.ToString(CultureInfo.InvariantCulture);
+            _clappingMinPitch = minPitch,
+            _clappingMaxPitch = maxPitch,
+            _clapChorusMinDelay = minDelay,
+            _clapChorusMaxDelay = maxDelay,
+        };
     }
 }
