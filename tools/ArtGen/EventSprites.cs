@@ -96,12 +96,16 @@ internal static class EventSprites
         c.Paint((x, y) => Soft(Circle(x, y - 3, bx, by, br), 6f), Shadow);
         c.Paint((x, y) => Coverage(Circle(x, y, bx, by, br)), (_, y) => Lerp(Color.FromHex("ff6a7c"), P.Danger, (y - by + br) / (2 * br)));
         c.Paint((x, y) => Ring(Circle(x, y, bx, by, br), 2.5f), Color.White.WithAlpha(0.9f));
-        for (var k = 0; k < 3; k++)
+        // A signal: a dot under two arcs, struck through.
+        const float wy = by + 11;
+        for (var k = 0; k < 2; k++)
         {
-            var rr = 7 + k * 6;
-            c.Paint((x, y) => y < by + 6 && MathF.Abs(x - bx) < (y - by - 10) * -0.9f ? Ring(Circle(x, y, bx, by + 8, rr), 3f) : 0, Color.White);
+            var rr = 9 + k * 8;
+            c.Paint((x, y) => y < wy && MathF.Abs(x - bx) < (wy - y) * 1.1f ? Ring(Circle(x, y, bx, wy, rr), 3.5f) : 0, Color.White);
         }
-        c.Paint((x, y) => Coverage(Capsule(x, y, bx - 16, by + 14, bx + 16, by - 16, 3.5f)), Color.White);
+        c.Paint((x, y) => Coverage(Circle(x, y, bx, wy - 1, 3.5f)), Color.White);
+        c.Paint((x, y) => Coverage(Capsule(x, y, bx - 15, by + 15, bx + 15, by - 15, 4.5f)), P.Danger);
+        c.Paint((x, y) => Coverage(Capsule(x, y, bx - 15, by + 15, bx + 15, by - 15, 2.5f)), Color.White);
     }
 
     // An unfinished tutorial: a pick held by a padlock.
@@ -128,11 +132,12 @@ internal static class EventSprites
         {
             float cx = 66, cy = 118 - k * 22;
             c.Paint((x, y) => Soft(Ellipse(x, y - 5, cx, cy, 56, 20), 6f), Shadow);
-            c.Paint((x, y) => Coverage(Ellipse(x, y, cx, cy, 56, 20)), (x, _) => Lerp(Color.FromHex("3a3360"), Color.FromHex("141028"), MathF.Abs(x - cx) / 56));
+            c.Paint((x, y) => Coverage(Ellipse(x, y, cx, cy, 56, 20)), (x, _) => Lerp(Color.FromHex("6a62a8"), Color.FromHex("2a2350"), MathF.Abs(x - cx) / 56));
+            c.Paint((x, y) => Ring(Ellipse(x, y, cx, cy, 56, 20), 2f), new Color(1, 1, 1, 0.45f));
             for (var g = 1; g <= 3; g++)
             {
                 var s = 1 - g * 0.2f;
-                c.Paint((x, y) => Ring(Ellipse(x, y, cx, cy, 56 * s, 20 * s), 1f), new Color(1, 1, 1, 0.12f));
+                c.Paint((x, y) => Ring(Ellipse(x, y, cx, cy, 56 * s, 20 * s), 1f), new Color(1, 1, 1, 0.2f));
             }
             c.Paint((x, y) => Coverage(Ellipse(x, y, cx, cy, 17, 6)), k == 2 ? P.Gold : P.Orange);
             c.Paint((x, y) => Coverage(Ellipse(x, y, cx, cy, 3, 1.2f)), Color.Black);

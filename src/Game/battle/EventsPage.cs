@@ -80,6 +80,7 @@ public static class EventsPage
         if (banner.SceneObject.GetComponent<UIButton>() is { } button)
         {
             // The picture carries its own colours: the button only dims it.
+            button.NormalSprite = EventsPageArt.Banner;
             button.NormalColor = Color.White;
             button.HoverColor = new Color(0.94f, 0.94f, 0.94f);
             button.PressedColor = new Color(0.8f, 0.8f, 0.8f);
@@ -335,15 +336,19 @@ internal sealed class EventsPageView
         var cell = new SceneObject("ShowOff", available, new RectTransform());
         var crt = (RectTransform)cell.Transform;
         crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0, 1);
-        crt.SizeDelta = new Vector2(616, 460);
+        crt.SizeDelta = new Vector2(616, 470);
         crt.AnchoredPosition = new Vector2(30, -262);
         var group = cell.AddComponent<CanvasGroup>();
+        // Opaque, so the board under it does not show through the clip.
         var shade = ShellUi.Fill<UISprite>("Fundo", cell);
-        shade.SpriteName = StyleSheet.Panels.Card.Sprite;
-        shade.Mode = SpriteDrawMode.Sliced;
-        shade.Color = StyleSheet.Palette.PanelDark.WithAlpha(0.94f);
+        shade.RectTransform.Stretch(6, 6, 6, 10);
+        ShellUi.Solid(shade, StyleSheet.Palette.PanelDark);
         shade.RaycastTarget = true;
-        shade.Depth = 40;
+        shade.Depth = 39;
+        var frame = ShellUi.Fill<UISprite>("Moldura", cell);
+        frame.SpriteName = EventsPageArt.PanelAvailable;
+        frame.Mode = SpriteDrawMode.Sliced;
+        frame.Depth = 40;
         var rays = Centred<UISprite>("Raios", cell, 0, -20, 520, 520);
         rays.SpriteName = EventsPageArt.ShowOffRays;
         rays.Depth = 41;

@@ -108,7 +108,12 @@ public sealed class EventsWindowTests
             // The page is centred once the clock has reached it, as a player's swipe would find it.
             .Step("clock", () => offline || EventsScreenController.Instance is { IsInitialized: true }, () =>
             {
-                if (banner) return;
+                if (banner)
+                {
+                    // The banner ends the battle page's list.
+                    SceneObject.Find("PaginaBatalha")!.GetComponentInChildren<ScrollRect>()!.VerticalNormalizedPosition = 0;
+                    return;
+                }
                 BotoesDrag.Instance!.CenterAt(SceneObject.Find(EventsPage.PageName)!, snap: true);
                 if (name == "events-last-minute") EventsScreenController.Instance!.OnEventEnrolled();
             })
@@ -124,13 +129,12 @@ public sealed class EventsWindowTests
 
     private static bool OnEventsPageAt() => BotoesDrag.Instance?.centralizado == SceneObject.Find(EventsPage.PageName);
 
-    /// <summary>Moves the clock to 40 s before the window closes, once, and holds while the countdown blinks.</summary>
+    /// <summary>Holds the clock 39.7 s before the window closes: inside the last minute, in the blink's second half.</summary>
     private static bool LastMinute()
     {
-        var end = EventsScreenController.Instance!.ActiveEventFinishTime;
-        if (end is null) return false;
-        if (end.Value - GerenciaTempoServidor.Instance!.Now > TimeSpan.FromMinutes(1)) At(end.Value.AddSeconds(-40));
-        return Page.ActiveCountdown.StartsWith("00:", StringComparison.Ordinal);
+        if (EventsScreenController.Instance!.ActiveEventFinishTime is not { } end) return false;
+        At(end.AddSeconds(-39.7));
+        return Page.ActiveCountdown == "00:39" && Page.ActiveCountdownColor == EventsPageView.BlinkColors[1];
     }
 
     [Theory]
