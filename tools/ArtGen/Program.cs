@@ -103,6 +103,9 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
         var offerDir = Path.Combine(textures, "offers");
         Console.WriteLine($"Wrote {WriteFamily(OfferSprites.All, offerDir, 47)} offer sprites to {offerDir}");
+        var eventDir = Path.Combine(textures, "events");
+        Console.WriteLine($"Wrote {WriteFamily(EventSprites.All, eventDir, 53)} event sprites to {eventDir}");
+        File.WriteAllText(Path.Combine(eventDir, "sprites.json"), BordersJson(EventSprites.All));
         var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)

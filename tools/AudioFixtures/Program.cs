@@ -55,6 +55,7 @@ public static class Program
         var battle = Path.Combine(root, "assets", "audio", "battle");
         Directory.CreateDirectory(battle);
         foreach (var (file, samples) in BattleEndSounds.All(seed + 7)) Encode(Normalized(samples, 0.8f), BattleEndSounds.Rate, 2, Path.Combine(battle, file));
+        foreach (var (file, samples) in EventSounds.All(seed + 8)) Encode(Normalized(samples, 0.8f), EventSounds.Rate, 2, Path.Combine(battle, file));
         // Song downloads of a few lengths, small enough to serve from a test listener.
         foreach (var seconds in new[] { 2, 3 })
             Encode(Tone(22050, 1, seconds, 330 + 110 * seconds), 22050, 1, Path.Combine(songs, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tone-{seconds}s.ogg")));

@@ -7,6 +7,7 @@ using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Styling;
 using Riffmarch.Engine.Text;
+using Riffmarch.Engine.Tweens;
 using Riffmarch.Engine.UI;
 using Riffmarch.Shell;
 using Riffmarch.Songs;
@@ -42,11 +43,29 @@ public static class EventsPage
         // The tab bar keeps five tabs: this page lights the battle tab.
         page.AddComponent<QualBotaoDaTela>().qualBotao = battle.GetComponent<QualBotaoDaTela>()?.qualBotao;
 
+        EventsPageArt.EnsureArt();
         var view = EventsPageView.Build(page);
         var controller = page.AddComponent<EventsScreenController>();
         controller._view = view;
         controller._menuController = grid.GetComponent<CenterOnChild>();
         BuildBanner(battle, page);
+        BuildTabMarker(parts);
+    }
+
+    /// <summary>The battle tab's marker: the tab bar has no events tab, so the battle tab tells of the events page.</summary>
+    private static void BuildTabMarker(MenuSceneParts parts)
+    {
+        if (Economy.CasesMenu.Find(parts.BottomBar.SceneObject, "BotaoBatalha")?.FindChild("Icone") is not { } icon) return;
+        var marker = UIWidget.Create<UISprite>("MarcadorEventos", icon);
+        var rt = marker.RectTransform;
+        // Top left of the icon; the achievements badge takes the top right.
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(40, 40);
+        rt.AnchoredPosition = new Vector2(-34, 30);
+        marker.SpriteName = EventsPageArt.Marker;
+        marker.Depth = 30;
+        marker.Transform.LocalScale = Vector3.Zero;
+        EventsPageView.TabMarker = marker;
     }
 
     /// <summary>The battle page's banner: it slides the pager to the events page.</summary>
@@ -56,22 +75,47 @@ public static class EventsPage
         var row = MenuHome.ListItem(content, "BannerEventos", 150);
         var banner = ShellUi.PlaceCentred<UISprite>("Botao", row, 10, 600, 130);
         MenuSettings.StyleButton(banner, StyleSheet.Buttons.Secondary, () => BotoesDrag.Instance?.CenterAt(eventsPage));
-        banner.Color = StyleSheet.Palette.Magenta;
-        var title = ShellUi.Place<UILabel>("Titulo", banner.SceneObject, new Rect(30, 14, 420, 56));
+        banner.SpriteName = EventsPageArt.Banner;
+        banner.Mode = SpriteDrawMode.Simple;
+        if (banner.SceneObject.GetComponent<UIButton>() is { } button)
+        {
+            // The picture carries its own colours: the button only dims it.
+            button.NormalSprite = EventsPageArt.Banner;
+            button.NormalColor = Color.White;
+            button.HoverColor = new Color(0.94f, 0.94f, 0.94f);
+            button.PressedColor = new Color(0.8f, 0.8f, 0.8f);
+        }
+        banner.Color = Color.White;
+        var title = ShellUi.Place<UILabel>("Titulo", banner.SceneObject, new Rect(30, 14, 380, 56));
         ShellUi.Label(title, StyleSheet.TypeScale.Large, Color.White).LocalizationKey = "daily_events";
         title.Alignment = TextAlignment.Left;
         title.Overflow = TextOverflow.Shrink;
+        title.OutlineColor = Color.Black.WithAlpha(0.6f);
         title.Depth = 5;
-        var hint = ShellUi.Place<UILabel>("Texto", banner.SceneObject, new Rect(30, 70, 420, 44));
+        var hint = ShellUi.Place<UILabel>("Texto", banner.SceneObject, new Rect(30, 70, 380, 44));
         ShellUi.Label(hint, StyleSheet.TypeScale.Small, Color.White).LocalizationKey = "daily_events_banner";
         hint.Alignment = TextAlignment.Left;
         hint.Overflow = TextOverflow.Shrink;
+        hint.ShadowColor = Color.Black.WithAlpha(0.5f);
         hint.Depth = 5;
-        var arrow = ShellUi.Place<UISprite>("Seta", banner.SceneObject, new Rect(500, 25, 80, 80));
+        var arrow = ShellUi.Place<UISprite>("Seta", banner.SceneObject, new Rect(418, 37, 56, 56));
         arrow.SpriteName = StyleSheet.Icons.Play;
         arrow.Depth = 5;
-        var marker = ShellUi.Place<UISprite>("Marcador", banner.SceneObject, new Rect(560, -10, 40, 40));
-        ShellUi.Solid(marker, StyleSheet.Palette.Danger).Depth = 6;
+        var tag = ShellUi.Place<UISprite>("Novo", banner.SceneObject, new Rect(18, -16, 96, 40));
+        tag.SpriteName = EventsPageArt.NewTag;
+        tag.Mode = SpriteDrawMode.Sliced;
+        tag.Depth = 6;
+        var word = ShellUi.Label(ShellUi.Fill<UILabel>("Texto", tag.SceneObject), StyleSheet.TypeScale.Caption, StyleSheet.Palette.PanelDark);
+        word.RectTransform.Stretch(8, 2, 8, 6);
+        word.LocalizationKey = "event_new";
+        word.Overflow = TextOverflow.Shrink;
+        word.Wrap = false;
+        word.Depth = 7;
+        tag.Transform.LocalScale = Vector3.Zero;
+        EventsPageView.NewMarker = tag;
+        var marker = ShellUi.Place<UISprite>("Marcador", banner.SceneObject, new Rect(566, -14, 44, 44));
+        marker.SpriteName = EventsPageArt.Marker;
+        marker.Depth = 6;
         EventsPageView.BannerMarker = marker;
     }
 }
@@ -89,10 +133,20 @@ internal sealed class EventsPageView
     /// <summary>The battle page banner's marker, when the menu has one.</summary>
     public static UIWidget? BannerMarker { get; set; }
 
+    /// <summary>The banner's "new" tag and the battle tab's marker, shown until the show-off has run.</summary>
+    public static UIWidget? NewMarker { get; set; }
+
+    public static UIWidget? TabMarker { get; set; }
+
     private SceneObject _root = null!;
     private SceneObject _unavailable = null!, _available = null!, _inactive = null!, _active = null!, _finished = null!, _nextEvent = null!;
     private UILabel _unavailableText = null!, _eventName = null!, _songName = null!, _bandName = null!, _difficulty = null!, _firstCash = null!, _firstGold = null!;
-    private UISprite _difficultyBg = null!;
+    private UISprite _difficultyBg = null!, _unavailableIcon = null!, _stopwatch = null!;
+    private SceneObject _showOffCell = null!, _showOffTitle = null!;
+    private EventShowOffClip _showOffClip = null!;
+    private CanvasGroup _inactiveGroup = null!;
+    private SceneObject _prizePick = null!;
+    private bool _showOffPlayed, _showOffRunning;
     private RawImage _cover = null!, _badgeCover = null!;
     private UILabel _inactiveCountdown = null!, _activeCountdown = null!, _nextEventName = null!, _nextCountdown = null!, _explanation = null!, _finishedText = null!;
     private UILabel _enrollPrice = null!, _playPrice = null!;
@@ -142,8 +196,10 @@ internal sealed class EventsPageView
         var brt = (RectTransform)body.Transform;
         brt.Stretch(0, 0, 0, MenuHome.HeaderHeight);
 
-        v._unavailable = Panel("Indisponivel", body, new Rect(40, 200, 596, 420), StyleSheet.Palette.PanelDark);
-        v._unavailableText = Text("Texto", v._unavailable, new Rect(30, 30, 536, 360), StyleSheet.TypeScale.Large, StyleSheet.Palette.TextSecondary);
+        v._unavailable = Panel("Indisponivel", body, new Rect(40, 180, 596, 440), EventsPageArt.PanelClosed);
+        v._unavailableIcon = ShellUi.Place<UISprite>("Icone", v._unavailable, new Rect(208, 40, 180, 180));
+        v._unavailableIcon.Depth = 4;
+        v._unavailableText = Text("Texto", v._unavailable, new Rect(30, 236, 536, 170), StyleSheet.TypeScale.Large, StyleSheet.Palette.TextSecondary);
         v._unavailableText.Wrap = true;
 
         v._available = new SceneObject("Disponivel", body, new RectTransform());
@@ -154,21 +210,31 @@ internal sealed class EventsPageView
         ShellUi.Solid(coverFrame, StyleSheet.Palette.PanelEdge).Depth = 3;
         v._cover = ShellUi.Place<RawImage>("Imagem", coverFrame.SceneObject, new Rect(5, 5, 166, 166));
         v._cover.Depth = 4;
-        v._songName = Text("Musica", a, new Rect(236, 72, 410, 50), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text, TextAlignment.Left);
-        v._bandName = Text("Banda", a, new Rect(236, 122, 410, 40), StyleSheet.TypeScale.Body, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
+        v._songName = Text("Musica", a, new Rect(236, 72, 310, 50), StyleSheet.TypeScale.Large, StyleSheet.Palette.Text, TextAlignment.Left);
+        v._bandName = Text("Banda", a, new Rect(236, 122, 310, 40), StyleSheet.TypeScale.Body, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
         v._difficultyBg = ShellUi.Place<UISprite>("Dificuldade", a, new Rect(236, 166, 180, 40));
         ShellUi.Solid(v._difficultyBg, StyleSheet.Palette.Primary).Depth = 3;
         v._difficulty = Text("Texto", v._difficultyBg.SceneObject, new Rect(6, 2, 168, 36), StyleSheet.TypeScale.Small, Color.White);
-        var prize = Text("Premio", a, new Rect(236, 212, 130, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextMuted, TextAlignment.Left);
+        var plate = ShellUi.Place<UISprite>("PlacaPremio", a, new Rect(230, 208, 316, 48));
+        plate.SpriteName = EventsPageArt.PrizePlate;
+        plate.Mode = SpriteDrawMode.Sliced;
+        plate.Depth = 3;
+        var prize = Text("Premio", a, new Rect(244, 212, 110, 40), StyleSheet.TypeScale.Small, StyleSheet.Palette.Gold, TextAlignment.Left);
         prize.LocalizationKey = "first_prize";
-        v._firstCash = Text("Dinheiro", a, new Rect(366, 212, 130, 40), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text, TextAlignment.Left);
-        v._firstGold = Text("Ouro", a, new Rect(496, 212, 90, 40), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text, TextAlignment.Left);
+        v._firstCash = Text("Dinheiro", a, new Rect(356, 212, 110, 40), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text, TextAlignment.Left);
+        v._firstGold = Text("Ouro", a, new Rect(470, 212, 74, 40), StyleSheet.TypeScale.Body, StyleSheet.Palette.Text, TextAlignment.Left);
         v._firstCash.Markup = v._firstGold.Markup = LabelMarkup.Tags;
-        v._badgeCover = ShellUi.Place<RawImage>("Medalha", a, new Rect(596, 210, 44, 44));
+        // The first prize's badge: the song's cover in a gold pick, the frame drawn over the picture.
+        var pick = ShellUi.Place<UISprite>("Palheta", a, new Rect(552, 120, 100, 110));
+        pick.SpriteName = EventsPageArt.PrizePick;
+        pick.Depth = 5;
+        v._prizePick = pick.SceneObject;
+        v._badgeCover = ShellUi.Place<RawImage>("Medalha", pick.SceneObject, new Rect(26, 23, 48, 48));
         v._badgeCover.Depth = 4;
 
         // State panels share the band between the song and the board.
-        v._inactive = Panel("Inativo", a, new Rect(30, 262, 616, 184), StyleSheet.Palette.PanelDark);
+        v._inactive = Panel("Inativo", a, new Rect(30, 262, 616, 184), EventsPageArt.PanelAvailable);
+        v._inactiveGroup = v._inactive.AddComponent<CanvasGroup>();
         v._inactiveCountdown = Text("Contagem", v._inactive, new Rect(20, 6, 576, 44), StyleSheet.TypeScale.Large, StyleSheet.Palette.Cyan);
         v._explanation = Text("Explicacao", v._inactive, new Rect(20, 48, 576, 70), StyleSheet.TypeScale.Caption, StyleSheet.Palette.TextSecondary);
         v._explanation.Wrap = true;
@@ -184,19 +250,23 @@ internal sealed class EventsPageView
         var video = Button("Video", v._enrollWithCoinsOrAd, 452, 120, 260, 56, StyleSheet.Buttons.Secondary, "enroll_video", () => EventsScreenController.Instance?.OnClickEnrollAdButton());
         v._enrollWithAd = video.SceneObject;
 
-        v._active = Panel("Ativo", a, new Rect(30, 262, 616, 184), StyleSheet.Palette.PanelDark);
-        var left = Text("Restante", v._active, new Rect(20, 6, 300, 36), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextMuted, TextAlignment.Left);
+        v._active = Panel("Ativo", a, new Rect(30, 262, 616, 184), EventsPageArt.PanelActive);
+        var left = Text("Restante", v._active, new Rect(24, 8, 300, 36), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextMuted, TextAlignment.Left);
         left.LocalizationKey = "time_left";
-        v._activeCountdown = Text("Contagem", v._active, new Rect(20, 40, 260, 70), StyleSheet.TypeScale.Headline, Color.White, TextAlignment.Left);
+        v._stopwatch = ShellUi.Place<UISprite>("Cronometro", v._active, new Rect(20, 46, 56, 56));
+        v._stopwatch.SpriteName = EventsPageArt.Stopwatch;
+        v._stopwatch.Depth = 4;
+        v._activeCountdown = Text("Contagem", v._active, new Rect(84, 40, 220, 70), StyleSheet.TypeScale.Headline, Color.White, TextAlignment.Left);
         var attempts = Text("Tentativas", v._active, new Rect(330, 6, 266, 36), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextMuted);
         attempts.LocalizationKey = "free_attempts";
         for (var i = 0; i < AttemptMarkers; i++)
         {
-            var m = ShellUi.Place<UISprite>("Tentativa" + i, v._active, new Rect(370 + i * 110, 46, 80, 56));
-            m.SpriteName = StyleSheet.Sprites.ButtonDisabled;
-            m.Mode = SpriteDrawMode.Sliced;
+            var m = ShellUi.Place<UISprite>("Tentativa" + i, v._active, new Rect(386 + i * 100, 40, 72, 72));
+            m.SpriteName = EventsPageArt.Attempt;
             m.Depth = 4;
-            Text("Numero", m.SceneObject, new Rect(0, 4, 80, 48), StyleSheet.TypeScale.Body, Color.White).Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var number = Text("Numero", m.SceneObject, new Rect(0, 8, 72, 44), StyleSheet.TypeScale.Body, Color.White);
+            number.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            number.OutlineColor = Color.Black.WithAlpha(0.6f);
             v._attempts[i] = m;
         }
         var play = Button("Jogar", v._active, 308, 120, 380, 56, StyleSheet.Buttons.Primary, "event_play", () => EventsScreenController.Instance?.OnClickPlayButton());
@@ -208,7 +278,7 @@ internal sealed class EventsPageView
         v._playPrice = Text("Preco", play.SceneObject, new Rect(262, 3, 62, 50), StyleSheet.TypeScale.Body, Color.White, TextAlignment.Right);
         v._playPrice.Depth = 5;
 
-        v._finished = Panel("Terminado", a, new Rect(30, 262, 616, 184), StyleSheet.Palette.PanelDark);
+        v._finished = Panel("Terminado", a, new Rect(30, 262, 616, 184), EventsPageArt.PanelFinished);
         v._finishedText = Text("Texto", v._finished, new Rect(20, 4, 576, 40), StyleSheet.TypeScale.Caption, StyleSheet.Palette.Gold);
         Button("Coletar", v._finished, 520, 110, 160, 56, StyleSheet.Buttons.Primary, "collect", () => EventsScreenController.Instance?.OnClickCollectPrizeButton());
         for (var i = 0; i < Poles; i++)
@@ -235,7 +305,8 @@ internal sealed class EventsPageView
         for (var r = 0; r < BoardRows; r++)
         {
             var back = ShellUi.Place<UISprite>("Linha" + r, a, new Rect(30, 456 + r * 54, 616, 50));
-            back.SpriteName = StyleSheet.Sprites.Solid;
+            back.SpriteName = EventsPageArt.Row;
+            back.Mode = SpriteDrawMode.Sliced;
             back.Depth = 3;
             var name = Text("Nome", back.SceneObject, new Rect(14, 2, 270, 46), StyleSheet.TypeScale.Small, Color.White, TextAlignment.Left);
             name.Markup = LabelMarkup.Tags;
@@ -248,19 +319,86 @@ internal sealed class EventsPageView
             v._rows[r] = (back, name, cash, gold, score, badge);
         }
 
-        v._nextEvent = Panel("Proximo", body, new Rect(30, 732, 616, 84), StyleSheet.Palette.Panel);
-        v._nextEventName = Text("Nome", v._nextEvent, new Rect(16, 6, 420, 36), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
-        v._nextCountdown = Text("Contagem", v._nextEvent, new Rect(16, 42, 420, 36), StyleSheet.TypeScale.Body, StyleSheet.Palette.Cyan, TextAlignment.Left);
+        v._nextEvent = Panel("Proximo", body, new Rect(30, 732, 616, 84), EventsPageArt.NextPanel);
+        var calendar = ShellUi.Place<UISprite>("Calendario", v._nextEvent, new Rect(14, 14, 54, 54));
+        calendar.SpriteName = EventsPageArt.Calendar;
+        calendar.Depth = 4;
+        v._nextEventName = Text("Nome", v._nextEvent, new Rect(78, 6, 350, 36), StyleSheet.TypeScale.Small, StyleSheet.Palette.TextSecondary, TextAlignment.Left);
+        v._nextCountdown = Text("Contagem", v._nextEvent, new Rect(78, 42, 350, 36), StyleSheet.TypeScale.Body, StyleSheet.Palette.Cyan, TextAlignment.Left);
         Button("Batalha", v._nextEvent, 520, 14, 160, 56, StyleSheet.Buttons.Secondary, "batalha", EventsScreenController.OnClickBattleButton);
+        v.BuildShowOff(body, a);
         return v;
     }
 
-    private static SceneObject Panel(string name, SceneObject parent, Rect r, Color color)
+    /// <summary>The show-off: a cell over the state panel and the board, and the title that stays after it.</summary>
+    private void BuildShowOff(SceneObject body, SceneObject available)
+    {
+        var cell = new SceneObject("ShowOff", available, new RectTransform());
+        var crt = (RectTransform)cell.Transform;
+        crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0, 1);
+        crt.SizeDelta = new Vector2(616, 470);
+        crt.AnchoredPosition = new Vector2(30, -262);
+        var group = cell.AddComponent<CanvasGroup>();
+        // Opaque, so the board under it does not show through the clip.
+        var shade = ShellUi.Fill<UISprite>("Fundo", cell);
+        shade.RectTransform.Stretch(6, 6, 6, 10);
+        ShellUi.Solid(shade, StyleSheet.Palette.PanelDark);
+        shade.RaycastTarget = true;
+        shade.Depth = 39;
+        var frame = ShellUi.Fill<UISprite>("Moldura", cell);
+        frame.SpriteName = EventsPageArt.PanelAvailable;
+        frame.Mode = SpriteDrawMode.Sliced;
+        frame.Depth = 40;
+        var rays = Centred<UISprite>("Raios", cell, 0, -20, 520, 520);
+        rays.SpriteName = EventsPageArt.ShowOffRays;
+        rays.Depth = 41;
+        var stage = Centred<UISprite>("Palco", cell, 0, -30, 560, 320);
+        stage.SpriteName = EventsPageArt.ShowOffStage;
+        stage.Depth = 42;
+        var caption = Centred<UILabel>("Texto", cell, 0, 176, 560, 60);
+        ShellUi.Label(caption, StyleSheet.TypeScale.Large, StyleSheet.Palette.Gold).LocalizationKey = "daily_events_banner";
+        caption.OutlineColor = Color.Black;
+        caption.OutlineWidth = 2;
+        caption.Overflow = TextOverflow.Shrink;
+        caption.Wrap = false;
+        caption.Depth = 43;
+        cell.SetActive(false);
+        _showOffCell = cell;
+        _showOffClip = new EventShowOffClip { Group = group, Rays = rays, Stage = stage, Caption = caption };
+
+        var title = ShellUi.PlaceCentred<UISprite>("TituloShowOff", body, 728, 560, 96);
+        title.SpriteName = EventsPageArt.Ribbon;
+        title.Mode = SpriteDrawMode.Sliced;
+        title.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        title.RectTransform.AnchoredPosition = new Vector2(0, -776);
+        title.Depth = 6;
+        var text = ShellUi.Label(ShellUi.Fill<UILabel>("Texto", title.SceneObject), StyleSheet.TypeScale.Large, Color.White);
+        text.RectTransform.Stretch(70, 10, 70, 22);
+        text.LocalizationKey = "events_show_off_title";
+        text.OutlineColor = Color.FromHex("5e0660");
+        text.OutlineWidth = 2;
+        text.Overflow = TextOverflow.Shrink;
+        text.Wrap = false;
+        text.Depth = 7;
+        title.SceneObject.SetActive(false);
+        _showOffTitle = title.SceneObject;
+    }
+
+    private static T Centred<T>(string name, SceneObject parent, float x, float y, float width, float height) where T : UIWidget, new()
+    {
+        var w = UIWidget.Create<T>(name, parent);
+        var rt = w.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(width, height);
+        rt.AnchoredPosition = new Vector2(x, -y);
+        return w;
+    }
+
+    private static SceneObject Panel(string name, SceneObject parent, Rect r, string sprite)
     {
         var p = ShellUi.Place<UISprite>(name, parent, r);
-        p.SpriteName = StyleSheet.Panels.Card.Sprite;
+        p.SpriteName = sprite;
         p.Mode = SpriteDrawMode.Sliced;
-        p.Color = color;
         p.Depth = 2;
         return p.SceneObject;
     }
@@ -293,8 +431,32 @@ internal sealed class EventsPageView
 
     private static void Scale(UIWidget? w, bool shown)
     {
-        if (w is not null) w.Transform.LocalScale = shown ? Vector3.One : Vector3.Zero;
+        if (w is { IsDestroyed: false }) w.Transform.LocalScale = shown ? Vector3.One : Vector3.Zero;
     }
+
+    /// <summary>The show-off's clip is over: its title stays and the enrolment fades in.</summary>
+    public void EndShowOff(EventsScreenController c)
+    {
+        if (!_showOffRunning) return;
+        _showOffRunning = false;
+        _showOffCell.SetActive(false);
+        if (c.CurrentEventState != EventsScreenController.EventState.ShowOff || !_available.ActiveSelf)
+        {
+            Show(c);
+            return;
+        }
+        _showOffTitle.SetActive(true);
+        _showOffTitle.Transform.LocalScale = new Vector3(0.4f);
+        _showOffTitle.Transform.ScaleTo(1, 0.3f).WithEase(Ease.OutBack);
+        _inactive.SetActive(true);
+        _inactiveGroup.Alpha = 0.5f;
+        _inactiveGroup.FadeTo(1, 0.333f);
+    }
+
+    public bool ShowOffCellShown => _showOffCell.ActiveSelf;
+    public bool ShowOffTitleShown => _showOffTitle.ActiveSelf;
+    public bool InactiveShown => _inactive.ActiveSelf;
+    public string AttemptSprite(int marker) => _attempts[marker].SpriteName ?? "";
 
     /// <summary>The screen update: panels by the clock, the tutorial, the discs and the state, then every text.</summary>
     public void Show(EventsScreenController c)
@@ -305,7 +467,11 @@ internal sealed class EventsPageView
         _active.SetActive(false);
         _finished.SetActive(false);
         _nextEvent.SetActive(true);
+        if (!_showOffRunning) _showOffCell.SetActive(false);
+        _showOffTitle.SetActive(false);
+        _inactiveGroup.Alpha = 1;
         Scale(BannerMarker, false);
+        Scale(TabMarker, false);
         _shownEventSeconds = _shownActiveSeconds = _shownBlink = -1;
 
         if (EventsScreenController.TrustedClock is null || !c.IsInitialized || !TutorialGUI.TutorialFinished || c.CurrentSong is not { } song)
@@ -313,6 +479,7 @@ internal sealed class EventsPageView
             _unavailable.SetActive(true);
             _nextEvent.SetActive(false);
             _unavailableText.Text = Localization.Get(TutorialGUI.TutorialFinished ? "events_offline" : "events_tutorial");
+            _unavailableIcon.SpriteName = TutorialGUI.TutorialFinished ? EventsPageArt.NoClockIcon : EventsPageArt.TutorialIcon;
             return;
         }
         var minimum = c.Data.MinDiscsToEnrollEvents;
@@ -321,26 +488,46 @@ internal sealed class EventsPageView
             _unavailable.SetActive(true);
             _nextEvent.SetActive(false);
             _unavailableText.Text = Localization.Format("discs_events_warning", minimum.ToString(CultureInfo.InvariantCulture));
+            _unavailableIcon.SpriteName = EventsPageArt.DiscsIcon;
             return;
         }
         var seen = SaveUtils.LoadOrDefault(EventSave.File.Tag(EventSave.HasSeenEventShowOff), false);
         Scale(BannerMarker, !seen);
+        Scale(NewMarker, !seen);
+        Scale(TabMarker, !seen);
         _available.SetActive(true);
 
         switch (c.CurrentEventState)
         {
             case EventsScreenController.EventState.ShowOff:
+                _nextEvent.SetActive(false);
+                if (!_showOffPlayed)
+                {
+                    // Once per page: a later update in the same state goes straight to the title.
+                    _showOffPlayed = _showOffRunning = true;
+                    EventsPageArt.PlayShowOffSound();
+                    _showOffCell.SetActive(true);
+                    _showOffClip.Play();
+                    c.WaitForShowOff(EventShowOffClip.Length);
+                }
+                else if (!_showOffRunning)
+                {
+                    _showOffTitle.SetActive(true);
+                    _inactive.SetActive(true);
+                }
+                break;
             case EventsScreenController.EventState.Available:
                 _inactive.SetActive(true);
                 break;
             case EventsScreenController.EventState.Active:
                 _active.SetActive(true);
-                _activeCountdown.Color = BlinkColors[0];
+                _activeCountdown.Color = _stopwatch.Color = BlinkColors[0];
                 var attempt = EventsScreenController.CurrentAttempt;
                 for (var i = 0; i < _attempts.Length; i++)
                 {
                     _attempts[i].Color = attempt == i + 1 ? AttemptActive : AttemptInactive;
-                    _attempts[i].SpriteName = StyleSheet.Sprites.Solid;
+                    // A free attempt already played shows its tick.
+                    _attempts[i].SpriteName = i + 1 < attempt ? EventsPageArt.AttemptUsed : EventsPageArt.Attempt;
                 }
                 var paid = c.PlayPrice > 0;
                 _playPrice.SceneObject.SetActive(paid);
@@ -352,6 +539,7 @@ internal sealed class EventsPageView
                 _finishedText.Text = Localization.Get("check_your_result") + " " + Localization.Get("result_below").ToUpperInvariant();
                 _nextEvent.SetActive(false);
                 Scale(BannerMarker, true);
+                Scale(TabMarker, true);
                 break;
             default:
                 break;
@@ -374,7 +562,7 @@ internal sealed class EventsPageView
         var cover = song.Cover?.Texture;
         _cover.Texture = cover;
         _badgeCover.Texture = cover;
-        _badgeCover.SceneObject.SetActive(first.Badge);
+        _prizePick.SetActive(first.Badge);
 
         var eventName = SaveUtils.LoadOrDefault(EventSave.File.Tag(EventSave.EventName), EventsScreenController.GetEventName(song)) ?? song.Name;
         _eventName.Text = EventsScreenController.GetFullEventName(eventName);
@@ -414,6 +602,7 @@ internal sealed class EventsPageView
             var row = _rows[r];
             var text = isPlayer ? ScoreTextPlayer : ScoreTextDefault;
             row.Back.Color = isPlayer ? ScoreBackgroundPlayer : ScoreBackgroundDefault;
+            row.Back.SpriteName = isPlayer ? EventsPageArt.PlayerRow : EventsPageArt.Row;
             row.Name.Text = string.Format(CultureInfo.InvariantCulture, "<size={0}>{1}.</size> {2}", StyleSheet.TypeScale.Small, place + 1, entry.Name);
             row.Cash.Text = "<size=150%><sprite name=\"softCurrency\"> <size=100%>" + reward.Cash.ToString(CultureInfo.InvariantCulture);
             row.Gold.Text = "<size=150%><sprite name=\"hardCurrency\"> <size=100%>" + reward.Stars.ToString(CultureInfo.InvariantCulture);
@@ -454,7 +643,7 @@ internal sealed class EventsPageView
         if (blink != _shownBlink)
         {
             _shownBlink = blink;
-            _activeCountdown.Color = BlinkColors[blink];
+            _activeCountdown.Color = _stopwatch.Color = BlinkColors[blink];
         }
     }
 }

@@ -67,6 +67,21 @@ public sealed partial class EventsScreenController
         _collectingPrize = false;
     }
 
+    private const string ShowOffRoutineName = "EventShowOff";
+
+    /// <summary>The page waits out the show-off's clip, then shows the title and the enrolment.</summary>
+    internal void WaitForShowOff(float seconds)
+    {
+        StopRoutines(ShowOffRoutineName);
+        StartRoutine(ShowOffRoutine(seconds), ShowOffRoutineName);
+    }
+
+    private IEnumerator ShowOffRoutine(float seconds)
+    {
+        yield return new Engine.Routines.WaitForSeconds(seconds);
+        _view?.EndShowOff(this);
+    }
+
     /// <summary>Fills the page from the save and the clock.</summary>
     public void UpdateUI() => _view?.Show(this);
 

@@ -142,6 +142,50 @@ public sealed class EventsPageTests
         kit.Controller.OnEventPanelSelectedOnMenu(kit.Controller.SceneObject);
         Assert.Equal(EventsScreenController.EventState.Available, kit.Controller.CurrentEventState);
     }
+
+    [Fact]
+    public void TheShowOffPlaysItsClipAndSoundOnceThenLeavesItsTitleAndTheEnrolment()
+    {
+        using var kit = new EventKit();
+        kit.FinishTutorial();
+        kit.Discs(500);
+        var page = kit.BuildPage();
+        kit.Controller.OnServerTimeFetched();
+        var sounds = 0;
+        void Count() => sounds++;
+        EventsPageArt.ShowOffSoundPlayed += Count;
+        try
+        {
+            kit.Controller.OnEventPanelSelectedOnMenu(kit.Controller.SceneObject);
+            Assert.Equal((true, false, false), (page.ShowOffCellShown, page.ShowOffTitleShown, page.InactiveShown));
+            // An update while the clip runs neither restarts it nor uncovers the enrolment.
+            kit.Controller.UpdateUI();
+            Assert.Equal((true, false, false), (page.ShowOffCellShown, page.ShowOffTitleShown, page.InactiveShown));
+            page.EndShowOff(kit.Controller);
+            Assert.Equal((false, true, true), (page.ShowOffCellShown, page.ShowOffTitleShown, page.InactiveShown));
+            kit.Controller.UpdateUI();
+            Assert.Equal((false, true, true), (page.ShowOffCellShown, page.ShowOffTitleShown, page.InactiveShown));
+            Assert.Equal(1, sounds);
+        }
+        finally { EventsPageArt.ShowOffSoundPlayed -= Count; }
+    }
+
+    [Theory]
+    [InlineData(1, "EVENTO-TENTATIVA", "EVENTO-TENTATIVA")]
+    [InlineData(2, "EVENTO-TENTATIVA-USADA", "EVENTO-TENTATIVA")]
+    [InlineData(3, "EVENTO-TENTATIVA-USADA", "EVENTO-TENTATIVA-USADA")]
+    public void AFreeAttemptAlreadyPlayedShowsItsUsedPick(int attempt, string first, string second)
+    {
+        using var kit = new EventKit();
+        kit.FinishTutorial();
+        kit.Discs(500);
+        var page = kit.BuildPage();
+        kit.Controller.OnServerTimeFetched();
+        kit.Enrol();
+        kit.Tag(EventSave.EventAttempt, attempt);
+        kit.Controller.UpdateUI();
+        Assert.Equal((first, second), (page.AttemptSprite(0), page.AttemptSprite(1)));
+    }
 }
 
 public sealed class EventAttemptTests

@@ -1,7 +1,9 @@
 using Riffmarch.Battle;
 using Riffmarch.Core;
+using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Storage;
+using Riffmarch.Engine.UI;
 using Riffmarch.Shell;
 using Riffmarch.TestSupport;
 using static Game.Tests.Shell.MenuWindowTests;
@@ -26,6 +28,8 @@ public sealed class EventsWindowTests
 
     private static void Run(string name, MenuScript script, int stopAt)
     {
+        // Textures of an earlier window are gone with it: this window's page draws from fresh ones.
+        SpriteRegistry.LoadFolder(AppPaths.Asset(EventsPageArt.ArtFolder));
         try { BattleWindowTests.Run("Riffmarch events window test", name, script, stopAt, _ => ScriptedReply.Text(200, "")); }
         finally { GerenciaTempoServidor.TrustedStart = null; }
     }
@@ -84,6 +88,63 @@ public sealed class EventsWindowTests
     [InlineData(3, "events-podium")]
     public void APlayedEventEndsOnItsPolesAndItsPodiumInTheWindow(int stopAt, string name) =>
         Run(name, FinishedSteps(stopAt), stopAt);
+
+    private static EventsPageView Page => EventsScreenController.Instance!._view!;
+
+    /// <summary>The page's art at its other moments: the battle page's banner, no trusted time, the show-off, the last minute.</summary>
+    private static MenuScript ArtSteps(string name)
+    {
+        var showOff = name.StartsWith("events-show-off", StringComparison.Ordinal);
+        var banner = name == "events-banner";
+        var offline = name == "events-offline";
+        return new MenuScript(2)
+            .Step("menu", () => MenuOn(3), () =>
+            {
+                SaveStore.Current.Save(500, SaveFiles.Main.Encrypted(MainTags.MaiorDiscos));
+                SaveStore.Current.Save("Riff Raiders", SaveFiles.Main.Encrypted(MainTags.NomeBanda));
+                SaveStore.Current.Save(!showOff && !banner, EventSave.File.Encrypted(EventSave.HasSeenEventShowOff));
+                if (!offline) Clock();
+            })
+            // The page is centred once the clock has reached it, as a player's swipe would find it.
+            .Step("clock", () => offline || EventsScreenController.Instance is { IsInitialized: true }, () =>
+            {
+                if (banner)
+                {
+                    // The banner ends the battle page's list.
+                    SceneObject.Find("PaginaBatalha")!.GetComponentInChildren<ScrollRect>()!.VerticalNormalizedPosition = 0;
+                    return;
+                }
+                BotoesDrag.Instance!.CenterAt(SceneObject.Find(EventsPage.PageName)!, snap: true);
+                if (name == "events-last-minute") EventsScreenController.Instance!.OnEventEnrolled();
+            })
+            .Step(name, name switch
+            {
+                "events-banner" => () => MenuOn(3) && EventsPageView.NewMarker!.Transform.LocalScale.X > 0,
+                "events-offline" => () => OnEventsPageAt() && Page.UnavailableShown,
+                "events-show-off" => () => OnEventsPageAt() && Page.ShowOffCellShown,
+                "events-show-off-title" => () => OnEventsPageAt() && Page.ShowOffTitleShown,
+                _ => () => EventsScreenController.Instance is { CurrentEventState: EventsScreenController.EventState.Active } && LastMinute(),
+            }, () => { });
+    }
+
+    private static bool OnEventsPageAt() => BotoesDrag.Instance?.centralizado == SceneObject.Find(EventsPage.PageName);
+
+    /// <summary>Holds the clock 39.7 s before the window closes: inside the last minute, in the blink's second half.</summary>
+    private static bool LastMinute()
+    {
+        if (EventsScreenController.Instance!.ActiveEventFinishTime is not { } end) return false;
+        At(end.AddSeconds(-39.7));
+        return Page.ActiveCountdown == "00:39" && Page.ActiveCountdownColor == EventsPageView.BlinkColors[1];
+    }
+
+    [Theory]
+    [InlineData("events-banner")]
+    [InlineData("events-offline")]
+    [InlineData("events-show-off")]
+    [InlineData("events-show-off-title")]
+    [InlineData("events-last-minute")]
+    public void TheEventsArtShowsAtEveryMomentInTheWindow(string name) =>
+        Run(name, ArtSteps(name), 2);
 
     public static TheoryData<int, int, string> Stops => new()
     {
