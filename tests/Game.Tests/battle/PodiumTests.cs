@@ -30,7 +30,7 @@ public sealed class PodiumTests
         var reported = new List<TrophyData>();
         void Listen(TrophyData t) => reported.Add(t);
         PodiumPromptDataSource.OnTrophyUnlockedEvent += Listen;
-        try { source.CollectRewards(); }
+        try { source.CollectRewards(default, default); }
         finally { PodiumPromptDataSource.OnTrophyUnlockedEvent -= Listen; }
         Assert.Equal(2, Assert.Single(reported).ID);
         var e = Assert.Single(kit.Analytics.Events, e => e.Name == "db_earned_trophy");
@@ -48,7 +48,7 @@ public sealed class PodiumTests
         var reported = 0;
         void Listen(TrophyData t) => reported++;
         PodiumPromptDataSource.OnTrophyUnlockedEvent += Listen;
-        try { Source(kit, [Trophy(kit, 1, 3)]).CollectRewards(); }
+        try { Source(kit, [Trophy(kit, 1, 3)]).CollectRewards(default, default); }
         finally { PodiumPromptDataSource.OnTrophyUnlockedEvent -= Listen; }
         Assert.Equal(0, reported);
         Assert.Equal([3], SaveUtils.LoadOrCreateList<int>(SongData.BadgesLoadAddress));
@@ -64,7 +64,7 @@ public sealed class PodiumTests
         source.PlayerIndex = 11;
         var rewards = source.GetPlayerRewards();
         Assert.Equal((0, 1, false), (rewards.SoftCurrency, rewards.HardCurrency, rewards.Badge));
-        source.CollectRewards();
+        source.CollectRewards(default, default);
         Assert.Equal(7, Money(kit));
         Assert.Equal(1, Gold(kit));
         Assert.Equal(12, Assert.Single(kit.Analytics.Events, e => e.Name == "db_collect_prize").Parameters!["position"]);
