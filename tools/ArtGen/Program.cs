@@ -103,6 +103,9 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
         var offerDir = Path.Combine(textures, "offers");
         Console.WriteLine($"Wrote {WriteFamily(OfferSprites.All, offerDir, 47)} offer sprites to {offerDir}");
+        var podiumDir = Path.Combine(textures, "podium");
+        Console.WriteLine($"Wrote {WriteFamily(PodiumSprites.All, podiumDir, 53)} podium sprites to {podiumDir}");
+        File.WriteAllText(Path.Combine(podiumDir, "sprites.json"), BordersJson(PodiumSprites.All));
         var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Localization;
 using Riffmarch.Engine.Objects;
 using Riffmarch.Engine.Rendering;
@@ -309,6 +310,7 @@ public sealed class PodiumPromptView : Component
     {
         // The poles show band logos.
         BattleStages.EnsureArt();
+        PodiumArt.EnsureLoaded();
         var obj = new SceneObject(PodiumPromptController.PromptName, parent, new RectTransform());
         obj.SetActive(false);
         ((RectTransform)obj.Transform).Stretch();
@@ -520,18 +522,25 @@ public sealed class PodiumPromptView : Component
     }
 }
 
-/// <summary>The podium's sprite names; drawn generic until its own art ships.</summary>
+/// <summary>The podium's sprites, drawn by tools/ArtGen into their own folder.</summary>
 internal static class PodiumArt
 {
-    public const string Pole = StyleSheet.Sprites.Card;
-    public const string PoleTopGold = StyleSheet.Sprites.ProgressFill;
-    public const string PoleTopSilver = StyleSheet.Sprites.ProgressFill;
-    public const string PoleTopBronze = StyleSheet.Sprites.ProgressFill;
-    public const string Floor = StyleSheet.Sprites.ProgressBack;
-    public const string BoardBack = StyleSheet.Sprites.Card;
-    public const string Row = StyleSheet.Sprites.Card;
-    public const string RowPlayer = StyleSheet.Sprites.ProgressFill;
-    public const string PrizeCell = StyleSheet.Sprites.Card;
-    public const string PickEmpty = StyleSheet.Sprites.Lens;
-    public const string PickFull = StyleSheet.Sprites.Lens;
+    public const string Folder = "textures/podium";
+    public const string Pole = "PODIO-POSTE";
+    public const string PoleTopGold = "PODIO-TOPO-OURO";
+    public const string PoleTopSilver = "PODIO-TOPO-PRATA";
+    public const string PoleTopBronze = "PODIO-TOPO-BRONZE";
+    public const string Floor = "PODIO-CHAO";
+    public const string BoardBack = "PODIO-PLACAR";
+    public const string Row = "PODIO-LINHA";
+    public const string RowPlayer = "PODIO-LINHA-JOGADOR";
+    public const string PrizeCell = "PODIO-PREMIO";
+    public const string PickEmpty = "PODIO-PICK-VAZIO";
+    public const string PickFull = "PODIO-PICK-CHEIO";
+
+    public static void EnsureLoaded()
+    {
+        SpriteRegistry.EnsureLoaded();
+        if (!SpriteRegistry.Contains(Pole)) SpriteRegistry.LoadFolder(AppPaths.Asset(Folder));
+    }
 }

@@ -11,6 +11,7 @@ public class ShopArtTests
     [InlineData("cases", new[] { "ACHIEVEMENT-COMPLETO.png", "ACHIEVEMENT-DISCO.png", "ACHIEVEMENT-FEITO.png", "BATTLE-CASE-FREE-ABERTO.png", "BATTLE-CASE-FREE.png", "BRILHO-CASE.png" })]
     [InlineData("endscreen", new[] { "END-BANNER.png", "END-BOTAO-CONTINUAR.png", "END-BOTAO-PREMIO.png", "END-BOTAO-VIDEO.png", "END-CHIP.png", "END-CONTAGEM.png", "END-DOMINGO.png", "END-ESTRELA-APAGADA.png", "END-ESTRELA.png", "END-PAINEL.png", "END-XP.png" })]
     [InlineData("offers", new[] { "OFERTA-BRILHO-CASE.png", "OFERTA-BRILHO-DINHEIRO.png", "OFERTA-BRILHO-OURO.png", "OFERTA-DINHEIRO.png", "OFERTA-OURO.png" })]
+    [InlineData("podium", new[] { "PODIO-CHAO.png", "PODIO-LINHA-JOGADOR.png", "PODIO-LINHA.png", "PODIO-PICK-CHEIO.png", "PODIO-PICK-VAZIO.png", "PODIO-PLACAR.png", "PODIO-POSTE.png", "PODIO-PREMIO.png", "PODIO-TOPO-BRONZE.png", "PODIO-TOPO-OURO.png", "PODIO-TOPO-PRATA.png" })]
     public void TheShippedShopAndCaseArtIsWhatTheGeneratorDrawsFromItsSeed(string folder, string[] files)
     {
         using var temp = new TempFolder();
