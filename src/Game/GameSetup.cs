@@ -52,6 +52,7 @@ public static class GameSetup
         EndScreenFixture.Register(runtime.Scenes);
         runtime.Scenes.Register(SyncAudioFixture.SceneName, SyncAudioFixture.Build);
         runtime.Scenes.Register(DevEconomy.SceneName, DevEconomy.Build);
+        runtime.Scenes.Register(PodiumTest.SceneName, PodiumTest.Build);
         runtime.Scenes.Register(CloudIOS.SceneName, CloudIOS.Build);
         runtime.Scenes.Register(Gameplay.GuitarGameplay.SceneName, Gameplay.GuitarGameplay.Build);
 

@@ -106,6 +106,9 @@ public static class Program
         var eventDir = Path.Combine(textures, "events");
         Console.WriteLine($"Wrote {WriteFamily(EventSprites.All, eventDir, 53)} event sprites to {eventDir}");
         File.WriteAllText(Path.Combine(eventDir, "sprites.json"), BordersJson(EventSprites.All));
+        var podiumDir = Path.Combine(textures, "podium");
+        Console.WriteLine($"Wrote {WriteFamily(PodiumSprites.All, podiumDir, 53)} podium sprites to {podiumDir}");
+        File.WriteAllText(Path.Combine(podiumDir, "sprites.json"), BordersJson(PodiumSprites.All));
         var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)

@@ -120,12 +120,10 @@ public sealed partial class EventsScreenController
         });
         EventSave.Save(attempt + 1, EventSave.EventAttempt);
         var delay = price <= 0 ? 0.2f : 2f;
+        var state = VariaveisDeJogo.Instance;
+        state?.CurrentGameMode = VariaveisDeJogo.GameMode.DailyMissions;
         if (StartGameplayOverride is { } start) start(song, _unlockParameter, delay);
-        else if (VariaveisDeJogo.Instance is { } state)
-        {
-            state.CurrentGameMode = VariaveisDeJogo.GameMode.DailyMissions;
-            state.StartGameplay(song, _unlockParameter, delay);
-        }
+        else if (state is not null) state.StartGameplay(song, _unlockParameter, delay);
         else Log.Error("There is no game state to start the event's match in");
     }
 

@@ -12,6 +12,7 @@ public class ShopArtTests
     [InlineData("endscreen", new[] { "END-BANNER.png", "END-BOTAO-CONTINUAR.png", "END-BOTAO-PREMIO.png", "END-BOTAO-VIDEO.png", "END-CHIP.png", "END-CONTAGEM.png", "END-DOMINGO.png", "END-ESTRELA-APAGADA.png", "END-ESTRELA.png", "END-PAINEL.png", "END-XP.png" })]
     [InlineData("offers", new[] { "OFERTA-BRILHO-CASE.png", "OFERTA-BRILHO-DINHEIRO.png", "OFERTA-BRILHO-OURO.png", "OFERTA-DINHEIRO.png", "OFERTA-OURO.png" })]
     [InlineData("events", new[] { "EVENTO-BANNER.png", "EVENTO-CALENDARIO.png", "EVENTO-CRONOMETRO.png", "EVENTO-DISCOS.png", "EVENTO-FAIXA.png", "EVENTO-FECHADO.png", "EVENTO-LINHA-JOGADOR.png", "EVENTO-LINHA.png", "EVENTO-MARCADOR-NOVO.png", "EVENTO-MARCADOR.png", "EVENTO-PAINEL-ATIVO.png", "EVENTO-PAINEL-FIM.png", "EVENTO-PAINEL-INSCRICAO.png", "EVENTO-PALHETA.png", "EVENTO-PREMIO.png", "EVENTO-PROXIMO.png", "EVENTO-RAIOS.png", "EVENTO-SEM-RELOGIO.png", "EVENTO-SHOWOFF.png", "EVENTO-TENTATIVA-USADA.png", "EVENTO-TENTATIVA.png", "EVENTO-TUTORIAL.png" })]
+    [InlineData("podium", new[] { "PODIO-CHAO.png", "PODIO-LINHA-JOGADOR.png", "PODIO-LINHA.png", "PODIO-PICK-CHEIO.png", "PODIO-PICK-VAZIO.png", "PODIO-PLACAR.png", "PODIO-POSTE.png", "PODIO-PREMIO.png", "PODIO-TOPO-BRONZE.png", "PODIO-TOPO-OURO.png", "PODIO-TOPO-PRATA.png" })]
     public void TheShippedShopAndCaseArtIsWhatTheGeneratorDrawsFromItsSeed(string folder, string[] files)
     {
         using var temp = new TempFolder();
