@@ -44,6 +44,7 @@ public static class EventsPage
         page.AddComponent<QualBotaoDaTela>().qualBotao = battle.GetComponent<QualBotaoDaTela>()?.qualBotao;
 
         EventsPageArt.EnsureArt();
+        PodiumArt.EnsureLoaded();
         var view = EventsPageView.Build(page);
         var controller = page.AddComponent<EventsScreenController>();
         controller._view = view;
@@ -291,10 +292,17 @@ internal sealed class EventsPageView
             rrt.AnchorMin = rrt.AnchorMax = rrt.Pivot = new Vector2(0, 1);
             rrt.SizeDelta = new Vector2(140, 136);
             rrt.AnchoredPosition = new Vector2(x, -44);
+            // The podium prompt's own pole and caps, so the panel and the prompt read as one podium.
             var pole = ShellUi.Place<UISprite>("Poste", root, new Rect(15, 136 - h, 110, h));
-            ShellUi.Solid(pole, i == 0 ? StyleSheet.Palette.Gold : i == 1 ? StyleSheet.Palette.TextSecondary : StyleSheet.Palette.Orange).Depth = 3;
-            Text("Lugar", pole.SceneObject, new Rect(0, 0, 110, 24), StyleSheet.TypeScale.Caption, StyleSheet.Palette.PanelDark).Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var score = Text("Pontos", pole.SceneObject, new Rect(0, 22, 110, 22), StyleSheet.TypeScale.Caption, StyleSheet.Palette.PanelDark);
+            pole.SpriteName = PodiumArt.Pole;
+            pole.Mode = SpriteDrawMode.Sliced;
+            pole.Depth = 3;
+            var cap = ShellUi.Place<UISprite>("Topo", pole.SceneObject, new Rect(-6, -8, 122, 18));
+            cap.SpriteName = i == 0 ? PodiumArt.PoleTopGold : i == 1 ? PodiumArt.PoleTopSilver : PodiumArt.PoleTopBronze;
+            cap.Mode = SpriteDrawMode.Sliced;
+            cap.Depth = 4;
+            Text("Lugar", pole.SceneObject, new Rect(0, 6, 110, 24), StyleSheet.TypeScale.Caption, Color.White).Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var score = Text("Pontos", pole.SceneObject, new Rect(0, 28, 110, 22), StyleSheet.TypeScale.Caption, StyleSheet.Palette.Gold);
             var logo = ShellUi.Place<UISprite>("Logo", root, new Rect(50, 136 - h - 66, 40, 40));
             logo.Depth = 4;
             var name = Text("Nome", root, new Rect(0, 136 - h - 26, 140, 24), StyleSheet.TypeScale.Caption, Color.White);
