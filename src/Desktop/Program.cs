@@ -15,6 +15,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The embedded game server runs as this program's child (see LocalGameServer.ChildCommand); the child's whole
+        // life is this one wait.
+        if (args is [GameServer.ChildMode.Flag]) return GameServer.ChildMode.Run(Console.In, Console.Out, Console.Error).GetAwaiter().GetResult();
         StartupTimeline.Mark("runtime");
         var dev = Gameplay.GameplayDevOptions.Extract(args, out var afterDev, out var devError);
         Gameplay.GameplayDevOptions.Current = dev;
@@ -74,6 +77,7 @@ public static class Program
             if (game.PrintConfig) return ConfigPrinter.Run(Console.Out);
             if (game.InspectSave) return SaveInspector.Run(Console.Out, Console.Error);
             if (game.FindOpponent) return OpponentFinder.Run(dev, game, Console.Out, Console.Error);
+            Core.LocalGameServer.ChildCommand = ServerChildCommand;
             return RaylibHost.Run(options, GameSetup.Title, runtime =>
             {
                 services.GetAwaiter().GetResult();
@@ -96,6 +100,16 @@ public static class Program
             catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "Opening the saves and the services failed"); }
             EngineBootstrap.Shutdown();
         }
+    }
+
+    /// <summary>This program again, in its server mode: the same executable, or the same assembly under the dotnet host.</summary>
+    private static System.Diagnostics.ProcessStartInfo ServerChildCommand()
+    {
+        var process = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(process);
+        if (Path.GetFileNameWithoutExtension(process) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add(GameServer.ChildMode.Flag);
+        return start;
     }
 
     private static void OpenServices(GameOptions game)

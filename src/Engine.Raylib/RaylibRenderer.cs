@@ -178,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             long bytes = (long)t.Width * t.Height * t.BytesPerPixel;
             gpu += bytes;
             if (t.Name.Contains('@', StringComparison.Ordinal)) atlas += bytes;
-            if (t.Pixels is not null) cpu += t.Pixels.Length;
+            cpu += t.CpuBytes;
         }
         return (_uploaded.Count, gpu, atlas, cpu);
     }

@@ -97,12 +97,18 @@ public static class SpriteRegistry
         lock (LoadGate)
         {
             if (_loaded) return;
-            LoadFolder(AppPaths.Asset(Folder));
+            // Preloaded on a worker at start, and drawn by every screen: decoded here, off the main thread.
+            LoadFolder(AppPaths.Asset(Folder), decodeNow: true);
             Volatile.Write(ref _loaded, true);
         }
     }
 
-    public static int LoadFolder(string folder, bool keepPixels = false)
+    /// <summary>
+    /// Registers every PNG of a folder; a file that cannot be read is logged and skipped. Unless
+    /// <paramref name="decodeNow"/>, only each file's header is read here and its pixels are decoded when first drawn,
+    /// so a screen built but never shown holds none of them.
+    /// </summary>
+    public static int LoadFolder(string folder, bool keepPixels = false, bool decodeNow = false)
     {
         if (!Directory.Exists(folder)) return 0;
         var borders = ReadBorders(Path.Combine(folder, "sprites.json"));
@@ -112,8 +118,8 @@ public static class SpriteRegistry
             var name = Path.GetFileNameWithoutExtension(file);
             try
             {
-                var img = ImageLoader.Read(file);
-                var tex = new Texture2D(img.Width, img.Height, img.Rgba, name) { KeepPixels = keepPixels };
+                var tex = FileTexture(file, name, decodeNow);
+                tex.KeepPixels = keepPixels;
                 Register(name, tex, borders.GetValueOrDefault(name));
                 count++;
             }
@@ -142,8 +148,9 @@ public static class SpriteRegistry
         Dictionary<string, int[]>? regions;
         try
         {
-            var img = ImageLoader.Read(pngPath);
-            texture = new Texture2D(img.Width, img.Height, img.Rgba, Path.GetFileNameWithoutExtension(pngPath)) { KeepPixels = false, Mipmaps = mipmaps };
+            texture = FileTexture(pngPath, Path.GetFileNameWithoutExtension(pngPath), decodeNow: false);
+            texture.KeepPixels = false;
+            texture.Mipmaps = mipmaps;
             regions = JsonSerializer.Deserialize<Dictionary<string, int[]>>(File.ReadAllText(jsonPath));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or JsonException)
@@ -161,6 +168,33 @@ public static class SpriteRegistry
             Register(new Sprite(name, texture, new Rect(r[0], r[1], r[2], r[3]), default));
         }
         return texture;
+    }
+
+    private static Texture2D FileTexture(string file, string name, bool decodeNow)
+    {
+        if (decodeNow)
+        {
+            var img = ImageLoader.Read(file);
+            return new Texture2D(img.Width, img.Height, img.Rgba, name);
+        }
+        var (width, height) = ImageLoader.ReadSize(file);
+        return Texture2D.Deferred(width, height, () => DecodeWhenDrawn(file, width, height), name);
+    }
+
+    // The header was read at load; a body that fails now draws transparent instead of stopping the frame.
+    private static byte[] DecodeWhenDrawn(string file, int width, int height)
+    {
+        try
+        {
+            var img = ImageLoader.Read(file);
+            if (img.Width == width && img.Height == height) return img.Rgba;
+            Log.Error($"Sprite {file} is now {img.Width}x{img.Height}, not the {width}x{height} it was loaded as; it is drawn transparent");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sprite {file} could not be decoded: {e.Message}; it is drawn transparent");
+        }
+        return new byte[width * height * 4];
     }
 
     private static Dictionary<string, SpriteBorder> ReadBorders(string path)

@@ -20,8 +20,17 @@ public static class LocalGameServer
 
     private static GameOptions? _options;
 
-    /// <summary>The embedded server of this run, once started.</summary>
+    /// <summary>The embedded server of this run, once started in this process.</summary>
     public static GameServerHost? Host { get; private set; }
+
+    /// <summary>The embedded server of this run, once started as a child process.</summary>
+    public static GameServerChild? Child { get; private set; }
+
+    /// <summary>
+    /// How to start this program as the game server's child process (the desktop executable sets it); while null, an
+    /// embedded server is hosted in this process, as tests and benchmarks do.
+    /// </summary>
+    public static Func<System.Diagnostics.ProcessStartInfo>? ChildCommand { get; set; }
 
     /// <summary>Takes the command line's choice; a run that reads or prints only (no game) starts no server.</summary>
     public static void Configure(GameOptions options) => _options = options;
@@ -54,8 +63,17 @@ public static class LocalGameServer
             if (mode != RemoteMode) Log.Error($"The setting {ModeSetting} is \"{mode}\", neither \"{EmbeddedMode}\" nor \"{RemoteMode}\"; the remote game server is used");
             return;
         }
-        var host = Host = GameServerHost.Launch(EmbeddedOptions(AppPaths.DataFolder));
-        ServerRequests.UseLocalServer(host.Address);
+        var options = EmbeddedOptions(AppPaths.DataFolder);
+        if (ChildCommand is { } command)
+        {
+            var child = Child = GameServerChild.Launch(command(), options);
+            ServerRequests.UseLocalServer(child.Address);
+        }
+        else
+        {
+            var host = Host = GameServerHost.Launch(options);
+            ServerRequests.UseLocalServer(host.Address);
+        }
         runtime.App.Quitting += Stop;
     }
 
@@ -80,10 +98,11 @@ public static class LocalGameServer
     /// <summary>Stops the embedded server (at quit); requests after it fail as not listening.</summary>
     public static void Stop()
     {
-        var host = Host;
-        Host = null;
-        if (host is null) return;
+        var (host, child) = (Host, Child);
+        (Host, Child) = (null, null);
+        if (host is null && child is null) return;
         ServerRequests.ClearLocalServer();
-        host.Dispose();
+        host?.Dispose();
+        child?.Dispose();
     }
 }

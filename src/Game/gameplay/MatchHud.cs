@@ -52,7 +52,8 @@ public static class MatchHud
     public static MatchHudParts Build(GuitarGameplay gameplay)
     {
         SpriteRegistry.EnsureLoaded();
-        if (!SpriteRegistry.Contains(ProHelpSprite)) SpriteRegistry.LoadFolder(AppPaths.Asset(SpriteFolder));
+        // Decoded as the scene is built: its pedal and pro-help art first shows mid-song, where a decode would cost a frame.
+        if (!SpriteRegistry.Contains(ProHelpSprite)) SpriteRegistry.LoadFolder(AppPaths.Asset(SpriteFolder), decodeNow: true);
         var root = UiRoot.Create("MatchHud", UiLayer.Menu, 5);
         var o = root.SceneObject;
         var screen = ShellUi.Fill<HudGroup>("Tela", o).SceneObject;

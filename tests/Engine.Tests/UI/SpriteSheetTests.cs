@@ -58,6 +58,38 @@ public sealed class SpriteSheetTests : IDisposable
         Assert.Equal(3, logs.Errors.Count());
     }
 
+    [Fact]
+    public void ASheetHoldsNoPixelsUntilTheyAreFirstReadAndDecodesThemAgainOnceReleased()
+    {
+        var path = WriteSheet("""{ "sheet-test-left": [0, 0, 4, 4] }""");
+
+        var texture = SpriteRegistry.LoadSheet(path)!;
+
+        Assert.Equal((8, 4, 0), (texture.Width, texture.Height, texture.CpuBytes));
+        Assert.Equal(Color.Blue.ToBytes(), texture.GetPixel(5, 1).ToBytes());
+        Assert.Equal(8 * 4 * 4, texture.CpuBytes);
+        // The backend's upload drops them; the texture is never spent, as a later window decodes it again.
+        texture.UploadedVersion = texture.Version;
+        texture.ReleaseCpuPixels();
+        Assert.Equal(0, texture.CpuBytes);
+        Assert.False(texture.IsSpent);
+        Assert.Equal(Color.Red.ToBytes(), texture.GetPixel(1, 1).ToBytes());
+    }
+
+    [Fact]
+    public void ASheetWhoseBodyIsDamagedAfterItsHeaderWasReadIsLoggedAndDrawsTransparent()
+    {
+        using var logs = new LogCapture();
+        var path = WriteSheet("""{ "sheet-test-left": [0, 0, 4, 4] }""");
+        var texture = SpriteRegistry.LoadSheet(path)!;
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..40]);
+
+        Assert.Equal(8 * 4 * 4, texture.Pixels!.Length);
+        Assert.All(texture.Pixels, b => Assert.Equal(0, b));
+        Assert.Contains(logs.Errors, e => e.Message.Contains("sheet.png", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string?, bool> Unreadable => new()
     {
         { "no regions beside it", null, true },
