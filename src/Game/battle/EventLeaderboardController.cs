@@ -60,21 +60,25 @@ public sealed class EventLeaderboardController
     public void UpdateBotScores(DateTime timeNow, DateTime eventFinishTime)
     {
         var playerScore = GetLocalPlayerScore();
-        EvaluateBotScoresRound(timeNow, eventFinishTime, Round1Key, Delay(0), playerScore);
-        EvaluateBotScoresRound(timeNow, eventFinishTime, Round2Key, Delay(1), playerScore);
-        SaveBotScores();
+        // The page refreshes every 5 s: what did not change is not written again, which would cost a frame each time.
+        var changed = EvaluateBotScoresRound(timeNow, eventFinishTime, Round1Key, Delay(0), playerScore);
+        changed |= EvaluateBotScoresRound(timeNow, eventFinishTime, Round2Key, Delay(1), playerScore);
+        if (changed) SaveBotScores();
     }
 
     private EventBotsData.TimeRange Delay(int round) =>
         round < _botsRoundDelays.Count ? _botsRoundDelays[round] : new EventBotsData.TimeRange(new SerializableTimeSpan(TimeSpan.Zero), new SerializableTimeSpan(TimeSpan.Zero));
 
-    private void EvaluateBotScoresRound(DateTime timeNow, DateTime eventFinishTime, string scoresRoundTimeKey, EventBotsData.TimeRange delay, EventOpponentScore playerScore)
+    /// <summary>Scores the round's bots whose time has come; true when a time or a score changed and was saved.</summary>
+    private bool EvaluateBotScoresRound(DateTime timeNow, DateTime eventFinishTime, string scoresRoundTimeKey, EventBotsData.TimeRange delay, EventOpponentScore playerScore)
     {
         var min = delay.MinTime.TimeSpan;
         var max = delay.MaxTime.TimeSpan;
         var times = LoadTimes(scoresRoundTimeKey);
+        var changed = false;
         if (times.Count == 0)
         {
+            changed = true;
             if (timeNow + max >= eventFinishTime)
             {
                 // A window shorter than the round: every bot scores inside it.
@@ -90,18 +94,21 @@ public sealed class EventLeaderboardController
         for (var i = 0; i < count; i++)
         {
             if (times[i] > timeNow.Ticks) continue;
-            CalculateBotScore(i, playerScore);
+            if (CalculateBotScore(i, playerScore) || times[i] != done) changed = true;
             times[i] = done;
         }
-        SaveRoundTime(times, scoresRoundTimeKey);
+        if (changed) SaveRoundTime(times, scoresRoundTimeKey);
+        return changed;
     }
 
-    private void CalculateBotScore(int botIndex, EventOpponentScore playerScore)
+    private bool CalculateBotScore(int botIndex, EventOpponentScore playerScore)
     {
         var bot = _participants[botIndex];
-        if (bot == playerScore) return;
+        if (bot == playerScore) return false;
         var s = _botsData.GetScoreForBotLevelAndSong(botIndex, _songBotScore);
-        if (bot.Score < s) _participants[botIndex] = new EventOpponentScore(s, bot.Name, bot.Logo);
+        if (bot.Score >= s) return false;
+        _participants[botIndex] = new EventOpponentScore(s, bot.Name, bot.Logo);
+        return true;
     }
 
     /// <summary>The bots and the player, highest score first; a bot tied with the player stays above.</summary>

@@ -66,6 +66,30 @@ public sealed class EventBoardTests
     }
 
     [Fact]
+    public void ARefreshWithNoRoundDueWritesNothingAndTheFirstDueRoundIsSaved()
+    {
+        var delays = new List<EventBotsData.TimeRange> { Minutes(5, 5), Minutes(20, 20) };
+        using var kit = new EventKit(bots: Bots(Names(30), delays: delays));
+        kit.Controller.UpdateEvent();
+        kit.Enrol();
+        var end = kit.Controller.ActiveEventFinishTime!.Value;
+        EventSave.Delete(EventSave.OpponentScores);
+        var round1 = kit.Store.LoadList<long>(EventSave.File.Tag(EventSave.EventBotScoresRound1));
+
+        // The page's 5-s refreshes before any bot is due leave the save as it is.
+        kit.Controller.Leaderboard.UpdateBotScores(kit.Now.AddMinutes(1), end);
+        Assert.False(kit.Has(EventSave.OpponentScores));
+        Assert.Equal(round1, kit.Store.LoadList<long>(EventSave.File.Tag(EventSave.EventBotScoresRound1)));
+
+        kit.Controller.Leaderboard.UpdateBotScores(kit.Now.AddMinutes(6), end);
+        Assert.True(kit.Has(EventSave.OpponentScores));
+        Assert.All(kit.Store.LoadList<long>(EventSave.File.Tag(EventSave.EventBotScoresRound1)), t => Assert.True(t > end.Ticks));
+    }
+
+    private static EventBotsData.TimeRange Minutes(int min, int max) =>
+        new(new SerializableTimeSpan(TimeSpan.FromMinutes(min)), new SerializableTimeSpan(TimeSpan.FromMinutes(max)));
+
+    [Fact]
     public void BotsPastTheLastRangeDrawFromIt()
     {
         var ranges = new List<Range> { new(100, 100), new(200, 200), new(300, 399) };
