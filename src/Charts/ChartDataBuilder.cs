@@ -64,10 +64,11 @@ public static class ChartDataBuilder
 
         var tempo = new TempoTable(song);
         ulong endTick = 0;
+        var notesSound = true;
         for (var real = 0; real < RealDifficultyCount; real++)
         {
             var difficulty = new ChartDifficulty { DifficultyValue = (ChartDifficulty.Difficulty)(real + 1) };
-            difficulty.Notes = BuildNotes(song, tempo, sources[real], ref endTick);
+            difficulty.Notes = BuildNotes(song, tempo, sources[real], ref endTick, ref notesSound);
             data.Difficulties.Add(difficulty);
         }
         if (song.manualLength is > 0f and var length)
@@ -75,7 +76,7 @@ public static class ChartDataBuilder
 
         data.Beats = BuildBeats(song, tempo, endTick, address, diagnostics);
 
-        var broken = CheckInvariants(data);
+        var broken = CheckInvariants(data, notesSound);
         if (broken is not null)
         {
             diagnostics.Fail(ChartDiagnosticKind.NotPlayable, $"chart {address} is not playable: {broken}");
@@ -84,7 +85,8 @@ public static class ChartDataBuilder
         return data;
     }
 
-    private static List<ChartNote> BuildNotes(ModelSong song, TempoTable tempo, Chart chart, ref ulong endTick)
+    /// <summary><paramref name="sound"/> turns false when a note breaks what <see cref="CheckInvariants(ChartData)"/> asks of notes.</summary>
+    private static List<ChartNote> BuildNotes(ModelSong song, TempoTable tempo, Chart chart, ref ulong endTick, ref bool sound)
     {
         // A read chart nobody has asked objects of is read packed, and keeps no objects.
         if (ReferenceEquals(chart.song, song) && chart.TryGetPacked(out var packed))
@@ -97,11 +99,11 @@ public static class ChartDataBuilder
                     if (o.IsNote) fromPacked.Add(o.Tick, o.Length, o.Value < 3 ? o.Value : 3, null, ref endTick);
                 }
             }
-            return fromPacked.Finish();
+            return fromPacked.Finish(ref sound);
         }
         var sink = new NoteSink(song, tempo, chart.notes.Count);
         foreach (var note in chart.notes) sink.Add(note.tick, note.length, TidewrightExtensions.ChordIndex(note), note, ref endTick);
-        return sink.Finish();
+        return sink.Finish(ref sound);
     }
 
     /// <summary>Notes in model order in, the run-time notes out.</summary>
@@ -110,6 +112,7 @@ public static class ChartDataBuilder
         private readonly List<ChartNote> _notes = new(capacity);
         private ChartNote? _last;
         private bool _outOfOrder;
+        private bool _broken;
         private uint _lastTick;
         private uint _lastLength;
         private TempoCursor _start = new(tempo);
@@ -139,8 +142,12 @@ public static class ChartDataBuilder
             _notes.Add(_last);
         }
 
-        public readonly List<ChartNote> Finish() =>
-            _outOfOrder ? _notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList() : _notes;
+        /// <summary>Notes that are all finite and on a string come out in time order: their check need not walk them again.</summary>
+        public readonly List<ChartNote> Finish(ref bool sound)
+        {
+            sound &= !_broken;
+            return _outOfOrder ? _notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList() : _notes;
+        }
 
         private void Fill(ChartNote target, uint tick, uint length, int chordIndex, Note? note)
         {
@@ -151,6 +158,7 @@ public static class ChartDataBuilder
                 target.TimeInSeconds = note.time;
                 target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
                 target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
+                Check(target);
                 return;
             }
             // The same sums as the note's own properties, with the tempo marker found by walking instead of a search.
@@ -158,7 +166,16 @@ public static class ChartDataBuilder
             target.TimeInBeats = tick / song.resolution;
             target.TimeInSeconds = time;
             target.LengthInBeats = length / song.resolution;
-            target.LengthInSeconds = _end.TimeOf(unchecked(tick + length)) - time;
+            // Most notes have no sustain: their end is their start, the same sum, so it is not walked to again.
+            target.LengthInSeconds = (length == 0 ? time : _end.TimeOf(unchecked(tick + length))) - time;
+            Check(target);
+        }
+
+        private void Check(ChartNote note)
+        {
+            if (!float.IsFinite(note.TimeInSeconds) || !float.IsFinite(note.LengthInSeconds) || !float.IsFinite(note.TimeInBeats)
+                || !float.IsFinite(note.LengthInBeats) || note.ChordIndex is < 0 or > 3)
+                _broken = true;
         }
     }
 
@@ -247,7 +264,10 @@ public static class ChartDataBuilder
     }
 
     /// <summary>What the highway and the judges rely on; null when all hold.</summary>
-    public static string? CheckInvariants(ChartData data)
+    public static string? CheckInvariants(ChartData data) => CheckInvariants(data, false);
+
+    /// <summary><paramref name="notesSound"/>: the build already saw every note finite, on a string and in order.</summary>
+    private static string? CheckInvariants(ChartData data, bool notesSound)
     {
         if (!(data.Resolution > 0f) || !float.IsFinite(data.Resolution)) return $"resolution {data.Resolution} is not above 0";
         if (data.BPMs.Count == 0) return "the tempo map is empty";
@@ -266,6 +286,7 @@ public static class ChartDataBuilder
             if (i > 0 && t < data.Beats[i - 1].TimeInSeconds) return $"beat {i} comes before the beat before it";
         }
         if (data.Difficulties.Count < RealDifficultyCount) return "a difficulty is missing";
+        if (notesSound) return null;
         foreach (var difficulty in data.Difficulties)
         {
             var notes = difficulty.Notes;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Riffmarch.Charts;
 using Riffmarch.TestSupport;
+using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 
 namespace Charts.Tests;
@@ -53,6 +54,26 @@ public class ChartDataBuilderTests
             data.Difficulties.Select(d => d.DifficultyValue));
         Assert.Equal(warnings, diagnostics.Count(w => w.Kind == ChartDiagnosticKind.StandInDifficulty && w.Text.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
         Assert.Null(diagnostics.Failure);
+    }
+
+    /// <summary>The build checks its notes as it makes them: a broken one still fails the chart, named as the full check names it.</summary>
+    [Theory]
+    [InlineData(Song.Difficulty.Easy, "Easy note 1 is on string -1")]
+    [InlineData(Song.Difficulty.Hard, "Hard note 1 is on string -1")]
+    public void NoteOffTheStringsFailsTheChart(Song.Difficulty broken, string reason)
+    {
+        var song = new Song();
+        foreach (var difficulty in new[] { Song.Difficulty.Easy, Song.Difficulty.Medium, Song.Difficulty.Hard })
+        {
+            var chart = song.GetChart(Song.Instrument.Guitar, difficulty);
+            chart.Add(new Note(0, 0));
+            chart.Add(new Note(192, difficulty == broken ? -1 : 1));
+            chart.Add(new Note(384, 2));
+        }
+        var diagnostics = new ChartDiagnostics();
+        Assert.Null(ChartDataBuilder.Build(song, "songs/test/full.chart", diagnostics));
+        Assert.Equal(ChartDiagnosticKind.NotPlayable, diagnostics.Failure?.Kind);
+        Assert.Equal($"chart songs/test/full.chart is not playable: {reason}", diagnostics.Failure?.Text);
     }
 
     [Fact]
