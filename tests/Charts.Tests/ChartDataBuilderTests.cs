@@ -76,6 +76,53 @@ public class ChartDataBuilderTests
         Assert.Equal($"chart songs/test/full.chart is not playable: {reason}", diagnostics.Failure?.Text);
     }
 
+    private static string Bits(List<ChartNote> notes) => string.Join('\n', notes.Select(n =>
+        $"{n.ChordIndex} {BitConverter.SingleToInt32Bits(n.TimeInBeats):x8} {BitConverter.SingleToInt32Bits(n.TimeInSeconds):x8} " +
+        $"{BitConverter.SingleToInt32Bits(n.LengthInBeats):x8} {BitConverter.SingleToInt32Bits(n.LengthInSeconds):x8}"));
+
+    /// <summary>A read chart's notes are made when first asked for; they are those the build makes from the song's objects, bit for bit.</summary>
+    [Fact]
+    public void NotesMadeWhenAskedMatchTheBuildFromObjects()
+    {
+        var asked = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", out _);
+        var song = ChartJson.Read("realistic.chart");
+        // Asking for the model's notes makes its objects, and the build then reads those.
+        foreach (var chart in song.charts) Assert.True(chart.notes.Count >= 0);
+        var full = ChartDataBuilder.Build(song, "songs/lanterns/full.chart", out _);
+        Assert.NotNull(asked);
+        Assert.NotNull(full);
+        for (var real = ChartDataBuilder.RealDifficultyCount - 1; real >= 0; real--)
+        {
+            Assert.NotEmpty(full.Difficulties[real].Notes);
+            Assert.Equal(Bits(full.Difficulties[real].Notes), Bits(asked.Difficulties[real].Notes));
+        }
+    }
+
+    /// <summary>Threads asking at once get the one list; a list set before the first ask replaces the notes not yet made.</summary>
+    [Fact]
+    public void NotesAreMadeOnceAndASetListWins()
+    {
+        var data = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", out _);
+        Assert.NotNull(data);
+        var lists = new List<ChartNote>[8];
+        using (var start = new Barrier(lists.Length))
+        {
+            var threads = Enumerable.Range(0, lists.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                lists[i] = data.Difficulties[ChartDataBuilder.RealHard].Notes;
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
+        Assert.All(lists, l => Assert.Same(lists[0], l));
+        Assert.NotEmpty(lists[0]);
+
+        List<ChartNote> mine = [new ChartNote { ChordIndex = 2 }];
+        data.Difficulties[ChartDataBuilder.RealEasy].Notes = mine;
+        Assert.Same(mine, data.Difficulties[ChartDataBuilder.RealEasy].Notes);
+    }
+
     [Fact]
     public void DrumsOnlyChartHasNoGuitarNotes()
     {
