@@ -136,67 +136,38 @@ internal sealed class TrackBuffer
 
         // Equal neighbours collapse into the later one; the kept keys move to the front.
         var kept = 0;
-        var inFileOrder = true;
         for (var i = 0; i < keys.Length; i++)
         {
             var key = keys[i];
             if (kept > 0 && key.SamePlace(keys[kept - 1]) && (!key.IsChartEvent || Name(key) == Name(keys[kept - 1])))
             {
                 keys[kept - 1] = key;
-                inFileOrder = false;
                 continue;
             }
-            inFileOrder &= key.Index == kept;
             keys[kept++] = key;
         }
 
         var packed = new PackedObjects(kept);
-        var counts = new KindCounts();
-        if (inFileOrder)
+        int notes = 0, phrases = 0, rolls = 0, events = 0, noteTicks = 0;
+        var lastTick = 0u;
+        for (var i = 0; i < kept; i++)
         {
-            // The file was in the model's order with nothing replaced, as nearly every file is: copied as it stands.
-            var source = _objects.AsSpan(0, kept);
-            for (int c = 0, at = 0; c < packed.ChunkCount; c++)
-            {
-                var chunk = packed.Chunk(c);
-                source.Slice(at, chunk.Length).CopyTo(chunk);
-                at += chunk.Length;
-            }
-            foreach (ref readonly var o in source) counts.Add(o);
-        }
-        else
-        {
-            for (var i = 0; i < kept; i++)
-            {
-                var o = _objects[keys[i].Index];
-                packed[i] = o;
-                counts.Add(o);
-            }
-        }
-        chart.SetPacked(packed, counts.Events > 0 ? _names.ToArray() : [], counts.Notes, counts.Phrases, counts.Rolls, counts.Events, counts.NoteTicks);
-        return Longest();
-    }
-
-    /// <summary>How many objects of each kind a track keeps, counted in the model's order.</summary>
-    private struct KindCounts
-    {
-        public int Notes, Phrases, Rolls, Events, NoteTicks;
-        private uint _lastTick;
-
-        public void Add(in PackedObject o)
-        {
+            var o = _objects[keys[i].Index];
+            packed[i] = o;
             switch (o.Kind)
             {
                 case SongObject.ID.Note:
-                    if (Notes == 0 || o.Tick > _lastTick) NoteTicks++;
-                    _lastTick = o.Tick;
-                    Notes++;
+                    if (notes == 0 || o.Tick > lastTick) noteTicks++;
+                    lastTick = o.Tick;
+                    notes++;
                     break;
-                case SongObject.ID.Starpower: Phrases++; break;
-                case SongObject.ID.DrumRoll: Rolls++; break;
-                case SongObject.ID.ChartEvent: Events++; break;
+                case SongObject.ID.Starpower: phrases++; break;
+                case SongObject.ID.DrumRoll: rolls++; break;
+                case SongObject.ID.ChartEvent: events++; break;
             }
         }
+        chart.SetPacked(packed, events > 0 ? _names.ToArray() : [], notes, phrases, rolls, events, noteTicks);
+        return Longest();
     }
 
     /// <summary>Files list objects by tick, but not always in the model's order within a tick: then only those runs are sorted.</summary>
