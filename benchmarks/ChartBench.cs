@@ -58,15 +58,34 @@ public class ChartBench
     [Benchmark]
     public ModelSong ReadChartFromMemory() => ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics());
 
-    [Benchmark]
-    public ChartData? ConvertToChartData() => ChartDataBuilder.Build(_song, "songs/bench/full.chart", out _);
+    /// <summary>What a match asks of a loaded chart: the notes of the difficulty it plays, here the densest of the three.</summary>
+    private static ChartData? Played(ChartData? data)
+    {
+        if (data is not null) GC.KeepAlive(data.Difficulties[ChartDataBuilder.RealHard].Notes);
+        return data;
+    }
 
     [Benchmark]
-    public ChartData? ReadAndConvert() => ChartDataBuilder.Build(ChartReader.ReadChart(_path), "songs/bench/full.chart", out _);
+    public ChartData? ConvertToChartData() => Played(ChartDataBuilder.Build(_song, "songs/bench/full.chart", out _));
+
+    [Benchmark]
+    public ChartData? ReadAndConvert() => Played(ChartDataBuilder.Build(ChartReader.ReadChart(_path), "songs/bench/full.chart", out _));
 
     [Benchmark]
     public ChartData? ReadAndConvertFromMemory() =>
-        ChartDataBuilder.Build(ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics()), "songs/bench/full.chart", out _);
+        Played(ChartDataBuilder.Build(ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics()), "songs/bench/full.chart", out _));
+
+    /// <summary>The same with the notes of every difficulty made, as a tool that prints them all does.</summary>
+    [Benchmark]
+    public ChartData? ReadAndConvertAllDifficultiesFromMemory()
+    {
+        var data = ChartDataBuilder.Build(ChartReader.ReadChart(_bytes, "full.chart", new ChartDiagnostics()), "songs/bench/full.chart", out _);
+        if (data is not null)
+        {
+            foreach (var difficulty in data.Difficulties) GC.KeepAlive(difficulty.Notes);
+        }
+        return data;
+    }
 
     /// <summary>Tempo changes, sections, four guitar difficulties, drums, flags and phrases, to about <paramref name="bytes"/>.</summary>
     public static string Generate(int bytes)

@@ -62,7 +62,49 @@ public sealed class ChartDifficulty
     }
 
     public Difficulty DifficultyValue { get; set; }
-    public List<ChartNote> Notes { get; set; } = [];
+
+    private List<ChartNote> _notes = [];
+    private ChartDataBuilder.PendingNotes? _pending;
+
+    /// <summary>
+    /// In play order. A read chart's notes are made the first time they are asked for, on the thread that asks: a
+    /// match plays one difficulty, so the others are never made.
+    /// </summary>
+    public List<ChartNote> Notes
+    {
+        get => Volatile.Read(ref _pending) is null ? _notes : MakePending();
+        set
+        {
+            var pending = Volatile.Read(ref _pending);
+            if (pending is null)
+            {
+                _notes = value;
+                return;
+            }
+            lock (pending)
+            {
+                _notes = value;
+                Volatile.Write(ref _pending, null);
+            }
+        }
+    }
+
+    internal void SetPending(ChartDataBuilder.PendingNotes pending) => _pending = pending;
+
+    private List<ChartNote> MakePending()
+    {
+        var pending = Volatile.Read(ref _pending);
+        if (pending is null) return _notes;
+        lock (pending)
+        {
+            if (ReferenceEquals(_pending, pending))
+            {
+                _notes = pending.Make();
+                Volatile.Write(ref _pending, null);
+            }
+        }
+        return _notes;
+    }
 }
 
 /// <summary>A class, not a struct: the highway keeps references to the entries.</summary>

@@ -64,10 +64,13 @@ public static class ChartDataBuilder
 
         var tempo = new TempoTable(song);
         ulong endTick = 0;
+        var notesSound = true;
+        var pending = PendingFor(song, tempo, sources, ref endTick);
         for (var real = 0; real < RealDifficultyCount; real++)
         {
             var difficulty = new ChartDifficulty { DifficultyValue = (ChartDifficulty.Difficulty)(real + 1) };
-            difficulty.Notes = BuildNotes(song, tempo, sources[real], ref endTick);
+            if (pending is not null) difficulty.SetPending(pending[real]);
+            else difficulty.Notes = BuildNotes(song, tempo, sources[real], ref endTick, ref notesSound);
             data.Difficulties.Add(difficulty);
         }
         if (song.manualLength is > 0f and var length)
@@ -75,7 +78,7 @@ public static class ChartDataBuilder
 
         data.Beats = BuildBeats(song, tempo, endTick, address, diagnostics);
 
-        var broken = CheckInvariants(data);
+        var broken = CheckInvariants(data, notesSound);
         if (broken is not null)
         {
             diagnostics.Fail(ChartDiagnosticKind.NotPlayable, $"chart {address} is not playable: {broken}");
@@ -84,86 +87,177 @@ public static class ChartDataBuilder
         return data;
     }
 
-    private static List<ChartNote> BuildNotes(ModelSong song, TempoTable tempo, Chart chart, ref ulong endTick)
+    /// <summary>
+    /// A match plays one difficulty: when every source is a read's packed track whose notes are sound and in order,
+    /// each difficulty's notes are made the first time they are asked for, from the same values, and only checked
+    /// here. Null when a source needs the full build (objects, a sort, a broken note).
+    /// </summary>
+    private static PendingNotes[]? PendingFor(ModelSong song, TempoTable tempo, Chart[] sources, ref ulong endTick)
+    {
+        var pending = new PendingNotes[RealDifficultyCount];
+        var end = endTick;
+        for (var real = 0; real < RealDifficultyCount; real++)
+        {
+            var chart = sources[real];
+            if (!ReferenceEquals(chart.song, song) || !chart.TryGetPacked(out var packed)) return null;
+            var check = new NoteSink(null, tempo, null);
+            Feed(ref check, packed, ref end);
+            if (!check.InPlayOrder) return null;
+            pending[real] = new PendingNotes(tempo, packed, check.Count);
+        }
+        endTick = end;
+        return pending;
+    }
+
+    private static void Feed(ref NoteSink sink, PackedObjects packed, ref ulong endTick)
+    {
+        for (var c = 0; c < packed.ChunkCount; c++)
+        {
+            foreach (ref readonly var o in packed.Chunk(c))
+            {
+                if (o.IsNote) sink.Add(o.Tick, o.Length, o.Value < 3 ? o.Value : 3, null, ref endTick);
+            }
+        }
+    }
+
+    /// <summary>One difficulty's notes, checked but not made yet; holds the track's packed values, not the song's objects.</summary>
+    internal sealed class PendingNotes(TempoTable tempo, PackedObjects packed, int count)
+    {
+        public List<ChartNote> Make()
+        {
+            var sink = new NoteSink(null, tempo, new List<ChartNote>(count));
+            ulong endTick = 0;
+            Feed(ref sink, packed, ref endTick);
+            var sound = true;
+            return sink.Finish(ref sound);
+        }
+    }
+
+    /// <summary><paramref name="sound"/> turns false when a note breaks what <see cref="CheckInvariants(ChartData)"/> asks of notes.</summary>
+    private static List<ChartNote> BuildNotes(ModelSong song, TempoTable tempo, Chart chart, ref ulong endTick, ref bool sound)
     {
         // A read chart nobody has asked objects of is read packed, and keeps no objects.
         if (ReferenceEquals(chart.song, song) && chart.TryGetPacked(out var packed))
         {
-            var fromPacked = new NoteSink(song, tempo, chart.NoteTotal);
-            for (var c = 0; c < packed.ChunkCount; c++)
-            {
-                foreach (ref readonly var o in packed.Chunk(c))
-                {
-                    if (o.IsNote) fromPacked.Add(o.Tick, o.Length, o.Value < 3 ? o.Value : 3, null, ref endTick);
-                }
-            }
-            return fromPacked.Finish();
+            var fromPacked = new NoteSink(song, tempo, new List<ChartNote>(chart.NoteTotal));
+            Feed(ref fromPacked, packed, ref endTick);
+            return fromPacked.Finish(ref sound);
         }
-        var sink = new NoteSink(song, tempo, chart.notes.Count);
+        var sink = new NoteSink(song, tempo, new List<ChartNote>(chart.notes.Count));
         foreach (var note in chart.notes) sink.Add(note.tick, note.length, TidewrightExtensions.ChordIndex(note), note, ref endTick);
-        return sink.Finish();
+        return sink.Finish(ref sound);
     }
 
-    /// <summary>Notes in model order in, the run-time notes out.</summary>
-    private struct NoteSink(ModelSong song, TempoTable tempo, int capacity)
+    /// <summary>The values of one run-time note, worked out before (or without) making its object.</summary>
+    private struct NoteValues
     {
-        private readonly List<ChartNote> _notes = new(capacity);
-        private ChartNote? _last;
+        public int ChordIndex;
+        public float TimeInBeats;
+        public float TimeInSeconds;
+        public float LengthInBeats;
+        public float LengthInSeconds;
+
+        public readonly bool Sound => float.IsFinite(TimeInSeconds) && float.IsFinite(LengthInSeconds) && float.IsFinite(TimeInBeats)
+                                      && float.IsFinite(LengthInBeats) && ChordIndex is >= 0 and <= 3;
+
+        public readonly void CopyTo(ChartNote note)
+        {
+            note.ChordIndex = ChordIndex;
+            note.TimeInBeats = TimeInBeats;
+            note.TimeInSeconds = TimeInSeconds;
+            note.LengthInBeats = LengthInBeats;
+            note.LengthInSeconds = LengthInSeconds;
+        }
+    }
+
+    /// <summary>Notes in model order in, the run-time notes out; with no list, only checked and counted.</summary>
+    private struct NoteSink(ModelSong? song, TempoTable tempo, List<ChartNote>? notes)
+    {
+        private readonly List<ChartNote>? _notes = notes;
+        private ChartNote? _lastNote;
+        private NoteValues _last;
+        private bool _any;
         private bool _outOfOrder;
+        private bool _broken;
         private uint _lastTick;
         private uint _lastLength;
         private TempoCursor _start = new(tempo);
         private TempoCursor _end = new(tempo);
+
+        /// <summary>The notes kept: one per tick and string.</summary>
+        public int Count { get; private set; }
+
+        /// <summary>Every note sound and each after the one before: the list needs neither a sort nor a check.</summary>
+        public readonly bool InPlayOrder => !_outOfOrder && !_broken;
 
         /// <summary><paramref name="note"/> is the model's object when there is one: a note of another song is timed by it.</summary>
         public void Add(uint tick, uint length, int chordIndex, Note? note, ref ulong endTick)
         {
             endTick = Math.Max(endTick, (ulong)tick + length);
             // Blue, orange and open share string 3; one tick keeps only the longest of them.
-            if (_last is not null && _lastTick == tick && _last.ChordIndex == chordIndex)
+            if (_any && _lastTick == tick && _last.ChordIndex == chordIndex)
             {
                 if (length > _lastLength)
                 {
                     // Only the length changes: the start time, and so the order, stays.
-                    Fill(_last, tick, length, chordIndex, note);
+                    _last = Values(tick, length, chordIndex, note);
+                    _broken |= !_last.Sound;
+                    if (_lastNote is not null) _last.CopyTo(_lastNote);
                     _lastLength = length;
                 }
                 return;
             }
-            var previous = _last;
-            _last = new ChartNote();
-            Fill(_last, tick, length, chordIndex, note);
-            if (previous is not null && !InPlayOrder(previous, _last)) _outOfOrder = true;
+            var values = Values(tick, length, chordIndex, note);
+            _broken |= !values.Sound;
+            if (_any && !ChartDataBuilder.InPlayOrder(_last, values)) _outOfOrder = true;
+            _any = true;
+            _last = values;
             _lastTick = tick;
             _lastLength = length;
-            _notes.Add(_last);
+            Count++;
+            if (_notes is null) return;
+            _lastNote = new ChartNote();
+            values.CopyTo(_lastNote);
+            _notes.Add(_lastNote);
         }
 
-        public readonly List<ChartNote> Finish() =>
-            _outOfOrder ? _notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList() : _notes;
-
-        private void Fill(ChartNote target, uint tick, uint length, int chordIndex, Note? note)
+        /// <summary>Notes that are all sound come out in time order: their check need not walk them again.</summary>
+        public readonly List<ChartNote> Finish(ref bool sound)
         {
-            target.ChordIndex = chordIndex;
+            sound &= !_broken;
+            var notes = _notes ?? [];
+            return _outOfOrder ? notes.OrderBy(n => n.TimeInSeconds).ThenBy(n => n.ChordIndex).ToList() : notes;
+        }
+
+        private NoteValues Values(uint tick, uint length, int chordIndex, Note? note)
+        {
             if (note is not null && !ReferenceEquals(note.song, song))
             {
-                target.TimeInBeats = TidewrightExtensions.TimeInBeats(note);
-                target.TimeInSeconds = note.time;
-                target.LengthInBeats = TidewrightExtensions.LengthInBeats(note);
-                target.LengthInSeconds = TidewrightExtensions.LengthInSeconds(note);
-                return;
+                return new NoteValues
+                {
+                    ChordIndex = chordIndex,
+                    TimeInBeats = TidewrightExtensions.TimeInBeats(note),
+                    TimeInSeconds = note.time,
+                    LengthInBeats = TidewrightExtensions.LengthInBeats(note),
+                    LengthInSeconds = TidewrightExtensions.LengthInSeconds(note),
+                };
             }
             // The same sums as the note's own properties, with the tempo marker found by walking instead of a search.
             var time = _start.TimeOf(tick);
-            target.TimeInBeats = tick / song.resolution;
-            target.TimeInSeconds = time;
-            target.LengthInBeats = length / song.resolution;
-            target.LengthInSeconds = _end.TimeOf(unchecked(tick + length)) - time;
+            return new NoteValues
+            {
+                ChordIndex = chordIndex,
+                TimeInBeats = tick / tempo.Resolution,
+                TimeInSeconds = time,
+                LengthInBeats = length / tempo.Resolution,
+                // Most notes have no sustain: their end is their start, the same sum, so it is not walked to again.
+                LengthInSeconds = (length == 0 ? time : _end.TimeOf(unchecked(tick + length))) - time,
+            };
         }
     }
 
     /// <summary>Notes in tick order nearly always are in time order already: then no sort is needed.</summary>
-    private static bool InPlayOrder(ChartNote a, ChartNote b)
+    private static bool InPlayOrder(in NoteValues a, in NoteValues b)
     {
         if (b.TimeInSeconds < a.TimeInSeconds || (b.TimeInSeconds == a.TimeInSeconds && b.ChordIndex < a.ChordIndex)) return false;
         // A NaN time compares as neither: the sort decides where it goes.
@@ -171,7 +265,7 @@ public static class ChartDataBuilder
     }
 
     /// <summary>The tempo markers as flat arrays, read once per build: the cursors then touch no model object.</summary>
-    private sealed class TempoTable
+    internal sealed class TempoTable
     {
         public readonly uint[] Ticks;
         public readonly float[] Times;
@@ -247,7 +341,10 @@ public static class ChartDataBuilder
     }
 
     /// <summary>What the highway and the judges rely on; null when all hold.</summary>
-    public static string? CheckInvariants(ChartData data)
+    public static string? CheckInvariants(ChartData data) => CheckInvariants(data, false);
+
+    /// <summary><paramref name="notesSound"/>: the build already saw every note finite, on a string and in order.</summary>
+    private static string? CheckInvariants(ChartData data, bool notesSound)
     {
         if (!(data.Resolution > 0f) || !float.IsFinite(data.Resolution)) return $"resolution {data.Resolution} is not above 0";
         if (data.BPMs.Count == 0) return "the tempo map is empty";
@@ -266,6 +363,7 @@ public static class ChartDataBuilder
             if (i > 0 && t < data.Beats[i - 1].TimeInSeconds) return $"beat {i} comes before the beat before it";
         }
         if (data.Difficulties.Count < RealDifficultyCount) return "a difficulty is missing";
+        if (notesSound) return null;
         foreach (var difficulty in data.Difficulties)
         {
             var notes = difficulty.Notes;

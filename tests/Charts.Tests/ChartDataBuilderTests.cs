@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Riffmarch.Charts;
 using Riffmarch.TestSupport;
+using TidewrightChartEditor.Song;
 using TidewrightChartEditor.Song.IO;
 
 namespace Charts.Tests;
@@ -53,6 +54,73 @@ public class ChartDataBuilderTests
             data.Difficulties.Select(d => d.DifficultyValue));
         Assert.Equal(warnings, diagnostics.Count(w => w.Kind == ChartDiagnosticKind.StandInDifficulty && w.Text.Contains("playing \"Guitar - ", StringComparison.Ordinal)));
         Assert.Null(diagnostics.Failure);
+    }
+
+    /// <summary>The build checks its notes as it makes them: a broken one still fails the chart, named as the full check names it.</summary>
+    [Theory]
+    [InlineData(Song.Difficulty.Easy, "Easy note 1 is on string -1")]
+    [InlineData(Song.Difficulty.Hard, "Hard note 1 is on string -1")]
+    public void NoteOffTheStringsFailsTheChart(Song.Difficulty broken, string reason)
+    {
+        var song = new Song();
+        foreach (var difficulty in new[] { Song.Difficulty.Easy, Song.Difficulty.Medium, Song.Difficulty.Hard })
+        {
+            var chart = song.GetChart(Song.Instrument.Guitar, difficulty);
+            chart.Add(new Note(0, 0));
+            chart.Add(new Note(192, difficulty == broken ? -1 : 1));
+            chart.Add(new Note(384, 2));
+        }
+        var diagnostics = new ChartDiagnostics();
+        Assert.Null(ChartDataBuilder.Build(song, "songs/test/full.chart", diagnostics));
+        Assert.Equal(ChartDiagnosticKind.NotPlayable, diagnostics.Failure?.Kind);
+        Assert.Equal($"chart songs/test/full.chart is not playable: {reason}", diagnostics.Failure?.Text);
+    }
+
+    private static string Bits(List<ChartNote> notes) => string.Join('\n', notes.Select(n =>
+        $"{n.ChordIndex} {BitConverter.SingleToInt32Bits(n.TimeInBeats):x8} {BitConverter.SingleToInt32Bits(n.TimeInSeconds):x8} " +
+        $"{BitConverter.SingleToInt32Bits(n.LengthInBeats):x8} {BitConverter.SingleToInt32Bits(n.LengthInSeconds):x8}"));
+
+    /// <summary>A read chart's notes are made when first asked for; they are those the build makes from the song's objects, bit for bit.</summary>
+    [Fact]
+    public void NotesMadeWhenAskedMatchTheBuildFromObjects()
+    {
+        var asked = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", out _);
+        var song = ChartJson.Read("realistic.chart");
+        // Asking for the model's notes makes its objects, and the build then reads those.
+        foreach (var chart in song.charts) Assert.True(chart.notes.Count >= 0);
+        var full = ChartDataBuilder.Build(song, "songs/lanterns/full.chart", out _);
+        Assert.NotNull(asked);
+        Assert.NotNull(full);
+        for (var real = ChartDataBuilder.RealDifficultyCount - 1; real >= 0; real--)
+        {
+            Assert.NotEmpty(full.Difficulties[real].Notes);
+            Assert.Equal(Bits(full.Difficulties[real].Notes), Bits(asked.Difficulties[real].Notes));
+        }
+    }
+
+    /// <summary>Threads asking at once get the one list; a list set before the first ask replaces the notes not yet made.</summary>
+    [Fact]
+    public void NotesAreMadeOnceAndASetListWins()
+    {
+        var data = ChartDataBuilder.Build(ChartJson.Read("realistic.chart"), "songs/lanterns/full.chart", out _);
+        Assert.NotNull(data);
+        var lists = new List<ChartNote>[8];
+        using (var start = new Barrier(lists.Length))
+        {
+            var threads = Enumerable.Range(0, lists.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                lists[i] = data.Difficulties[ChartDataBuilder.RealHard].Notes;
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
+        Assert.All(lists, l => Assert.Same(lists[0], l));
+        Assert.NotEmpty(lists[0]);
+
+        List<ChartNote> mine = [new ChartNote { ChordIndex = 2 }];
+        data.Difficulties[ChartDataBuilder.RealEasy].Notes = mine;
+        Assert.Same(mine, data.Difficulties[ChartDataBuilder.RealEasy].Notes);
     }
 
     [Fact]
