@@ -103,6 +103,9 @@ public static class Program
         Console.WriteLine($"Wrote {WriteFamily(BattleTabBackgrounds.All, battleDir, 47, onContactSheet: false)} battle page backdrops to {battleDir}");
         var offerDir = Path.Combine(textures, "offers");
         Console.WriteLine($"Wrote {WriteFamily(OfferSprites.All, offerDir, 47)} offer sprites to {offerDir}");
+        var trophyDir = Path.Combine(textures, "trophies");
+        Console.WriteLine($"Wrote {WriteFamily(TrophySprites.All, trophyDir, 53)} trophy sprites to {trophyDir}");
+        File.WriteAllText(Path.Combine(trophyDir, "sprites.json"), BordersJson(TrophySprites.All));
         var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)
