@@ -170,7 +170,8 @@ public sealed class TrophyCellController : Component
         IsLocked = isLocked;
         _trophyNameText.Text = trophyName;
         _trophyNameText.Color = isLocked ? StyleSheet.Palette.TextMuted : StyleSheet.Palette.Gold;
-        _trophyImage.SpriteName = trophyImage;
+        // A trophy whose picture is missing (the lookup warns) shows the plain cup.
+        _trophyImage.Sprite = SpriteRegistry.Get(trophyImage) ?? SpriteRegistry.Get(TrophyArt.ButtonCup);
         _trophyImage.Color = isLocked ? _lockedColor : _unlockedColor;
         // A locked trophy is only its outline, in one colour.
         _trophyImage.ColorOnly = isLocked;

@@ -80,7 +80,7 @@ public sealed class TrophyUnlockedController : PromptInstance
             var from = image.RectTransform;
             (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta, rt.AnchoredPosition) = (from.AnchorMin, from.AnchorMax, from.Pivot, from.SizeDelta, from.AnchoredPosition);
         }
-        _trophyShadow.SpriteName = trophyImage;
+        _trophyShadow.Sprite = image.Sprite;
         _trophyShadow.ColorOnly = _uiColorOnly;
         _trophyShadow.Color = _shadowColor;
         // The picture draws above its shadow.
