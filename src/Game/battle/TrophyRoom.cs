@@ -172,20 +172,27 @@ public sealed class TrophyCellController : Component
         _trophyNameText.Color = isLocked ? StyleSheet.Palette.TextMuted : StyleSheet.Palette.Gold;
         // A trophy whose picture is missing (the lookup warns) shows the plain cup.
         _trophyImage.Sprite = SpriteRegistry.Get(trophyImage) ?? SpriteRegistry.Get(TrophyArt.ButtonCup);
+        // Without any picture a sprite would draw a plain block.
+        _trophyImage.Enabled = _trophyImage.Sprite is not null;
         _trophyImage.Color = isLocked ? _lockedColor : _unlockedColor;
         // A locked trophy is only its outline, in one colour.
         _trophyImage.ColorOnly = isLocked;
         if (_background is not null) _background.Color = isLocked ? StyleSheet.Palette.PanelDark : StyleSheet.Palette.PanelLight;
         foreach (var child in _badgesListHolder.Children.ToList()) SceneObject.Destroy(child);
         BadgeCells = new List<BadgeCellController>(badges.Count);
-        var x0 = 0f;
+        float x0 = 0, spacing = _badgeSpacing;
         for (var i = 0; i < badges.Count; i++)
         {
             var cell = _badgePrefab(_badgesListHolder);
             var rt = (RectTransform)cell.Transform;
-            if (i == 0 && _centreBadges)
-                x0 = (((RectTransform)_badgesListHolder.Transform).SizeDelta.X - (badges.Count - 1) * _badgeSpacing - rt.SizeDelta.X) / 2;
-            rt.AnchoredPosition = new Vector2(x0 + i * _badgeSpacing, 0);
+            if (i == 0)
+            {
+                // A longer list than the row holds closes up rather than running out of it.
+                var width = ((RectTransform)_badgesListHolder.Transform).SizeDelta.X;
+                spacing = badges.Count > 1 ? Math.Min(_badgeSpacing, (width - rt.SizeDelta.X) / (badges.Count - 1)) : _badgeSpacing;
+                if (_centreBadges) x0 = (width - (badges.Count - 1) * spacing - rt.SizeDelta.X) / 2;
+            }
+            rt.AnchoredPosition = new Vector2(x0 + i * spacing, 0);
             cell.Setup(badges[i].Image, badges[i].Name);
             BadgeCells.Add(cell);
         }

@@ -81,6 +81,7 @@ public sealed class TrophyUnlockedController : PromptInstance
             (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta, rt.AnchoredPosition) = (from.AnchorMin, from.AnchorMax, from.Pivot, from.SizeDelta, from.AnchoredPosition);
         }
         _trophyShadow.Sprite = image.Sprite;
+        _trophyShadow.Enabled = image.Sprite is not null;
         _trophyShadow.ColorOnly = _uiColorOnly;
         _trophyShadow.Color = _shadowColor;
         // The picture draws above its shadow.
@@ -174,6 +175,7 @@ public sealed class TrophyUnlockedController : PromptInstance
         cell._trophyImage = TrophyArt.Picture("Imagem", h, new Rect(170, 110, 300, 300), "", 4);
         cell._trophyImage.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         cell._trophyImage.RectTransform.AnchoredPosition = new Vector2(320, -260);
+        cell._trophyImage.Enabled = false;
         cell._trophyNameText = TrophyArt.Text("Nome", h, new Rect(40, 424, 560, 64), StyleSheet.TypeScale.Headline, StyleSheet.Palette.Gold, 5);
         cell._trophyNameText.OutlineColor = Color.Black;
         cell._badgesListHolder = TrophyCellController.Holder(h, new Rect(40, 510, 560, 170));
