@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Rendering;
 // Our own types win over the backend's of the same name.
 using Color = Riffmarch.Engine.Rendering.Color;
@@ -52,6 +53,48 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var t = Upload(texture);
         RL.DrawTexturePro(t, R(source), R(dest), origin, rotation, C(tint));
+    }
+
+    // Colour from the tint, alpha from the texel: the default vertex stage feeds it.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tint = fragColor * colDiffuse;
+            finalColor = vec4(tint.rgb, texture(texture0, fragTexCoord).a * tint.a);
+        }
+        """;
+
+    private Shader _flatShader;
+    private bool _flatShaderTried, _flatShaderReady;
+
+    public void DrawTextureFlat(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color color)
+    {
+        var t = Upload(texture);
+        if (!FlatShader())
+        {
+            RL.DrawTexturePro(t, R(source), R(dest), origin, rotation, C(color));
+            return;
+        }
+        RL.BeginShaderMode(_flatShader);
+        RL.DrawTexturePro(t, R(source), R(dest), origin, rotation, C(color));
+        RL.EndShaderMode();
+    }
+
+    private bool FlatShader()
+    {
+        if (_flatShaderTried) return _flatShaderReady;
+        _flatShaderTried = true;
+        var code = System.Text.Encoding.UTF8.GetBytes(FlatFragmentShader + "\0");
+        fixed (byte* fs = code) _flatShader = RL.LoadShaderFromMemory(null, (sbyte*)fs);
+        _flatShaderReady = _flatShader.Id != 0 && _flatShader.Id != Rlgl.GetShaderIdDefault();
+        if (!_flatShaderReady) Log.Warning("The one-colour shader did not compile; silhouettes are drawn as tinted pictures");
+        return _flatShaderReady;
     }
 
     public void DrawText(FontFace face, ReadOnlySpan<char> text, Vector2 position, float scale, float spacing, Color color)
@@ -186,5 +229,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     internal void ReleaseAll()
     {
         foreach (var t in _uploaded.ToArray()) Release(t);
+        if (_flatShaderReady) RL.UnloadShader(_flatShader);
+        _flatShaderTried = _flatShaderReady = false;
     }
 }

@@ -77,6 +77,7 @@ public static class GameSetup
         Battle.BattleStages.RegisterAssets(runtime.Prefabs);
         Battle.StagesScreenView.Register(runtime.Prefabs);
         Battle.SeasonScreenView.Register(runtime.Prefabs);
+        Battle.TrophyRoomController.Register(runtime.Prefabs);
         Battle.HistoryView.Register(runtime.Prefabs);
         Battle.StagePrompts.Register(runtime.Prefabs);
         Battle.PodiumPromptController.Register(runtime.Prefabs);

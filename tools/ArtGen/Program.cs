@@ -109,6 +109,9 @@ public static class Program
         var podiumDir = Path.Combine(textures, "podium");
         Console.WriteLine($"Wrote {WriteFamily(PodiumSprites.All, podiumDir, 53)} podium sprites to {podiumDir}");
         File.WriteAllText(Path.Combine(podiumDir, "sprites.json"), BordersJson(PodiumSprites.All));
+        var trophyDir = Path.Combine(textures, "trophies");
+        Console.WriteLine($"Wrote {WriteFamily(TrophySprites.All, trophyDir, 53)} trophy sprites to {trophyDir}");
+        File.WriteAllText(Path.Combine(trophyDir, "sprites.json"), BordersJson(TrophySprites.All));
         var logoSheet = BandLogos.Write(Path.Combine(textures, "logos"), seed);
 
         if (contact is not null)

@@ -21,6 +21,9 @@ public interface IRenderer
     /// <summary>Draws <paramref name="source"/> of the texture into <paramref name="dest"/>, rotated in degrees about <paramref name="origin"/> (relative to dest's top-left).</summary>
     void DrawTexture(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint);
 
+    /// <summary>As <see cref="DrawTexture"/>, but every texel is <paramref name="color"/> at the texel's alpha: a silhouette.</summary>
+    void DrawTextureFlat(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color color);
+
     /// <summary>One line of text with its top-left at <paramref name="position"/>; <paramref name="scale"/> stretches the face's pixels.</summary>
     void DrawText(FontFace face, ReadOnlySpan<char> text, Vector2 position, float scale, float spacing, Color color);
 

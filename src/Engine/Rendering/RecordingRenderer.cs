@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Riffmarch.Engine.Rendering;
 
-public enum DrawKind { Clear, Rect, RectRounded, RectLines, Line, Circle, Triangle, Texture, Text, Triangles, PushScissor, PopScissor }
+public enum DrawKind { Clear, Rect, RectRounded, RectLines, Line, Circle, Triangle, Texture, Text, Triangles, PushScissor, PopScissor, FlatTexture }
 
 /// <summary>One recorded draw call; <see cref="Text"/> is set for text, <see cref="Texture"/> for textures.</summary>
 public readonly record struct DrawCall(DrawKind Kind, Rect Rect, Color Color, string? Text = null, Texture2D? Texture = null, FontFace? Face = null);
@@ -47,6 +47,8 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
         Add(new DrawCall(DrawKind.Triangle, Rect.FromMinMax(Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c))), color));
     public void DrawTexture(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) =>
         Add(new DrawCall(DrawKind.Texture, dest, tint, Texture: texture));
+    public void DrawTextureFlat(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color color) =>
+        Add(new DrawCall(DrawKind.FlatTexture, dest, color, Texture: texture));
 
     public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vertex2D> vertices)
     {

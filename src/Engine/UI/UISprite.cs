@@ -56,6 +56,9 @@ public class UISprite : UIWidget
     }
 
     public SpriteDrawMode Mode { get; set; }
+
+    /// <summary>Draws the picture in the widget colour alone, through its alpha (a silhouette); simple and sliced modes.</summary>
+    public bool ColorOnly { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
     public bool FillClockwise { get; set; } = true;
@@ -87,24 +90,30 @@ public class UISprite : UIWidget
         switch (Mode)
         {
             case SpriteDrawMode.Sliced:
-                DrawSliced(ctx, _sprite, ctx.ToRenderer(screen), ctx.Scale, tint);
+                DrawSliced(ctx, _sprite, ctx.ToRenderer(screen), ctx.Scale, tint, ColorOnly);
                 break;
             case SpriteDrawMode.Filled:
                 DrawFilled(ctx, _sprite, screen, tint);
                 break;
             default:
-                DrawSimple(ctx, rt, _sprite, tint);
+                DrawSimple(ctx, rt, _sprite, tint, ColorOnly);
                 break;
         }
     }
 
-    private static void DrawSimple(UiDrawContext ctx, RectTransform rt, Sprite sprite, Color tint)
+    private static void Draw(IRenderer renderer, Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint, bool flat)
+    {
+        if (flat) renderer.DrawTextureFlat(texture, source, dest, origin, rotation, tint);
+        else renderer.DrawTexture(texture, source, dest, origin, rotation, tint);
+    }
+
+    private static void DrawSimple(UiDrawContext ctx, RectTransform rt, Sprite sprite, Color tint, bool flat)
     {
         var m = rt.World;
         var angle = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         if (MathF.Abs(angle) < 0.01f)
         {
-            ctx.Renderer.DrawTexture(sprite.Texture, sprite.Source, ctx.ToRenderer(rt.ScreenRect), Vector2.Zero, 0, tint);
+            Draw(ctx.Renderer, sprite.Texture, sprite.Source, ctx.ToRenderer(rt.ScreenRect), Vector2.Zero, 0, tint, flat);
             return;
         }
         var r = rt.Rect;
@@ -113,16 +122,16 @@ public class UISprite : UIWidget
         var center = ctx.ToRenderer(rt.WorldPoint(r.Center));
         var size = new Vector2(r.Width * sx, r.Height * sy);
         // Y is flipped on the way to the renderer, so a counter-clockwise turn in UI space is clockwise there.
-        ctx.Renderer.DrawTexture(sprite.Texture, sprite.Source, new Rect(center.X, center.Y, size.X, size.Y), size / 2, -angle, tint);
+        Draw(ctx.Renderer, sprite.Texture, sprite.Source, new Rect(center.X, center.Y, size.X, size.Y), size / 2, -angle, tint, flat);
     }
 
     /// <summary>Nine-slice: corners keep their pixel size (times the scale), edges stretch along, the centre both ways.</summary>
-    public static void DrawSliced(UiDrawContext ctx, Sprite sprite, Rect dest, float scale, Color tint)
+    public static void DrawSliced(UiDrawContext ctx, Sprite sprite, Rect dest, float scale, Color tint, bool flat = false)
     {
         var b = sprite.Border;
         if (b.IsZero)
         {
-            ctx.Renderer.DrawTexture(sprite.Texture, sprite.Source, dest, Vector2.Zero, 0, tint);
+            Draw(ctx.Renderer, sprite.Texture, sprite.Source, dest, Vector2.Zero, 0, tint, flat);
             return;
         }
         var src = sprite.Source;
@@ -141,7 +150,7 @@ public class UISprite : UIWidget
                 var d = new Rect(dxs[col], dys[row], dxs[col + 1] - dxs[col], dys[row + 1] - dys[row]);
                 var s = new Rect(sxs[col], sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]);
                 if (d.Width <= 0 || d.Height <= 0 || s.Width <= 0 || s.Height <= 0) continue;
-                ctx.Renderer.DrawTexture(sprite.Texture, s, d, Vector2.Zero, 0, tint);
+                Draw(ctx.Renderer, sprite.Texture, s, d, Vector2.Zero, 0, tint, flat);
             }
     }
 

@@ -159,6 +159,7 @@ internal sealed class EventsPageView
     private readonly (UISprite Back, UILabel Name, UILabel Cash, UILabel Gold, UILabel Score, RawImage Badge)[] _rows = new (UISprite, UILabel, UILabel, UILabel, UILabel, RawImage)[BoardRows];
     private readonly (SceneObject Root, UISprite Logo, UILabel Name, UILabel Score)[] _poles = new (SceneObject, UISprite, UILabel, UILabel)[Poles];
     private int _shownEventSeconds = -1, _shownActiveSeconds = -1, _shownBlink = -1;
+    private TrophyRoomButton? _trophyButton;
 
     public SceneObject Root => _root;
     public bool UnavailableShown => _unavailable.ActiveSelf;
@@ -192,6 +193,7 @@ internal sealed class EventsPageView
         var title = Text("Titulo", header.SceneObject, new Rect(40, 14, 590, 76), StyleSheet.TypeScale.Title, StyleSheet.Palette.Text);
         title.LocalizationKey = "daily_events";
         title.OutlineColor = Color.Black;
+        v._trophyButton = TrophyRoomButton.Build(header.SceneObject);
 
         var body = new SceneObject("Corpo", card.SceneObject, new RectTransform());
         var brt = (RectTransform)body.Transform;
@@ -469,6 +471,7 @@ internal sealed class EventsPageView
     /// <summary>The screen update: panels by the clock, the tutorial, the discs and the state, then every text.</summary>
     public void Show(EventsScreenController c)
     {
+        _trophyButton?.Refresh();
         _unavailable.SetActive(false);
         _available.SetActive(false);
         _inactive.SetActive(false);

@@ -32,6 +32,21 @@ public sealed class TrophyData
     /// <summary>The picture's sprite name.</summary>
     public string Image => _image;
     public IReadOnlyList<SongData> RequiredBadges => _requiredBadges;
+
+    /// <summary>A cell per required song, in order: its cover when the badge is held; the count of held badges.</summary>
+    public List<BadgeCellData> GetRequiredBadgesAsCellData(out int trophyUnlockedBadgesCount, HashSet<int>? unlockedBadges = null)
+    {
+        var badges = unlockedBadges ?? TrophyListData.GetUnlockedBadges();
+        trophyUnlockedBadgesCount = 0;
+        var cells = new List<BadgeCellData>(_requiredBadges.Count);
+        foreach (var song in _requiredBadges)
+        {
+            var held = badges.Contains(song.ID);
+            if (held) trophyUnlockedBadgesCount++;
+            cells.Add(new BadgeCellData(held ? song.Cover?.Texture : null, song.Name));
+        }
+        return cells;
+    }
 }
 
 /// <summary>

@@ -128,6 +128,33 @@ public class UiWidgetTests
         Assert.Equal(new Rect(7.5f, 7.5f, 300 - 15, 75 - 15), parts[4]);
     }
 
+    [Theory]
+    [InlineData(SpriteDrawMode.Simple, 1)]
+    [InlineData(SpriteDrawMode.Sliced, 9)]
+    public void AOneColourSpriteDrawsItsColourThroughTheAlphaNotItsTexels(SpriteDrawMode mode, int parts)
+    {
+        using var ui = new UiWorld(540, 960);
+        var texture = new Texture2D(30, 30);
+        texture.SetPixel(15, 15, Color.FromHex("ff0000"));
+        SpriteRegistry.Register("test-one-colour", texture, new SpriteBorder(10, 10, 10, 10));
+        try
+        {
+            var s = ui.Place<UISprite>("S", 0, 0, 400, 100);
+            s.SpriteName = "test-one-colour";
+            s.Mode = mode;
+            s.Color = Color.FromHex("3b3460").WithAlpha(0.5f);
+            s.ColorOnly = true;
+            ui.Host.Step();
+            var calls = ui.Host.Renderer.Calls.Where(c => c.Texture == texture).ToList();
+            Assert.Equal(parts, calls.Count);
+            Assert.All(calls, c => Assert.Equal((DrawKind.FlatTexture, s.Color), (c.Kind, c.Color)));
+            s.ColorOnly = false;
+            ui.Host.Step();
+            Assert.All(ui.Host.Renderer.Calls.Where(c => c.Texture == texture), c => Assert.Equal(DrawKind.Texture, c.Kind));
+        }
+        finally { SpriteRegistry.Unregister("test-one-colour"); }
+    }
+
     [Fact]
     public void RegistryReadsTheFolderAndItsBordersAndWarnsOnceForAMissingName()
     {

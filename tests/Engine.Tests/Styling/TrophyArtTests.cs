@@ -1,0 +1,37 @@
+using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
+using Riffmarch.TestSupport;
+
+namespace Engine.Tests.Styling;
+
+public class TrophyArtTests
+{
+    [Fact]
+    public void TheShippedTrophyArtIsWhatTheGeneratorDrawsFromItsSeedWithAPictureForEveryTrophy()
+    {
+        using var temp = new TempFolder();
+        using var console = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(console);
+        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
+        finally { Console.SetOut(previous); }
+
+        var shippedFolder = AppPaths.Asset(Path.Combine("textures", "trophies"));
+        var freshFolder = temp.File("trophies");
+        var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());
+        Assert.Equal(File.ReadAllText(Path.Combine(shippedFolder, "sprites.json")), File.ReadAllText(Path.Combine(freshFolder, "sprites.json")));
+        using var trophies = System.Text.Json.JsonDocument.Parse(File.ReadAllText(AppPaths.Asset("data/trophies.json")));
+        var pictures = trophies.RootElement.GetProperty("trophies").EnumerateArray().Select(t => t.GetProperty("image").GetString() + ".png").ToList();
+        Assert.Subset(shipped.ToHashSet(), pictures.ToHashSet());
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
+        foreach (var file in shipped)
+        {
+            var a = ImageLoader.Read(Path.Combine(shippedFolder, file));
+            var b = ImageLoader.Read(Path.Combine(freshFolder, file));
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            var worst = a.Rgba.Zip(b.Rgba, (p, q) => Math.Abs(p - q)).Max();
+            Assert.True(worst <= 2, $"trophies/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");
+        }
+    }
+}
