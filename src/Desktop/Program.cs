@@ -125,7 +125,7 @@ public static class Program
     {
         _ = Task.Run(static () => Preload("the song catalogue", static () => _ = Songs.SongCatalogue.Current));
         _ = Task.Run(static () => Preload("the UI sprites", Engine.UI.SpriteRegistry.EnsureLoaded));
-        if (menuFirst) _ = Task.Run(static () => Preload("the band's pictures", Band.BandArt.EnsureLoaded));
+        if (menuFirst) _ = Task.Run(static () => Preload("the band's pictures", Band.BandArt.Preload));
     }
 
     private static void Preload(string what, Action load)

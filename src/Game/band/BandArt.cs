@@ -33,4 +33,17 @@ public static class BandArt
             _failed = _characters is null || _instruments is null;
         }
     }
+
+    /// <summary>
+    /// Loads both sheets and decodes their pixels on the calling worker, so the first page that draws them does not pay
+    /// the decode in one frame.
+    /// </summary>
+    public static void Preload()
+    {
+        EnsureLoaded();
+        Texture2D? characters, instruments;
+        lock (Gate) (characters, instruments) = (_characters, _instruments);
+        _ = characters?.Pixels;
+        _ = instruments?.Pixels;
+    }
 }

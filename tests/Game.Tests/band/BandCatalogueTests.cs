@@ -187,3 +187,20 @@ public sealed class BandCatalogueTests
         Assert.All(keys, k => Assert.False(string.IsNullOrWhiteSpace(table.GetValueOrDefault(k)), $"{language} lacks \"{k}\""));
     }
 }
+
+public sealed class BandArtPreloadTests
+{
+    [Fact]
+    public void PreloadingTheBandSheetsDecodesBothOnTheCallingThreadSoNoFrameDecodesThem()
+    {
+        using var logs = new LogCapture();
+        BandArt.Preload();
+        foreach (var name in new[] { "Guitarrista1", "Pedal1" })
+        {
+            var texture = Riffmarch.Engine.UI.SpriteRegistry.Get(name)?.Texture;
+            Assert.NotNull(texture);
+            Assert.True(texture.CpuBytes > 0, $"{name}'s sheet holds no decoded pixels");
+        }
+        Assert.Empty(logs.Errors);
+    }
+}
