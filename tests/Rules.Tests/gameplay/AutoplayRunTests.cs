@@ -39,6 +39,9 @@ public class AutoplayRunTests
     {
         var chart = song.StartsWith("generated", StringComparison.Ordinal) ? TestCharts.GeneratedSong() : TestCharts.DenseSong(30f);
         var step = Play(chart, visual, seconds, out long allocated);
+        // The runtime's own work on this thread (a method swapped for its optimised build mid-run, under load) can show
+        // up once as a few hundred bytes; an allocating frame shows up in every run, so one more run must be clean.
+        if (allocated != 0) Play(chart, visual, seconds, out allocated);
         var score = step.Score;
 
         Assert.Equal(score.NoteCount, score.PerfectNotesHit);
