@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Riffmarch.Charts;
 using Riffmarch.Engine.Core;
 using TidewrightChartEditor.Song.IO;
@@ -10,7 +12,7 @@ namespace Riffmarch.Bench;
 
 /// <summary>Reading a generated ".chart" of the given size and converting it to the run-time chart, measured apart.</summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[Config(typeof(GameProcessConfig))]
 public class ChartBench
 {
     private string _folder = null!;
@@ -120,6 +122,19 @@ public class ChartBench
         }
         return sb.ToString();
     }
+}
+
+/// <summary>
+/// The game process's own collector setting (its project's large-object threshold), and enough iterations that one
+/// noisy run does not make the mean.
+/// </summary>
+public sealed class GameProcessConfig : ManualConfig
+{
+    public const string LargeObjectThreshold = "0x40000";
+
+    public GameProcessConfig() =>
+        AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(15)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_GCLOHThreshold", LargeObjectThreshold)));
 }
 
 /// <summary>One guitar track of many notes, written in tick order or reversed: the read must cost about the same.</summary>

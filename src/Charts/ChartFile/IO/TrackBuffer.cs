@@ -132,7 +132,8 @@ internal sealed class TrackBuffer
     {
         var keys = _keys.AsSpan(0, _count);
         Sort(keys);
-        SortEventNames(keys);
+        // Only two events can share a place.
+        if (_names.Count > 1) SortEventNames(keys);
 
         // Equal neighbours collapse into the later one; the kept keys move to the front.
         var kept = 0;
