@@ -53,19 +53,32 @@ public static class Program
         }
         // The listing is the output; only warnings and errors join it on the console.
         if (game.IsListing) ConsoleLogSink.Instance.MinimumLevel = LogLevel.Warning;
-        EngineBootstrap.InitializeSettings(options, readOnlyData: game.InspectSave);
-        if (game.ServerUrl is { } serverUrl && !Core.ServerRequests.IsAllowedServer(serverUrl))
-        {
-            Console.Error.WriteLine($"riffmarch: --server-url must be loopback http or https on Server.AllowedHosts: {serverUrl}");
-            EngineBootstrap.Shutdown();
-            return 2;
-        }
-        StartupTimeline.Mark("settings and log");
+        EngineBootstrap.InitializeLog(options, readOnlyData: game.InspectSave);
+        StartupTimeline.Mark("log");
         var listing = game.IsListing;
-        // The saves, the preferences and the platform services open on a worker while the window opens; the scenes wait for them.
-        var services = listing ? Task.CompletedTask : Task.Run(() => OpenServices(game));
+        // The settings, then the saves, the preferences and the platform services, are read on workers while the window
+        // opens; what needs them waits for them.
+        if (listing) LoadSettings();
+        var settings = listing ? Task.CompletedTask : Task.Run(LoadSettings);
+        if (game.ServerUrl is { } serverUrl)
+        {
+            settings.Wait();
+            if (!Core.ServerRequests.IsAllowedServer(serverUrl))
+            {
+                Console.Error.WriteLine($"riffmarch: --server-url must be loopback http or https on Server.AllowedHosts: {serverUrl}");
+                EngineBootstrap.Shutdown();
+                return 2;
+            }
+        }
+        var services = listing ? Task.CompletedTask : settings.ContinueWith(_ => OpenServices(game), TaskScheduler.Default);
         if (listing) OpenServices(game);
-        else StartPreloads(menuFirst: dev.SongId is null && options.Scene is null);
+        else
+        {
+            var menuFirst = dev.SongId is null && options.Scene is null;
+            settings.ContinueWith(_ => StartPreloads(menuFirst), TaskScheduler.Default);
+        }
+        // The song check reads the catalogue, which reads the settings.
+        if (dev.SongId is not null) settings.Wait();
         try
         {
             if (dev.SongId is not null && dev.CheckSong(Songs.SongCatalogue.Current) is { } songError)
@@ -78,7 +91,7 @@ public static class Program
             if (game.InspectSave) return SaveInspector.Run(Console.Out, Console.Error);
             if (game.FindOpponent) return OpponentFinder.Run(dev, game, Console.Out, Console.Error);
             Core.LocalGameServer.ChildCommand = ServerChildCommand;
-            return RaylibHost.Run(options, GameSetup.Title, runtime =>
+            return RaylibHost.Run(options, GameSetup.Title, waitForSettings: settings.Wait, configure: runtime =>
             {
                 services.GetAwaiter().GetResult();
                 StartupTimeline.Mark("services");
@@ -110,6 +123,13 @@ public static class Program
         if (Path.GetFileNameWithoutExtension(process) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
         start.ArgumentList.Add(GameServer.ChildMode.Flag);
         return start;
+    }
+
+    /// <summary>The settings, or the built-in values with the reason logged: a worker's failure must not stop the start.</summary>
+    private static void LoadSettings()
+    {
+        try { EngineBootstrap.LoadSettings(); }
+        catch (Exception e) { Log.Exception(e, "Reading the settings failed; the built-in values are used"); }
     }
 
     private static void OpenServices(GameOptions game)

@@ -93,7 +93,12 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window, lets the game register its scenes and hooks, and runs until the game quits.</summary>
-    public static int Run(EngineOptions options, string title, Action<EngineRuntime> configure)
+    /// <param name="options">The parsed command line.</param>
+    /// <param name="title">The window's title.</param>
+    /// <param name="configure">Registers the game's scenes and hooks, once the window and the sound are open.</param>
+    /// <param name="waitForSettings">Returns once <see cref="Settings.Current"/> holds the player's settings (read by a
+    /// worker that needs nothing of this thread); null when they are already read.</param>
+    public static int Run(EngineOptions options, string title, Action<EngineRuntime> configure, Action? waitForSettings = null)
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -106,7 +111,14 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
         // Vertical sync is asked for on the real clock; whether the display honours it shows in the first frames.
         var flags = ConfigFlags.ResizableWindow;
         var gpu = HasGpuDevice();
-        var smooth = UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), () => gpu);
+        // Only a graphics device lets the smoothing setting change how the window opens; elsewhere the window opens
+        // while the settings are still being read.
+        var smooth = false;
+        if (gpu)
+        {
+            waitForSettings?.Invoke();
+            smooth = UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), () => gpu);
+        }
         // A software renderer's multisampled framebuffer keeps hard edges; there the frame is supersampled instead.
         if (smooth && gpu) flags |= ConfigFlags.Msaa4xHint;
         if (!options.ManualFrameClock) flags |= ConfigFlags.VSyncHint;
@@ -122,6 +134,12 @@ public sealed class RaylibHost : IHostPlatform, IDisposable
             return 3;
         }
         StartupTimeline.Mark("window");
+        if (!gpu)
+        {
+            waitForSettings?.Invoke();
+            StartupTimeline.Mark("settings");
+            smooth = UseMultisampling(Settings.Current.GetString(AntialiasingSetting, "auto"), () => gpu);
+        }
         var multisampled = smooth && gpu && RaylibMultisample.Report();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(240, 320);

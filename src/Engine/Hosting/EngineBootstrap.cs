@@ -23,15 +23,27 @@ public static class EngineBootstrap
     /// <summary>The data folder, the log file and the settings: what opening a window needs.</summary>
     public static void InitializeSettings(EngineOptions options, bool readOnlyData = false)
     {
+        InitializeLog(options, readOnlyData);
+        LoadSettings();
+    }
+
+    /// <summary>The data folder and the log file, so that every later line reaches the file.</summary>
+    public static void InitializeLog(EngineOptions options, bool readOnlyData = false)
+    {
         ArgumentNullException.ThrowIfNull(options);
         AppPaths.DataFolder = AppPaths.ResolveDataFolder(options.DataDir, Environment.GetEnvironmentVariable);
-        var data = AppPaths.DataFolder;
         _readOnly = readOnlyData;
         if (!readOnlyData)
         {
-            _fileLog ??= new FileLogSink(Path.Combine(data, "logs"));
+            _fileLog ??= new FileLogSink(Path.Combine(AppPaths.DataFolder, "logs"));
             Log.AddSink(_fileLog);
         }
+    }
+
+    /// <summary>The settings, after <see cref="InitializeLog"/>; a worker may read them while the window opens.</summary>
+    public static void LoadSettings()
+    {
+        var data = AppPaths.DataFolder;
         Settings.Current = Settings.Load(AppPaths.Asset(Path.Combine("settings", Settings.DefaultsFileName)), Path.Combine(data, "settings.json"));
         Log.Info($"Data folder: {data}");
     }
