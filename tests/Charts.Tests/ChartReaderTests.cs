@@ -134,6 +134,30 @@ public class ChartReaderTests
         Assert.Equal(chartEvent, Assert.Single(Expert(song).events).eventName);
     }
 
+    /// <summary>
+    /// The reader walks the file's UTF-8 bytes and decodes only lines that hold text, so white space outside ASCII at a
+    /// line's ends and damaged UTF-8 must read as they would from the decoded text.
+    /// </summary>
+    [Fact]
+    public void TextOutsideAsciiAndDamagedUtf8ReadAsDecodedText()
+    {
+        byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+        var file = new List<byte>();
+        file.AddRange(Bytes("[Events]\n{\n  0 = E \"a"));
+        file.Add(0xFF);
+        file.AddRange(Bytes("b\"\n}\n\u00A0[ExpertSingle]\u2003\r\n{\r\n\u3000\u00A0 0 = N 1 0\u00A0\r\n  192 = N 2 0"));
+        file.Add(0xC3);
+        file.AddRange(Bytes("\r\n\u0085384 = N 3 0\u2028\r\n}\r\n"));
+        var diagnostics = new Riffmarch.Charts.ChartDiagnostics();
+
+        var song = ChartReader.ReadChart(file.ToArray(), "t.chart", diagnostics);
+
+        Assert.Equal("a\uFFFDb", Assert.Single(song.events).title);
+        Assert.Equal([(0u, 1), (384u, 3)], Expert(song).notes.Select(n => (n.tick, n.rawNote)));
+        var bad = Assert.Single(diagnostics, d => d.Kind == Riffmarch.Charts.ChartDiagnosticKind.BadTrackLine);
+        Assert.Equal(8, bad.Line);
+    }
+
     [Theory]
     [InlineData("Player2 = RHYTHM", "Rhythm")]
     [InlineData("Player2 = keys", "Bass")]

@@ -165,7 +165,7 @@ public static partial class ChartReader
     {
         var table = GetNoteProcessArray(chart.gameMode);
         data.Flags.Clear();
-        data.Track.Start();
+        data.Track.Start(data.Lines.Count);
         var p = new NoteProcessParams { chart = chart, postNotesAddedProcessList = data.Flags, track = data.Track };
         var diagnostics = chart.song.diagnostics;
 
@@ -177,7 +177,22 @@ public static partial class ChartReader
             p.line = line.Line;
             try
             {
-                var error = ParseTrackLine(text.Slice(line.Start, line.Length), chart, loadType, fileLoadType, table, ref p);
+                // Nearly every line has the simple form, read from its bytes; the rest are decoded and read in full.
+                var bytes = text.Slice(line.Start, line.Length);
+                if (TrySimpleLine(bytes, out var tick, out var kind, out var first, out var second))
+                {
+                    if (kind is (byte)'N' or (byte)'n')
+                    {
+                        AddNoteLine(tick, first, second, loadType, table, ref p);
+                        continue;
+                    }
+                    if (kind is (byte)'S' or (byte)'s')
+                    {
+                        AddSpecialLine(tick, first, second, loadType, ref p);
+                        continue;
+                    }
+                }
+                var error = ParseTrackLine(data.Decode(bytes), chart, loadType, fileLoadType, table, ref p);
                 if (error is not null)
                     Logger.LogException(new FormatException(error), "Error parsing chart reader line \"" + data.LineString(i), diagnostics,
                         ChartDiagnosticKind.BadTrackLine, p.line);
@@ -292,19 +307,6 @@ public static partial class ChartReader
     private static string? ParseTrackLine(ReadOnlySpan<char> line, Chart chart, ChartIOHelper.TrackLoadType loadType,
         ChartIOHelper.FileSubType fileLoadType, NoteEventProcessFn?[] table, ref NoteProcessParams p)
     {
-        if (TrySimpleLine(line, out var simpleTick, out var simpleKind, out var first, out var second))
-        {
-            switch (simpleKind)
-            {
-                case 'N' or 'n':
-                    AddNoteLine(simpleTick, first, second, loadType, table, ref p);
-                    return null;
-                case 'S' or 's':
-                    AddSpecialLine(simpleTick, first, second, loadType, ref p);
-                    return null;
-            }
-        }
-
         ReadOnlySpan<char> tickWord;
         ReadOnlySpan<char> rest;
         var at = 0;
@@ -400,14 +402,14 @@ public static partial class ChartReader
 
     /// <summary>
     /// The form nearly every track line has, "tick = K a b" with single spaces and numbers of up to nine digits, read
-    /// in one walk; any other line takes the general path, which reads it the same way.
+    /// in one walk from its UTF-8 bytes; any other line takes the general path, which reads it the same way.
     /// </summary>
-    private static bool TrySimpleLine(ReadOnlySpan<char> line, out uint tick, out char kind, out uint first, out uint second)
+    private static bool TrySimpleLine(ReadOnlySpan<byte> line, out uint tick, out byte kind, out uint first, out uint second)
     {
-        kind = '\0';
+        kind = 0;
         first = second = 0;
         var i = 0;
-        if (!ShortNumber(line, ref i, out tick) || !line[i..].StartsWith(" = ", StringComparison.Ordinal)) return false;
+        if (!ShortNumber(line, ref i, out tick) || !line[i..].StartsWith(" = "u8)) return false;
         i += 3;
         if (i + 2 > line.Length || line[i + 1] != ' ') return false;
         kind = line[i];
@@ -418,7 +420,7 @@ public static partial class ChartReader
     }
 
     /// <summary>One to nine digits from <paramref name="i"/>, which then stands after them: never more than 32 bits.</summary>
-    private static bool ShortNumber(ReadOnlySpan<char> line, ref int i, out uint value)
+    private static bool ShortNumber(ReadOnlySpan<byte> line, ref int i, out uint value)
     {
         value = 0;
         var start = i;

@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Riffmarch.Charts;
 
@@ -13,14 +16,15 @@ public static partial class ChartReader
 {
     public const string OpenFailurePrefix = "Could not open file: ";
 
-    /// <summary>One line of the file, trimmed, as a slice of the decoded text, and its line number from 1.</summary>
+    /// <summary>One line of the file, trimmed, as a slice of its UTF-8 bytes, and its line number from 1.</summary>
     public readonly record struct LineSpan(int Start, int Length, int Line);
 
-    /// <summary>The lines of one section body over the file's text; no string per line.</summary>
+    /// <summary>The lines of one section body over the file's UTF-8 bytes; no string per line.</summary>
     public sealed class SectionData
     {
-        internal char[] Text = [];
+        internal byte[] Text = [];
         public readonly List<LineSpan> Lines = [];
+        private char[] _chars = new char[256];
 
         /// <summary>Per track read, its note whose sustain ends last and that note's line.</summary>
         internal readonly List<(Chart Chart, TrackBuffer.LongSustain Note)> LongSustains = [];
@@ -38,9 +42,28 @@ public static partial class ChartReader
 
         public int Count => Lines.Count;
 
-        public ReadOnlySpan<char> this[int index] => Text.AsSpan(Lines[index].Start, Lines[index].Length);
+        /// <summary>The line's bytes as they stand in the file.</summary>
+        internal ReadOnlySpan<byte> Utf8(int index) => Text.AsSpan(Lines[index].Start, Lines[index].Length);
 
-        public string LineString(int index) => new(this[index]);
+        /// <summary>The line as text, valid until the next line is asked for.</summary>
+        public ReadOnlySpan<char> this[int index] => Decode(Utf8(index));
+
+        public string LineString(int index) => Encoding.UTF8.GetString(Utf8(index));
+
+        /// <summary>Text of some bytes in the file, valid until the next call.</summary>
+        internal ReadOnlySpan<char> Decode(ReadOnlySpan<byte> bytes)
+        {
+            // The scratch outlives the read (one per thread), so a huge line gets a buffer of its own.
+            var chars = _chars;
+            if (chars.Length < bytes.Length)
+            {
+                chars = new char[bytes.Length];
+                if (bytes.Length <= MaxKeptLine) _chars = chars;
+            }
+            return chars.AsSpan(0, Encoding.UTF8.GetChars(bytes, chars));
+        }
+
+        private const int MaxKeptLine = 1 << 16;
     }
 
     public static Song ReadChart(string filepath) => ReadChart(filepath, new ChartDiagnostics());
@@ -217,11 +240,23 @@ public static partial class ChartReader
 
         var data = _sectionData ?? new SectionData();
         _sectionData = null;
-        char[]? text = null;
+        byte[]? text = null;
         try
         {
-            text = ArrayPool<char>.Shared.Rent(Math.Max(1, encoding.GetMaxCharCount(bytes.Length)));
-            var length = encoding.GetChars(bytes, text);
+            // The reader works on UTF-8 bytes: track lines are ASCII, and only the lines that hold text are decoded.
+            int length;
+            if (encoding == Encoding.UTF8)
+            {
+                text = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
+                bytes.CopyTo(text);
+                length = bytes.Length;
+            }
+            else
+            {
+                var chars = encoding.GetString(bytes);
+                text = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetMaxByteCount(chars.Length)));
+                length = Encoding.UTF8.GetBytes(chars, text);
+            }
             data.Text = text;
             data.Lines.Clear();
             LoadSections(song, name, audioDirectory, fileLoadType, text.AsSpan(0, length), data);
@@ -229,7 +264,7 @@ public static partial class ChartReader
         }
         finally
         {
-            if (text is not null) ArrayPool<char>.Shared.Return(text);
+            if (text is not null) ArrayPool<byte>.Shared.Return(text);
             data.Text = [];
             data.Lines.Clear();
             data.LongSustains.Clear();
@@ -264,7 +299,7 @@ public static partial class ChartReader
     }
 
     private static void LoadSections(Song song, string name, string? audioDirectory, ChartIOHelper.FileSubType fileLoadType,
-        ReadOnlySpan<char> text, SectionData data)
+        ReadOnlySpan<byte> text, SectionData data)
     {
         var state = new ReadState(audioDirectory);
         var dataName = "";
@@ -277,8 +312,7 @@ public static partial class ChartReader
         while (pos < text.Length)
         {
             lineNumber++;
-            var end = text[pos..].IndexOfAny('\r', '\n');
-            var lineEnd = end < 0 ? text.Length : pos + end;
+            var lineEnd = NextBreak(text, pos);
             var start = pos;
             pos = lineEnd;
             if (pos < text.Length)
@@ -286,29 +320,27 @@ public static partial class ChartReader
                 pos += text[pos] == '\r' && pos + 1 < text.Length && text[pos + 1] == '\n' ? 2 : 1;
             }
 
-            var lineStart = start;
-            while (lineStart < lineEnd && char.IsWhiteSpace(text[lineStart])) lineStart++;
-            var last = lineEnd;
-            while (last > lineStart && char.IsWhiteSpace(text[last - 1])) last--;
+            var (lineStart, last) = Trim(text, start, lineEnd);
             if (last == lineStart) continue;
             var line = text[lineStart..last];
 
             if (line[0] == '[' && line[^1] == ']')
             {
+                var header = data.Decode(line);
                 // The body goes on under the new name: a lost "}" would otherwise move the rest of the file silently.
                 if (open)
                 {
                     diagnostics.Add(ChartDiagnosticKind.HeaderInsideSection, lineNumber,
-                        $"Section {Name(dataName)} is still open at the header {Cut(line)}: a closing brace \"}}\" is probably missing; its lines are read as {Cut(line)}");
+                        $"Section {Name(dataName)} is still open at the header {Cut(header)}: a closing brace \"}}\" is probably missing; its lines are read as {Cut(header)}");
                 }
-                dataName = KnownHeaders.TryGetValue(line, out var known) ? known : line.ToString();
+                dataName = KnownHeaders.TryGetValue(header, out var known) ? known : header.ToString();
             }
-            else if (line is "{")
+            else if (line is [(byte)'{'])
             {
                 if (!open) openLine = lineNumber;
                 open = true;
             }
-            else if (line is "}")
+            else if (line is [(byte)'}'])
             {
                 if (open) SubmitChartData(song, dataName, data, fileLoadType, state);
                 else diagnostics.Add(ChartDiagnosticKind.LineOutsideSection, lineNumber, "A \"}\" with no open section is ignored");
@@ -322,7 +354,7 @@ public static partial class ChartReader
             }
             else
             {
-                diagnostics.Add(ChartDiagnosticKind.LineOutsideSection, lineNumber, $"Line \"{Cut(line)}\" lies outside any section and is ignored");
+                diagnostics.Add(ChartDiagnosticKind.LineOutsideSection, lineNumber, $"Line \"{Cut(data.Decode(line))}\" lies outside any section and is ignored");
             }
         }
 
@@ -338,6 +370,47 @@ public static partial class ChartReader
                 $"Chart \"{Path.GetFileName(name)}\" gives no resolution; it is read at {SongConfig.STANDARD_BEAT_RESOLUTION} ticks per beat");
         }
     }
+
+    /// <summary>Where the line from <paramref name="pos"/> ends: at its "\r" or "\n", or at the end of the text.</summary>
+    private static int NextBreak(ReadOnlySpan<byte> text, int pos)
+    {
+        // Nearly every line of a chart fits in one vector, where a search call costs more to set up than it scans.
+        if (Vector256.IsHardwareAccelerated && pos + Vector256<byte>.Count <= text.Length)
+        {
+            var bytes = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(text), (nuint)pos);
+            var breaks = Vector256.Equals(bytes, Vector256.Create((byte)'\n')) | Vector256.Equals(bytes, Vector256.Create((byte)'\r'));
+            var mask = breaks.ExtractMostSignificantBits();
+            if (mask != 0) return pos + BitOperations.TrailingZeroCount(mask);
+            pos += Vector256<byte>.Count;
+        }
+        var rest = text[pos..].IndexOfAny((byte)'\r', (byte)'\n');
+        return rest < 0 ? text.Length : pos + rest;
+    }
+
+    /// <summary>
+    /// The line [start, end) less the white space at either end, as <see cref="char.IsWhiteSpace(char)"/> has it: ASCII
+    /// is decided on the bytes, and a line that starts or ends in other characters is decoded there.
+    /// </summary>
+    private static (int Start, int End) Trim(ReadOnlySpan<byte> text, int start, int end)
+    {
+        while (true)
+        {
+            while (start < end && IsAsciiSpace(text[start])) start++;
+            if (start == end || text[start] < 0x80 || Rune.DecodeFromUtf8(text[start..end], out var rune, out var size) != OperationStatus.Done ||
+                !Rune.IsWhiteSpace(rune)) break;
+            start += size;
+        }
+        while (true)
+        {
+            while (end > start && IsAsciiSpace(text[end - 1])) end--;
+            if (end == start || text[end - 1] < 0x80 || Rune.DecodeLastFromUtf8(text[start..end], out var rune, out var size) != OperationStatus.Done ||
+                !Rune.IsWhiteSpace(rune)) break;
+            end -= size;
+        }
+        return (start, end);
+    }
+
+    private static bool IsAsciiSpace(byte b) => b is (byte)' ' or (byte)'\t' or 0x0B or 0x0C;
 
     private static string Name(string dataName) => dataName.Length == 0 ? "(no header)" : Cut(dataName);
 

@@ -46,8 +46,13 @@ internal sealed class TrackBuffer
 
     public int Count => _count;
 
-    /// <summary>Objects added from now on belong to a new track.</summary>
-    public void Start() => Release();
+    /// <summary>Objects added from now on belong to a new track of at most about <paramref name="lines"/> objects.</summary>
+    public void Start(int lines)
+    {
+        Release();
+        // A track has at most one object a line, so most tracks never grow.
+        if (lines > 0) Reserve(lines);
+    }
 
     public void AddNote(uint tick, int lane, uint length, Note.Flags flags, int line)
     {
@@ -79,9 +84,10 @@ internal sealed class TrackBuffer
         _objects[_count++] = packed;
     }
 
-    private void Grow()
+    private void Grow() => Reserve(Math.Max(256, _count * 2));
+
+    private void Reserve(int size)
     {
-        var size = Math.Max(256, _count * 2);
         var objects = ArrayPool<PackedObject>.Shared.Rent(size);
         var keys = ArrayPool<Key>.Shared.Rent(size);
         _objects.AsSpan(0, _count).CopyTo(objects);
