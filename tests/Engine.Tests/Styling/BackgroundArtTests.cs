@@ -1,6 +1,5 @@
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -9,15 +8,8 @@ public class BackgroundArtTests
     [Fact]
     public void TheShippedStageBackgroundsAreWhatTheGeneratorDrawsFromItsSeed()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", "backgrounds"));
-        var freshFolder = temp.File("backgrounds");
+        var freshFolder = GeneratedArt.File("backgrounds");
         var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(Path.GetFileName).Order().ToArray());
         Assert.Equal(14, shipped.Length);

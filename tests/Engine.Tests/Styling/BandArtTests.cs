@@ -1,6 +1,5 @@
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -11,15 +10,8 @@ public class BandArtTests
     [Fact]
     public void TheShippedBandSheetsAreWhatTheGeneratorDrawsFromItsSeedAndFitTheirBudget()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", "band"));
-        var freshFolder = temp.File("band");
+        var freshFolder = GeneratedArt.File("band");
         Assert.Equal(Files, Directory.GetFiles(shippedFolder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
         Assert.Equal(Files, Directory.GetFiles(freshFolder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
         // 40 portraits, the three empty-slot pictures and 32 instruments, 256 × 256 each, in at most 6 MB.

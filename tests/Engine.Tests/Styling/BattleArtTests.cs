@@ -1,6 +1,5 @@
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -9,15 +8,8 @@ public class BattleArtTests
     [Fact]
     public void TheShippedBattleArtIsWhatTheGeneratorDrawsFromItsSeed()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", "battle"));
-        var freshFolder = temp.File("battle");
+        var freshFolder = GeneratedArt.File("battle");
         var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());
         string[] expected = [.. Enumerable.Range(0, 10).Select(s => $"Battle-Stage-{s}.png"), .. Enumerable.Range(1, 6).Select(b => $"Badge-{b}.png")];

@@ -1,6 +1,5 @@
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -9,15 +8,8 @@ public class GuitarStickerArtTests
     [Fact]
     public void TheShippedStickersAreWhatTheGeneratorDrawsFromItsSeedAndEachIsACutOutShape()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", "guitars", "stickers"));
-        var freshFolder = Path.Combine(temp.Path, "guitars", "stickers");
+        var freshFolder = GeneratedArt.File(Path.Combine("guitars", "stickers"));
         string[] expected = [.. Enumerable.Range(1, 8).Select(i => $"adesivo{i}.png").Order()];
         Assert.Equal(expected, Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());
         Assert.Equal(expected, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -12,15 +11,8 @@ public class LogoArtTests
     [Fact]
     public void TheShippedLogoSheetIsWhatTheGeneratorDrawsAndHoldsThirtySixLogosWithAlphaInItsBudget()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", "logos"));
-        var freshFolder = temp.File("logos");
+        var freshFolder = GeneratedArt.File("logos");
         Assert.Equal(Files, Directory.GetFiles(shippedFolder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
         Assert.True(Files.Sum(f => new FileInfo(Path.Combine(shippedFolder, f)).Length) <= 2 * 1024 * 1024);
         var json = File.ReadAllText(Path.Combine(shippedFolder, "atlasLogos.json"));

@@ -1,6 +1,5 @@
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -9,15 +8,8 @@ public class MatchArtTests
     [Fact]
     public void TheShippedMatchArtIsWhatTheGeneratorDrawsFromItsSeed()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", "match"));
-        var freshFolder = temp.File("match");
+        var freshFolder = GeneratedArt.File("match");
         Assert.Equal(File.ReadAllText(Path.Combine(shippedFolder, "sprites.json")), File.ReadAllText(Path.Combine(freshFolder, "sprites.json")));
         var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(Path.GetFileName).Order().ToArray());

@@ -1,6 +1,5 @@
 using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -15,15 +14,8 @@ public class ShopArtTests
     [InlineData("podium", new[] { "PODIO-CHAO.png", "PODIO-LINHA-JOGADOR.png", "PODIO-LINHA.png", "PODIO-PICK-CHEIO.png", "PODIO-PICK-VAZIO.png", "PODIO-PLACAR.png", "PODIO-POSTE.png", "PODIO-PREMIO.png", "PODIO-TOPO-BRONZE.png", "PODIO-TOPO-OURO.png", "PODIO-TOPO-PRATA.png" })]
     public void TheShippedShopAndCaseArtIsWhatTheGeneratorDrawsFromItsSeed(string folder, string[] files)
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
         var shippedFolder = AppPaths.Asset(Path.Combine("textures", folder));
-        var freshFolder = temp.File(folder);
+        var freshFolder = GeneratedArt.File(folder);
         var shipped = Directory.GetFiles(shippedFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(files, shipped);
         Assert.Equal(shipped, Directory.GetFiles(freshFolder, "*.png").Select(f => Path.GetFileName(f)).Order().ToArray());

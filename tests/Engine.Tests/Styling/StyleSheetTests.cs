@@ -3,7 +3,6 @@ using Riffmarch.Engine.Core;
 using Riffmarch.Engine.Imaging;
 using Riffmarch.Engine.Rendering;
 using Riffmarch.Engine.Styling;
-using Riffmarch.TestSupport;
 
 namespace Engine.Tests.Styling;
 
@@ -103,18 +102,11 @@ public class StyleSheetTests
     [Fact]
     public void TheShippedArtIsWhatTheGeneratorDrawsFromItsSeed()
     {
-        using var temp = new TempFolder();
-        using var console = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(console);
-        try { Assert.Equal(0, Riffmarch.Tools.ArtGen.Program.Main(["--out", temp.Path])); }
-        finally { Console.SetOut(previous); }
-
-        Assert.Equal(File.ReadAllText(Path.Combine(UiFolder, "sprites.json")), File.ReadAllText(temp.File("sprites.json")));
+        Assert.Equal(File.ReadAllText(Path.Combine(UiFolder, "sprites.json")), File.ReadAllText(GeneratedArt.File("sprites.json")));
         foreach (var name in StyleSheet.Sprites.All)
         {
             var shipped = Sprite(name);
-            var fresh = ImageLoader.Read(temp.File(name + ".png"));
+            var fresh = ImageLoader.Read(GeneratedArt.File(name + ".png"));
             Assert.Equal((shipped.Width, shipped.Height), (fresh.Width, fresh.Height));
             var worst = shipped.Rgba.Zip(fresh.Rgba, (p, q) => Math.Abs(p - q)).Max();
             Assert.True(worst <= 2, $"{name} differs from a fresh drawing by {worst}; run tools/ArtGen");
@@ -125,14 +117,14 @@ public class StyleSheetTests
         // The stages' own files sit in their folders and are compared by their path under the highway folder.
         var shippedHighway = Directory.GetFiles(highway, "*.png", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(highway, f)).Order(StringComparer.Ordinal).ToArray();
-        var freshHighway = Directory.GetFiles(temp.File("highway"), "*.png", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(temp.File("highway"), f)).Order(StringComparer.Ordinal).ToArray();
+        var freshHighway = Directory.GetFiles(GeneratedArt.File("highway"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(GeneratedArt.File("highway"), f)).Order(StringComparer.Ordinal).ToArray();
         Assert.Contains(Path.Combine("stage-9", "neck.png"), shippedHighway);
         Assert.Equal(shippedHighway, freshHighway);
         foreach (var file in shippedHighway)
         {
             var shipped = ImageLoader.Read(Path.Combine(highway, file!));
-            var fresh = ImageLoader.Read(Path.Combine(temp.File("highway"), file!));
+            var fresh = ImageLoader.Read(Path.Combine(GeneratedArt.File("highway"), file!));
             Assert.Equal((shipped.Width, shipped.Height), (fresh.Width, fresh.Height));
             var worst = shipped.Rgba.Zip(fresh.Rgba, (p, q) => Math.Abs(p - q)).Max();
             Assert.True(worst <= 2, $"highway/{file} differs from a fresh drawing by {worst}; run tools/ArtGen");
