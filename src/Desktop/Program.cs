@@ -56,6 +56,7 @@ public static class Program
         EngineBootstrap.InitializeLog(options, readOnlyData: game.InspectSave);
         StartupTimeline.Mark("log");
         var listing = game.IsListing;
+        var jitProfile = listing ? null : StartJitProfile();
         // The settings, then the saves, the preferences and the platform services, are read on workers while the window
         // opens; what needs them waits for them.
         if (listing) LoadSettings();
@@ -111,8 +112,21 @@ public static class Program
             // A start refused before the window still lets the services finish opening before they are closed.
             try { services.Wait(); }
             catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "Opening the saves and the services failed"); }
+            jitProfile?.Finish();
             EngineBootstrap.Shutdown();
         }
+    }
+
+    /// <summary>How long a start is recorded for the next one: the boot and the first scenes, not a whole session.</summary>
+    private static readonly TimeSpan JitRecordTime = TimeSpan.FromSeconds(15);
+
+    /// <summary>Plays back what the last start compiled, on a spare core while the window opens, and records this one.</summary>
+    private static StartupJitProfile? StartJitProfile()
+    {
+        if (StartupJitProfile.ResolveFolder(Environment.GetEnvironmentVariable) is not { } folder) return null;
+        var profile = StartupJitProfile.Begin(folder, new RuntimeJitProfiler(), Environment.ProcessId, DateTime.UtcNow);
+        if (profile is not null) _ = Task.Delay(JitRecordTime).ContinueWith(_ => profile.Finish(), TaskScheduler.Default);
+        return profile;
     }
 
     /// <summary>This program again, in its server mode: the same executable, or the same assembly under the dotnet host.</summary>

@@ -21,12 +21,20 @@ public sealed class GameServerChild : IDisposable
     private readonly Task<Process?> _process;
     private int _disposed;
 
-    private GameServerChild(ProcessStartInfo command, GameServerOptions options) =>
-        // Starting a process takes a few milliseconds; the main thread does not wait for it.
+    private GameServerChild(ProcessStartInfo command, Func<GameServerOptions> options) =>
+        // Starting a process takes a few milliseconds, and reading the options loads the server's types; the main
+        // thread waits for neither.
         _process = Task.Run(() => Start(command, options));
 
     /// <summary>Starts the child; <see cref="Address"/> completes once it listens, or fails with the reason it did not.</summary>
     public static GameServerChild Launch(ProcessStartInfo command, GameServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return Launch(command, () => options);
+    }
+
+    /// <summary>Starts the child with the options <paramref name="options"/> gives, asked on the worker that starts it.</summary>
+    public static GameServerChild Launch(ProcessStartInfo command, Func<GameServerOptions> options)
     {
         ArgumentNullException.ThrowIfNull(command);
         ArgumentNullException.ThrowIfNull(options);
@@ -35,8 +43,16 @@ public sealed class GameServerChild : IDisposable
 
     public Task<Uri> Address => _address.Task;
 
-    private Process? Start(ProcessStartInfo command, GameServerOptions options)
+    private Process? Start(ProcessStartInfo command, Func<GameServerOptions> readOptions)
     {
+        GameServerOptions options;
+        try { options = readOptions(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The game server's options could not be read; server requests fail this run");
+            _address.TrySetException(new IOException("the game server's options could not be read", e));
+            return null;
+        }
         command.RedirectStandardInput = true;
         command.RedirectStandardOutput = true;
         command.RedirectStandardError = true;

@@ -63,15 +63,15 @@ public static class LocalGameServer
             if (mode != RemoteMode) Log.Error($"The setting {ModeSetting} is \"{mode}\", neither \"{EmbeddedMode}\" nor \"{RemoteMode}\"; the remote game server is used");
             return;
         }
-        var options = EmbeddedOptions(AppPaths.DataFolder);
+        var dataFolder = AppPaths.DataFolder;
         if (ChildCommand is { } command)
         {
-            var child = Child = GameServerChild.Launch(command(), options);
+            var child = Child = GameServerChild.Launch(command(), () => EmbeddedOptions(dataFolder));
             ServerRequests.UseLocalServer(child.Address);
         }
         else
         {
-            var host = Host = GameServerHost.Launch(options);
+            var host = Host = GameServerHost.Launch(EmbeddedOptions(dataFolder));
             ServerRequests.UseLocalServer(host.Address);
         }
         runtime.App.Quitting += Stop;

@@ -66,4 +66,16 @@ public sealed class GameServerChildTests
         child.Dispose();
         Assert.Contains(logs.Errors, e => e.Message.Contains("before it listened", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task OptionsThatCannotBeReadFailTheAddressWithoutStartingTheChild()
+    {
+        using var logs = new LogCapture();
+        using var child = GameServerChild.Launch(Command(), () => throw new InvalidOperationException("settings gone"));
+
+        var failure = await Assert.ThrowsAsync<IOException>(() => child.Address.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal("settings gone", failure.InnerException?.Message);
+        child.Dispose();
+        Assert.Contains(logs.Exceptions, e => e.Message.Contains("options could not be read", StringComparison.Ordinal));
+    }
 }
