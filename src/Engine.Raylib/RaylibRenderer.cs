@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Riffmarch.Engine.Core;
+using Riffmarch.Engine.Imaging;
 using Riffmarch.Engine.Rendering;
 // Our own types win over the backend's of the same name.
 using Color = Riffmarch.Engine.Rendering.Color;
@@ -171,21 +172,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (texture.BackendHandle is Raylib_cs.Texture2D stale) RL.UnloadTexture(stale);
         if (texture.Pixels is not { } pixels) return default;
         Raylib_cs.Texture2D gpu;
-        fixed (byte* p = pixels)
+        var mipmapped = IsMipmapped(texture);
+        // The smaller levels go up with the image: a software driver's own mipmap generation costs a long frame.
+        var levels = 1;
+        var data = mipmapped ? MipChain.Build(pixels, texture.Width, texture.Height, out levels) : pixels;
+        fixed (byte* p = data)
         {
             var image = new Image
             {
                 Data = p,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = texture.Format == TexturePixelFormat.GreyAlpha8 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = RL.LoadTextureFromImage(image);
         }
-        if (texture.Mipmaps && texture.Smooth)
+        if (mipmapped)
         {
-            RL.GenTextureMipmaps(ref gpu);
             RL.SetTextureFilter(gpu, TextureFilter.Trilinear);
             // Raises only the anisotropy limit (the trilinear minification stays); a backend without it ignores it.
             RL.SetTextureFilter(gpu, TextureFilter.Anisotropic4X);
@@ -205,6 +209,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return gpu;
     }
 
+    private static bool IsMipmapped(Texture2D texture) => texture.Mipmaps && texture.Smooth && texture.Format == TexturePixelFormat.Rgba8;
+
     private void Release(Texture2D texture)
     {
         if (texture.BackendHandle is Raylib_cs.Texture2D gpu) RL.UnloadTexture(gpu);
@@ -218,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         long gpu = 0, atlas = 0, cpu = 0;
         foreach (var t in _uploaded)
         {
-            long bytes = (long)t.Width * t.Height * t.BytesPerPixel;
+            long bytes = IsMipmapped(t) ? MipChain.ChainBytes(t.Width, t.Height) : (long)t.Width * t.Height * t.BytesPerPixel;
             gpu += bytes;
             if (t.Name.Contains('@', StringComparison.Ordinal)) atlas += bytes;
             cpu += t.CpuBytes;
