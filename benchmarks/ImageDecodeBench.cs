@@ -5,12 +5,16 @@ using StbImageWriteSharp;
 
 namespace Riffmarch.Bench;
 
-/// <summary>The image loader on a cover-sized (512×512) image: a shipped cover as PNG, and the same pixels as JPEG.</summary>
+/// <summary>
+/// The image loader on a cover-sized (512×512) image: a shipped cover as PNG, and the same pixels as JPEG; and the
+/// mipmap levels of the neck (256×256) the renderer makes on the main thread when it first draws it.
+/// </summary>
 [MemoryDiagnoser]
 public class ImageDecodeBench
 {
     private byte[] _png = null!;
     private byte[] _jpeg = null!;
+    private RgbaImage _neck = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +25,7 @@ public class ImageDecodeBench
         using var jpeg = new MemoryStream();
         new ImageWriter().WriteJpg(cover.Rgba, cover.Width, cover.Height, ColorComponents.RedGreenBlueAlpha, jpeg, 90);
         _jpeg = jpeg.ToArray();
+        _neck = ImageLoader.Read(AppPaths.Asset("textures/highway/neck.png"));
     }
 
     [Benchmark]
@@ -28,4 +33,7 @@ public class ImageDecodeBench
 
     [Benchmark]
     public int DecodeCoverJpeg() => ImageLoader.Read(_jpeg).Width;
+
+    [Benchmark]
+    public int NeckMipLevels() => MipChain.Build(_neck.Rgba, _neck.Width, _neck.Height, out _).Length;
 }
