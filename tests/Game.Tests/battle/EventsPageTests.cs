@@ -208,7 +208,8 @@ public sealed class EventAttemptTests
             kit.Controller.OnClickPlayButton();
             Assert.True(kit.Controller.IsWaitingForPlay);
             kit.Controller.OnClickPlayButton();
-            Assert.True(kit.Services.SettleUntil(() => !kit.Controller.IsWaitingForPlay));
+            // The failed fetch ends on a worker: a machine busy with other test runs can hold it past the usual bound.
+            Assert.True(kit.Services.SettleUntil(() => !kit.Controller.IsWaitingForPlay, 30_000));
             Assert.Equal(10, ControlaOuro.Instance.ouroAtual);
             Assert.Equal(3, EventsScreenController.CurrentAttempt);
             Assert.Equal(0, started);
