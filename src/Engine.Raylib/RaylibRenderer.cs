@@ -175,7 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var mipmapped = IsMipmapped(texture);
         // The smaller levels go up with the image: a software driver's own mipmap generation costs a long frame.
         var levels = 1;
-        var data = mipmapped ? MipChain.Build(pixels, texture.Width, texture.Height, out levels) : pixels;
+        var data = mipmapped ? MipChain.Build(pixels, texture.Width, texture.Height, out levels, texture.BytesPerPixel) : pixels;
         fixed (byte* p = data)
         {
             var image = new Image
@@ -209,7 +209,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return gpu;
     }
 
-    private static bool IsMipmapped(Texture2D texture) => texture.Mipmaps && texture.Smooth && texture.Format == TexturePixelFormat.Rgba8;
+    private static bool IsMipmapped(Texture2D texture) => texture.Mipmaps && texture.Smooth;
 
     private void Release(Texture2D texture)
     {
@@ -224,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         long gpu = 0, atlas = 0, cpu = 0;
         foreach (var t in _uploaded)
         {
-            long bytes = IsMipmapped(t) ? MipChain.ChainBytes(t.Width, t.Height) : (long)t.Width * t.Height * t.BytesPerPixel;
+            long bytes = IsMipmapped(t) ? MipChain.ChainBytes(t.Width, t.Height, t.BytesPerPixel) : (long)t.Width * t.Height * t.BytesPerPixel;
             gpu += bytes;
             if (t.Name.Contains('@', StringComparison.Ordinal)) atlas += bytes;
             cpu += t.CpuBytes;

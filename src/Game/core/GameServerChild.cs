@@ -26,14 +26,10 @@ public sealed class GameServerChild : IDisposable
         // thread waits for neither.
         _process = Task.Run(() => Start(command, options));
 
-    /// <summary>Starts the child; <see cref="Address"/> completes once it listens, or fails with the reason it did not.</summary>
-    public static GameServerChild Launch(ProcessStartInfo command, GameServerOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        return Launch(command, () => options);
-    }
-
-    /// <summary>Starts the child with the options <paramref name="options"/> gives, asked on the worker that starts it.</summary>
+    /// <summary>
+    /// Starts the child with the options <paramref name="options"/> gives, asked on the worker that starts it;
+    /// <see cref="Address"/> completes once it listens, or fails with the reason it did not.
+    /// </summary>
     public static GameServerChild Launch(ProcessStartInfo command, Func<GameServerOptions> options)
     {
         ArgumentNullException.ThrowIfNull(command);

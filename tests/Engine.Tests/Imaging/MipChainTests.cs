@@ -37,6 +37,17 @@ public sealed class MipChainTests
     }
 
     [Fact]
+    public void GreyAndAlphaPixelsAreAveragedByChannelToo()
+    {
+        // 2×2 at two bytes a pixel (grey, alpha): one level below, one pixel.
+        byte[] image = [0, 255, 100, 255, 200, 0, 101, 1];
+        var chain = MipChain.Build(image, 2, 2, out var levels, bytesPerPixel: 2);
+        Assert.Equal(2, levels);
+        Assert.Equal(MipChain.ChainBytes(2, 2, 2), chain.Length);
+        Assert.Equal(new byte[] { 100, 128 }, chain[8..]);
+    }
+
+    [Fact]
     public void AFlatImageStaysFlatAtEveryLevelWhateverItsSize()
     {
         const int w = 37, h = 19;

@@ -30,7 +30,7 @@ public sealed class GameServerChildTests
         using var data = new TempFolder();
         using var logs = new LogCapture();
         using var http = new HttpService(TimeSpan.FromSeconds(30));
-        var child = GameServerChild.Launch(Command(), Options(data.Path));
+        var child = GameServerChild.Launch(Command(), () => Options(data.Path));
         int port;
         try
         {
@@ -60,7 +60,7 @@ public sealed class GameServerChildTests
     {
         using var data = new TempFolder();
         using var logs = new LogCapture();
-        using var child = GameServerChild.Launch(Command("no-such-program.dll"), Options(data.Path));
+        using var child = GameServerChild.Launch(Command("no-such-program.dll"), () => Options(data.Path));
 
         await Assert.ThrowsAsync<IOException>(() => child.Address.WaitAsync(TimeSpan.FromSeconds(60)));
         child.Dispose();
